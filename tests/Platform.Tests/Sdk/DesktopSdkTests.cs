@@ -63,6 +63,16 @@ public sealed unsafe class DesktopSdkTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_native_module_the_desktop_exports_are_served_and_unknown_names_are_an_error()
+    {
+        var module = SdkModule.Current;
+        Assert.False(module.IsNative);
+        Assert.Equal(DesktopSdk.Exports["Native_GetChannel"], module.GetExport("Native_GetChannel"));
+        Assert.False(module.TryGetExport("Native_NoSuchThing", out _));
+        Assert.Throws<EntryPointNotFoundException>(() => module.GetExport("Native_NoSuchThing"));
+    }
+
+    [Fact]
     public void Login_answers_from_the_module_thread_and_keeps_the_token_out_of_the_record()
     {
         ((delegate* unmanaged[Cdecl]<int, void>)Export("Native_AutoLogin"))(1);
