@@ -53,7 +53,8 @@ public class GameMain : Behaviour
     /// <summary>The components the entry object gets at creation: the settings store, then the SDK manager.</summary>
     protected virtual void AddCreationComponents()
     {
-        // The settings store (GlobalPlayerSetting) and the SDK manager (CQZRSDKManager) are added here.
+        SceneObject.AddComponent<GlobalPlayerSetting>();
+        // The SDK manager (CQZRSDKManager) is added here, after the settings store.
     }
 
     protected override void OnStart()
