@@ -115,7 +115,7 @@ public sealed unsafe partial class LuaEnv
         {
             case LUA_TBOOLEAN: return lua_toboolean(L, idx) != 0;
             case LUA_TNUMBER:
-                return lua_isinteger(L, idx) != 0 ? lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null);
+                return lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, null) : (object)lua_tonumberx(L, idx, null);
             case LUA_TSTRING: return LuaMarshal.StringAt(L, idx);
             case LUA_TTABLE: return new LuaTable(this, L, idx);
             case LUA_TFUNCTION: return new LuaFunction(this, L, idx);
