@@ -12,6 +12,16 @@ public sealed class LuaException : Exception
     /// <summary>Creates the exception with an inner host exception.</summary>
     public LuaException(string message, Exception inner) : base(message, inner) { }
 
+    /// <summary>The Lua error text without the traceback.</summary>
+    public string LuaMessage
+    {
+        get
+        {
+            int i = Message.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+            return i < 0 ? Message : Message[..i];
+        }
+    }
+
     /// <summary>Starts with "LuaException", which is what the engine log and the exception file show.</summary>
     public override string ToString() => "LuaException: " + Message;
 }

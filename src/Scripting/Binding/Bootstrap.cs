@@ -9,16 +9,19 @@ internal static class Bootstrap
 {
     public const string Source = """
 local M, BINARY = ...
-local error, type, tostring, rawget, rawset, setmetatable, select, pcall, load =
-      error, type, tostring, rawget, rawset, setmetatable, select, pcall, load
+local error, type, tostring, rawget, rawset, setmetatable, getmetatable, select, pcall, load =
+      error, type, tostring, rawget, rawset, setmetatable, getmetatable, select, pcall, load
 local traceback, format, mathtype, insert = debug.traceback, string.format, math.type, table.insert
 local H = {}
 
 -- Message handler for every protected call the host makes: Lua error text plus traceback.
 function H.handler(e)
-  if type(e) ~= "string" then
-    local ok, s = pcall(tostring, e)
-    if ok and type(s) == "string" then e = s else e = "(error object is a " .. type(e) .. " value)" end
+  local t = type(e)
+  if t ~= "string" and t ~= "number" then
+    local mt = getmetatable(e)
+    local ok, s = false, nil
+    if type(mt) == "table" and rawget(mt, "__tostring") ~= nil then ok, s = pcall(tostring, e) end
+    if ok and type(s) == "string" then e = s else e = "(error object is a " .. t .. " value)" end
   end
   return traceback(e, 2)
 end

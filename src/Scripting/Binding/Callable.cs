@@ -139,8 +139,9 @@ internal static unsafe class Dispatcher
             }
             case LuaScriptError:
                 return name + ": " + e.Message;
-            case LuaException:
-                return name + ": " + e.Message;
+            case LuaException le:
+                // The error goes on in Lua, which adds its own traceback when it reaches the host.
+                return name + ": " + le.LuaMessage;
             case TargetInvocationException t when t.InnerException != null:
                 return Describe(c, t.InnerException);
             default:

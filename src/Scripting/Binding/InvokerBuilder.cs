@@ -79,7 +79,19 @@ internal static class InvokerBuilder
         var ps = m.GetParameters();
         var vars = new List<ParameterExpression>();
         var body = new List<Expression>();
+        // Self first, so a method called with '.' instead of ':' reports the instance, not an argument.
+        Expression? self = null;
+        if (m is MethodInfo { IsStatic: false } im)
+        {
+            var sv = Expression.Variable(im.DeclaringType!.IsValueType ? typeof(object) : im.DeclaringType, "self");
+            vars.Add(sv);
+            body.Add(Expression.Assign(sv, im.DeclaringType.IsValueType
+                ? Expression.Call(s_env, s_selfObject, s_L, Expression.Constant(1), Expression.Constant(im.DeclaringType))
+                : Self(im.DeclaringType)));
+            self = im.DeclaringType.IsValueType ? Expression.Unbox(sv, im.DeclaringType) : sv;
+        }
         var args = new Expression[ps.Length];
+        var paramVars = new ParameterExpression[ps.Length];
         int idx = firstArg;
         for (int i = 0; i < ps.Length; i++)
         {
@@ -87,6 +99,7 @@ internal static class InvokerBuilder
             Type pt = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
             var v = Expression.Variable(pt, p.Name ?? ("a" + i));
             vars.Add(v);
+            paramVars[i] = v;
             args[i] = v;
             if (IsOut(p)) continue;
             Expression value;
@@ -109,7 +122,7 @@ internal static class InvokerBuilder
         else
         {
             var mi = (MethodInfo)m;
-            Expression call = mi.IsStatic ? Expression.Call(mi, args) : Expression.Call(Self(mi.DeclaringType!), mi, args);
+            Expression call = mi.IsStatic ? Expression.Call(mi, args) : Expression.Call(self!, mi, args);
             if (mi.ReturnType != typeof(void))
             {
                 body.Add(Push(mi.ReturnType, call));
@@ -121,7 +134,7 @@ internal static class InvokerBuilder
         {
             if (ps[i].ParameterType.IsByRef && !ps[i].IsIn)
             {
-                body.Add(Push(vars[i].Type, vars[i]));
+                body.Add(Push(paramVars[i].Type, paramVars[i]));
                 nres++;
             }
         }
