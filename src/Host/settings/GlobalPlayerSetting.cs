@@ -34,7 +34,7 @@ public class GlobalPlayerSetting : MonoSingleton<GlobalPlayerSetting>
             m_nCurrLanguage = value;
             SetInt(SETTING_LANGUAGE, value, "");
             SaveData();
-            // QZRSDKCall.API_SetLanguage(value as decimal text) joins here with the SDK call surface.
+            QZRSDKCall.API_SetLanguage(value.ToString(CultureInfo.InvariantCulture));
         }
     }
 

@@ -84,6 +84,7 @@ public class GlobalPlayerSettingTests
     public void MissingFileOrFolderGivesAnEmptyStoreAndTheFirstSaveCreatesThem()
     {
         using var env = new CoreTestEnv(withFacade: false);
+        using var sdk = new Host.Tests.sdk.SdkTestData();
         var infos = new List<string>();
         LogMessageHandler h = (c, _, _) => infos.Add(c);
         EngineLog.MessageLogged += h;
@@ -95,6 +96,19 @@ public class GlobalPlayerSettingTests
         Assert.False(Directory.Exists(env.MobilePack));
         s.CurrLanguage = 3;
         Assert.Equal("[Global]\nSETTING_LANGUAGE=3\n", File.ReadAllText(InfoPath(env)));
+    }
+
+    [Fact]
+    public void LanguageIsReadAtRegistrationAndSettingItSavesAndTellsTheSdk()
+    {
+        using var env = new CoreTestEnv(withFacade: false);
+        using var sdk = new Host.Tests.sdk.SdkTestData();
+        var s = Load(env, "[Global]\nAgreeView=1\nSETTING_LANGUAGE=4\n");
+        Assert.Equal(4, s.CurrLanguage);
+        s.CurrLanguage = 7;
+        Assert.Equal("[Global]\nAgreeView=1\nSETTING_LANGUAGE=7\n", File.ReadAllText(InfoPath(env)));
+        var rec = Assert.Single(sdk.Records("SetLanguage"));
+        Assert.Contains("\"7\"", rec.ToString());
     }
 
     [Fact]
