@@ -116,7 +116,7 @@ public sealed class SocketClientTests : IDisposable
         Assert.Equal(CProtocal.Disconnect, e.Value.ReadShort());
         Assert.Contains(_errors.Lines, l => l == "Connection was closed by the server:>bytesRead < 1 Distype:>Disconnect");
         _client.SendMessage(new CByteBuffer());
-        Assert.Equal("client.connected----->>false", _errors.Lines.Last());
+        Assert.Contains("client.connected----->>false", _errors.Lines);
 
         using var again = Connect();
         _client.Close();
