@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.NetworkInformation;
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -149,16 +148,8 @@ public static class DesktopSdk
             return;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return;
-        try
-        {
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            start.ArgumentList.Add(uri.AbsoluteUri);
-            using var _ = Process.Start(start);
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Console.Error.WriteLine("qzrsdk: cannot open " + uri.AbsoluteUri + ": " + e.Message);
-        }
+        // The engine's opener passes the address as one argument, without a shell.
+        Engine.AppEnvironment.OpenAddress(uri.AbsoluteUri);
     }
 
     internal static int NetworkType() => NetworkInterface.GetIsNetworkAvailable() ? 1 : 0;
