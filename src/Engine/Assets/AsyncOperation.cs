@@ -152,7 +152,7 @@ internal sealed class BackgroundWork<T>
     public T Result(out Exception? error)
     {
         TryRun();
-        m_done.Wait();
+        m_done.Wait(); // blocking-ok: a synchronous load of a bundle already loading asynchronously must wait for that read
         error = m_error;
         return m_result!;
     }
