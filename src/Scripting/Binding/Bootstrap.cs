@@ -1,0 +1,199 @@
+namespace Scripting.Binding;
+
+/// <summary>
+/// The Lua half of the binding layer. Host callbacks never raise Lua errors themselves (a longjmp across managed
+/// frames kills the process); they return the failure marker and a message, and these Lua closures raise the
+/// error on the Lua side. Everything here is created once per environment, wrappers once per bound member.
+/// </summary>
+internal static class Bootstrap
+{
+    public const string Source = """
+local M, BINARY = ...
+local error, type, tostring, rawget, rawset, setmetatable, getmetatable, select, pcall, load =
+      error, type, tostring, rawget, rawset, setmetatable, getmetatable, select, pcall, load
+local traceback, format, mathtype, insert = debug.traceback, string.format, math.type, table.insert
+local H = {}
+
+-- Message handler for every protected call the host makes: Lua error text plus traceback.
+function H.handler(e)
+  local t = type(e)
+  if t ~= "string" and t ~= "number" then
+    local mt = getmetatable(e)
+    local ok, s = false, nil
+    if type(mt) == "table" and rawget(mt, "__tostring") ~= nil then ok, s = pcall(tostring, e) end
+    if ok and type(s) == "string" then e = s else e = "(error object is a " .. t .. " value)" end
+  end
+  return traceback(e, 2)
+end
+
+local function check(r1, ...)
+  if r1 == M then error((...), 2) end
+  return r1, ...
+end
+
+-- Wrapper for callables whose argument or result count varies (overloads, optional, params, out).
+function H.wrapvar(f)
+  return function(...) return check(f(...)) end
+end
+
+-- Wrappers of fixed arity are generated once per shape; they avoid vararg handling on the common path.
+local shapes = {}
+function H.wrapfixed(f, nargs, nres)
+  local key = nargs * 16 + nres
+  local factory = shapes[key]
+  if factory == nil then
+    local a, r = {}, {}
+    for i = 1, nargs do a[i] = "a" .. i end
+    local nr = nres < 2 and 2 or nres
+    for i = 1, nr do r[i] = "r" .. i end
+    local ret = {}
+    for i = 1, nres do ret[i] = "r" .. i end
+    local args = table.concat(a, ",")
+    local src = "local f, M, error = ...\nreturn function(" .. args .. ") local " .. table.concat(r, ",") ..
+      " = f(" .. args .. ") if r1 == M then error(r2, 2) end return " .. table.concat(ret, ",") .. " end"
+    factory = load(src, "=binding")
+    shapes[key] = factory
+  end
+  return factory(f, M, error)
+end
+
+-- Instance metatable, one per host type. methods: name -> wrapper (filled once per type);
+-- getters/setters: name -> raw host callback (checked here, one call layer less on property access).
+function H.instmeta(name, methods, getters, setters, geti, seti, len, iter)
+  local mt = { __name = name }
+  mt.__index = function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then
+      local r, e = g(self)
+      if r == M then error(e, 2) end
+      return r
+    end
+    if geti ~= nil and mathtype(k) == "integer" then
+      local r, e = geti(self, k)
+      if r == M then error(e, 2) end
+      return r
+    end
+    error(format("%s has no member '%s'", name, tostring(k)), 2)
+  end
+  mt.__newindex = function(self, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local r, e = s(self, v)
+      if r == M then error(e, 2) end
+      return
+    end
+    if seti ~= nil and mathtype(k) == "integer" then
+      local r, e = seti(self, k, v)
+      if r == M then error(e, 2) end
+      return
+    end
+    if getters[k] ~= nil or methods[k] ~= nil then
+      error(format("%s.%s is read-only", name, tostring(k)), 2)
+    end
+    error(format("%s has no member '%s'", name, tostring(k)), 2)
+  end
+  if len ~= nil then
+    local wlen = H.wrapfixed(len, 1, 1)
+    mt.__len = wlen
+    if geti ~= nil then
+      local wget = H.wrapfixed(geti, 2, 1)
+      mt.__pairs = function(self)
+        local n = wlen(self)
+        return function(s, i)
+          i = i + 1
+          if i < n then return i, wget(s, i) end
+        end, self, -1
+      end
+    end
+  end
+  if iter ~= nil and mt.__pairs == nil then
+    local witer = H.wrapfixed(iter, 1, 1)
+    mt.__pairs = function(self)
+      local it = witer(self)
+      return function()
+        local ok, k, v = it:Next()
+        if ok then return k, v end
+      end, self, nil
+    end
+  end
+  if methods.Invoke ~= nil then mt.__call = methods.Invoke end
+  return mt
+end
+
+-- Class table of a host type: static methods and constants are stored in it; static properties and fields
+-- go through these metamethods; calling the table constructs an instance.
+function H.classmeta(cls, name, getters, setters, ctor, resolve)
+  local mt = {}
+  mt.__index = function(t, k)
+    local g = getters[k]
+    if g ~= nil then
+      local r, e = g()
+      if r == M then error(e, 2) end
+      return r
+    end
+    local r, e = resolve(t, k)
+    if r == M then error(e, 2) end
+    if r ~= nil then return r end
+    error(format("%s has no static member '%s'", name, tostring(k)), 2)
+  end
+  mt.__newindex = function(t, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local r, e = s(v)
+      if r == M then error(e, 2) end
+      return
+    end
+    error(format("%s has no writable static member '%s'", name, tostring(k)), 2)
+  end
+  if ctor ~= nil then
+    mt.__call = function(_, ...) return ctor(...) end
+  else
+    mt.__call = function() error(format("%s cannot be constructed from Lua", name), 2) end
+  end
+  mt.__tostring = function() return name end
+  return setmetatable(cls, mt)
+end
+
+-- package.searchers entry around a host loader callback.
+function H.searcher(f)
+  local mode = BINARY and "bt" or "t"
+  return function(name)
+    local bytes, chunk = f(name)
+    if bytes == M then error(chunk, 2) end
+    if bytes == nil then return "\n\tno host loader entry for '" .. tostring(name) .. "'" end
+    local fn, err = load(bytes, "@" .. chunk, mode)
+    if fn == nil then
+      error(format("error loading module '%s' from host loader:\n\t%s", tostring(name), err), 2)
+    end
+    return fn, chunk
+  end
+end
+
+function H.addsearcher(s, pos)
+  insert(package.searchers, pos, s)
+end
+
+-- Dotted path lookup: the first name is read raw from the globals, the rest index normally (tables with
+-- metatables and host objects work); run in a protected call so a failing __index is an ordinary error.
+function H.getpath(path)
+  local v
+  for part in string.gmatch(path, "[^%.]+") do
+    if v == nil then
+      v = rawget(_G, part)
+    else
+      local t = type(v)
+      if t ~= "table" and t ~= "userdata" then return nil end
+      v = v[part]
+    end
+    if v == nil then return nil end
+  end
+  return v
+end
+
+function H.weakvalues() return setmetatable({}, { __mode = "v" }) end
+
+return H
+""";
+}

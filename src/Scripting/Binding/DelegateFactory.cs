@@ -1,0 +1,65 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Scripting.Binding;
+
+/// <summary>
+/// Makes host delegates of any type from Lua functions. One factory per delegate type is compiled with
+/// expression trees; calling the delegate pushes the arguments with the typed pushers and reads the first result
+/// with the typed reader, without boxing or an argument array.
+/// </summary>
+internal static class DelegateFactory
+{
+    private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> s_factories = new();
+
+    public static Delegate Create(Type delegateType, LuaFunction fn) =>
+        s_factories.GetOrAdd(delegateType, Build)(fn);
+
+    public static T Create<T>(LuaFunction fn) where T : Delegate => (T)Create(typeof(T), fn);
+
+    private static readonly MethodInfo s_begin = typeof(LuaFunction).GetMethod(nameof(LuaFunction.BeginCall), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    private static readonly MethodInfo s_invoke = typeof(LuaFunction).GetMethod(nameof(LuaFunction.Invoke), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    private static readonly MethodInfo s_end = typeof(LuaFunction).GetMethod(nameof(LuaFunction.EndCall), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_result = typeof(DelegateFactory).GetMethod(nameof(Result), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Func<LuaFunction, Delegate> Build(Type delegateType)
+    {
+        var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException("not a delegate type: " + delegateType);
+        var fn = Expression.Parameter(typeof(LuaFunction), "fn");
+        var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        var L = Expression.Variable(typeof(nint), "L");
+        var top = Expression.Variable(typeof(int), "top");
+        var env = Expression.Property(fn, nameof(LuaFunction.Env));
+        int nres = invoke.ReturnType == typeof(void) ? 0 : 1;
+
+        var calls = new List<Expression>();
+        foreach (var p in ps)
+        {
+            var t = p.Type.IsByRef ? p.Type.GetElementType()! : p.Type;
+            calls.Add(Expression.Call(LuaMarshal.GetPusher(t), L, p.Type.IsByRef ? Expression.Convert(p, t) : p, env));
+        }
+        calls.Add(Expression.Call(fn, s_invoke, L, top, Expression.Constant(ps.Length), Expression.Constant(nres)));
+        if (nres == 1)
+            calls.Add(Expression.Call(s_result.MakeGenericMethod(invoke.ReturnType), L, Expression.Add(top, Expression.Constant(2)), env));
+
+        var body = Expression.Block(invoke.ReturnType, [L, top],
+            Expression.Assign(top, Expression.Call(fn, s_begin, Expression.Constant(ps.Length), L)),
+            Expression.TryFinally(Expression.Block(invoke.ReturnType, calls), Expression.Call(s_end, L, top)));
+        var inner = Expression.Lambda(delegateType, body, ps);
+        var outer = Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(inner, typeof(Delegate)), fn);
+        return outer.Compile();
+    }
+
+    private static T Result<T>(nint L, int idx, LuaEnv env)
+    {
+        try
+        {
+            return LuaMarshal.ReadResult<T>(L, idx, env);
+        }
+        catch (LuaArgError e)
+        {
+            throw new LuaException("Lua function returned " + e.Got + " where " + e.Expected + " was expected");
+        }
+    }
+}

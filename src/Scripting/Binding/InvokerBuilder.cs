@@ -1,0 +1,163 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Scripting.Binding;
+
+/// <summary>Reads the Lua arguments, calls the host member, pushes the results and returns their count.</summary>
+internal delegate int Invoker(nint L, LuaEnv env, int top);
+
+/// <summary>
+/// Compiles one invoker per member and argument layout with expression trees, so a call from Lua costs the
+/// argument reads, the call itself and the result pushes, and nothing goes through reflection after the first.
+/// Invokers do not depend on an environment and are shared by all of them.
+/// </summary>
+internal static class InvokerBuilder
+{
+    private static readonly ConcurrentDictionary<(MemberInfo, int, int), Invoker> s_cache = new();
+
+    private static readonly ParameterExpression s_L = Expression.Parameter(typeof(nint), "L");
+    private static readonly ParameterExpression s_env = Expression.Parameter(typeof(LuaEnv), "env");
+    private static readonly ParameterExpression s_top = Expression.Parameter(typeof(int), "top");
+    private static readonly MethodInfo s_selfObject =
+        typeof(LuaEnv).GetMethod(nameof(LuaEnv.SelfObject), BindingFlags.NonPublic | BindingFlags.Instance)!;
+
+    /// <summary>Number of Lua arguments a parameter list consumes (out parameters consume none).</summary>
+    public static int LuaArgCount(ParameterInfo[] ps) => ps.Count(p => !IsOut(p));
+
+    public static bool IsOut(ParameterInfo p) => p.ParameterType.IsByRef && p.IsOut && !p.IsIn;
+
+    public static bool IsParams(ParameterInfo p) => p.IsDefined(typeof(ParamArrayAttribute), false);
+
+    /// <summary>Number of results a call pushes: the return value plus out and ref values.</summary>
+    public static int ResultCount(MethodBase m)
+    {
+        int n = m is MethodInfo mi && mi.ReturnType != typeof(void) ? 1 : 0;
+        if (m is ConstructorInfo) n = 1;
+        foreach (var p in m.GetParameters())
+            if (p.ParameterType.IsByRef && !p.IsIn) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Invoker for a method or constructor. Instance methods read self at Lua index 1; parameters start at
+    /// <paramref name="firstArg"/>.
+    /// </summary>
+    public static Invoker ForMethod(MethodBase m, int firstArg)
+        => s_cache.GetOrAdd((m, firstArg, 0), k => BuildMethod((MethodBase)k.Item1, k.Item2));
+
+    public static Invoker ForFieldGet(FieldInfo f) => s_cache.GetOrAdd((f, 0, 1), k => BuildFieldGet((FieldInfo)k.Item1));
+
+    public static Invoker ForFieldSet(FieldInfo f) => s_cache.GetOrAdd((f, 0, 2), k => BuildFieldSet((FieldInfo)k.Item1));
+
+    private static Expression Read(Type t, int idx) =>
+        Expression.Call(LuaMarshal.GetReader(t), s_L, Expression.Constant(idx), s_env);
+
+    private static Expression Push(Type t, Expression value) =>
+        Expression.Call(LuaMarshal.GetPusher(t), s_L, value, s_env);
+
+    /// <summary>The instance expression: boxed structs are used in place so mutations stick.</summary>
+    private static Expression Self(Type declaring)
+    {
+        if (declaring.IsValueType)
+            return Expression.Unbox(Expression.Call(s_env, s_selfObject, s_L, Expression.Constant(1), Expression.Constant(declaring)), declaring);
+        return Expression.Call(LuaMarshal.SelfReader(declaring), s_L, Expression.Constant(1), s_env);
+    }
+
+    private static Expression DefaultOf(ParameterInfo p, Type t)
+    {
+        object? v = p.HasDefaultValue ? p.DefaultValue : null;
+        if (v == null || v is DBNull || v == Missing.Value) return Expression.Default(t);
+        if (t.IsEnum) v = Enum.ToObject(t, v);
+        var u = Nullable.GetUnderlyingType(t);
+        if (u != null && u.IsEnum) v = Enum.ToObject(u, v);
+        return Expression.Constant(v, t);
+    }
+
+    private static Invoker BuildMethod(MethodBase m, int firstArg)
+    {
+        var ps = m.GetParameters();
+        var vars = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        // Self first, so a method called with '.' instead of ':' reports the instance, not an argument.
+        Expression? self = null;
+        if (m is MethodInfo { IsStatic: false } im)
+        {
+            var sv = Expression.Variable(im.DeclaringType!.IsValueType ? typeof(object) : im.DeclaringType, "self");
+            vars.Add(sv);
+            body.Add(Expression.Assign(sv, im.DeclaringType.IsValueType
+                ? Expression.Call(s_env, s_selfObject, s_L, Expression.Constant(1), Expression.Constant(im.DeclaringType))
+                : Self(im.DeclaringType)));
+            self = im.DeclaringType.IsValueType ? Expression.Unbox(sv, im.DeclaringType) : sv;
+        }
+        var args = new Expression[ps.Length];
+        var paramVars = new ParameterExpression[ps.Length];
+        int idx = firstArg;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            Type pt = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            var v = Expression.Variable(pt, p.Name ?? ("a" + i));
+            vars.Add(v);
+            paramVars[i] = v;
+            args[i] = v;
+            if (IsOut(p)) continue;
+            Expression value;
+            if (IsParams(p) && i == ps.Length - 1)
+                value = Expression.Call(LuaMarshal.ParamsReader(pt.GetElementType()!), s_L, Expression.Constant(idx), s_top, s_env);
+            else if (p.IsOptional)
+                value = Expression.Condition(Expression.GreaterThanOrEqual(s_top, Expression.Constant(idx)), Read(pt, idx), DefaultOf(p, pt));
+            else
+                value = Read(pt, idx);
+            body.Add(Expression.Assign(v, value));
+            idx++;
+        }
+
+        int nres = 0;
+        if (m is ConstructorInfo ci)
+        {
+            body.Add(Push(ci.DeclaringType!, Expression.New(ci, args)));
+            nres = 1;
+        }
+        else
+        {
+            var mi = (MethodInfo)m;
+            Expression call = mi.IsStatic ? Expression.Call(mi, args) : Expression.Call(self!, mi, args);
+            if (mi.ReturnType != typeof(void))
+            {
+                body.Add(Push(mi.ReturnType, call));
+                nres = 1;
+            }
+            else body.Add(call);
+        }
+        for (int i = 0; i < ps.Length; i++)
+        {
+            if (ps[i].ParameterType.IsByRef && !ps[i].IsIn)
+            {
+                body.Add(Push(paramVars[i].Type, paramVars[i]));
+                nres++;
+            }
+        }
+        body.Add(Expression.Constant(nres));
+        return Expression.Lambda<Invoker>(Expression.Block(typeof(int), vars, body), s_L, s_env, s_top).Compile();
+    }
+
+    /// <summary>Invoker for a struct's parameterless construction (structs have no such constructor in metadata).</summary>
+    public static Invoker ForDefaultStruct(Type t) => s_cache.GetOrAdd((t, 0, 3), k =>
+        Expression.Lambda<Invoker>(Expression.Block(Push(t, Expression.Default(t)), Expression.Constant(1)), s_L, s_env, s_top).Compile());
+
+    private static Invoker BuildFieldGet(FieldInfo f)
+    {
+        Expression value;
+        if (f.IsLiteral) value = Expression.Constant(f.GetRawConstantValue() is { } raw && f.FieldType.IsEnum ? Enum.ToObject(f.FieldType, raw) : f.GetRawConstantValue(), f.FieldType);
+        else value = f.IsStatic ? Expression.Field(null, f) : Expression.Field(Self(f.DeclaringType!), f);
+        return Expression.Lambda<Invoker>(Expression.Block(Push(f.FieldType, value), Expression.Constant(1)), s_L, s_env, s_top).Compile();
+    }
+
+    private static Invoker BuildFieldSet(FieldInfo f)
+    {
+        Expression target = f.IsStatic ? Expression.Field(null, f) : Expression.Field(Self(f.DeclaringType!), f);
+        var assign = Expression.Assign(target, Read(f.FieldType, f.IsStatic ? 1 : 2));
+        return Expression.Lambda<Invoker>(Expression.Block(assign, Expression.Constant(0)), s_L, s_env, s_top).Compile();
+    }
+}

@@ -1,0 +1,536 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Scripting.Binding;
+using static Scripting.Native.LuaApi;
+
+namespace Scripting;
+
+public sealed unsafe partial class LuaEnv
+{
+    // A host object in Lua is a 16-byte userdata: magic, slot id, environment tag.
+    private const long UserdataMagic = 0x4A424F54534F4843; // "CHOSTOBJ"
+    private const int UserdataSize = 16;
+
+    /// <summary>Light userdata key under which class tables keep their type id (no script key can collide).</summary>
+    private static readonly void* s_typeKey = NativeMemory.Alloc(1);
+
+    private object?[] m_objects = new object?[256];
+    private readonly Stack<int> m_freeSlots = new();
+    private int m_nextSlot = 1;
+    private int m_liveObjects;
+    private readonly Dictionary<object, int> m_slotOf = new(ReferenceEqualityComparer.Instance);
+    private readonly List<int> m_collected = new();
+    private int m_cacheRef;
+    private int m_instMetaRef;
+    private int m_classMetaRef;
+    private LuaCallable? m_gcCallable;
+    private LuaCallable? m_toStringCallable;
+    private LuaCallable? m_eqCallable;
+
+    private readonly Dictionary<Type, int> m_metatables = new();
+    private readonly Dictionary<Type, int> m_classTables = new();
+    private readonly List<Type> m_typeById = new() { typeof(void) };
+    private readonly Dictionary<Type, int> m_typeIds = new();
+    private readonly Dictionary<string, Type> m_typesByName = new(StringComparer.Ordinal);
+    internal readonly List<LuaEvent.Handler> EventHandlers = new();
+
+    /// <summary>Host objects currently referenced from Lua (released at <see cref="Tick"/> once collected).</summary>
+    public int LiveObjectCount => m_liveObjects;
+
+    private void InitObjects()
+    {
+        nint L = m_L;
+        CallHelper(HelperFunctionRef("weakvalues"), 0, 1);
+        m_cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        m_instMetaRef = HelperFunctionRef("instmeta");
+        m_classMetaRef = HelperFunctionRef("classmeta");
+        m_gcCallable = new LambdaCallable(this, "__gc", (l, env) =>
+        {
+            void* p = lua_touserdata(l, 1);
+            if (p != null && lua_rawlen(l, 1) == UserdataSize && *(long*)p == UserdataMagic && ((int*)p)[3] == env.m_tag)
+                env.m_collected.Add(((int*)p)[2]);
+            return 0;
+        }, checksBudget: false);
+        m_toStringCallable = new LambdaCallable(this, "tostring", (l, env) =>
+        {
+            object? o = env.UserdataObject(l, 1);
+            LuaMarshal.PushString(l, o == null ? "(released host object)" : o.ToString() ?? LuaTypeNames.Of(o.GetType()));
+            return 1;
+        });
+        m_eqCallable = new LambdaCallable(this, "__eq", (l, env) =>
+        {
+            object? a = env.UserdataObject(l, 1), b = env.UserdataObject(l, 2);
+            lua_pushboolean(l, a != null && a.Equals(b) ? 1 : 0);
+            return 1;
+        });
+        RegisterType(typeof(LuaEvent));
+    }
+
+    private void DisposeObjects()
+    {
+        Array.Clear(m_objects);
+        m_slotOf.Clear();
+        m_collected.Clear();
+        m_liveObjects = 0;
+        EventHandlers.Clear();
+    }
+
+    private void ReleasePendingObjects()
+    {
+        foreach (int id in m_collected)
+        {
+            object? o = m_objects[id];
+            if (o == null) continue;
+            m_objects[id] = null;
+            if (m_slotOf.TryGetValue(o, out int cur) && cur == id) m_slotOf.Remove(o);
+            m_freeSlots.Push(id);
+            m_liveObjects--;
+        }
+        m_collected.Clear();
+    }
+
+    /// <summary>The host object of a userdata made by this environment, or null.</summary>
+    internal object? UserdataObject(nint L, int idx)
+    {
+        // Light userdata have no length, so the size test also rules them out.
+        void* p = lua_touserdata(L, idx);
+        if (p == null || lua_rawlen(L, idx) != UserdataSize) return null;
+        if (*(long*)p != UserdataMagic || ((int*)p)[3] != m_tag) return null;
+        int id = ((int*)p)[2];
+        var objs = m_objects;
+        return (uint)id < (uint)objs.Length ? objs[id] : null;
+    }
+
+    /// <summary>The instance argument for struct members (boxed, used in place).</summary>
+    internal object SelfObject(nint L, int idx, Type t)
+    {
+        object? o = UserdataObject(L, idx);
+        if (o != null && o.GetType() == t) return o;
+        throw new LuaArgError(idx, LuaTypeNames.Of(t), LuaMarshal.TypeNameAt(L, idx, this));
+    }
+
+    /// <summary>Converts any Lua value to its natural host value.</summary>
+    internal object? ToHost(nint L, int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TBOOLEAN: return lua_toboolean(L, idx) != 0;
+            case LUA_TNUMBER:
+                return lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, null) : (object)lua_tonumberx(L, idx, null);
+            case LUA_TSTRING: return LuaMarshal.StringAt(L, idx);
+            case LUA_TTABLE: return new LuaTable(this, L, idx);
+            case LUA_TFUNCTION: return new LuaFunction(this, L, idx);
+            case LUA_TUSERDATA: return UserdataObject(L, idx);
+            case LUA_TLIGHTUSERDATA: return (nint)lua_touserdata(L, idx);
+            default: return null;
+        }
+    }
+
+    /// <summary>Pushes a host value: primitives, strings, byte arrays (as byte strings), enums (as integers),
+    /// Lua references, and everything else as a host object userdata.</summary>
+    internal void PushHost(nint L, object? o)
+    {
+        switch (o)
+        {
+            case null: lua_pushnil(L); return;
+            case string s: LuaMarshal.PushString(L, s); return;
+            case bool b: lua_pushboolean(L, b ? 1 : 0); return;
+            case int i: lua_pushinteger(L, i); return;
+            case long l: lua_pushinteger(L, l); return;
+            case float f: lua_pushnumber(L, f); return;
+            case double d: lua_pushnumber(L, d); return;
+            case byte[] bytes: LuaMarshal.PushBytes(L, bytes); return;
+            case short sh: lua_pushinteger(L, sh); return;
+            case byte by: lua_pushinteger(L, by); return;
+            case sbyte sb: lua_pushinteger(L, sb); return;
+            case ushort us: lua_pushinteger(L, us); return;
+            case uint ui: lua_pushinteger(L, ui); return;
+            case ulong ul: lua_pushinteger(L, unchecked((long)ul)); return;
+            case char c: lua_pushinteger(L, c); return;
+            case decimal m: lua_pushnumber(L, (double)m); return;
+            case Enum e: lua_pushinteger(L, EnumToInt64(e)); return;
+            case LuaFunction fn when fn.Env == this: fn.Push(L); return;
+            case LuaTable t when t.Env == this: t.Push(L); return;
+            default: PushUserdata(L, o); return;
+        }
+    }
+
+    private static long EnumToInt64(Enum e)
+        => Type.GetTypeCode(Enum.GetUnderlyingType(e.GetType())) == TypeCode.UInt64 ? unchecked((long)System.Convert.ToUInt64(e)) : System.Convert.ToInt64(e);
+
+    private void PushUserdata(nint L, object o)
+    {
+        bool byRef = !o.GetType().IsValueType;
+        if (byRef && m_slotOf.TryGetValue(o, out int known))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, m_cacheRef);
+            if (lua_rawgeti(L, -1, known) == LUA_TUSERDATA)
+            {
+                lua_remove(L, -2);
+                return;
+            }
+            lua_settop(L, -3);
+            // The old userdata is collected but not yet released: it keeps its slot until the next tick,
+            // this push gets a new one.
+        }
+        int id = m_freeSlots.Count > 0 ? m_freeSlots.Pop() : m_nextSlot++;
+        if (id >= m_objects.Length) Array.Resize(ref m_objects, m_objects.Length * 2);
+        m_objects[id] = o;
+        m_liveObjects++;
+        if (byRef) m_slotOf[o] = id;
+        int mt = MetatableRef(o.GetType());
+        void* p = lua_newuserdatauv(L, UserdataSize, 0);
+        *(long*)p = UserdataMagic;
+        ((int*)p)[2] = id;
+        ((int*)p)[3] = m_tag;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, mt);
+        lua_setmetatable(L, -2);
+        if (byRef)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, m_cacheRef);
+            lua_pushvalue(L, -2);
+            lua_rawseti(L, -2, id);
+            lua_settop(L, -2);
+        }
+    }
+
+    /// <summary>Pushes any host value (public form of the converter the binding uses).</summary>
+    public void Push(object? value)
+    {
+        ThrowIfDisposed();
+        PushHost(CurrentState, value);
+    }
+
+    /// <summary>The type a Lua value designates: a class table, a registered type name, or a Type object.</summary>
+    internal Type? TypeDesignator(nint L, int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TTABLE:
+            {
+                int abs = idx < 0 ? lua_gettop(L) + idx + 1 : idx;
+                lua_rawgetp(L, abs, s_typeKey);
+                long id = lua_type(L, -1) == LUA_TNUMBER ? lua_tointegerx(L, -1, null) : 0;
+                lua_settop(L, -2);
+                return id > 0 && id < m_typeById.Count ? m_typeById[(int)id] : null;
+            }
+            case LUA_TSTRING:
+            {
+                string name = LuaMarshal.StringAt(L, idx);
+                if (m_typesByName.TryGetValue(name, out var t)) return t;
+                return name switch
+                {
+                    "int" or "Int32" => typeof(int), "long" or "Int64" => typeof(long), "float" or "Single" => typeof(float),
+                    "double" or "Double" => typeof(double), "bool" or "Boolean" => typeof(bool), "string" or "String" => typeof(string),
+                    "object" or "Object" => typeof(object), "byte" or "Byte" => typeof(byte),
+                    _ => null,
+                };
+            }
+            case LUA_TUSERDATA:
+                return UserdataObject(L, idx) as Type;
+            default:
+                return null;
+        }
+    }
+
+    private int TypeId(Type t)
+    {
+        if (!m_typeIds.TryGetValue(t, out int id))
+        {
+            id = m_typeById.Count;
+            m_typeById.Add(t);
+            m_typeIds[t] = id;
+        }
+        return id;
+    }
+
+    // ---- registration ------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Exposes a host type to the scripts as the global of its name (nested types are reached through their outer
+    /// type's class table). A name already taken by another registered type keeps its first owner.
+    /// </summary>
+    public void RegisterType(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ThrowIfDisposed();
+        if (type.IsGenericTypeDefinition || type.IsDefined(typeof(LuaIgnoreAttribute), false)) return;
+        string name = TypeGlobalName(type);
+        m_typesByName.TryAdd(type.FullName ?? name, type);
+        if (type.IsNested)
+        {
+            m_typesByName.TryAdd(LuaTypeNames.Of(type), type);
+            return;
+        }
+        if (m_typesByName.TryGetValue(name, out var owner) && owner != type) return;
+        m_typesByName[name] = type;
+        nint L = CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+            LuaMarshal.PushString(L, name);
+            PushClassTable(L, type);
+            lua_rawset(L, -3);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Registers several types.</summary>
+    public void RegisterTypes(params Type[] types)
+    {
+        foreach (var t in types) RegisterType(t);
+    }
+
+    /// <summary>Registers every public top-level type of an assembly (optionally filtered); nested public types
+    /// become reachable through their outer types.</summary>
+    public void RegisterAssembly(Assembly assembly, Func<Type, bool>? filter = null)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        foreach (var t in assembly.GetExportedTypes())
+        {
+            if (t.IsGenericTypeDefinition || IsCompilerGenerated(t)) continue;
+            if (filter != null && !filter(t)) continue;
+            if (t.IsNested) RegisterNestedName(t);
+            else RegisterType(t);
+        }
+    }
+
+    private void RegisterNestedName(Type t)
+    {
+        m_typesByName.TryAdd(t.FullName ?? t.Name, t);
+        m_typesByName.TryAdd(LuaTypeNames.Of(t), t);
+    }
+
+    private static bool IsCompilerGenerated(Type t) => t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false);
+
+    private static string TypeGlobalName(Type t)
+    {
+        string n = t.Name;
+        int tick = n.IndexOf('`');
+        return tick > 0 ? n[..tick] : n;
+    }
+
+    /// <summary>Pushes the class table of a type (built once per environment).</summary>
+    internal void PushClassTable(nint L, Type type)
+    {
+        if (!m_classTables.TryGetValue(type, out int r))
+        {
+            BuildClassTable(L, type);
+            lua_pushvalue(L, -1);
+            r = luaL_ref(L, LUA_REGISTRYINDEX);
+            m_classTables[type] = r;
+            return;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+    }
+
+    private int MetatableRef(Type type)
+    {
+        if (m_metatables.TryGetValue(type, out int r)) return r;
+        nint L = CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            BuildMetatable(L, type);
+            r = luaL_ref(L, LUA_REGISTRYINDEX);
+            m_metatables[type] = r;
+            return r;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    private void RawSetField(nint L, string key)
+    {
+        // stack: table ... value ; table at -2
+        LuaMarshal.PushString(L, key);
+        lua_rotate(L, -2, 1);
+        lua_rawset(L, -3);
+    }
+
+    private void BuildMetatable(nint L, Type type)
+    {
+        var members = TypeMembers.Get(type);
+        string name = LuaTypeNames.Of(type);
+        if (lua_checkstack(L, 16) == 0) throw new LuaException("Lua stack overflow");
+        LuaMarshal.PushString(L, name);                 // 1 name
+        lua_createtable(L, 0, members.InstanceMethods.Count); // 2 methods
+        foreach (var (mname, group) in members.InstanceMethods)
+        {
+            var cands = group.Select(m => new Candidate(m, 1)).ToArray();
+            var c = new MethodGroupCallable(this, name + "." + mname, cands, hasSelf: true);
+            var single = c.Single;
+            PushWrapped(L, c, single == null ? -1 : 1 + single.LuaParams.Length, single == null ? -1 : InvokerBuilder.ResultCount(single.Method));
+            RawSetField(L, mname);
+        }
+        lua_createtable(L, 0, members.InstanceGetters.Count); // 3 getters
+        foreach (var (pname, getter) in members.InstanceGetters)
+        {
+            PushCallable(L, MakeGetter(name + "." + pname, getter, hasSelf: true));
+            RawSetField(L, pname);
+        }
+        lua_createtable(L, 0, members.InstanceSetters.Count); // 4 setters
+        foreach (var (pname, setter) in members.InstanceSetters)
+        {
+            PushCallable(L, MakeSetter(name + "." + pname, setter, hasSelf: true));
+            RawSetField(L, pname);
+        }
+        // 5 geti, 6 seti, 7 len, 8 iter
+        var ops = CollectionOps.For(type);
+        if (ops != null)
+        {
+            PushCallable(L, new MethodGroupCallable(this, name, [new Candidate(ops.Get, 0)], hasSelf: false));
+            if (ops.Set != null) PushCallable(L, new MethodGroupCallable(this, name, [new Candidate(ops.Set, 0)], hasSelf: false));
+            else lua_pushnil(L);
+            PushCallable(L, new MethodGroupCallable(this, name + ".Length", [new Candidate(ops.Length, 0)], hasSelf: false));
+        }
+        else
+        {
+            lua_pushnil(L);
+            lua_pushnil(L);
+            lua_pushnil(L);
+        }
+        if (ops == null && typeof(System.Collections.IEnumerable).IsAssignableFrom(type) && type != typeof(string))
+            PushCallable(L, new MethodGroupCallable(this, name + ":pairs", [new Candidate(CollectionOps.IterateMethod, 0)], hasSelf: false));
+        else lua_pushnil(L);
+        CallHelper(m_instMetaRef, 8, 1);
+        // the metatable is on top
+        PushCallable(L, m_gcCallable!);
+        RawSetField(L, "__gc");
+        PushWrapped(L, m_toStringCallable!, 1, 1);
+        RawSetField(L, "__tostring");
+        if (type.IsValueType || HasEqualsOverride(type))
+        {
+            PushWrapped(L, m_eqCallable!, 2, 1);
+            RawSetField(L, "__eq");
+        }
+        foreach (var (meta, op) in members.Operators)
+        {
+            var c = new MethodGroupCallable(this, name + "." + meta, op.Select(m => new Candidate(m, 0)), hasSelf: false);
+            PushWrapped(L, c);
+            RawSetField(L, meta);
+        }
+    }
+
+    private static bool HasEqualsOverride(Type t)
+    {
+        var m = t.GetMethod("Equals", [typeof(object)]);
+        return m != null && m.DeclaringType != typeof(object) && !t.IsArray;
+    }
+
+    private LuaCallable MakeGetter(string name, MemberInfo getter, bool hasSelf) => getter switch
+    {
+        MethodInfo m => new MethodGroupCallable(this, name, [new Candidate(m, hasSelf ? 1 : 0)], hasSelf),
+        FieldInfo f => new InvokerCallable(this, name, InvokerBuilder.ForFieldGet(f), hasSelf),
+        EventInfo e => new LambdaCallable(this, name, (L, env) =>
+        {
+            object? target = null;
+            if (hasSelf)
+            {
+                target = env.UserdataObject(L, 1);
+                if (target == null || !e.DeclaringType!.IsInstanceOfType(target))
+                    throw new LuaArgError(1, LuaTypeNames.Of(e.DeclaringType!), LuaMarshal.TypeNameAt(L, 1, env));
+            }
+            env.PushHost(L, new LuaEvent(env, target, e, name));
+            return 1;
+        }),
+        _ => throw new ArgumentException("unsupported member " + getter),
+    };
+
+    private LuaCallable MakeSetter(string name, MemberInfo setter, bool hasSelf) => setter switch
+    {
+        MethodInfo m => new MethodGroupCallable(this, name, [new Candidate(m, hasSelf ? 1 : 0)], hasSelf),
+        FieldInfo f => new InvokerCallable(this, name, InvokerBuilder.ForFieldSet(f), hasSelf),
+        _ => throw new ArgumentException("unsupported member " + setter),
+    };
+
+    private void BuildClassTable(nint L, Type type)
+    {
+        var members = TypeMembers.Get(type);
+        string name = LuaTypeNames.Of(type);
+        if (lua_checkstack(L, 16) == 0) throw new LuaException("Lua stack overflow");
+        lua_createtable(L, 0, members.StaticMethods.Count + members.EnumValues.Count + 2); // cls
+        int cls = lua_gettop(L);
+        lua_pushlightuserdata(L, s_typeKey);
+        lua_pushinteger(L, TypeId(type));
+        lua_rawset(L, cls);
+        foreach (var (mname, group) in members.StaticMethods)
+        {
+            var cands = group.Select(m => new Candidate(m, 0)).ToArray();
+            var c = new MethodGroupCallable(this, name + "." + mname, cands, hasSelf: false);
+            var single = c.Single;
+            PushWrapped(L, c, single == null ? -1 : single.LuaParams.Length, single == null ? -1 : InvokerBuilder.ResultCount(single.Method));
+            RawSetField(L, mname);
+        }
+        foreach (var (ename, value) in members.EnumValues)
+        {
+            lua_pushinteger(L, value);
+            RawSetField(L, ename);
+        }
+        lua_pushvalue(L, cls);             // classmeta(cls, ...)
+        LuaMarshal.PushString(L, name);
+        lua_createtable(L, 0, members.StaticGetters.Count);
+        foreach (var (pname, getter) in members.StaticGetters)
+        {
+            PushCallable(L, MakeGetter(name + "." + pname, getter, hasSelf: false));
+            RawSetField(L, pname);
+        }
+        lua_createtable(L, 0, members.StaticSetters.Count);
+        foreach (var (pname, setter) in members.StaticSetters)
+        {
+            PushCallable(L, MakeSetter(name + "." + pname, setter, hasSelf: false));
+            RawSetField(L, pname);
+        }
+        if (members.Constructors.Count > 0)
+        {
+            var c = new MethodGroupCallable(this, name + ".New", members.Constructors.Select(m => new Candidate(m, 0)), hasSelf: false);
+            PushWrapped(L, c);
+            if (!members.StaticMethods.ContainsKey("New") && !members.StaticGetters.ContainsKey("New"))
+            {
+                LuaMarshal.PushString(L, "New");
+                lua_pushvalue(L, -2);
+                lua_rawset(L, cls);
+            }
+        }
+        else lua_pushnil(L);
+        var nested = members.Nested;
+        PushCallable(L, new LambdaCallable(this, name, (l, env) =>
+        {
+            // resolve(cls, key): nested types, cached in the class table on first use
+            if (lua_type(l, 2) != LUA_TSTRING) return 0;
+            string key = LuaMarshal.StringAt(l, 2);
+            if (!nested.TryGetValue(key, out var nt)) return 0;
+            env.RegisterNestedName(nt);
+            env.PushClassTable(l, nt);
+            lua_pushvalue(l, 2);
+            lua_pushvalue(l, -2);
+            lua_rawset(l, 1);
+            return 1;
+        }));
+        CallHelper(m_classMetaRef, 6, 1);
+        lua_settop(L, cls);
+    }
+}
+
+/// <summary>A callable running one precompiled invoker (fields).</summary>
+internal sealed class InvokerCallable : LuaCallable
+{
+    private readonly Invoker m_invoker;
+    private readonly bool m_hasSelf;
+
+    public InvokerCallable(LuaEnv env, string name, Invoker invoker, bool hasSelf) : base(env, name)
+    {
+        m_invoker = invoker;
+        m_hasSelf = hasSelf;
+    }
+
+    public override bool HasSelf => m_hasSelf;
+
+    public override int Invoke(nint L, LuaEnv env) => m_invoker(L, env, lua_gettop(L));
+}

@@ -1,0 +1,174 @@
+using Scripting.Tests.Fixtures;
+
+namespace Scripting.Tests;
+
+public class BindingTests
+{
+    [Theory]
+    [InlineData("return CCounter(5).Value", 5L)]
+    [InlineData("return CCounter.New(6).Value", 6L)]
+    [InlineData("return CCounter().Value", 0L)]
+    [InlineData("local c = CCounter(1) c.Value = 41 return c:Inc()", 42L)]
+    [InlineData("local c = CCounter(1) c.m_nValue = 9 return c.Value", 9L)]
+    [InlineData("return CCounter().m_kName", "counter")]
+    [InlineData("return CCounter.MaxValue", 1000L)]
+    [InlineData("return CCounter.Version", "1.0")]
+    [InlineData("return CCounter.Shared.Value", 7L)]
+    [InlineData("CCounter.Shared = CCounter(3) return CCounter.Shared.Value", 3L)]
+    [InlineData("return CCounter.Twice(21)", 42L)]
+    [InlineData("return CCounter(0):Add(1.25, 2)", 3.25)]
+    [InlineData("return tostring(SPoint(1, 2))", "(1,2)")]
+    [InlineData("local p = SPoint(1, 2) p:Move(5) p.Y = 7 return tostring(p)", "(6,7)")]
+    [InlineData("return (CCounter(2) + CCounter(3)).Value", 5L)]
+    public void Members(string code, object expected)
+    {
+        using var env = TestEnv.Create();
+        Assert.Equal(expected, env.Eval(code));
+    }
+
+    [Theory]
+    [InlineData("return c:Describe(3)", "int 3")]
+    [InlineData("return c:Describe(2.5)", "double 2.5")]
+    [InlineData("return c:Describe('x')", "string x")]
+    [InlineData("return c:Describe(CCounter(8))", "counter 8")]
+    [InlineData("return c:Describe(4, 'y')", "int,string 4,y")]
+    public void OverloadsFollowLuaArgumentTypes(string code, string expected)
+    {
+        using var env = TestEnv.Create();
+        env.DoString("c = CCounter()");
+        Assert.Equal(expected, env.Eval(code));
+    }
+
+    [Fact]
+    public void OutRefOptionalAndParams()
+    {
+        using var env = TestEnv.Create();
+        Assert.Equal([true, 5L], env.DoString("return CCounter():TryHalf(10)"));
+        Assert.Equal([false, 3L], env.DoString("return CCounter():TryHalf(7)"));
+        Assert.Equal([20L, "b!"], env.DoString("return CCounter():Swap(2, 'b')"));
+        Assert.Equal("hi world;", env.Eval("return CCounter():Greet()"));
+        Assert.Equal("hi lua;hi lua;", env.Eval("return CCounter():Greet('lua', 2)"));
+        Assert.Equal(6L, env.Eval("return CCounter():Sum(1, 2, 3)"));
+        Assert.Equal(0L, env.Eval("return CCounter():Sum()"));
+    }
+
+    [Fact]
+    public void TablesBecomeArraysAndLists()
+    {
+        using var env = TestEnv.Create();
+        Assert.Equal(6L, env.Eval("return CCounter():SumArray({1, 2, 3})"));
+        Assert.Equal(10L, env.Eval("return CCounter():SumList({4, 6})"));
+        Assert.Equal(60L, env.Eval("local c = CCounter() return c:SumArray(c.Numbers)"));
+    }
+
+    [Fact]
+    public void HostArraysAndListsAreZeroBasedAndIterable()
+    {
+        using var env = TestEnv.Create();
+        Assert.Equal([10L, 30L, 3L, 3L], env.DoString("local a = CCounter().Numbers return a[0], a[2], a.Length, #a"));
+        Assert.Equal("0=10,1=20,2=30,", env.Eval("local s = '' for i, v in pairs(CCounter().Numbers) do s = s .. i .. '=' .. v .. ',' end return s"));
+        Assert.Equal([99L, "b", 2L], env.DoString("local c = CCounter() local a = c.Numbers a[1] = 99 return c.Numbers[1], c.Names[1], c.Names.Count"));
+        Assert.Equal("x=1,y=2,", env.Eval("local s = '' for k, v in pairs(CCounter().Map) do s = s .. k .. '=' .. v .. ',' end return s"));
+        Assert.Equal(2L, env.Eval("return CCounter().Map:get_Item('y')"));
+    }
+
+    [Fact]
+    public void EnumsAreIntegersComparableWithNumbers()
+    {
+        using var env = TestEnv.Create();
+        Assert.Equal([true, true, 2L], env.DoString("local c = CCounter() return c.Color == EColor.eC_Green, c.Color == 2, c.Color"));
+        Assert.Equal(4L, env.Eval("local c = CCounter() c.Color = EColor.eC_Blue return c.Color"));
+        Assert.Equal(1L, env.Eval("local c = CCounter() c.Color = 'eC_Red' return c.Color"));
+        Assert.Equal(1L, env.Eval("return CCounter.CInner.EMode.eM_B"));
+    }
+
+    [Fact]
+    public void NestedTypesAreReachedThroughTheirOuterClass()
+    {
+        using var env = TestEnv.Create();
+        Assert.Equal("inner", env.Eval("return CCounter.CInner.Where"));
+        Assert.Equal("hello from inner", env.Eval("return CCounter.CInner():Hello()"));
+        Assert.Null(env.Get<object>("CInner"));
+    }
+
+    [Fact]
+    public void GenericMethodsTakeTheirTypeArgumentsFirst()
+    {
+        using var env = TestEnv.Create();
+        Assert.Equal(8L, env.Eval("return CResources.Load(CCounter, 'ui/abcde').Value"));
+        Assert.Equal("text:p", env.Eval("return CResources.Load('String', 'p')"));
+        Assert.Equal("CCounter", env.Eval("return CResources.Kind('CCounter')"));
+        Assert.Equal("CInner", env.Eval("return CResources.Kind(CCounter.CInner)"));
+    }
+
+    [Fact]
+    public void EventsAddAndRemoveLuaFunctions()
+    {
+        using var env = TestEnv.Create();
+        env.DoString("""
+            c = CCounter()
+            got = 0
+            function onChanged(v) got = got + v end
+            c.Changed:Add(onChanged)
+            c:Fire(5)
+            c.Changed:Add(onChanged)
+            c:Fire(1)
+            n2 = c.HandlerCount
+            removed = c.Changed:Remove(onChanged)
+            c:Fire(10)
+            c.Changed:Remove(onChanged)
+            c:Fire(100)
+            missing = c.Changed:Remove(onChanged)
+            c.Pointer:Add(function(name, x, y) pointer = name .. x .. y end)
+            c:FirePointer('p', 3, 4)
+            pings = 0
+            local function ping() pings = pings + 1 end
+            CCounter.StaticPing:Add(ping)
+            CCounter.Ping()
+            CCounter.StaticPing:Remove(ping)
+            CCounter.Ping()
+            """);
+        Assert.Equal(17L, env.Get<long>("got"));
+        Assert.Equal(2L, env.Get<long>("n2"));
+        Assert.True(env.Get<bool>("removed"));
+        Assert.False(env.Get<bool>("missing"));
+        Assert.Equal("p34", env.Get<string>("pointer"));
+        Assert.Equal(1L, env.Get<long>("pings"));
+        Assert.Equal(0, env.Get<CCounter>("c")!.HandlerCount);
+    }
+
+    [Fact]
+    public void LuaFunctionsBecomeDelegatesOfAnyType()
+    {
+        using var env = TestEnv.Create();
+        Assert.Equal(12L, env.Eval("return CCounter():Call(function(a, b) return a * b end, 3, 4)"));
+        Assert.Equal([true, "done"], env.DoString("local seen return CCounter():CallAction(function(s) seen = s end) ~= nil, CCounter():CallAction(function() end)"));
+        Assert.Equal("ok", env.Eval("return CCounter():Custom(function(n, x, y) assert(n == 'n' and x == 1 and y == 2) end)"));
+    }
+
+    [Fact]
+    public void SameHostObjectIsSameUserdata()
+    {
+        using var env = TestEnv.Create();
+        var c = new CCounter();
+        env.SetGlobal("a", c);
+        env.SetGlobal("b", c);
+        Assert.Equal(true, env.Eval("return rawequal(a, b)"));
+        Assert.Equal(true, env.Eval("return rawequal(CCounter.Shared, CCounter.Shared)"));
+        Assert.Same(c, env.Get<CCounter>("a"));
+    }
+
+    [Fact]
+    public void ByteStringsCrossBothWaysExactly()
+    {
+        using var env = TestEnv.Create();
+        byte[] data = [0, 1, 0, 255, 0x80, 0, 10];
+        env.SetGlobal("data", data);
+        Assert.Equal([7L, 0L, 255L], env.DoString("return #data, data:byte(1), data:byte(4)"));
+        Assert.Equal(data, env.Get<byte[]>("data"));
+        Assert.Equal(5L, env.Eval("return CCounter():Length('a\\0b\\0c')"));
+        Assert.Equal(true, env.Eval("local s = 'x\\0\\255y' return CCounter():Echo(s) == s"));
+        env.DoString("function F() return 'x\\0\\255y' end");
+        Assert.Equal(new byte[] { (byte)'x', 0, 255, (byte)'y' }, env.Get<Func<byte[]>>("F")!());
+    }
+}

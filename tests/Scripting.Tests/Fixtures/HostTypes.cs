@@ -1,0 +1,112 @@
+namespace Scripting.Tests.Fixtures;
+
+public enum EColor { eC_Red = 1, eC_Green = 2, eC_Blue = 4 }
+
+public delegate void PointerEventDelegate(string name, int x, int y);
+
+public class CCounter
+{
+    public int m_nValue;
+    public readonly string m_kName = "counter";
+    public const int MaxValue = 1000;
+    public static int ms_Created;
+
+    public CCounter() => ms_Created++;
+    public CCounter(int start) : this() => m_nValue = start;
+
+    public int Value { get => m_nValue; set => m_nValue = value; }
+    public string Name => m_kName;
+    public EColor Color { get; set; } = EColor.eC_Green;
+
+    public float Add(float a, float b) => a + b;
+    public int Inc() => ++m_nValue;
+
+    public string Describe(int n) => "int " + n;
+    public string Describe(double n) => "double " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string Describe(string s) => "string " + s;
+    public string Describe(CCounter c) => "counter " + c.m_nValue;
+    public string Describe(int a, string b) => "int,string " + a + "," + b;
+
+    public bool TryHalf(int n, out int half)
+    {
+        half = n / 2;
+        return n % 2 == 0;
+    }
+
+    public void Swap(ref int a, ref string b)
+    {
+        a *= 10;
+        b += "!";
+    }
+
+    public string Greet(string who = "world", int times = 1) => string.Concat(Enumerable.Repeat("hi " + who + ";", times));
+    public int Sum(params int[] values) => values.Sum();
+    public int SumList(List<int> values) => values.Sum();
+    public int SumArray(int[] values) => values.Sum();
+
+    public void Throw(string message) => throw new InvalidOperationException(message);
+
+    public event Action<int>? Changed;
+    public event PointerEventDelegate? Pointer;
+    public static event Action? StaticPing;
+
+    public void Fire(int v) => Changed?.Invoke(v);
+    public void FirePointer(string n, int x, int y) => Pointer?.Invoke(n, x, y);
+    public static void Ping() => StaticPing?.Invoke();
+    public int HandlerCount => Changed?.GetInvocationList().Length ?? 0;
+
+    public int[] Numbers { get; set; } = [10, 20, 30];
+    public List<string> Names { get; } = ["a", "b"];
+    public Dictionary<string, int> Map { get; } = new() { ["x"] = 1, ["y"] = 2 };
+
+    public byte[] Echo(byte[] data) => data;
+    public int Length(byte[] data) => data.Length;
+
+    public int Call(Func<int, int, int> f, int a, int b) => f(a, b);
+    public string CallAction(Action<string> a) { a("from host"); return "done"; }
+    public string Custom(PointerEventDelegate d) { d("n", 1, 2); return "ok"; }
+
+    public static int Twice(int x) => x * 2;
+    public static string Version => "1.0";
+    public static CCounter Shared { get; set; } = new(7);
+
+    public static CCounter operator +(CCounter a, CCounter b) => new(a.m_nValue + b.m_nValue);
+
+    public class CInner
+    {
+        public static string Where => "inner";
+        public string Hello() => "hello from inner";
+
+        public enum EMode { eM_A, eM_B }
+    }
+
+    [LuaIgnore]
+    public string Hidden() => "hidden";
+}
+
+public static class CResources
+{
+    public static T? Load<T>(string path) where T : class
+    {
+        if (typeof(T) == typeof(CCounter)) return new CCounter(path.Length) as T;
+        if (typeof(T) == typeof(string)) return ("text:" + path) as T;
+        return null;
+    }
+
+    public static string Kind<T>() => typeof(T).Name;
+}
+
+public struct SPoint
+{
+    public int X;
+    public int Y;
+
+    public SPoint(int x, int y)
+    {
+        X = x;
+        Y = y;
+    }
+
+    public void Move(int dx) => X += dx;
+    public override string ToString() => "(" + X + "," + Y + ")";
+}

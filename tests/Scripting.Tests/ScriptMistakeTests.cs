@@ -1,0 +1,133 @@
+using Scripting.Tests.Fixtures;
+
+namespace Scripting.Tests;
+
+/// <summary>Every script mistake must be an ordinary Lua error that pcall catches; the process keeps running.</summary>
+public class ScriptMistakeTests
+{
+    public static TheoryData<string, string[]> Mistakes => new()
+    {
+        { "return CCounter().Numbers[3]", ["Int32[]", "index 3 out of range", "length 3"] },
+        { "return CCounter().Numbers[-1]", ["index -1 out of range"] },
+        { "local a = CCounter().Numbers a[10] = 1", ["index 10 out of range"] },
+        { "return CCounter().Names[2]", ["index 2 out of range"] },
+        { "CCounter():Add(1)", ["CCounter.Add", "bad argument #2", "number expected, got nil"] },
+        { "CCounter():Add('x', 2)", ["CCounter.Add", "bad argument #1", "number expected, got string"] },
+        { "CCounter().Add(1, 2)", ["CCounter.Add", "bad self", "call methods with ':'"] },
+        { "CCounter.Twice()", ["CCounter.Twice", "Int32 expected, got nil"] },
+        { "CCounter.Twice(1.5)", ["CCounter.Twice", "fraction"] },
+        { "CCounter():Describe({})", ["CCounter.Describe", "no overload matches", "table"] },
+        { "CCounter():SumArray({1, 'two'})", ["CCounter.SumArray", "element [2]"] },
+        { "CCounter():SumArray(5)", ["CCounter.SumArray", "table (array of Int32) expected, got integer"] },
+        { "CCounter():Nope()", ["CCounter has no member 'Nope'"] },
+        { "CCounter():Hidden()", ["CCounter has no member 'Hidden'"] },
+        { "CCounter.Nope()", ["CCounter has no static member 'Nope'"] },
+        { "CCounter().Name = 'x'", ["CCounter.Name is read-only"] },
+        { "CCounter().Missing = 1", ["CCounter has no member 'Missing'"] },
+        { "CCounter().Value = 'x'", ["CCounter.Value", "Int32 expected, got string"] },
+        { "CCounter():Throw('boom')", ["CCounter.Throw", "InvalidOperationException", "boom"] },
+        { "CCounter():Call(function() error('inner') end, 1, 2)", ["CCounter.Call", "inner"] },
+        { "CCounter():Call(function() return 'x' end, 1, 2)", ["CCounter.Call", "Lua function returned string"] },
+        { "CCounter().Color = 'eC_Purple'", ["CCounter.Color", "unknown member name 'eC_Purple'"] },
+        { "CResources.Load('NoSuchType', 'x')", ["CResources.Load", "no overload matches"] },
+        { "CResources.Load(CCounter)", ["CResources.Load", "no overload matches"] },
+        { "CResources.Load(SPoint, 'x')", ["CResources.Load", "no overload matches"] },
+        { "CCounter(1, 2, 3)", ["CCounter.New", "no overload matches"] },
+        { "ECColor()", ["attempt to call a nil value"] },
+        { "EColor()", ["EColor cannot be constructed"] },
+        { "CCounter().Changed:Add(5)", ["LuaEvent.Add", "function expected, got integer"] },
+        { "local p = SPoint(1,2) p.X = 1.5", ["SPoint.X", "fraction"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mistakes))]
+    public void IsACatchableLuaErrorNamingMemberAndProblem(string code, string[] fragments)
+    {
+        using var env = TestEnv.Create();
+        var r = env.DoString("local ok, e = pcall(function() " + code + " end) return ok, e");
+        Assert.Equal(false, r[0]);
+        var message = Assert.IsType<string>(r[1]);
+        foreach (var f in fragments) Assert.Contains(f, message);
+        // the error points at the script line, not at the binding's wrappers
+        Assert.DoesNotContain("binding", message);
+    }
+
+    [Fact]
+    public void ManyErrorsInARowWithCollectionsLeaveTheProcessHealthy()
+    {
+        using var env = TestEnv.Create();
+        env.DoString("""
+            function storm(n)
+              local caught = 0
+              local c = CCounter()
+              for i = 1, n do
+                local k = i % 6
+                local ok
+                if k == 0 then ok = pcall(function() return c.Numbers[100] end)
+                elseif k == 1 then ok = pcall(c.Add, c, 'x')
+                elseif k == 2 then ok = pcall(function() c:Throw('x') end)
+                elseif k == 3 then ok = pcall(function() return c.Nope end)
+                elseif k == 4 then ok = pcall(CCounter.Twice, {})
+                else ok = pcall(function() c:SumArray({1, {}}) end) end
+                if not ok then caught = caught + 1 end
+                if i % 500 == 0 then collectgarbage() end
+              end
+              return caught
+            end
+            """);
+        var storm = env.Get<Func<int, long>>("storm")!;
+        for (int round = 0; round < 10; round++)
+        {
+            Assert.Equal(2000L, storm(2000));
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            env.Tick();
+        }
+        Assert.Equal(3L, env.Eval("return CCounter.Twice(1) + 1"));
+    }
+
+    [Fact]
+    public void LuaErrorInAChunkBecomesLuaExceptionWithTraceback()
+    {
+        using var env = TestEnv.Create();
+        env.DoString("function lvl2() error('deep trouble') end function lvl1() lvl2() end", "mod");
+        var e = Assert.Throws<LuaException>(() => env.DoString("lvl1()"));
+        Assert.StartsWith("[string \"mod\"]:1: deep trouble", e.Message);
+        Assert.Contains("stack traceback:", e.Message);
+        Assert.Contains("lvl1", e.Message);
+        Assert.StartsWith("LuaException: ", e.ToString());
+
+        var host = Assert.Throws<LuaException>(() => env.DoString("CCounter():Throw('from host')"));
+        Assert.Contains("CCounter.Throw: InvalidOperationException: from host", host.Message);
+
+        var syntax = Assert.Throws<LuaException>(() => env.DoString("this is not lua", "bad"));
+        Assert.Contains("[string \"bad\"]:1:", syntax.Message);
+
+        var call = Assert.Throws<LuaException>(() => env.DoString("NoSuchFunction()"));
+        Assert.Contains("attempt to call a nil value (global 'NoSuchFunction')", call.Message);
+
+        // a bound function raising: LuaException at the host call
+        env.DoString("function Bad(a, b) error('bad ' .. a) end");
+        var bad = Assert.Throws<LuaException>(() => env.Get<Action<float, float>>("Bad")!(1, 2));
+        Assert.Contains("bad 1.0", bad.Message);
+        Assert.Equal(0, env.GetTop());
+    }
+
+    [Fact]
+    public void ErrorObjectsThatAreNotStringsAreDescribed()
+    {
+        using var env = TestEnv.Create();
+        Assert.Contains("(error object is a table value)", Assert.Throws<LuaException>(() => env.DoString("error({})")).Message);
+        Assert.Contains("custom!", Assert.Throws<LuaException>(() => env.DoString("error(setmetatable({}, {__tostring = function() return 'custom!' end}))")).Message);
+    }
+
+    [Fact]
+    public void MemoryBudgetStopsRunawayScriptsWithALuaError()
+    {
+        using var env = TestEnv.Create(new LuaEnvOptions { MemoryBudget = 32L << 20 });
+        var e = Assert.Throws<LuaException>(() => env.DoString("local t = {} for i = 1, 1e9 do t[i] = string.rep('x', 64) .. i end"));
+        Assert.Contains("not enough memory", e.Message);
+        env.FullGC();
+        Assert.Equal(42L, env.Eval("return CCounter.Twice(21)"));
+    }
+}
