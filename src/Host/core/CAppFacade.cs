@@ -14,6 +14,7 @@ public class CAppFacade : CFacade
     protected Component? m_MainCamera;
     protected CLogManager? m_LogManager;
     protected CTaskManager? m_TaskManager;
+    protected CNetDllManager? m_NetDllManager;
 
     /// <summary>The facade, created on first use.</summary>
     public static CAppFacade Instance
@@ -33,6 +34,7 @@ public class CAppFacade : CFacade
     public Component? MainCamera => m_MainCamera;
     public CLogManager? LogMgr => m_LogManager;
     public CTaskManager? TaskMgr => m_TaskManager;
+    public CNetDllManager? NetDllMgr => m_NetDllManager;
 
     /// <summary>Records the manager object and camera, applies the frame settings and creates the managers.</summary>
     public void Initial(SceneObject gameObj, Component? mainCamera)
@@ -55,8 +57,9 @@ public class CAppFacade : CFacade
     {
         m_LogManager = AddManager<CLogManager>(nameof(CLogManager));
         m_TaskManager = AddManager<CTaskManager>(nameof(CTaskManager));
-        // Next, in this order: CLuaManager (creates the Lua environment and its loaders),
-        // CNetDllManager, CUiManager, CProxyManager.
+        // CLuaManager (creates the Lua environment and its loaders) joins here, before the connection manager.
+        m_NetDllManager = AddManager<CNetDllManager>(nameof(CNetDllManager));
+        // CUiManager, then CProxyManager join here.
     }
 
     /// <summary>Start-up routine: the scripts' entry and first screen.</summary>
@@ -79,12 +82,13 @@ public class CAppFacade : CFacade
     }
 
     /// <summary>
-    /// Release, in order: close every connection (CNetDllManager.CloseAllConnection), unbind the
-    /// proxy and UI callbacks (CProxyManager.ReleaseLua, CUiManager.ReleaseLua), call the scripts'
-    /// "FacadeRelease" and unbind the Lua functions (CLuaManager.ReleaseLua). Each manager's step
-    /// joins here when the manager exists.
+    /// Release, in order: close every connection, unbind the proxy and UI callbacks, call the
+    /// scripts' "FacadeRelease" and unbind the Lua functions and packages.
     /// </summary>
     public void Release()
     {
+        if (!EngineObject.IsNull(m_NetDllManager)) m_NetDllManager!.CloseAllConnection();
+        // CProxyManager.ReleaseLua(), CUiManager.ReleaseLua(), CLuaManager.CallFunction("FacadeRelease")
+        // and CLuaManager.ReleaseLua() join here, in that order.
     }
 }

@@ -7,16 +7,18 @@ using Engine;
 public class CBase : Behaviour
 {
     protected static CAppFacade? sm_Facade;
-    // The Lua, connection and UI managers join here as sm_LuaMgr, sm_NetDllMgr and sm_UiMgr when
-    // those managers are added to CAppFacade.Initial.
+    protected static CNetDllManager? sm_NetDllMgr;
+    // The Lua and UI managers join here as sm_LuaMgr and sm_UiMgr when they are added to CAppFacade.Initial.
 
     /// <summary>Caches the facade and its managers; called by <see cref="CAppFacade.Initial"/> after the managers exist.</summary>
     public static void StaticInit()
     {
         sm_Facade = CAppFacade.Instance;
+        sm_NetDllMgr = sm_Facade.NetDllMgr;
     }
 
     protected CAppFacade? AppFacade => sm_Facade;
+    protected CNetDllManager? NetManager => sm_NetDllMgr;
 }
 
 /// <summary>Base of every manager: one component each on the facade's manager object, ticked in creation order.</summary>
