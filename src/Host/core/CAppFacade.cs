@@ -1,0 +1,90 @@
+using System.Collections;
+using Engine;
+
+/// <summary>
+/// The application facade: applies the frame and sleep settings, creates the managers in a fixed
+/// order on the entry object, and owns the start-up, reload and release sequences that
+/// <see cref="GameMain"/> runs.
+/// </summary>
+public class CAppFacade : CFacade
+{
+    private static volatile CAppFacade? m_Instance;
+    private static readonly object s_instanceLock = new();
+
+    protected Component? m_MainCamera;
+    protected CLogManager? m_LogManager;
+    protected CTaskManager? m_TaskManager;
+
+    /// <summary>The facade, created on first use.</summary>
+    public static CAppFacade Instance
+    {
+        get
+        {
+            if (m_Instance == null)
+            {
+                lock (s_instanceLock) m_Instance ??= new CAppFacade();
+            }
+            return m_Instance;
+        }
+    }
+
+    protected override void InitFramework() => base.InitFramework();
+
+    public Component? MainCamera => m_MainCamera;
+    public CLogManager? LogMgr => m_LogManager;
+    public CTaskManager? TaskMgr => m_TaskManager;
+
+    /// <summary>Records the manager object and camera, applies the frame settings and creates the managers.</summary>
+    public void Initial(SceneObject gameObj, Component? mainCamera)
+    {
+        AppGameManager = gameObj;
+        m_MainCamera = mainCamera;
+        Scenes.KeepAcrossScenes(gameObj);
+        Display.SleepTimeout = Display.NeverSleep;
+        Display.VSyncCount = 0;
+        AppEnvironment.TargetFrameRate = AppConst.DefaultGameFrameRate;
+        CreateManagers();
+        CBase.StaticInit();
+    }
+
+    /// <summary>
+    /// Creates the managers under their class names; the order is also the tick order:
+    /// log, task, Lua, connection, UI, proxy.
+    /// </summary>
+    protected virtual void CreateManagers()
+    {
+        m_LogManager = AddManager<CLogManager>(nameof(CLogManager));
+        m_TaskManager = AddManager<CTaskManager>(nameof(CTaskManager));
+        // Next, in this order: CLuaManager (creates the Lua environment and its loaders),
+        // CNetDllManager, CUiManager, CProxyManager.
+    }
+
+    /// <summary>Start-up routine: the scripts' entry and first screen.</summary>
+    public IEnumerator StartUp()
+    {
+        EngineLog.Info("AppFacade StartUp");
+        ServerInfo.IsStartup = true;
+        // Here, in order: CLuaManager.InitStart("config"); CUiManager.InitLua(); CProxyManager.InitLua();
+        // CLuaManager.CallFunction("FacadeLobbyInit").
+        EngineLog.Info("AppFacade StartUp Done");
+        yield return null;
+    }
+
+    /// <summary>Routine run after a patch replaced content: drop cached bundles so patched files are read anew.</summary>
+    public IEnumerator ReloadPatched()
+    {
+        CLog.Log(ELogType.eLT_App, "ReloadPatched");
+        // Here: IResources.CleanCache(); wait one frame while IResources.IsReleaseMemory(); IResources.ResetForceUnload().
+        yield break;
+    }
+
+    /// <summary>
+    /// Release, in order: close every connection (CNetDllManager.CloseAllConnection), unbind the
+    /// proxy and UI callbacks (CProxyManager.ReleaseLua, CUiManager.ReleaseLua), call the scripts'
+    /// "FacadeRelease" and unbind the Lua functions (CLuaManager.ReleaseLua). Each manager's step
+    /// joins here when the manager exists.
+    /// </summary>
+    public void Release()
+    {
+    }
+}

@@ -1,0 +1,30 @@
+using Engine;
+
+/// <summary>
+/// Base of the host's script-facing components. Caches the facade and its managers once they exist,
+/// so derived components reach them without a lookup.
+/// </summary>
+public class CBase : Behaviour
+{
+    protected static CAppFacade? sm_Facade;
+    // The Lua, connection and UI managers join here as sm_LuaMgr, sm_NetDllMgr and sm_UiMgr when
+    // those managers are added to CAppFacade.Initial.
+
+    /// <summary>Caches the facade and its managers; called by <see cref="CAppFacade.Initial"/> after the managers exist.</summary>
+    public static void StaticInit()
+    {
+        sm_Facade = CAppFacade.Instance;
+    }
+
+    protected CAppFacade? AppFacade => sm_Facade;
+}
+
+/// <summary>Base of every manager: one component each on the facade's manager object, ticked in creation order.</summary>
+public class CManager : CBase
+{
+    /// <summary>Called by the facade every frame.</summary>
+    public virtual void TickUpdate() { }
+
+    /// <summary>Called by the facade after every frame's updates.</summary>
+    public virtual void TickLateUpdate() { }
+}

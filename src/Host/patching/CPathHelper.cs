@@ -1,0 +1,129 @@
+using Engine;
+
+/// <summary>
+/// Where the client keeps its files on the running platform. Each path is computed on first use
+/// and kept for the life of the process.
+/// </summary>
+public static class CPathHelper
+{
+    public static string sm_MobilePackFolder;
+    public static string sm_AssetBundlesFolder;
+    public static string sm_PatchTmpFolder;
+    public static string? sm_MobilePackPath;
+    public static string? sm_DataPath;
+    public static string? sm_StreamingAssetsPath;
+    public static string? sm_AssetBundlesPath;
+    public static string? sm_RawResourcesPath;
+    public static string? sm_PatchTmpPath;
+
+    static CPathHelper()
+    {
+        sm_MobilePackFolder = "mobilepack";
+        sm_AssetBundlesFolder = sm_MobilePackFolder + "/data";
+        sm_PatchTmpFolder = sm_MobilePackFolder + "/tmp/patch";
+    }
+
+    /// <summary>Content folder name of the running platform, or null on a platform the client does not know.</summary>
+    public static string? GetPlatformName()
+    {
+        switch (AppEnvironment.Platform)
+        {
+            case RunningPlatform.OSXEditor:
+            case RunningPlatform.OSXPlayer:
+                return "OSX";
+            case RunningPlatform.WindowsPlayer:
+            case RunningPlatform.WindowsEditor:
+            case RunningPlatform.LinuxPlayer:
+                return "PC";
+            case RunningPlatform.IPhonePlayer:
+                return "iOS";
+            case RunningPlatform.Android:
+                return "Android";
+            case RunningPlatform.WebGLPlayer:
+                return "WebGL";
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>The writable data folder, ending in "/"; null on an unknown platform.</summary>
+    public static string? DataPath => sm_DataPath ??= ComputeDataPath();
+
+    /// <summary>The packaged read-only folder followed by "/".</summary>
+    public static string StreamingAssetsPath => sm_StreamingAssetsPath ??= AppEnvironment.StreamingAssetsPath + "/";
+
+    /// <summary>The patched bundle folder: data path, "/", "mobilepack/data", "/".</summary>
+    public static string? AssetBundlesPath => sm_AssetBundlesPath ??= Known() ? DataPath + "/" + sm_AssetBundlesFolder + "/" : null;
+
+    /// <summary>The temporary patch folder: data path, "/", "mobilepack/tmp/patch", "/".</summary>
+    public static string? PatchTmpPath
+    {
+        get
+        {
+            sm_PatchTmpPath ??= Known() ? DataPath + "/" + sm_PatchTmpFolder + "/" : null;
+            if (sm_PatchTmpPath == null) EngineLog.Info("sm_PatchTmpPath is null");
+            return sm_PatchTmpPath;
+        }
+    }
+
+    /// <summary>The data path, a platform-dependent separator, "mobilepack", "/".</summary>
+    public static string? MobilePackPath => sm_MobilePackPath ??= MobilePackSeparator() is { } sep ? DataPath + sep + sm_MobilePackFolder + "/" : null;
+
+    /// <summary>The data path followed by "/RawResources/".</summary>
+    public static string RawResourcesPath
+    {
+        get
+        {
+            if (sm_RawResourcesPath == null)
+            {
+                sm_RawResourcesPath = DataPath + "/RawResources/";
+                EngineLog.Info("sm_RawResourcesPath:" + sm_RawResourcesPath);
+            }
+            return sm_RawResourcesPath;
+        }
+    }
+
+    /// <summary>Writes the main storage paths to the debug console.</summary>
+    public static void PrintAllPath()
+    {
+        EngineLog.Info("DataPath: " + DataPath);
+        EngineLog.Info("StreamingAssetsPath: " + StreamingAssetsPath);
+        EngineLog.Info("AssetBundlesPath: " + AssetBundlesPath);
+        EngineLog.Info("RawResourcesPath: " + RawResourcesPath);
+    }
+
+    private static bool Known() => GetPlatformName() != null;
+
+    private static string? ComputeDataPath()
+    {
+        switch (AppEnvironment.Platform)
+        {
+            case RunningPlatform.OSXEditor:
+            case RunningPlatform.WindowsPlayer:
+            case RunningPlatform.WindowsEditor:
+                return AppEnvironment.DataPath + "/";
+            case RunningPlatform.OSXPlayer:
+            case RunningPlatform.IPhonePlayer:
+            case RunningPlatform.Android:
+            case RunningPlatform.WebGLPlayer:
+            case RunningPlatform.LinuxPlayer:
+                return AppEnvironment.PersistentDataPath + "/" + GetPlatformName() + "/";
+            default:
+                return null;
+        }
+    }
+
+    private static string? MobilePackSeparator() => AppEnvironment.Platform switch
+    {
+        RunningPlatform.OSXEditor or RunningPlatform.WindowsEditor => "/../",
+        RunningPlatform.OSXPlayer or RunningPlatform.WindowsPlayer or RunningPlatform.IPhonePlayer
+            or RunningPlatform.Android or RunningPlatform.WebGLPlayer or RunningPlatform.LinuxPlayer => "/",
+        _ => null,
+    };
+
+    /// <summary>Forgets every cached path (tests that switch platform or folders).</summary>
+    internal static void ResetCache()
+    {
+        sm_MobilePackPath = sm_DataPath = sm_StreamingAssetsPath = sm_AssetBundlesPath = sm_RawResourcesPath = sm_PatchTmpPath = null;
+    }
+}

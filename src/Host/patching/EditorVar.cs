@@ -1,0 +1,6 @@
+/// <summary>Indexes of the editor-only variables of <see cref="ConnectSetup.m_EditorVar"/>.</summary>
+public enum EditorVar
+{
+    LuaSourcePath = 0,
+    CustomAssetBundlePath = 1,
+}

@@ -1,0 +1,300 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Engine;
+using Platform.Sdk;
+
+/// <summary>
+/// The receiving side of the SDK module's callbacks. It registers one unmanaged entry function per callback kind
+/// with the module and keeps one process-wide handler slot per kind. An entry function reads its slot and calls
+/// the handler on the thread the module called on; an empty slot drops the call.
+/// <para>
+/// Constructing a callback object (or running <see cref="SetNativeCallBack"/> on it) points every slot at that
+/// object, so the latest one receives everything. Registrations are never withdrawn.
+/// </para>
+/// </summary>
+public abstract unsafe class QZRSDKCallBackBase : DataAsset
+{
+    public static string TAG = "QZRSDKCallBackBase: ";
+    public const string QZRSDKLIB = "qzrsdk";
+
+    public static Action<string?, string?>? m_kCGetLoginDataAction;
+    public static Action? m_kCNotifyPauseAction;
+    public static Action? m_kCNotifyResumeAction;
+    public static Action<string?>? m_kCGetFBInviteDataAction;
+    public static Action? m_kCGetFBLoginedAction;
+    public static Action? m_kCGetFBLogoutAction;
+    public static Action<string?, string?>? m_kCIAPPurchaseSuccessAction;
+    public static Action<string?, string?, string?, int>? m_kCIAPPurchaseSuccessIOSAction;
+    public static Action<string?>? m_kCIAPPurchaseFailAction;
+    public static Action<string?>? m_kCIAPConsumeSuccessAction;
+    public static Action<string?>? m_kCIAPConsumeFailAction;
+    public static Action<string?, int>? m_kCFirstViewFinishAction;
+    public static Action? m_kCFloatBallHideAction;
+    public static Action? m_kCAgreeViewOKAction;
+    public static Action<string?, string?>? m_kCAgeViewQuotaAction;
+    public static Action<int, int>? m_kCNetworkStateAction;
+    public static Action<int, float>? m_kCBatteryStateAction;
+    public static Action<string?, string?>? m_kCOtherEventsAction;
+    public static Action<int, int, string?, int>? m_kCStorageCloudAction;
+    public static Action<string?, int, string?>? m_kCGVoiceEventsAction;
+
+    /// <summary>Writes the construction line, then registers with the module and binds every slot to this object.</summary>
+    protected QZRSDKCallBackBase()
+    {
+        EngineLog.Info(TAG + "QZRSDKCallBackBase Construct");
+        SetNativeCallBack();
+    }
+
+    public abstract void CSGetLoginData(string? _kLoginID, string? _kLoginToken);
+    public abstract void CSIAPPurchaseSuccess(string? _kReceipt, string? _kPayload);
+    public abstract void CSIAPPurchaseSuccessiOS(string? _kReceipt, string? _kPayload, string? _kTransID, int _nReceiptLen);
+    public abstract void CSIAPPurchaseFail(string? _kMsg);
+    public abstract void CSIAPConsumeSuccess(string? _kPayload);
+    public abstract void CSIAPConsumeFail(string? _kMsg);
+    public abstract void CSNotifyPause();
+    public abstract void CSNotifyResume();
+    public abstract void CSGetFBLogined();
+    public abstract void CSGetFBLogout();
+    public abstract void CSGetFBInviteData(string? _kFBIDList);
+    public abstract void CSFirstViewFinish(string? _kGroup, int _nCloseCmd);
+    public abstract void CSFloatBallHideCB();
+    public abstract void CSAgreeViewOK();
+    public abstract void CSAgeViewQuota(string? _kQuota, string? _kOrderKey);
+    public abstract void CSNetworkState(int _nType, int _nSignal);
+    public abstract void CSBatteryState(int _nState, float _fLevel);
+    public abstract void CSOtherEvents(string? _kEventID, string? _kEventData);
+    public abstract void CSStorageCloud(int _nMode, int _nSuccess, string? _kData, int _nSize);
+    public abstract void CSGVoiceEvents(string? _kEventID, int _nSuccess, string? _kEventData);
+
+    /// <summary>
+    /// Registers every entry function with the module, then binds every handler slot to this object (replacing
+    /// what the slots held). Safe to run again.
+    /// </summary>
+    public void SetNativeCallBack()
+    {
+        EngineLog.Info(TAG + "SetNativeCallBack");
+        RegisterEntryFunctions();
+        m_kCIAPPurchaseSuccessAction = CSIAPPurchaseSuccess;
+        m_kCIAPPurchaseSuccessIOSAction = CSIAPPurchaseSuccessiOS;
+        m_kCIAPPurchaseFailAction = CSIAPPurchaseFail;
+        m_kCIAPConsumeSuccessAction = CSIAPConsumeSuccess;
+        m_kCIAPConsumeFailAction = CSIAPConsumeFail;
+        m_kCGetLoginDataAction = CSGetLoginData;
+        m_kCGetFBInviteDataAction = CSGetFBInviteData;
+        m_kCGetFBLoginedAction = CSGetFBLogined;
+        m_kCGetFBLogoutAction = CSGetFBLogout;
+        m_kCNotifyPauseAction = CSNotifyPause;
+        m_kCNotifyResumeAction = CSNotifyResume;
+        m_kCFirstViewFinishAction = CSFirstViewFinish;
+        m_kCFloatBallHideAction = CSFloatBallHideCB;
+        m_kCAgreeViewOKAction = CSAgreeViewOK;
+        m_kCAgeViewQuotaAction = CSAgeViewQuota;
+        m_kCNetworkStateAction = CSNetworkState;
+        m_kCBatteryStateAction = CSBatteryState;
+        m_kCOtherEventsAction = CSOtherEvents;
+        m_kCStorageCloudAction = CSStorageCloud;
+        m_kCGVoiceEventsAction = CSGVoiceEvents;
+    }
+
+    // Registration functions of the module, each looked up on first use.
+    private static nint s_SetIAPPurchaseSuccessCB, s_SetIAPPurchaseSuccessCBiOS, s_SetIAPPurchaseFailCB, s_SetIAPConsumeSuccessCB,
+        s_SetIAPConsumeFailCB, s_SetLoginDataCB, s_SetFBInviteDataCB, s_SetGetFBLoginedCB, s_SetGetFBLogoutCB, s_SetNotifyPauseCB,
+        s_SetNotifyResumeCB, s_SetFirstViewFinishCB, s_SetFloatBallHideCB, s_SetAgreeViewOKCB, s_SetAgeViewQuotaCB,
+        s_SetNetworkStateCB, s_SetBatteryStateCB, s_SetOtherEventsCB, s_SetStorageCloudCB, s_SetGVoiceEventsCB;
+
+    private static void Register(ref nint slot, string name, nint entry) =>
+        ((delegate* unmanaged[Cdecl]<nint, void>)QZRSDKCall.Bind(ref slot, name))(entry);
+
+    /// <summary>The registrations, in the order the module expects them.</summary>
+    protected static void RegisterEntryFunctions()
+    {
+        Register(ref s_SetIAPPurchaseSuccessCB, "Native_SetIAPPurchaseSuccessCB", (nint)(delegate* unmanaged[Cdecl]<byte*, byte*, void>)&CIAPPurchaseSuccessCB);
+        Register(ref s_SetIAPPurchaseSuccessCBiOS, "Native_SetIAPPurchaseSuccessCBiOS", (nint)(delegate* unmanaged[Cdecl]<byte*, byte*, byte*, int, void>)&CIAPPurchaseSuccessCBiOS);
+        Register(ref s_SetIAPPurchaseFailCB, "Native_SetIAPPurchaseFailCB", (nint)(delegate* unmanaged[Cdecl]<byte*, void>)&CIAPPurchaseFailCB);
+        Register(ref s_SetIAPConsumeSuccessCB, "Native_SetIAPConsumeSuccessCB", (nint)(delegate* unmanaged[Cdecl]<byte*, void>)&CIAPConsumeSuccessCB);
+        Register(ref s_SetIAPConsumeFailCB, "Native_SetIAPConsumeFailCB", (nint)(delegate* unmanaged[Cdecl]<byte*, void>)&CIAPConsumeFailCB);
+        Register(ref s_SetLoginDataCB, "Native_SetLoginDataCB", (nint)(delegate* unmanaged[Cdecl]<byte*, byte*, void>)&CGetLoginDataCB);
+        Register(ref s_SetFBInviteDataCB, "Native_SetFBInviteDataCB", (nint)(delegate* unmanaged[Cdecl]<byte*, void>)&CGetFBInviteDataCB);
+        Register(ref s_SetGetFBLoginedCB, "Native_SetGetFBLoginedCB", (nint)(delegate* unmanaged[Cdecl]<void>)&CGetFBLoginedCB);
+        Register(ref s_SetGetFBLogoutCB, "Native_SetGetFBLogoutCB", (nint)(delegate* unmanaged[Cdecl]<void>)&CGetFBLogoutCB);
+        Register(ref s_SetNotifyPauseCB, "Native_SetNotifyPauseCB", (nint)(delegate* unmanaged[Cdecl]<void>)&CNotifyPauseCB);
+        Register(ref s_SetNotifyResumeCB, "Native_SetNotifyResumeCB", (nint)(delegate* unmanaged[Cdecl]<void>)&CNotifyResumeCB);
+        Register(ref s_SetFirstViewFinishCB, "Native_SetFirstViewFinishCB", (nint)(delegate* unmanaged[Cdecl]<byte*, int, void>)&CFirstViewFinishCB);
+        Register(ref s_SetFloatBallHideCB, "Native_SetFloatBallHideCB", (nint)(delegate* unmanaged[Cdecl]<void>)&CFloatBallHideCB);
+        Register(ref s_SetAgreeViewOKCB, "Native_SetAgreeViewOKCB", (nint)(delegate* unmanaged[Cdecl]<void>)&CAgreeViewOKCB);
+        Register(ref s_SetAgeViewQuotaCB, "Native_SetAgeViewQuotaCB", (nint)(delegate* unmanaged[Cdecl]<byte*, byte*, void>)&CAgeViewQuotaCB);
+        Register(ref s_SetNetworkStateCB, "Native_SetNetworkStateCB", (nint)(delegate* unmanaged[Cdecl]<int, int, void>)&CNetworkStateCB);
+        Register(ref s_SetBatteryStateCB, "Native_SetBatteryStateCB", (nint)(delegate* unmanaged[Cdecl]<int, float, void>)&CBatteryStateCB);
+        Register(ref s_SetOtherEventsCB, "Native_SetOtherEventsCB", (nint)(delegate* unmanaged[Cdecl]<byte*, byte*, void>)&COtherEventsCB);
+        Register(ref s_SetStorageCloudCB, "Native_SetStorageCloudCB", (nint)(delegate* unmanaged[Cdecl]<int, int, byte*, int, void>)&CStorageCloudCB);
+        Register(ref s_SetGVoiceEventsCB, "Native_SetGVoiceEventsCB", (nint)(delegate* unmanaged[Cdecl]<byte*, int, byte*, void>)&CGVoiceEventsCB);
+    }
+
+    // ---- entry functions: convert on the calling thread, hand to the slot's handler ----
+    // Nothing may leave an entry function as an exception: it would unwind into the module and end the process.
+
+    private static string? T(byte* text) => NativeUtf8.Copy(text);
+
+    private static void Fail(Exception e, [CallerMemberName] string entry = "") =>
+        EngineLog.Error(TAG + entry + " handler failed: " + e.GetType().Name + ": " + e.Message);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void CGetLoginDataCB(byte* _kLoginID, byte* _kLoginToken)
+    {
+        var h = m_kCGetLoginDataAction;
+        if (h == null) return;
+        try { h(T(_kLoginID), T(_kLoginToken)); } catch (Exception e) { Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void CIAPPurchaseSuccessCB(byte* _kReceipt, byte* _kPayload)
+    {
+        var h = m_kCIAPPurchaseSuccessAction;
+        if (h == null) return;
+        try { h(T(_kReceipt), T(_kPayload)); } catch (Exception e) { Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void CIAPPurchaseSuccessCBiOS(byte* _kReceipt, byte* _kPayload, byte* _kTransID, int _nReceiptLen)
+    {
+        var h = m_kCIAPPurchaseSuccessIOSAction;
+        if (h == null) return;
+        try { h(T(_kReceipt), T(_kPayload), T(_kTransID), _nReceiptLen); } catch (Exception e) { Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void CIAPPurchaseFailCB(byte* _kMsg)
+    {
+        var h = m_kCIAPPurchaseFailAction;
+        if (h == null) return;
+        try { h(T(_kMsg)); } catch (Exception e) { Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void CIAPConsumeSuccessCB(byte* _kPayload)
+    {
+        var h = m_kCIAPConsumeSuccessAction;
+        if (h == null) return;
+        try { h(T(_kPayload)); } catch (Exception e) { Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void CIAPConsumeFailCB(byte* _kMsg)
+    {
+        var h = m_kCIAPConsumeFailAction;
+        if (h == null) return;
+        try { h(T(_kMsg)); } catch (Exception e) { Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void CGetFBInviteDataCB(byte* _kFBIDList)
+    {
+        var h = m_kCGetFBInviteDataAction;
+        if (h == null) return;
+        try { h(T(_kFBIDList)); } catch (Exception e) { Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void CGetFBLoginedCB()
+    {
+        var h = m_kCGetFBLoginedAction;
+        if (h == null) return;
+        try { h(); } catch (Exception e) { Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void CGetFBLogoutCB()
+    {
+        var h = m_kCGetFBLogoutAction;
+        if (h == null) return;
+        try { h(); } catch (Exception e) { Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void CNotifyPauseCB()
+    {
+        var h = m_kCNotifyPauseAction;
+        if (h == null) return;
+        try { h(); } catch (Exception e) { Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void CNotifyResumeCB()
+    {
+        var h = m_kCNotifyResumeAction;
+        if (h == null) return;
+        try { h(); } catch (Exception e) { Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void CFirstViewFinishCB(byte* _kGroup, int _nCloseCmd)
+    {
+        var h = m_kCFirstViewFinishAction;
+        if (h == null) return;
+        try { h(T(_kGroup), _nCloseCmd); } catch (Exception e) { Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void CFloatBallHideCB()
+    {
+        var h = m_kCFloatBallHideAction;
+        if (h == null) return;
+        try { h(); } catch (Exception e) { Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void CAgreeViewOKCB()
+    {
+        var h = m_kCAgreeViewOKAction;
+        if (h == null) return;
+        try { h(); } catch (Exception e) { Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void CAgeViewQuotaCB(byte* _kQuota, byte* _kOrderKey)
+    {
+        var h = m_kCAgeViewQuotaAction;
+        if (h == null) return;
+        try { h(T(_kQuota), T(_kOrderKey)); } catch (Exception e) { Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void CNetworkStateCB(int _nType, int _nSignal)
+    {
+        var h = m_kCNetworkStateAction;
+        if (h == null) return;
+        try { h(_nType, _nSignal); } catch (Exception e) { Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void CBatteryStateCB(int _nState, float _fLevel)
+    {
+        var h = m_kCBatteryStateAction;
+        if (h == null) return;
+        try { h(_nState, _fLevel); } catch (Exception e) { Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void COtherEventsCB(byte* _kEventID, byte* _kEventData)
+    {
+        var h = m_kCOtherEventsAction;
+        if (h == null) return;
+        try { h(T(_kEventID), T(_kEventData)); } catch (Exception e) { Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void CStorageCloudCB(int _nMode, int _nSuccess, byte* _kData, int _nSize)
+    {
+        var h = m_kCStorageCloudAction;
+        if (h == null) return;
+        try { h(_nMode, _nSuccess, T(_kData), _nSize); } catch (Exception e) { Fail(e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void CGVoiceEventsCB(byte* _kEventID, int _nSuccess, byte* _kEventData)
+    {
+        var h = m_kCGVoiceEventsAction;
+        if (h == null) return;
+        try { h(T(_kEventID), _nSuccess, T(_kEventData)); } catch (Exception e) { Fail(e); }
+    }
+}

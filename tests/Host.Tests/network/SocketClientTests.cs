@@ -1,0 +1,234 @@
+using Engine;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Host.Tests.network;
+
+public sealed class SocketClientTests : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CSocketClient _client = new();
+    private readonly EngineErrors _errors = new();
+
+    public SocketClientTests()
+    {
+        while (CNetworkManager.TryTakeEvent(out _)) { }
+        _listener.Start();
+        _client.OnInit();
+    }
+
+    public void Dispose()
+    {
+        _client.OnRelease();
+        _listener.Stop();
+        _errors.Dispose();
+        while (CNetworkManager.TryTakeEvent(out _)) { }
+    }
+
+    private int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    private static KeyValuePair<int, CByteBuffer> NextEvent()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (true)
+        {
+            if (CNetworkManager.TryTakeEvent(out var e)) return e;
+            Assert.True(DateTime.UtcNow < deadline, "no event queued");
+            Thread.Sleep(1);
+        }
+    }
+
+    private static void WaitFor(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "condition not reached");
+            Thread.Sleep(1);
+        }
+    }
+
+    private Socket Connect()
+    {
+        _client.ConnectServer("127.0.0.1", Port);
+        var accept = _listener.AcceptSocketAsync();
+        Assert.True(accept.Wait(5000));
+        Assert.Equal(CProtocal.Connect, NextEvent().Key);
+        return accept.Result;
+    }
+
+    [Fact]
+    public void FramingAcrossReads()
+    {
+        using var peer = Connect();
+        // Two whole messages in one write, the second with event code 1000 (E8 03).
+        peer.Send(new byte[] { 4, 0, 1, 0, 0xAA, 0xBB, 3, 0, 0xE8, 0x03, 0x7F });
+        var first = NextEvent();
+        Assert.Equal(1, first.Key);
+        Assert.Equal(new byte[] { 0xAA, 0xBB }, first.Value.ToBytes());
+        var second = NextEvent();
+        Assert.Equal(1000, second.Key);
+        Assert.Equal(0x7F, second.Value.ReadByte());
+
+        // A bare length waits, then half a body waits, then the rest completes one message.
+        peer.Send(new byte[] { 6, 0 });
+        WaitFor(() => _client.m_MemStream!.Length == 2);
+        peer.Send(new byte[] { 7, 0, 1 });
+        WaitFor(() => _client.m_MemStream!.Length == 5);
+        Assert.False(CNetworkManager.TryTakeEvent(out _));
+        peer.Send(new byte[] { 2, 3, 4 });
+        var third = NextEvent();
+        Assert.Equal(7, third.Key);
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, third.Value.ToBytes());
+        WaitFor(() => _client.m_MemStream!.Length == 0);
+    }
+
+    [Fact]
+    public void SendFramesWithA16BitLengthAndRefusesLongerBodies()
+    {
+        using var peer = Connect();
+        var buffer = new CByteBuffer();
+        buffer.WriteShort(1000);
+        buffer.WriteByte(1);
+        buffer.WriteShort(2);
+        _client.SendMessage(buffer);
+        var big = new CByteBuffer();
+        big.WriteBytes(new byte[65535]);
+        _client.SendMessage(big);
+        Assert.Contains(_errors.Lines, l => l.Contains("65539"));
+        var ok = new CByteBuffer();
+        ok.WriteByte(9);
+        _client.SendMessage(ok);
+
+        peer.ReceiveTimeout = 5000;
+        var got = new byte[7 + 3];
+        int n = 0;
+        while (n < got.Length) n += peer.Receive(got, n, got.Length - n, SocketFlags.None);
+        Assert.Equal(new byte[] { 5, 0, 0xE8, 3, 1, 2, 0, 1, 0, 9 }, got);
+    }
+
+    [Fact]
+    public void ServerCloseQueuesDisconnectAndCloseQueuesNothing()
+    {
+        var peer = Connect();
+        peer.Close();
+        var e = NextEvent();
+        Assert.Equal(CProtocal.Disconnect, e.Key);
+        Assert.Equal(CProtocal.Disconnect, e.Value.ReadShort());
+        Assert.Contains(_errors.Lines, l => l == "Connection was closed by the server:>bytesRead < 1 Distype:>Disconnect");
+        _client.SendMessage(new CByteBuffer());
+        Assert.Contains("client.connected----->>false", _errors.Lines);
+
+        using var again = Connect();
+        _client.Close();
+        Thread.Sleep(50);
+        Assert.False(CNetworkManager.TryTakeEvent(out _));
+    }
+
+    [Fact]
+    public void RefusedConnectQueuesException()
+    {
+        int port = Port;
+        _listener.Stop();
+        _client.ConnectServer("127.0.0.1", port);
+        var e = NextEvent();
+        Assert.Equal(CProtocal.Exception, e.Key);
+        Assert.Equal(CProtocal.Exception, e.Value.ReadShort());
+    }
+
+    public static TheoryData<string, Action<CByteBuffer>, string> Writes => new()
+    {
+        { "float 1", b => b.WriteFloat(1f), "3F800000" },
+        { "double 1", b => b.WriteDouble(1d), "3FF0000000000000" },
+        { "int 1", b => b.WriteInt(1), "01000000" },
+        { "short", b => b.WriteShort(0xE803), "03E8" },
+        { "long", b => b.WriteLong(-2), "FEFFFFFFFFFFFFFF" },
+        { "string", b => b.WriteString("h\u00e9"), "030068C3A9" },
+        { "bytes", b => b.WriteBytes(new byte[] { 7 }), "0100000007" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void BufferEncodingRoundTrips(string name, Action<CByteBuffer> write, string hex)
+    {
+        var b = new CByteBuffer();
+        write(b);
+        var bytes = b.ToBytes();
+        Assert.True(hex == Convert.ToHexString(bytes), name);
+        var r = new CByteBuffer(bytes);
+        var back = new CByteBuffer();
+        switch (name)
+        {
+            case "float 1": back.WriteFloat(r.ReadFloat()); break;
+            case "double 1": back.WriteDouble(r.ReadDouble()); break;
+            case "int 1": back.WriteInt(r.ReadInt()); break;
+            case "short": back.WriteShort(r.ReadShort()); break;
+            case "long": back.WriteLong(r.ReadLong()); break;
+            case "string": back.WriteString(r.ReadString()); break;
+            case "bytes": back.WriteBytes(r.ReadBytes()); break;
+        }
+        Assert.Equal(bytes, back.ToBytes());
+        Assert.Equal(0, r.ReadInt());
+        Assert.Contains("ReadInt", _errors.Lines.Last());
+    }
+}
+
+public sealed class NetworkManagerTests : IDisposable
+{
+    internal sealed class Recorder : CControllerCommand
+    {
+        public static readonly List<(int Code, byte[] Body)> Seen = new();
+
+        public override void Execute(IMessage message)
+        {
+            var (code, buffer) = (KeyValuePair<int, CByteBuffer>)message.Body!;
+            Seen.Add((code, buffer.ToBytes()));
+        }
+    }
+
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly EngineRuntime _runtime = EngineRuntime.StartHeadless();
+
+    public NetworkManagerTests()
+    {
+        while (CNetworkManager.TryTakeEvent(out _)) { }
+        Recorder.Seen.Clear();
+        _listener.Start();
+        CAppFacade.Instance.RegisterCommand(NotiyConst.DISPATCH_MESSAGE, typeof(Recorder));
+    }
+
+    public void Dispose()
+    {
+        CAppFacade.Instance.UnregisterCommand(NotiyConst.DISPATCH_MESSAGE);
+        EngineRuntime.StartHeadless();
+        _listener.Stop();
+    }
+
+    [Fact]
+    public void EventsReachTheDispatchCommandInOrderOnTheMainThread()
+    {
+        var manager = new SceneObject("net").AddComponent<CNetworkManager>();
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        manager.SendConnect();
+        using var peer = _listener.AcceptSocket();
+        peer.Send(new byte[] { 3, 0, 0xE8, 0x03, 0x2A });
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (Recorder.Seen.Count < 2)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "events not dispatched");
+            _runtime.RunFrame();
+        }
+        Assert.Equal(CProtocal.Connect, Recorder.Seen[0].Code);
+        Assert.Equal(1000, Recorder.Seen[1].Code);
+        Assert.Equal(new byte[] { 0x2A }, Recorder.Seen[1].Body);
+
+        var reply = new CByteBuffer();
+        reply.WriteShort(7);
+        manager.SendMessage(reply);
+        var got = new byte[4];
+        peer.ReceiveTimeout = 5000;
+        for (int n = 0; n < 4;) n += peer.Receive(got, n, 4 - n, SocketFlags.None);
+        Assert.Equal(new byte[] { 2, 0, 7, 0 }, got);
+    }
+}
