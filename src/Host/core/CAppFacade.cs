@@ -14,6 +14,8 @@ public class CAppFacade : CFacade
     protected Component? m_MainCamera;
     protected CLogManager? m_LogManager;
     protected CTaskManager? m_TaskManager;
+    protected CLuaManager? m_LuaManager;
+    protected CProxyManager? m_ProxyManager;
 
     /// <summary>The facade, created on first use.</summary>
     public static CAppFacade Instance
@@ -33,6 +35,8 @@ public class CAppFacade : CFacade
     public Component? MainCamera => m_MainCamera;
     public CLogManager? LogMgr => m_LogManager;
     public CTaskManager? TaskMgr => m_TaskManager;
+    public CLuaManager? LuaMgr => m_LuaManager;
+    public CProxyManager? ProxyMgr => m_ProxyManager;
 
     /// <summary>Records the manager object and camera, applies the frame settings and creates the managers.</summary>
     public void Initial(SceneObject gameObj, Component? mainCamera)
@@ -55,8 +59,9 @@ public class CAppFacade : CFacade
     {
         m_LogManager = AddManager<CLogManager>(nameof(CLogManager));
         m_TaskManager = AddManager<CTaskManager>(nameof(CTaskManager));
-        // Next, in this order: CLuaManager (creates the Lua environment and its loaders),
-        // CNetDllManager, CUiManager, CProxyManager.
+        m_LuaManager = AddManager<CLuaManager>(nameof(CLuaManager));
+        // CNetDllManager and CUiManager join here, in this order.
+        m_ProxyManager = AddManager<CProxyManager>(nameof(CProxyManager));
     }
 
     /// <summary>Start-up routine: the scripts' entry and first screen.</summary>
@@ -64,8 +69,10 @@ public class CAppFacade : CFacade
     {
         EngineLog.Info("AppFacade StartUp");
         ServerInfo.IsStartup = true;
-        // Here, in order: CLuaManager.InitStart("config"); CUiManager.InitLua(); CProxyManager.InitLua();
-        // CLuaManager.CallFunction("FacadeLobbyInit").
+        m_LuaManager?.InitStart("config");
+        // CUiManager.InitLua() joins here, before the proxy manager's binding.
+        m_ProxyManager?.InitLua();
+        m_LuaManager?.CallFunction("FacadeLobbyInit");
         EngineLog.Info("AppFacade StartUp Done");
         yield return null;
     }
@@ -86,5 +93,12 @@ public class CAppFacade : CFacade
     /// </summary>
     public void Release()
     {
+        // CNetDllManager.CloseAllConnection() joins here, first.
+        m_ProxyManager?.ReleaseLua();
+        // CUiManager.ReleaseLua() joins here.
+        // A script error in "FacadeRelease" still reaches the caller, but the bindings are dropped and
+        // the packages unloaded either way, so the next start-up reads the scripts afresh.
+        try { m_LuaManager?.CallFunction("FacadeRelease"); }
+        finally { m_LuaManager?.ReleaseLua(); }
     }
 }

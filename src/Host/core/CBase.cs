@@ -7,16 +7,18 @@ using Engine;
 public class CBase : Behaviour
 {
     protected static CAppFacade? sm_Facade;
-    // The Lua, connection and UI managers join here as sm_LuaMgr, sm_NetDllMgr and sm_UiMgr when
-    // those managers are added to CAppFacade.Initial.
+    protected static CLuaManager? sm_LuaMgr;
+    // The connection manager joins here as sm_NetDllMgr when it is added to CAppFacade.Initial.
 
     /// <summary>Caches the facade and its managers; called by <see cref="CAppFacade.Initial"/> after the managers exist.</summary>
     public static void StaticInit()
     {
         sm_Facade = CAppFacade.Instance;
+        sm_LuaMgr = sm_Facade.LuaMgr;
     }
 
     protected CAppFacade? AppFacade => sm_Facade;
+    protected CLuaManager? LuaManager => EngineObject.IsNull(sm_LuaMgr) ? null : sm_LuaMgr;
 }
 
 /// <summary>Base of every manager: one component each on the facade's manager object, ticked in creation order.</summary>
