@@ -50,7 +50,7 @@ public sealed unsafe partial class LuaEnv
             if (p != null && lua_rawlen(l, 1) == UserdataSize && *(long*)p == UserdataMagic && ((int*)p)[3] == env.m_tag)
                 env.m_collected.Add(((int*)p)[2]);
             return 0;
-        });
+        }, checksBudget: false);
         m_toStringCallable = new LambdaCallable(this, "tostring", (l, env) =>
         {
             object? o = env.UserdataObject(l, 1);
@@ -92,8 +92,9 @@ public sealed unsafe partial class LuaEnv
     /// <summary>The host object of a userdata made by this environment, or null.</summary>
     internal object? UserdataObject(nint L, int idx)
     {
+        // Light userdata have no length, so the size test also rules them out.
         void* p = lua_touserdata(L, idx);
-        if (p == null || lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) != UserdataSize) return null;
+        if (p == null || lua_rawlen(L, idx) != UserdataSize) return null;
         if (*(long*)p != UserdataMagic || ((int*)p)[3] != m_tag) return null;
         int id = ((int*)p)[2];
         var objs = m_objects;

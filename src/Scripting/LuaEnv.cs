@@ -16,7 +16,11 @@ public delegate byte[]? LuaLoader(ref string name);
 /// <summary>Options of a <see cref="LuaEnv"/>.</summary>
 public sealed class LuaEnvOptions
 {
-    /// <summary>Bytes Lua code may allocate before allocations fail with "not enough memory" (default 1 GiB).</summary>
+    /// <summary>
+    /// Bytes Lua code may allocate before allocations fail with "not enough memory" (default 1 GiB), so a runaway
+    /// script gets a Lua error instead of exhausting the process. 0 or less: no budget, and the interpreter's own
+    /// allocator (each allocation then skips a host transition, about 50 ns).
+    /// </summary>
     public long MemoryBudget { get; init; } = 1L << 30;
 
     /// <summary>Whether loaders may return precompiled chunks. Off: malformed bytecode can corrupt the interpreter.</summary>
@@ -66,7 +70,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         m_alloc->HostSide = 1;
         m_alloc->Used = lua_gc(m_L, LUA_GCCOUNT, 0) * 1024L + lua_gc(m_L, LUA_GCCOUNTB, 0);
         // The budget allocator uses the same C heap as the default one, so blocks already allocated stay valid.
-        lua_setallocf(m_L, &AllocFn, m_alloc);
+        // Without a budget the interpreter keeps its own allocator (no managed transition per allocation).
+        if (options.MemoryBudget > 0) lua_setallocf(m_L, &AllocFn, m_alloc);
+        else m_alloc->Budget = long.MaxValue;
         CurrentState = m_L;
         m_lua.OpenLibs();
 

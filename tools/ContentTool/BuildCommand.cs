@@ -1,0 +1,58 @@
+namespace ContentTool;
+
+/// <summary>The "build" command line.</summary>
+public static class BuildCommand
+{
+    public static int Run(string[] args)
+    {
+        string? platform = null, streaming = null;
+        long? time = null;
+        var positional = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--platform": platform = Next(); break;
+                    case "--streaming": streaming = Next(); break;
+                    case "--time":
+                        var t = Next();
+                        time = long.TryParse(t, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) && v >= 0
+                            ? v : throw new ArgumentException($"--time wants Unix seconds, not '{t}'");
+                        break;
+                    default:
+                        if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {args[i]}");
+                        positional.Add(args[i]);
+                        break;
+                }
+            }
+            catch (ArgumentException ex)
+            {
+                Console.Error.WriteLine("build: " + ex.Message);
+                return 2;
+            }
+        }
+        if (positional.Count != 2 || platform == null)
+        {
+            Console.Error.WriteLine("usage: ContentTool build SOURCE OUT --platform NAME [--streaming DIR] [--time UNIX]");
+            return 2;
+        }
+        try
+        {
+            ContentBuilder.Build(positional[0], positional[1], platform, streaming, time, Console.Out);
+            return 0;
+        }
+        catch (ContentBuildException ex)
+        {
+            Console.Error.WriteLine("build failed: " + ex.Message);
+            return 1;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("build failed: " + ex.Message);
+            return 1;
+        }
+    }
+}
