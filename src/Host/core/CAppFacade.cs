@@ -15,6 +15,7 @@ public class CAppFacade : CFacade
     protected CLogManager? m_LogManager;
     protected CTaskManager? m_TaskManager;
     protected CLuaManager? m_LuaManager;
+    protected CUiManager? m_UiManager;
     protected CProxyManager? m_ProxyManager;
 
     /// <summary>The facade, created on first use.</summary>
@@ -36,6 +37,7 @@ public class CAppFacade : CFacade
     public CLogManager? LogMgr => m_LogManager;
     public CTaskManager? TaskMgr => m_TaskManager;
     public CLuaManager? LuaMgr => m_LuaManager;
+    public CUiManager? UiMgr => m_UiManager;
     public CProxyManager? ProxyMgr => m_ProxyManager;
 
     /// <summary>Records the manager object and camera, applies the frame settings and creates the managers.</summary>
@@ -60,7 +62,8 @@ public class CAppFacade : CFacade
         m_LogManager = AddManager<CLogManager>(nameof(CLogManager));
         m_TaskManager = AddManager<CTaskManager>(nameof(CTaskManager));
         m_LuaManager = AddManager<CLuaManager>(nameof(CLuaManager));
-        // CNetDllManager and CUiManager join here, in this order.
+        // CNetDllManager joins here.
+        m_UiManager = AddManager<CUiManager>(nameof(CUiManager));
         m_ProxyManager = AddManager<CProxyManager>(nameof(CProxyManager));
     }
 
@@ -70,7 +73,7 @@ public class CAppFacade : CFacade
         EngineLog.Info("AppFacade StartUp");
         ServerInfo.IsStartup = true;
         m_LuaManager?.InitStart("config");
-        // CUiManager.InitLua() joins here, before the proxy manager's binding.
+        m_UiManager?.InitLua();
         m_ProxyManager?.InitLua();
         m_LuaManager?.CallFunction("FacadeLobbyInit");
         EngineLog.Info("AppFacade StartUp Done");
@@ -95,7 +98,7 @@ public class CAppFacade : CFacade
     {
         // CNetDllManager.CloseAllConnection() joins here, first.
         m_ProxyManager?.ReleaseLua();
-        // CUiManager.ReleaseLua() joins here.
+        m_UiManager?.ReleaseLua();
         // A script error in "FacadeRelease" still reaches the caller, but the bindings are dropped and
         // the packages unloaded either way, so the next start-up reads the scripts afresh.
         try { m_LuaManager?.CallFunction("FacadeRelease"); }

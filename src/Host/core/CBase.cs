@@ -8,6 +8,7 @@ public class CBase : Behaviour
 {
     protected static CAppFacade? sm_Facade;
     protected static CLuaManager? sm_LuaMgr;
+    protected static CUiManager? sm_UiMgr;
     // The connection manager joins here as sm_NetDllMgr when it is added to CAppFacade.Initial.
 
     /// <summary>Caches the facade and its managers; called by <see cref="CAppFacade.Initial"/> after the managers exist.</summary>
@@ -15,10 +16,12 @@ public class CBase : Behaviour
     {
         sm_Facade = CAppFacade.Instance;
         sm_LuaMgr = sm_Facade.LuaMgr;
+        sm_UiMgr = sm_Facade.UiMgr;
     }
 
     protected CAppFacade? AppFacade => sm_Facade;
     protected CLuaManager? LuaManager => EngineObject.IsNull(sm_LuaMgr) ? null : sm_LuaMgr;
+    protected CUiManager? UiManager => EngineObject.IsNull(sm_UiMgr) ? null : sm_UiMgr;
 }
 
 /// <summary>Base of every manager: one component each on the facade's manager object, ticked in creation order.</summary>
