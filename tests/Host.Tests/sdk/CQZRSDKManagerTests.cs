@@ -197,3 +197,27 @@ public sealed class CQZRSDKManagerTests
     private static readonly byte[] OnePixelPng = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR4nGP4z8DQAAAEgQGALFXOsAAAAABJRU5ErkJggg==");
 }
+
+public sealed class SdkFromLuaTests
+{
+    [Fact]
+    public void Scripts_start_the_login_and_read_the_user_data_when_the_result_message_arrives()
+    {
+        using var env = new SdkBridgeEnv();
+        var lua = CAppFacade.Instance.LuaMgr!;
+        lua.DoString("""
+            CQZRSDKManager.Instance.UseGuestLogin = 1
+            CQZRSDKManager.Instance:StartSDKLogin(false)
+            channel = QZRSDKCall.API_GetChannel()
+            QZRSDKCall.API_PlayVideo('op.mp4', 0, true, nil, 0)
+            """);
+        env.Deliver(3);
+
+        Assert.Equal("desktop", lua.DoString("return channel")[0]);
+        var login = Assert.Single(env.Received(), r => r.StartsWith("QZRSDKSendLoginDataToLua", StringComparison.Ordinal));
+        Assert.Equal("QZRSDKSendLoginDataToLua|#0|" + CProxyManager.SUserData.QZRID + "," + QZRSDKCall.API_GetDeviceID() + ",desktop,0|0,welcome", login);
+        Assert.Contains("QZRSDK_OTHER_EVENT|#2|QZRSDK_PLAYVIDEO_START|op.mp4", env.Received());
+        Assert.Equal(1, env.Sdk.Records("PlayVideo").Single().GetProperty("args").GetProperty("_bLoop").GetInt32());
+        Assert.Equal(1, env.Sdk.Records("AutoLogin").Single().GetProperty("args").GetProperty("_nMode").GetInt32());
+    }
+}
