@@ -5,33 +5,34 @@ using Platform.Core;
 namespace Bench;
 
 /// <summary>
-/// CRC-32 of a content file: the connection library's <c>Crc32FromFile</c> (open, stat, read, hash)
-/// against System.IO.Hashing over the same bytes already in memory. The ratio is the cost of the file path.
+/// CRC-32 of a bundle-sized file through the connection library's <c>Crc32FromFile</c> against
+/// System.IO.Hashing over the same bytes already in memory; the ratio is the cost of the file path
+/// (open, sequential reads). The file stays in the page cache, as a just-written bundle does.
 /// </summary>
 [MemoryDiagnoser]
 public class CrcBench
 {
-    [Params(64 * 1024, 16 * 1024 * 1024)]
-    public int Bytes;
+    [Params(64 * 1024, 8 * 1024 * 1024)]
+    public int FileSize;
 
-    private string _file = "";
-    private byte[] _data = [];
+    private string _path = "";
+    private byte[] _bytes = Array.Empty<byte>();
 
     [GlobalSetup]
     public void Setup()
     {
-        _data = new byte[Bytes];
-        new Random(1).NextBytes(_data);
-        _file = Path.Combine(Path.GetTempPath(), $"crcbench-{Bytes}-{Environment.ProcessId}.bin");
-        File.WriteAllBytes(_file, _data);
+        _bytes = new byte[FileSize];
+        new Random(3).NextBytes(_bytes);
+        _path = Path.Combine(Path.GetTempPath(), $"crcbench-{Environment.ProcessId}-{FileSize}.bin");
+        File.WriteAllBytes(_path, _bytes);
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => File.Delete(_file);
-
     [Benchmark(Baseline = true)]
-    public uint InMemory() => Crc32.HashToUInt32(_data);
+    public uint InMemory() => Crc32.HashToUInt32(_bytes);
 
     [Benchmark]
-    public uint FromFile() => CoreLibrary.Crc32FromFile(_file, out _, out _);
+    public uint FromFile() => CoreLibrary.Crc32FromFile(_path, out _, out _);
+
+    [GlobalCleanup]
+    public void Cleanup() => File.Delete(_path);
 }

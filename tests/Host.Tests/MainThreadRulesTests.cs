@@ -10,7 +10,7 @@ namespace Host.Tests;
 /// </summary>
 public class MainThreadRulesTests
 {
-    private static readonly Regex s_banned = new(@"Thread\.Sleep\(|\.Result\b(?!s)|\.Wait\(\)|\.GetAwaiter\(\)\.GetResult\(\)|\.WaitOne\(", RegexOptions.Compiled);
+    private static readonly Regex s_banned = new(@"Thread\.Sleep\(|\.Result\b(?![s(])|\.Wait\(\)|\.GetAwaiter\(\)\.GetResult\(\)|\.WaitOne\(", RegexOptions.Compiled);
 
     [Fact]
     public void NoBlockingWaitsInMainThreadCode()

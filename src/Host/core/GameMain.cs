@@ -53,7 +53,10 @@ public class GameMain : Behaviour
     /// <summary>The components the entry object gets at creation: the settings store, then the SDK manager.</summary>
     protected virtual void AddCreationComponents()
     {
-        // The settings store (GlobalPlayerSetting) and the SDK manager (CQZRSDKManager) are added here.
+        SceneObject.AddComponent<GlobalPlayerSetting>();
+        // The SDK modules keep their records under the data folder; configured before the SDK is used.
+        QZRSDKModules.Configure(CPathHelper.DataPath ?? string.Empty);
+        // The SDK manager (CQZRSDKManager) is added here, after the settings store.
     }
 
     protected override void OnStart()
@@ -92,9 +95,21 @@ public class GameMain : Behaviour
     protected virtual IEnumerator StepAfterPermission()
     {
         CLog.Log(ELogType.eLT_App, "SDKManager Set Permission Done");
-        // The "AgreeView" setting and QZRSDKCall.API_EnablePush join here, then the event system lookup.
+        EnablePushOnce();
+        // The event system lookup (add one to the entry object if missing, keep it in ms_EventSystem) joins here.
         Display.MultiTouchEnabled = false;
         yield return DoFullPatch();
+    }
+
+    /// <summary>Push notifications are switched on once per installation, remembered by the "AgreeView" setting.</summary>
+    protected void EnablePushOnce()
+    {
+        var settings = GlobalPlayerSetting.instance;
+        if (settings.GetInt("AgreeView", 0, "") != 0) return;
+        settings.SetInt("AgreeView", 1, "");
+        settings.SaveData();
+        QZRSDKCall.API_EnablePush();
+        CLog.Debug(ELogType.eLT_QZRSDK, "QZRSDK.API_EnablePush");
     }
 
     /// <summary>Step 4: resources, paths, frame-rate display, audio, then the facade's start-up.</summary>

@@ -58,6 +58,9 @@ public class CSocketClient
         m_MemStream = null;
     }
 
+    /// <summary>Connects to <see cref="AppConst.SocketAddress"/>:<see cref="AppConst.SocketPort"/>.</summary>
+    public void SendConnect() => ConnectServer(AppConst.SocketAddress, AppConst.SocketPort);
+
     /// <summary>Drops any previous connection and starts connecting; the outcome arrives as event
     /// 101 (connected) or 102 (the connect failed, with its message in the log).</summary>
     public void ConnectServer(string? host, int port)
@@ -183,10 +186,10 @@ public class CSocketClient
             CloseLocked();
         }
         int code = dis == DisType.Exception ? CProtocal.Exception : CProtocal.Disconnect;
+        EngineLog.Error("Connection was closed by the server:>" + message + " Distype:>" + dis);
         var buffer = new CByteBuffer();
         buffer.WriteShort((ushort)code);
         CNetworkManager.AddEvent(code, new CByteBuffer(buffer.ToBytes()));
-        EngineLog.Error("Connection was closed by the server:>" + message + " Distype:>" + dis);
     }
 
     /// <summary>Frames and sends a body; the buffer is closed afterwards in every case. A body over

@@ -25,6 +25,9 @@ internal abstract class LuaCallable
     /// <summary>True when Lua argument 1 is the instance (errors then count arguments after it).</summary>
     public virtual bool HasSelf => false;
 
+    /// <summary>False for callables that must run even when Lua is over its memory budget (finalizers).</summary>
+    public virtual bool ChecksBudget => true;
+
     /// <summary>Reads the arguments, runs, pushes the results and returns their count. May throw.</summary>
     public abstract int Invoke(nint L, LuaEnv env);
 }
@@ -34,7 +37,13 @@ internal sealed class LambdaCallable : LuaCallable
 {
     private readonly Func<nint, LuaEnv, int> m_body;
 
-    public LambdaCallable(LuaEnv env, string name, Func<nint, LuaEnv, int> body) : base(env, name) => m_body = body;
+    public LambdaCallable(LuaEnv env, string name, Func<nint, LuaEnv, int> body, bool checksBudget = true) : base(env, name)
+    {
+        m_body = body;
+        ChecksBudget = checksBudget;
+    }
+
+    public override bool ChecksBudget { get; }
 
     public override int Invoke(nint L, LuaEnv env) => m_body(L, env);
 }
@@ -92,7 +101,7 @@ internal static unsafe class Dispatcher
     public static int Entry(nint L)
     {
         LuaCallable? c = null;
-        LuaEnv? env = null;
+        LuaEnv? entered = null;
         nint prevL = 0;
         int prevHost = 1;
         try
@@ -101,15 +110,17 @@ internal static unsafe class Dispatcher
             var slots = s_slots;
             if ((ulong)id >= (ulong)slots.Length || (c = slots[id]) == null)
                 return PushError(L, "host function is no longer available");
-            env = c.Env;
+            var env = c.Env;
             if (env.IsDisposed) return PushError(L, c.Name + ": the Lua environment is disposed");
             var alloc = env.AllocState;
             prevHost = alloc->HostSide;
-            // Lua is over its memory budget: refuse before any push could fail and raise.
-            if (alloc->Used > alloc->Budget) return PushError(L, c.Name + ": not enough memory");
+            // Host code allocates without the budget (a failing push would raise right here), so the
+            // budget is enforced at the door instead: over it, calls are refused (collection still runs).
             alloc->HostSide = 1;
             prevL = env.CurrentState;
             env.CurrentState = L;
+            entered = env;
+            if (alloc->Used > alloc->Budget && c.ChecksBudget) return PushError(L, c.Name + ": not enough memory");
             return c.Invoke(L, env);
         }
         catch (Exception e)
@@ -118,10 +129,10 @@ internal static unsafe class Dispatcher
         }
         finally
         {
-            if (env != null)
+            if (entered != null)
             {
-                env.CurrentState = prevL;
-                env.AllocState->HostSide = prevHost;
+                entered.CurrentState = prevL;
+                entered.AllocState->HostSide = prevHost;
             }
         }
     }

@@ -332,7 +332,7 @@ internal static unsafe class LuaMarshal
     /// <summary>The instance argument of a method or accessor.</summary>
     public static T Self<T>(nint L, int idx, LuaEnv env)
     {
-        if (lua_type(L, idx) == LUA_TUSERDATA && env.UserdataObject(L, idx) is T o) return o;
+        if (env.UserdataObject(L, idx) is T o) return o;
         throw Mismatch(L, idx, env, LuaTypeNames.Of(typeof(T)));
     }
 

@@ -207,6 +207,31 @@ public class LogTests
     }
 
     [Fact]
+    public void TheWindowsPlayerReopensItsFileForEveryLine()
+    {
+        using var env = new CoreTestEnv();
+        var appData = AppEnvironment.DataPath;
+        AppEnvironment.Platform = RunningPlatform.WindowsPlayer;
+        AppEnvironment.DataPath = env.Root;
+        CPathHelper.ResetCache();
+        try
+        {
+            var f = new CLogFile("win.log");
+            f.Write("one", "[W]");
+            Assert.False(f.IsActive()); // closed after the line
+            var path = Path.Combine(env.Root, "mobilepack", "win.log");
+            File.Delete(path);
+            f.Write("two", "[W]");
+            Assert.EndsWith("[W]two", Assert.Single(File.ReadAllLines(path)));
+        }
+        finally
+        {
+            AppEnvironment.Platform = RunningPlatform.LinuxPlayer;
+            AppEnvironment.DataPath = appData;
+        }
+    }
+
+    [Fact]
     public void EnumStringsDropTheTag()
     {
         Assert.Equal(new[] { "App", "Patch", "Dll", "Lua", "QZRSDK", "Max" }, CLog.GetEnumString());

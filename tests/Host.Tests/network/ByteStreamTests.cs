@@ -5,7 +5,7 @@ namespace Host.Tests.network;
 /// <summary>Collects engine log errors while alive.</summary>
 internal sealed class EngineErrors : IDisposable
 {
-    public readonly List<string> Lines = new();
+    private readonly List<string> _lines = new();
 
     public EngineErrors()
     {
@@ -13,9 +13,16 @@ internal sealed class EngineErrors : IDisposable
         EngineLog.MessageLogged += OnLog;
     }
 
+    /// <summary>A snapshot: socket threads log too.</summary>
+    public List<string> Lines
+    {
+        get { lock (_lines) return _lines.ToList(); }
+    }
+
     private void OnLog(string text, string trace, LogKind kind)
     {
-        if (kind is LogKind.Error or LogKind.Exception) Lines.Add(text);
+        if (kind is LogKind.Error or LogKind.Exception)
+            lock (_lines) _lines.Add(text);
     }
 
     public void Dispose() => EngineLog.MessageLogged -= OnLog;

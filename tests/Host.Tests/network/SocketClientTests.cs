@@ -1,3 +1,4 @@
+using Engine;
 using System.Net;
 using System.Net.Sockets;
 
@@ -116,7 +117,7 @@ public sealed class SocketClientTests : IDisposable
         Assert.Equal(CProtocal.Disconnect, e.Value.ReadShort());
         Assert.Contains(_errors.Lines, l => l == "Connection was closed by the server:>bytesRead < 1 Distype:>Disconnect");
         _client.SendMessage(new CByteBuffer());
-        Assert.Equal("client.connected----->>false", _errors.Lines.Last());
+        Assert.Contains("client.connected----->>false", _errors.Lines);
 
         using var again = Connect();
         _client.Close();
@@ -169,5 +170,65 @@ public sealed class SocketClientTests : IDisposable
         Assert.Equal(bytes, back.ToBytes());
         Assert.Equal(0, r.ReadInt());
         Assert.Contains("ReadInt", _errors.Lines.Last());
+    }
+}
+
+public sealed class NetworkManagerTests : IDisposable
+{
+    internal sealed class Recorder : CControllerCommand
+    {
+        public static readonly List<(int Code, byte[] Body)> Seen = new();
+
+        public override void Execute(IMessage message)
+        {
+            var (code, buffer) = (KeyValuePair<int, CByteBuffer>)message.Body!;
+            Seen.Add((code, buffer.ToBytes()));
+        }
+    }
+
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly EngineRuntime _runtime = EngineRuntime.StartHeadless();
+
+    public NetworkManagerTests()
+    {
+        while (CNetworkManager.TryTakeEvent(out _)) { }
+        Recorder.Seen.Clear();
+        _listener.Start();
+        CAppFacade.Instance.RegisterCommand(NotiyConst.DISPATCH_MESSAGE, typeof(Recorder));
+    }
+
+    public void Dispose()
+    {
+        CAppFacade.Instance.UnregisterCommand(NotiyConst.DISPATCH_MESSAGE);
+        EngineRuntime.StartHeadless();
+        _listener.Stop();
+    }
+
+    [Fact]
+    public void EventsReachTheDispatchCommandInOrderOnTheMainThread()
+    {
+        var manager = new SceneObject("net").AddComponent<CNetworkManager>();
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        manager.SendConnect();
+        using var peer = _listener.AcceptSocket();
+        peer.Send(new byte[] { 3, 0, 0xE8, 0x03, 0x2A });
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (Recorder.Seen.Count < 2)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "events not dispatched");
+            _runtime.RunFrame();
+        }
+        Assert.Equal(CProtocal.Connect, Recorder.Seen[0].Code);
+        Assert.Equal(1000, Recorder.Seen[1].Code);
+        Assert.Equal(new byte[] { 0x2A }, Recorder.Seen[1].Body);
+
+        var reply = new CByteBuffer();
+        reply.WriteShort(7);
+        manager.SendMessage(reply);
+        var got = new byte[4];
+        peer.ReceiveTimeout = 5000;
+        for (int n = 0; n < 4;) n += peer.Receive(got, n, 4 - n, SocketFlags.None);
+        Assert.Equal(new byte[] { 2, 0, 7, 0 }, got);
     }
 }

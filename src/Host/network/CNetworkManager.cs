@@ -1,0 +1,33 @@
+using Engine;
+
+/// <summary>
+/// Owner of the host socket client, for the scripts (the host never creates it). Socket threads queue
+/// received messages and connection events; once per frame the main thread sends each, oldest first,
+/// as the body of the facade's "DispatchMessage" command: a pair of the event code and its
+/// <see cref="CByteBuffer"/>.
+/// </summary>
+public partial class CNetworkManager : CManager
+{
+    public CSocketClient? m_SocketClient;
+
+    private CSocketClient SocketClient => m_SocketClient ??= new CSocketClient();
+
+    protected override void OnCreate() => SocketClient.OnInit();
+
+    protected override void OnFrame()
+    {
+        while (TryTakeEvent(out var e))
+            CAppFacade.Instance.SendMessageCommand(NotiyConst.DISPATCH_MESSAGE, e);
+    }
+
+    protected override void OnDestroyed()
+    {
+        SocketClient.OnRelease();
+        EngineLog.Info("CNetworkManager was destroy");
+    }
+
+    /// <summary>Connects to <c>AppConst.SocketAddress</c>:<c>AppConst.SocketPort</c>.</summary>
+    public void SendConnect() => SocketClient.SendConnect();
+
+    public void SendMessage(CByteBuffer buffer) => SocketClient.SendMessage(buffer);
+}

@@ -1,0 +1,115 @@
+using Engine;
+
+/// <summary>Kind of the most recent connection attempt.</summary>
+public enum EConnectState
+{
+    eNone = 0,
+    eConnectLoign = 1,
+    eConnectWorld = 2,
+    eConnectSociety = 3,
+    eConnectZone = 4,
+}
+
+/// <summary>
+/// What the server clients hand connection events and packets to: the network proxy manager, which
+/// passes them on to the scripts. The proxy manager implements it with these member names and is found
+/// through the application facade under its class name.
+/// </summary>
+public interface INetProxy
+{
+    void ProxyNetState(string proxyName, string state);
+    void ProxyNetError(string proxyName, int error);
+    void ProxyRecvNetEvent(string proxyName, byte[] data);
+
+    /// <summary>The fast path: the first <paramref name="length"/> bytes of the shared receive buffer
+    /// go to the scripts as one Lua string.</summary>
+    void ProxyRecvNetEvent(string proxyName, byte[] data, int length);
+}
+
+/// <summary>One connection opened through <see cref="CNetDllManager"/>, keyed by its session handle.</summary>
+public abstract class INetClient
+{
+    public IntPtr m_nSessionId;
+
+    protected INetClient(IntPtr sessionId) => m_nSessionId = sessionId;
+
+    public virtual void OnConnect() { }
+    public virtual void OnDisconnect() { }
+    public virtual void OnReady() { }
+    public virtual void OnError(int nError, string strError) { }
+    public virtual void OnRecv(CByteInStream stream) { }
+    public virtual void OnRecvByteArray(byte[] data) { }
+    public virtual void OnRecvByteArray(byte[] data, int length) { }
+
+    /// <summary>Sends the stream's written bytes on this client's session; nothing while the
+    /// application facade does not exist.</summary>
+    public void SendOutStream(CByteOutStream stream, int flag)
+    {
+        var manager = CNetDllManager.sm_Instance;
+        if (!CNetDllManager.FacadeExists || manager == null) return;
+        manager.SendOutStream(m_nSessionId, stream, flag);
+    }
+
+    /// <summary>Sends the whole array on this client's session; nothing while the facade does not exist.</summary>
+    public void SendOutStream(byte[] data, int flag)
+    {
+        var manager = CNetDllManager.sm_Instance;
+        if (!CNetDllManager.FacadeExists || manager == null) return;
+        manager.SendOutStream(m_nSessionId, data, flag);
+    }
+}
+
+/// <summary>The behaviour the four server clients share; they differ in proxy name and error text.</summary>
+public abstract class CProxyNetClient : INetClient
+{
+    protected CProxyNetClient(IntPtr sessionId) : base(sessionId) { }
+
+    /// <summary>Name the scripts know this connection by.</summary>
+    public abstract string ProxyName { get; }
+
+    /// <summary>Error log format: {0} the code, {1} the text.</summary>
+    protected abstract string ErrorFormat { get; }
+
+    private static INetProxy? Proxy => CNetDllManager.Proxy;
+
+    public override void OnConnect() => Proxy?.ProxyNetState(ProxyName, "connect");
+    public override void OnDisconnect() => Proxy?.ProxyNetState(ProxyName, "disconnect");
+    public override void OnReady() => Proxy?.ProxyNetState(ProxyName, "ready");
+
+    public override void OnError(int nError, string strError)
+    {
+        EngineLog.Error(string.Format(ErrorFormat, nError, strError));
+        Proxy?.ProxyNetError(ProxyName, nError);
+    }
+
+    public override void OnRecvByteArray(byte[] data, int length) => Proxy?.ProxyRecvNetEvent(ProxyName, data, length);
+    public override void OnRecvByteArray(byte[] data) => Proxy?.ProxyRecvNetEvent(ProxyName, data);
+}
+
+public class CLoginClient : CProxyNetClient
+{
+    public CLoginClient(IntPtr sessionId) : base(sessionId) { }
+    public override string ProxyName => "Proxy_Login";
+    protected override string ErrorFormat => "LoginClient Error {0} {1}";
+}
+
+public class CWorldClient : CProxyNetClient
+{
+    public CWorldClient(IntPtr sessionId) : base(sessionId) { }
+    public override string ProxyName => "Proxy_World";
+    protected override string ErrorFormat => "WorldClient Error: {0} {1}";
+}
+
+public class CSocietyClient : CProxyNetClient
+{
+    public CSocietyClient(IntPtr sessionId) : base(sessionId) { }
+    public override string ProxyName => "Proxy_Society";
+    protected override string ErrorFormat => "SocietyClient Error: {0} {1}";
+}
+
+public class CZoneClient : CProxyNetClient
+{
+    public CZoneClient(IntPtr sessionId) : base(sessionId) { }
+    public override string ProxyName => "Proxy_Zone";
+    protected override string ErrorFormat => "ZoneClient Error: {0} {1}";
+}

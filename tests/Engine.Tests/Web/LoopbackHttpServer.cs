@@ -1,0 +1,94 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace TestSupport;
+
+/// <summary>
+/// A real HTTP server (Kestrel) on 127.0.0.1 with a free port, answering from a table of routes that
+/// tests fill: plain bodies, error statuses, redirects, slow or cut-off answers.
+/// </summary>
+public sealed class LoopbackHttpServer : IAsyncDisposable
+{
+    private readonly WebApplication m_app;
+    private readonly ConcurrentDictionary<string, RequestDelegate> m_routes = new(StringComparer.Ordinal);
+
+    /// <summary>Every request seen, as "METHOD /path" with the value of its Expect header.</summary>
+    public ConcurrentQueue<(string Line, string? Expect)> Seen { get; } = new();
+
+    private LoopbackHttpServer()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
+        m_app = builder.Build();
+        m_app.Run(async ctx =>
+        {
+            var path = ctx.Request.Path.Value ?? "/";
+            Seen.Enqueue(($"{ctx.Request.Method} {path}{ctx.Request.QueryString}", ctx.Request.Headers.Expect.Count > 0 ? ctx.Request.Headers.Expect.ToString() : null));
+            if (m_routes.TryGetValue(path, out var route)) await route(ctx);
+            else ctx.Response.StatusCode = 404;
+        });
+    }
+
+    public static async Task<LoopbackHttpServer> StartAsync()
+    {
+        var s = new LoopbackHttpServer();
+        await s.m_app.StartAsync();
+        var addr = s.m_app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        s.BaseUrl = addr.TrimEnd('/') + "/";
+        return s;
+    }
+
+    /// <summary>"http://127.0.0.1:PORT/".</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    public string Url(string path) => BaseUrl + path.TrimStart('/');
+
+    public void Route(string path, RequestDelegate handler) => m_routes["/" + path.TrimStart('/')] = handler;
+
+    public void Bytes(string path, byte[] body, int status = 200) => Route(path, async ctx =>
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentLength = body.Length;
+        if (!HttpMethods.IsHead(ctx.Request.Method)) await ctx.Response.Body.WriteAsync(body);
+    });
+
+    public void Text(string path, string body, int status = 200) => Bytes(path, System.Text.Encoding.UTF8.GetBytes(body), status);
+
+    public void Redirect(string path, string location, int status = 302) => Route(path, ctx =>
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.Headers.Location = location;
+        return Task.CompletedTask;
+    });
+
+    /// <summary>Announces <paramref name="announced"/> bytes, sends the first <paramref name="sent"/> of <paramref name="body"/> and drops the connection.</summary>
+    public void CutOff(string path, byte[] body, int sent) => Route(path, async ctx =>
+    {
+        ctx.Response.ContentLength = body.Length;
+        await ctx.Response.Body.WriteAsync(body.AsMemory(0, sent));
+        await ctx.Response.Body.FlushAsync();
+        ctx.Abort();
+    });
+
+    /// <summary>Answers only after <paramref name="delay"/> (or never, if the client goes first).</summary>
+    public void Slow(string path, TimeSpan delay) => Route(path, async ctx =>
+    {
+        try { await Task.Delay(delay, ctx.RequestAborted); }
+        catch (OperationCanceledException) { return; }
+        ctx.Response.StatusCode = 200;
+    });
+
+    public async ValueTask DisposeAsync()
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        await m_app.StopAsync(cts.Token);
+        await m_app.DisposeAsync();
+    }
+}

@@ -1,0 +1,259 @@
+using System.Text;
+using Scripting.Tests.Fixtures;
+
+namespace Scripting.Tests;
+
+public class LuaEnvTests
+{
+    [Fact]
+    public void DoStringReturnsConvertedResults()
+    {
+        using var env = new LuaEnv();
+        var r = env.DoString("return nil, true, 3, 2.5, 'täxt', {1}, print");
+        Assert.Equal(7, r.Length);
+        Assert.Null(r[0]);
+        Assert.Equal(true, r[1]);
+        Assert.Equal(3L, r[2]);
+        Assert.Equal(2.5, r[3]);
+        Assert.Equal("täxt", r[4]);
+        Assert.Equal(1L, Assert.IsType<LuaTable>(r[5])[1]);
+        Assert.IsType<LuaFunction>(r[6]);
+        Assert.Equal("Lua 5.4", env.Eval("return _VERSION"));
+        Assert.Empty(env.DoString("local x = 1"));
+    }
+
+    [Fact]
+    public void GetAndGetInPathGiveTypedHostFunctions()
+    {
+        using var env = TestEnv.Create();
+        env.DoString("""
+            ticks = 0
+            function FacadeUpdate(dt, udt) ticks = ticks + dt + udt end
+            function LuaSendMessage(id, args) return id == 'Ping' and args.Length == 2 and args[0] == 'a' and args[1] == 7 end
+            function LuaGetMessage(id, args) return id .. ':' .. args.Length end
+            function LuaQueryGameData(t, tab, id, col, v) return {t, tab} end
+            Network = setmetatable({}, { __index = { Start = function() started = true end } })
+            Network.Deep = { Value = 5 }
+            """);
+        var update = env.Get<Action<float, float>>("FacadeUpdate")!;
+        update(0.25f, 0.5f);
+        update(0.25f, 0.5f);
+        Assert.Equal(1.5, env.Get<double>("ticks"));
+        var send = env.Get<Func<string, object[], bool>>("LuaSendMessage")!;
+        Assert.True(send("Ping", ["a", 7]));
+        Assert.False(send("Pong", ["a", 7]));
+        Assert.Equal("X:3", env.Get<Func<string, object[], string>>("LuaGetMessage")!("X", [1, 2, 3]));
+        Assert.IsType<LuaTable>(env.Get<Func<int, string, int, string, string, object>>("LuaQueryGameData")!(1, "t", 2, "c", "v"));
+        env.GetInPath<Action>("Network.Start")!();
+        Assert.True(env.Get<bool>("started"));
+        Assert.Equal(5, env.GetInPath<int>("Network.Deep.Value"));
+        Assert.Null(env.GetInPath<Action>("Network.Nothing.Here"));
+        Assert.Null(env.Get<Action>("NoSuchGlobal"));
+        Assert.Throws<InvalidCastException>(() => env.Get<Action>("ticks"));
+        Assert.Equal(0, env.GetTop());
+    }
+
+    [Fact]
+    public void LoadersAreAskedInOrderAndMayRenameTheChunk()
+    {
+        using var env = new LuaEnv();
+        var asked = new List<string>();
+        env.AddLoader((ref string name) =>
+        {
+            asked.Add("file:" + name);
+            if (!name.EndsWith(".lua")) name += ".lua";
+            return name switch
+            {
+                "local.lua" => Encoding.UTF8.GetBytes("return 'from file'"),
+                "oops.lua" => Encoding.UTF8.GetBytes("\nerror('oops')"),
+                _ => null,
+            };
+        });
+        env.AddLoader(name =>
+        {
+            asked.Add("bundle:" + name);
+            return name switch
+            {
+                "local" or "other" => Encoding.UTF8.GetBytes("return 'from bundle " + name + "'"),
+                "broken" => Encoding.UTF8.GetBytes("error('broken at load')"),
+                "bad" => Encoding.UTF8.GetBytes("this is ("),
+                "bin" => [0x1B, (byte)'L', (byte)'u', (byte)'a', 0x54, 0, 0, 0],
+                _ => null,
+            };
+        });
+        Assert.Equal("from file", env.Eval("return require('local')"));
+        Assert.Equal("from bundle other", env.Eval("return require('other')"));
+        Assert.Equal("from bundle other", env.Eval("return require('other')")); // cached in package.loaded
+        Assert.Equal(["file:local", "file:other", "bundle:other"], asked);
+
+        var broken = Assert.Throws<LuaException>(() => env.DoString("require('broken')"));
+        Assert.StartsWith("broken:1: broken at load", broken.Message);
+        Assert.StartsWith("oops.lua:2: oops", Assert.Throws<LuaException>(() => env.DoString("require('oops')")).Message); // renamed chunk
+        Assert.Contains("error loading module 'bad'", Assert.Throws<LuaException>(() => env.DoString("require('bad')")).Message);
+        Assert.Contains("attempt to load a binary chunk", Assert.Throws<LuaException>(() => env.DoString("require('bin')")).Message);
+        var missing = Assert.Throws<LuaException>(() => env.DoString("require('nowhere')"));
+        Assert.Contains("module 'nowhere' not found", missing.Message);
+        Assert.Contains("no host loader entry for 'nowhere'", missing.Message);
+
+        env.DoString("package.loaded['other'] = nil");
+        asked.Clear();
+        env.DoString("require('other')");
+        Assert.Equal(["file:other", "bundle:other"], asked);
+    }
+
+    [Fact]
+    public void LoaderExceptionIsALuaError()
+    {
+        using var env = new LuaEnv();
+        env.AddLoader(name => throw new IOException("disk gone"));
+        var r = env.DoString("return pcall(require, 'x')");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("IOException: disk gone", (string)r[1]!);
+    }
+
+    [Fact]
+    public void TickReleasesHostObjectsScriptsDropped()
+    {
+        using var env = TestEnv.Create();
+        var weak = PushAndForget(env);
+        env.DoString("keep = CCounter(1)");
+        Assert.True(env.LiveObjectCount >= 2);
+        env.DoString("held = nil");
+        env.FullGC();
+        env.Tick();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(weak.TryGetTarget(out _));
+        Assert.Equal(1L, env.Eval("return keep.Value")); // still referenced from Lua: still alive
+        int live = env.LiveObjectCount;
+        env.DoString("for i = 1, 1000 do local c = CCounter(i) end");
+        env.FullGC();
+        env.Tick();
+        Assert.Equal(live, env.LiveObjectCount);
+    }
+
+    private static WeakReference<CCounter> PushAndForget(LuaEnv env)
+    {
+        var c = new CCounter(5);
+        env.SetGlobal("held", c);
+        return new WeakReference<CCounter>(c);
+    }
+
+    [Fact]
+    public void ObjectCollectedButNotYetTickedCanBePushedAgain()
+    {
+        using var env = TestEnv.Create();
+        var c = new CCounter(3);
+        env.SetGlobal("x", c);
+        env.DoString("x = nil");
+        env.FullGC();          // userdata finalized, slot waits for the tick
+        env.SetGlobal("y", c); // new userdata for the same object
+        env.Tick();            // releases the old slot only
+        env.FullGC();
+        Assert.Equal(3L, env.Eval("return y.Value"));
+        Assert.Same(c, env.Get<CCounter>("y"));
+    }
+
+    [Fact]
+    public void DroppedDelegatesReleaseTheirLuaFunctionsAtTick()
+    {
+        using var env = TestEnv.Create();
+        env.DoString("weak = setmetatable({}, {__mode = 'v'}) function make() local f = function() return 1 end weak[1] = f return f end");
+        MakeAndDrop(env);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        env.Tick();
+        env.FullGC();
+        Assert.Equal(true, env.Eval("return weak[1] == nil"));
+    }
+
+    private static void MakeAndDrop(LuaEnv env)
+    {
+        var f = env.Get<Func<Func<int>>>("make")!();
+        Assert.Equal(1, f());
+    }
+
+    [Fact]
+    public void HeapSizeAndFullCollection()
+    {
+        using var env = new LuaEnv();
+        int before = env.MemoryKB;
+        env.DoString("big = {} for i = 1, 20000 do big[i] = tostring(i) .. 'xxxxxxxxxxxxxxxx' end");
+        int grown = env.MemoryKB;
+        Assert.True(grown > before + 500, $"{before} -> {grown}");
+        Assert.InRange(env.MemoryBytes / 1024 - env.MemoryKB, 0, 1);
+        env.DoString("big = nil");
+        env.FullGC();
+        Assert.True(env.MemoryKB < grown / 4, $"{before} -> {grown} -> {env.MemoryKB}");
+    }
+
+    [Fact]
+    public void DisposeIsCleanAndFinal()
+    {
+        var env = TestEnv.Create();
+        env.DoString("c = CCounter(1) function g() return 1 end");
+        var g = env.Get<Func<int>>("g")!;
+        env.Dispose();
+        env.Dispose();
+        Assert.True(env.IsDisposed);
+        Assert.Equal(0, env.MemoryKB);
+        Assert.Throws<ObjectDisposedException>(() => env.DoString("return 1"));
+        Assert.Throws<LuaException>(() => g());
+    }
+
+    [Fact]
+    public void FastPathDeliversExactBytesAndRestoresTheStack()
+    {
+        using var env = new LuaEnv();
+        env.DoString("""
+            got = {}
+            function ProxyRecvNetEvent(name, data)
+              if data == 'fail' then error('bad packet') end
+              got[#got + 1] = name .. ':' .. #data .. ':' .. (data:byte(1) or -1) .. ':' .. (data:byte(-1) or -1)
+            end
+            """);
+        var buffer = new byte[70000];
+        for (int i = 0; i < buffer.Length; i++) buffer[i] = (byte)(i * 7);
+        buffer[0] = 0;
+        env.CallGlobal("ProxyRecvNetEvent", "Proxy_World", buffer.AsSpan(0, 0));
+        env.CallGlobal("ProxyRecvNetEvent", "Proxy_World", buffer.AsSpan(0, 3));
+        var e = Assert.Throws<LuaException>(() => env.CallGlobal("ProxyRecvNetEvent", "Proxy_Login", "fail"u8));
+        Assert.Contains("bad packet", e.Message);
+        Assert.Contains("stack traceback:", e.Message);
+        Assert.Equal(0, env.GetTop());
+        env.CallGlobal("ProxyRecvNetEvent", "Proxy_Zone", buffer.AsSpan(0, 65536));
+        var got = (LuaTable)env.Eval("return got")!;
+        string[] lines = Enumerable.Range(1, (int)got.Length).Select(i => (string)got[i]!).ToArray();
+        Assert.Equal(["Proxy_World:0:-1:-1", "Proxy_World:3:0:14", "Proxy_Zone:65536:0:" + buffer[65535]], lines);
+        env.DoString("ProxyRecvNetEvent = nil");
+        Assert.Contains("attempt to call a nil value", Assert.Throws<LuaException>(() => env.CallGlobal("ProxyRecvNetEvent", "P", "x"u8)).Message);
+        Assert.Equal(0, env.GetTop());
+    }
+
+    [Fact]
+    public void RawStackStepsMatchTheFastPath()
+    {
+        using var env = new LuaEnv();
+        env.DoString("function F(a, b) last = a .. '|' .. b end");
+        int top = env.GetTop();
+        env.PushErrorHandler();
+        env.PushGlobal("F");
+        env.PushString("name");
+        env.PushBytes("a\0b"u8);
+        env.PCall(2, 0, top + 1);
+        env.SetTop(top);
+        Assert.Equal("name|a\0b", env.Get<string>("last"));
+    }
+
+    [Fact]
+    public void FunctionReferenceReportNamesHolderAndDefinition()
+    {
+        using var env = TestEnv.Create();
+        env.DoString("function FacadeUpdate(a, b) end\nc = CCounter()\nc.Changed:Add(function(v) end)", "@config.lua");
+        var update = env.Get<Action<float, float>>("FacadeUpdate");
+        var lines = env.DescribeFunctionReferences();
+        Assert.Contains("global FacadeUpdate: config.lua:1", lines);
+        Assert.Contains("handler of CCounter.Changed: config.lua:3", lines);
+        GC.KeepAlive(update);
+    }
+}

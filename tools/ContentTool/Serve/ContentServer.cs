@@ -1,0 +1,103 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace ContentTool;
+
+/// <summary>
+/// Serves a built content folder over HTTP, the way a content server hosts it: every file by its
+/// path under the folder, GET and HEAD, byte ranges, an exact Content-Length, no directory listings.
+/// It listens on one address (127.0.0.1 unless told otherwise) and a given or free port.
+/// </summary>
+public sealed class ContentServer : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication m_app;
+    private long m_requests;
+
+    private ContentServer(WebApplication app, string root)
+    {
+        m_app = app;
+        Root = root;
+    }
+
+    /// <summary>The folder served.</summary>
+    public string Root { get; }
+
+    /// <summary>The base address, "http://127.0.0.1:PORT/".</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    public int Port { get; private set; }
+
+    /// <summary>Requests answered so far.</summary>
+    public long RequestCount => Interlocked.Read(ref m_requests);
+
+    /// <summary>Starts serving <paramref name="root"/>; port 0 takes a free one.</summary>
+    public static async Task<ContentServer> StartAsync(string root, int port = 0, string host = "127.0.0.1", Action<string>? log = null)
+    {
+        var full = Path.GetFullPath(root);
+        if (!Directory.Exists(full)) throw new DirectoryNotFoundException($"Content folder not found: {full}");
+        if (!System.Net.IPAddress.TryParse(host, out var ip)) throw new ArgumentException($"Not an IP address: {host}", nameof(host));
+        if (port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(port), port, "Port must be 0 to 65535.");
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = full });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(ip, port);
+            k.AddServerHeader = false;
+        });
+        var app = builder.Build();
+        var server = new ContentServer(app, full);
+        app.Use(async (ctx, next) =>
+        {
+            Interlocked.Increment(ref server.m_requests);
+            await next(ctx);
+            log?.Invoke($"{ctx.Request.Method} {ctx.Request.Path} {ctx.Response.StatusCode}");
+        });
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(full),
+            // Content files have no meaningful types ("version", bundles, lists): serve every file as bytes.
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = new FileExtensionContentTypeProvider(new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+            {
+                [".txt"] = "text/plain; charset=utf-8",
+            }),
+        });
+        app.Run(ctx =>
+        {
+            ctx.Response.StatusCode = 404;
+            return Task.CompletedTask;
+        });
+        await app.StartAsync().ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var uri = new Uri(address);
+        server.Port = uri.Port;
+        server.BaseUrl = $"http://{(ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? "[" + ip + "]" : ip.ToString())}:{uri.Port}/";
+        return server;
+    }
+
+    /// <summary>Starts serving without an asynchronous caller (start-up code, tools).</summary>
+    public static ContentServer Start(string root, int port = 0, string host = "127.0.0.1", Action<string>? log = null) =>
+        StartAsync(root, port, host, log).GetAwaiter().GetResult();
+
+    /// <summary>Completes when the server stops (Ctrl+C in the serve command).</summary>
+    public Task WaitForShutdownAsync(CancellationToken ct) => m_app.WaitForShutdownAsync(ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+        try { await m_app.StopAsync(cts.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) { }
+        await m_app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
