@@ -335,6 +335,39 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
     }
 }
 
+public class SourceLocationTests
+{
+    [Theory]
+    [InlineData("/opt/game/StreamingAssets", "/opt/game/StreamingAssets/PC/")]
+    [InlineData("/opt/game/StreamingAssets/", "/opt/game/StreamingAssets/PC/")]
+    [InlineData("http://127.0.0.1:8080/content/", "http://127.0.0.1:8080/content/PC/")]
+    public void SourceIsThePlatformFolderUnderTheGivenPath(string path, string expected)
+    {
+        var saved = (BundleLoadResources.BaseDownloadingURL, BundleLoadResources.DataPath);
+        try
+        {
+            BundleLoadResources.SetSourceAssetBundleURL(path);
+            Assert.Equal(expected, BundleLoadResources.GetSourceAssetBundleURL());
+            Assert.Equal(CPathHelper.DataPath + "Data/", BundleLoadResources.DataPath);
+        }
+        finally { (BundleLoadResources.BaseDownloadingURL, BundleLoadResources.DataPath) = saved; }
+    }
+
+    [Theory]
+    [InlineData(RunningPlatform.LinuxPlayer, "PC")]
+    [InlineData(RunningPlatform.WindowsEditor, "PC")]
+    [InlineData(RunningPlatform.OSXPlayer, "OSX")]
+    [InlineData(RunningPlatform.Android, "Android")]
+    [InlineData(RunningPlatform.LinuxEditor, null)]
+    public void PlatformNames(RunningPlatform platform, string? name)
+    {
+        var saved = AppEnvironment.Platform;
+        AppEnvironment.Platform = platform;
+        try { Assert.Equal(name, BundleLoadResources.GetPlatformName()); }
+        finally { AppEnvironment.Platform = saved; }
+    }
+}
+
 public class ResourceFacadeTests
 {
     private sealed class Recorder : ILoadAdapter
