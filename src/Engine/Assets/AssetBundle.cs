@@ -318,7 +318,9 @@ public sealed class AssetBundle : Asset
         {
             case AssetKind.Texture when cacheType == typeof(Sprite):
                 var tex = (Texture?)LoadPath(path, typeof(Texture));
-                return tex == null ? null : Sprite.FromTexture(tex);
+                if (tex == null) return null;
+                var metaPath = path + SpriteSettings.Extension;
+                return m_archive.Contains(metaPath) ? SpriteSettings.Parse(m_archive.Read(metaPath), metaPath).Apply(tex) : Sprite.FromTexture(tex);
             case AssetKind.Texture: return AssetDecoders.DecodeTexture(name, bytes);
             case AssetKind.Audio:
                 return path.EndsWith(".wav", StringComparison.Ordinal) ? AssetDecoders.DecodeWav(name, bytes) : AssetDecoders.DecodeOgg(name, bytes);

@@ -41,6 +41,24 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void SpriteSettingsBesideThePictureCutTheSprite()
+    {
+        var bundle = AssetBundle.LoadFromMemory(AssetTestKit.Zip(
+            ("a.png", AssetTestKit.TinyPng()), ("a.png.meta", AssetTestKit.Utf8("""{"rect":[1,0,1,1],"pivot":[0,1],"border":[1,2,3,4],"pixelsPerUnit":32}""")),
+            ("b.png", AssetTestKit.TinyPng()), ("b.png.meta", AssetTestKit.Utf8("""{"rect":[0,0,3,1]}"""))), "sprites.ab")!;
+        try
+        {
+            var a = bundle.LoadAsset<Sprite>("a.png")!;
+            Assert.Equal(new RectF(1, 0, 1, 1), a.Rect);
+            Assert.Equal(new System.Numerics.Vector2(0, 1), a.Pivot);
+            Assert.Equal(new System.Numerics.Vector4(1, 2, 3, 4), a.Border);
+            Assert.Equal(32, a.PixelsPerUnit);
+            Assert.Null(bundle.LoadAsset<Sprite>("b.png")); // a rectangle outside the picture is refused (and logged)
+        }
+        finally { bundle.Unload(true); }
+    }
+
+    [Fact]
     public void UnloadWithObjectsDestroysThemWithoutKeepsThem()
     {
         EngineRuntime.StartHeadless();

@@ -202,6 +202,7 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.True(l.LoadSprite("common/panel", s => got = s));
         run.RunUntil(() => got != null);
         Assert.Same(got, l.m_spiteCache["common/panel"]);
+        Assert.Equal(new System.Numerics.Vector4(4), got!.Border); // from panel.png.meta
         Assert.False(l.LoadSprite("common/none", null));
         Assert.Contains("BundleLoadResources:LoadSprite failed: common/none", run.Errors);
     }
