@@ -77,6 +77,35 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void UnusedAssetsOfUnloadedBundlesAreReleased()
+    {
+        var rt = EngineRuntime.StartHeadless();
+        AssetBundle.UnloadUnusedAssets();
+        rt.RunFrames(2); // what earlier tests left behind goes first
+        int baseline = AssetBundle.OrphanedAssetCount;
+        var kept = LoadAndUnloadKeepingOne();
+        Assert.Equal(baseline + 2, AssetBundle.OrphanedAssetCount);
+        var op = AssetBundle.UnloadUnusedAssets();
+        Assert.False(op.IsDone);
+        rt.RunFrame();
+        rt.RunFrame();
+        Assert.True(op.IsDone);
+        Assert.Equal(baseline + 1, AssetBundle.OrphanedAssetCount); // the one still referenced stays usable
+        Assert.False(EngineObject.IsNull(kept));
+        GC.KeepAlive(kept);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static TextAsset LoadAndUnloadKeepingOne()
+    {
+        var b = AssetBundle.LoadFromMemory(SampleBundle(), "orphans.ab")!;
+        var keep = b.LoadAsset<TextAsset>("config")!;
+        b.LoadAsset<Texture>("icon");
+        b.Unload(false);
+        return keep;
+    }
+
+    [Fact]
     public void AsyncLoadsCompleteOnTheMainThreadInTheFrameHook()
     {
         var rt = EngineRuntime.StartHeadless();

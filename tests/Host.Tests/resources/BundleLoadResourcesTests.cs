@@ -123,6 +123,9 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.True(l.m_LoadedAssetBundles.ContainsKey("top.ab"));
         Assert.Equal(["<top.ab> has been unloaded failed!\nLoadedAssetBundles:3 force:1"], run.Errors);
 
+        // A synchronous request for a bundle still loading finishes that load instead of failing.
+        Assert.True(l.LoadAssetBundle(new LoadBundleArgument("data/top.ab"), out var finished));
+        Assert.NotNull(finished);
         run.RunUntil(() => l.CheckLoadedAssetBundle("top.ab"));
         Assert.NotNull(l.CheckAssetBundleLoaded("top.ab"));
         l.m_LoadedAssetBundles.Remove("b.ab");
