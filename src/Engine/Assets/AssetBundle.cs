@@ -478,8 +478,9 @@ public sealed class AssetBundleRequest : AsyncOperation
             {
                 var (path, kind, ct) = items[i];
                 if (!AssetBundle.DecodesOffThread(kind, ct) || bundle.IsUnloaded) continue;
+                // A failed decode is left null: the main thread tries again and logs the reason there.
                 try { r[i] = bundle.Decode(path, kind, ct, bundle.ReadEntry(path)); }
-                catch (Exception ex) { EngineLog.Error($"Unable to load '{path}' from asset bundle {bundle.Name}: {ex.Message}"); }
+                catch (Exception) { r[i] = null; }
             }
             return r;
         });
