@@ -1,0 +1,293 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Automatic layout for the immediate-mode GUI. The layout pass records groups and entries with
+/// their wanted sizes; at its end every root (an area, or the screen) is measured and placed;
+/// the passes that follow walk the same calls in the same order and get their rectangles back.
+/// Rectangles are relative to the enclosing area (or scroll view content).
+/// </summary>
+internal sealed class GuiLayoutEntry
+{
+    public enum EntryKind { Control, Space, Flexible, Group }
+    public EntryKind Kind;
+    public Vector2 Pref;
+    public bool StretchW, StretchH;
+    public float Margin = 4f;
+    public GuiLayoutGroup? Group;
+    public RectF Rect;
+}
+
+internal sealed class GuiLayoutGroup
+{
+    public bool Vertical = true;
+    public readonly List<GuiLayoutEntry> Entries = new();
+    public RectF Rect;
+    /// <summary>A root placed at a fixed rectangle (an area or a scroll view's content).</summary>
+    public bool IsRoot;
+    public bool IsScrollContent;
+    public GuiLayoutEntry? OwnerEntry;
+    public float ContentWidthInset;
+    public RectF RootRect;
+    public float Spacing = 4f;
+    public Vector2 ContentSize;
+    public float? FixedW, FixedH;
+    public bool StretchW = true, StretchH;
+    public int Cursor;
+
+    public Vector2 Measure()
+    {
+        float w = 0, h = 0;
+        int n = 0;
+        foreach (var e in Entries)
+        {
+            if (e.Kind == GuiLayoutEntry.EntryKind.Group && e.Group != null)
+            {
+                var size = e.Group.Measure();
+                e.Pref = new Vector2(e.Group.FixedW ?? size.X, e.Group.FixedH ?? size.Y);
+                e.StretchW = e.Group.StretchW && e.Group.FixedW == null;
+                e.StretchH = e.Group.StretchH && e.Group.FixedH == null;
+            }
+            float gap = n > 0 && e.Kind != GuiLayoutEntry.EntryKind.Space && e.Kind != GuiLayoutEntry.EntryKind.Flexible ? Spacing : 0;
+            if (Vertical) { w = Math.Max(w, e.Pref.X); h += e.Pref.Y + gap; }
+            else { h = Math.Max(h, e.Pref.Y); w += e.Pref.X + gap; }
+            if (e.Kind != GuiLayoutEntry.EntryKind.Space && e.Kind != GuiLayoutEntry.EntryKind.Flexible) n++;
+        }
+        ContentSize = new Vector2(w, h);
+        return ContentSize;
+    }
+
+    public void Place(RectF r)
+    {
+        Rect = r;
+        float along = Vertical ? r.Height : r.Width;
+        float total = 0;
+        int stretchers = 0, n = 0;
+        var gaps = new float[Entries.Count];
+        for (int i = 0; i < Entries.Count; i++)
+        {
+            var e = Entries[i];
+            bool spacer = e.Kind is GuiLayoutEntry.EntryKind.Space or GuiLayoutEntry.EntryKind.Flexible;
+            gaps[i] = n > 0 && !spacer ? Spacing : 0;
+            if (!spacer) n++;
+            total += (Vertical ? e.Pref.Y : e.Pref.X) + gaps[i];
+            if (Vertical ? e.StretchH : e.StretchW) stretchers++;
+        }
+        float extra = along - total;
+        float share = stretchers > 0 && extra > 0 ? extra / stretchers : 0;
+        float pos = Vertical ? r.Y : r.X;
+        for (int i = 0; i < Entries.Count; i++)
+        {
+            var e = Entries[i];
+            pos += gaps[i];
+            if (Vertical)
+            {
+                float h = e.Pref.Y + (e.StretchH ? share : 0);
+                float w = e.StretchW ? r.Width : Math.Min(e.Pref.X, Math.Max(r.Width, e.Pref.X));
+                e.Rect = new RectF(r.X, pos, w, h);
+                pos += h;
+            }
+            else
+            {
+                float w = e.Pref.X + (e.StretchW ? share : 0);
+                float h = e.StretchH ? r.Height : e.Pref.Y;
+                e.Rect = new RectF(pos, r.Y, w, h);
+                pos += w;
+            }
+            if (e.Kind == GuiLayoutEntry.EntryKind.Group && e.Group != null && !e.Group.IsScrollContent) e.Group.Place(e.Rect);
+        }
+    }
+}
+
+public static partial class Gui
+{
+    private static readonly List<GuiLayoutGroup> s_rootsRecording = new();
+    private static List<GuiLayoutGroup> s_roots = new();
+    private static int s_rootCursor;
+    private static readonly Stack<GuiLayoutGroup> s_groups = new();
+
+    private static bool IsLayout => CurrentPass == GuiPass.Layout;
+
+    private static GuiLayoutGroup CurrentGroup
+    {
+        get
+        {
+            if (s_groups.Count == 0) BeginRoot(new RectF(0, 0, Display.Width, Display.Height), false, false);
+            return s_groups.Peek();
+        }
+    }
+
+    private static void ResetLayoutState(GuiPass pass)
+    {
+        s_groups.Clear();
+        s_rootCursor = 0;
+        if (pass == GuiPass.Layout) s_rootsRecording.Clear();
+        foreach (var g in s_roots) ResetCursors(g);
+    }
+
+    private static void ResetCursors(GuiLayoutGroup g)
+    {
+        g.Cursor = 0;
+        foreach (var e in g.Entries) if (e.Group != null) ResetCursors(e.Group);
+    }
+
+    private static void FinishLayout()
+    {
+        s_groups.Clear();
+        foreach (var root in s_rootsRecording)
+        {
+            root.Measure();
+            if (!root.IsScrollContent) { root.Place(root.RootRect); continue; }
+            var owner = root.OwnerEntry?.Rect ?? default;
+            float w = Math.Max(owner.Width - root.ContentWidthInset, root.ContentSize.X);
+            root.Place(new RectF(0, 0, w, root.ContentSize.Y));
+        }
+        s_roots = new List<GuiLayoutGroup>(s_rootsRecording);
+    }
+
+    /// <summary>Starts a root group at a fixed rectangle: recorded in layout, fetched afterwards.</summary>
+    private static GuiLayoutGroup BeginRoot(RectF rect, bool scrollContent, bool explicitRoot)
+    {
+        GuiLayoutGroup g;
+        if (IsLayout)
+        {
+            g = new GuiLayoutGroup { IsRoot = true, RootRect = rect, IsScrollContent = scrollContent };
+            s_rootsRecording.Add(g);
+        }
+        else
+        {
+            g = s_rootCursor < s_roots.Count ? s_roots[s_rootCursor] : new GuiLayoutGroup { IsRoot = true, RootRect = rect };
+            s_rootCursor++;
+            g.Cursor = 0;
+            if (!scrollContent && g.RootRect != rect) { g.RootRect = rect; g.Place(rect); }
+        }
+        s_groups.Push(g);
+        return g;
+    }
+
+    private static GuiLayoutEntry NextEntry(GuiLayoutEntry.EntryKind kind)
+    {
+        var g = CurrentGroup;
+        if (IsLayout)
+        {
+            var e = new GuiLayoutEntry { Kind = kind };
+            g.Entries.Add(e);
+            return e;
+        }
+        if (g.Cursor < g.Entries.Count) return g.Entries[g.Cursor++];
+        return new GuiLayoutEntry { Kind = kind }; // the calls differ from the layout pass: draw nothing useful, break nothing
+    }
+
+    /// <summary>Reserves a rectangle of <paramref name="size"/> in the current layout group.</summary>
+    internal static RectF LayoutRect(Vector2 size, GuiStyle style, GuiOption[]? options)
+    {
+        var e = NextEntry(GuiLayoutEntry.EntryKind.Control);
+        if (!IsLayout) return e.Rect;
+        bool stretchW = style.StretchWidth && style.FixedWidth <= 0;
+        bool stretchH = style.StretchHeight && style.FixedHeight <= 0;
+        ApplyOptions(options, ref size, ref stretchW, ref stretchH);
+        e.Pref = size;
+        e.StretchW = stretchW;
+        e.StretchH = stretchH;
+        return new RectF(0, 0, size.X, size.Y);
+    }
+
+    private static void ApplyOptions(GuiOption[]? options, ref Vector2 size, ref bool stretchW, ref bool stretchH)
+    {
+        if (options == null) return;
+        foreach (var o in options)
+        {
+            switch (o.Kind)
+            {
+                case GuiOptionKind.Width: size.X = o.Value; stretchW = false; break;
+                case GuiOptionKind.Height: size.Y = o.Value; stretchH = false; break;
+                case GuiOptionKind.MinWidth: size.X = Math.Max(size.X, o.Value); break;
+                case GuiOptionKind.MaxWidth: size.X = Math.Min(size.X, o.Value); stretchW = false; break;
+                case GuiOptionKind.MinHeight: size.Y = Math.Max(size.Y, o.Value); break;
+                case GuiOptionKind.MaxHeight: size.Y = Math.Min(size.Y, o.Value); stretchH = false; break;
+                case GuiOptionKind.ExpandWidth: stretchW = o.Value != 0; break;
+                case GuiOptionKind.ExpandHeight: stretchH = o.Value != 0; break;
+            }
+        }
+    }
+
+    private static GuiLayoutGroup BeginGroup(bool vertical, GuiOption[]? options)
+    {
+        var e = NextEntry(GuiLayoutEntry.EntryKind.Group);
+        if (IsLayout)
+        {
+            var g = new GuiLayoutGroup { Vertical = vertical, StretchW = true, StretchH = false };
+            var size = Vector2.Zero;
+            bool sw = true, sh = false;
+            ApplyOptions(options, ref size, ref sw, ref sh);
+            g.StretchW = sw; g.StretchH = sh;
+            if (options != null)
+                foreach (var o in options)
+                {
+                    if (o.Kind == GuiOptionKind.Width) g.FixedW = o.Value;
+                    if (o.Kind == GuiOptionKind.Height) g.FixedH = o.Value;
+                }
+            e.Group = g;
+        }
+        e.Group ??= new GuiLayoutGroup { Vertical = vertical };
+        e.Group.Cursor = 0;
+        s_groups.Push(e.Group);
+        return e.Group;
+    }
+
+    private static void EndGroup()
+    {
+        if (s_groups.Count > 0 && !s_groups.Peek().IsRoot) s_groups.Pop();
+        else EngineLog.Warning("GUI: a group was closed that was not open");
+    }
+
+    // ---- public layout calls ----
+
+    public static GuiOption Width(float w) => new(GuiOptionKind.Width, w);
+    public static GuiOption Height(float h) => new(GuiOptionKind.Height, h);
+    public static GuiOption MinWidth(float w) => new(GuiOptionKind.MinWidth, w);
+    public static GuiOption MaxWidth(float w) => new(GuiOptionKind.MaxWidth, w);
+    public static GuiOption MinHeight(float h) => new(GuiOptionKind.MinHeight, h);
+    public static GuiOption MaxHeight(float h) => new(GuiOptionKind.MaxHeight, h);
+    public static GuiOption ExpandWidth(bool expand) => new(GuiOptionKind.ExpandWidth, expand ? 1 : 0);
+    public static GuiOption ExpandHeight(bool expand) => new(GuiOptionKind.ExpandHeight, expand ? 1 : 0);
+
+    /// <summary>Starts a layout area at <paramref name="screenRect"/> (pixels from the top-left of the screen, or of the enclosing area).</summary>
+    public static void BeginArea(RectF screenRect)
+    {
+        var abs = new RectF(screenRect.X + Origin.X, screenRect.Y + Origin.Y, screenRect.Width, screenRect.Height);
+        PushOrigin(new Vector2(abs.X, abs.Y), abs);
+        BeginRoot(new RectF(0, 0, abs.Width, abs.Height), false, true);
+    }
+
+    public static void EndArea()
+    {
+        if (s_groups.Count == 0 || !s_groups.Peek().IsRoot) { EngineLog.Warning("GUI: EndArea without BeginArea"); return; }
+        s_groups.Pop();
+        PopOrigin();
+    }
+
+    public static void BeginHorizontal(params GuiOption[] options) => BeginGroup(false, options);
+    public static void EndHorizontal() => EndGroup();
+    public static void BeginVertical(params GuiOption[] options) => BeginGroup(true, options);
+    public static void EndVertical() => EndGroup();
+
+    /// <summary>Empty space of <paramref name="pixels"/> along the current group.</summary>
+    public static void Space(float pixels)
+    {
+        var g = CurrentGroup;
+        var e = NextEntry(GuiLayoutEntry.EntryKind.Space);
+        if (IsLayout) e.Pref = g.Vertical ? new Vector2(0, pixels) : new Vector2(pixels, 0);
+    }
+
+    /// <summary>Space that takes up whatever room is left in the current group.</summary>
+    public static void FlexibleSpace()
+    {
+        var g = CurrentGroup;
+        var e = NextEntry(GuiLayoutEntry.EntryKind.Flexible);
+        if (!IsLayout) return;
+        e.Pref = Vector2.Zero;
+        if (g.Vertical) e.StretchH = true; else e.StretchW = true;
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Builds the frame's scene draw list: each enabled camera in depth order clears (if it does)
+/// and draws the sprite renderers on its layers in sorting order; then every root canvas is drawn
+/// over the world in canvas sorting order.
+/// </summary>
+public static class SceneRenderer
+{
+    /// <summary>The scene part of the last frame (world and UI).</summary>
+    public static DrawList Scene { get; } = new();
+
+    /// <summary>Colour of the screen where no camera clears it.</summary>
+    public static Color NoCameraColor { get; set; } = Color.Black;
+
+    /// <summary>Rebuilds <see cref="Scene"/> for the current state.</summary>
+    public static DrawList BuildFrame()
+    {
+        Build(Scene);
+        return Scene;
+    }
+
+    public static void Build(DrawList list)
+    {
+        list.Clear();
+        var cameras = Camera.AllCameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
+        if (cameras.Count == 0 || cameras[0].ClearFlags != CameraClear.SolidColor) list.FillScreen(NoCameraColor);
+        var sprites = SpriteRenderer.AllEnabled.Where(s => s.IsActiveAndEnabled && s.Sprite != null).ToList();
+        sprites.Sort((a, b) =>
+        {
+            if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+            float za = a.Transform.Position.Z, zb = b.Transform.Position.Z;
+            if (za != zb) return zb.CompareTo(za); // farther (larger z) first
+            return a.m_serial.CompareTo(b.m_serial);
+        });
+        foreach (var cam in cameras)
+        {
+            if (cam.ClearFlags == CameraClear.SolidColor) list.FillScreen(cam.BackgroundColor);
+            foreach (var s in sprites)
+            {
+                if ((cam.CullingMask & (1 << (s.SceneObject.Layer & 31))) == 0) continue;
+                DrawSprite(list, cam, s);
+            }
+        }
+        DrawUi(list);
+    }
+
+    private static void DrawSprite(DrawList list, Camera cam, SpriteRenderer r)
+    {
+        var sprite = r.Sprite!;
+        var size = r.WorldSize * cam.PixelsPerUnit;
+        if (size.X <= 0 || size.Y <= 0) return;
+        var screen = cam.WorldToScreenPoint(r.Transform.Position);
+        float top = Display.Height - screen.Y;
+        // rotation origin is the sprite's pivot; draw-space y grows downwards
+        var origin = new Vector2(sprite.Pivot.X * size.X, (1 - sprite.Pivot.Y) * size.Y);
+        var q = r.Transform.Rotation;
+        float angle = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * 180f / MathF.PI - cam.WorldAngle;
+        var src = sprite.Rect;
+        if (r.FlipX) src = src with { X = src.XMax, Width = -src.Width };
+        if (r.FlipY) src = src with { Y = src.YMax, Height = -src.Height };
+        var dest = new RectF(screen.X - origin.X, top - origin.Y, size.X, size.Y);
+        if (dest.XMax < -size.X || dest.X > Display.Width + size.X || dest.YMax < -size.Y || dest.Y > Display.Height + size.Y) return;
+        list.Image(sprite.Texture, src, dest, r.Color, -angle, origin, r);
+    }
+
+    /// <summary>Adds every root canvas's graphics, back to front.</summary>
+    public static void DrawUi(DrawList list)
+    {
+        Canvas.UpdateAll();
+        foreach (var item in UiTraversal.CollectAll())
+        {
+            if (item.Alpha <= 0) continue;
+            try { item.Graphic.Draw(list, item.Alpha); }
+            catch (Exception ex) { EngineLog.Exception(ex, item.Graphic); }
+        }
+    }
+}
+
+/// <summary>
+/// A backend without a window that records what would be drawn: the scene draw list after
+/// <see cref="IEngineBackend.Render"/> and the GUI's after each repaint. Tests and the
+/// windowless run use it.
+/// </summary>
+public class RecordingBackend : HeadlessBackend
+{
+    public RecordingBackend(bool manualClock = true, double secondsPerFrame = 1.0 / 60.0) : base(manualClock, secondsPerFrame) { }
+
+    /// <summary>World and UI of the last frame.</summary>
+    public DrawList Scene { get; } = new();
+    /// <summary>Immediate-mode GUI output of the last frame.</summary>
+    public DrawList GuiList { get; } = new();
+
+    public override void BeginFrame()
+    {
+        base.BeginFrame();
+        GuiList.Clear();
+    }
+
+    public override void Render() => SceneRenderer.Build(Scene);
+
+    public override void RenderGui() => GuiList.AddRange(Gui.DrawList);
+}

@@ -1,0 +1,262 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>How a root canvas turns screen pixels into its own units.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>One unit is <see cref="Canvas.ScaleFactor"/> pixels.</summary>
+    ConstantPixelSize,
+    /// <summary>The canvas keeps the reference resolution, matched to the screen's width, height or between.</summary>
+    ScaleWithScreenSize,
+}
+
+/// <summary>
+/// The root of a UI tree drawn over the world (screen-space overlay). A root canvas's rectangle
+/// is the screen; canvases are drawn in sorting order (later-enabled first... on equal order the one
+/// enabled later is on top). A nested canvas with <see cref="OverrideSorting"/> sorts on its own.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private static readonly List<Canvas> s_enabled = new();
+
+    [Stored] private int m_SortingOrder;
+    [Stored] private bool m_OverrideSorting;
+    [Stored] private CanvasScaleMode m_ScaleMode = CanvasScaleMode.ConstantPixelSize;
+    [Stored] private float m_ScaleFactor = 1f;
+    [Stored] private Vector2 m_ReferenceResolution = new(1280f, 720f);
+    [Stored] private float m_MatchWidthOrHeight;
+    private int m_enableSerial;
+    private static int s_serial;
+
+    /// <summary>Drawing order among canvases: higher is drawn later (on top). Setting it on a nested canvas makes it sort on its own.</summary>
+    public int SortingOrder
+    {
+        get => m_SortingOrder;
+        set { m_SortingOrder = value; if (!IsRootCanvas) m_OverrideSorting = true; }
+    }
+
+    /// <summary>A nested canvas that sorts by its own order instead of its parent canvas's.</summary>
+    public bool OverrideSorting { get => m_OverrideSorting; set => m_OverrideSorting = value; }
+
+    public CanvasScaleMode ScaleMode { get => m_ScaleMode; set { m_ScaleMode = value; Refresh(); } }
+    public Vector2 ReferenceResolution { get => m_ReferenceResolution; set { m_ReferenceResolution = value; Refresh(); } }
+    /// <summary>0 matches the reference width, 1 the reference height, between blends them.</summary>
+    public float MatchWidthOrHeight { get => m_MatchWidthOrHeight; set { m_MatchWidthOrHeight = Math.Clamp(value, 0f, 1f); Refresh(); } }
+
+    /// <summary>Pixels per canvas unit (for nested canvases: the root's).</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            if (!IsRootCanvas) return RootCanvas.ScaleFactor;
+            if (m_ScaleMode == CanvasScaleMode.ConstantPixelSize) return m_ScaleFactor > 0 ? m_ScaleFactor : 1f;
+            float w = Math.Max(1, Display.Width), h = Math.Max(1, Display.Height);
+            float rw = Math.Max(1, m_ReferenceResolution.X), rh = Math.Max(1, m_ReferenceResolution.Y);
+            float lw = MathF.Log2(w / rw), lh = MathF.Log2(h / rh);
+            return MathF.Pow(2, lw + (lh - lw) * m_MatchWidthOrHeight);
+        }
+        set { m_ScaleFactor = value; Refresh(); }
+    }
+
+    /// <summary>True when no enabled canvas lies above this one.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+            {
+                var c = t.SceneObject.GetComponent<Canvas>();
+                if (c != null && c.Enabled) return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>The top-most canvas of this UI tree.</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            Canvas root = this;
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+            {
+                var c = t.SceneObject.GetComponent<Canvas>();
+                if (c != null && c.Enabled) root = c;
+            }
+            return root;
+        }
+    }
+
+    /// <summary>The order this canvas draws at: its own when root or overriding, else its parent canvas's.</summary>
+    public int EffectiveSortingOrder
+    {
+        get
+        {
+            if (IsRootCanvas || m_OverrideSorting) return m_SortingOrder;
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+            {
+                var c = t.SceneObject.GetComponent<Canvas>();
+                if (c != null && c.Enabled) return c.EffectiveSortingOrder;
+            }
+            return m_SortingOrder;
+        }
+    }
+
+    /// <summary>The canvas's rectangle (adds one to the object if it has a plain transform).</summary>
+    public RectTransform RectTransform => Transform as RectTransform ?? throw new InvalidOperationException("a canvas needs a rect transform (create its object with SceneObject.Create(name, typeof(RectTransform)))");
+
+    /// <summary>Enabled canvases, in the order they were enabled.</summary>
+    public static IReadOnlyList<Canvas> AllEnabled => s_enabled;
+
+    /// <summary>Root canvases in drawing order (sorting order, then enable order).</summary>
+    public static List<Canvas> RootsInDrawOrder()
+    {
+        var roots = new List<Canvas>();
+        foreach (var c in s_enabled) if (c.SceneObject.ActiveInHierarchy && c.IsRootCanvas) roots.Add(c);
+        roots.Sort((a, b) => a.m_SortingOrder != b.m_SortingOrder ? a.m_SortingOrder.CompareTo(b.m_SortingOrder) : a.m_enableSerial.CompareTo(b.m_enableSerial));
+        return roots;
+    }
+
+    /// <summary>Sets every root canvas to the current screen and brings all UI rectangles up to date.</summary>
+    public static void UpdateAll()
+    {
+        foreach (var c in s_enabled.ToArray())
+            if (c.IsRootCanvas && c.Transform is RectTransform rt) rt.RefreshTree();
+    }
+
+    internal void DriveRoot(RectTransform rt)
+    {
+        float s = ScaleFactor;
+        var size = new Vector2(Display.Width / s, Display.Height / s);
+        var center = new Vector3(Display.Width / 2f, Display.Height / 2f, 0);
+        if (rt.Parent != null)
+        {
+            // an overlay canvas covers the screen wherever it hangs in the hierarchy
+            Matrix4x4.Invert(rt.Parent.LocalToWorld, out var inv);
+            center = Vector3.Transform(center, inv);
+        }
+        rt.SetDriven(center, new Vector3(s, s, 1), size);
+    }
+
+    private void Refresh()
+    {
+        if (Transform is RectTransform rt) rt.RefreshTree();
+    }
+
+    protected override void OnEnable()
+    {
+        m_enableSerial = ++s_serial;
+        if (!s_enabled.Contains(this)) s_enabled.Add(this);
+        Refresh();
+    }
+
+    protected override void OnDisable() => s_enabled.Remove(this);
+
+    internal static void ResetAll() => s_enabled.Clear();
+}
+
+/// <summary>
+/// Alpha, interactivity and raycast blocking for an object and everything below it. Groups
+/// nest: alpha multiplies, interactable and blocks-raycasts must hold for every group up to one
+/// that ignores its parents.
+/// </summary>
+public sealed class CanvasGroup : Behaviour
+{
+    [Stored] private float m_Alpha = 1f;
+    [Stored] private bool m_Interactable = true;
+    [Stored] private bool m_BlocksRaycasts = true;
+    [Stored] private bool m_IgnoreParentGroups;
+
+    public float Alpha { get => m_Alpha; set => m_Alpha = Math.Clamp(value, 0f, 1f); }
+    public bool Interactable { get => m_Interactable; set => m_Interactable = value; }
+    public bool BlocksRaycasts { get => m_BlocksRaycasts; set => m_BlocksRaycasts = value; }
+    public bool IgnoreParentGroups { get => m_IgnoreParentGroups; set => m_IgnoreParentGroups = value; }
+
+    /// <summary>The alpha that applies to <paramref name="t"/> from all groups above it (and on it).</summary>
+    public static float EffectiveAlpha(Transform t)
+    {
+        float a = 1f;
+        for (var x = t; x != null; x = x.Parent)
+        {
+            var g = x.SceneObject.GetComponent<CanvasGroup>();
+            if (g == null || !g.Enabled) continue;
+            a *= g.m_Alpha;
+            if (g.m_IgnoreParentGroups) break;
+        }
+        return a;
+    }
+
+    /// <summary>False when a group above <paramref name="t"/> lets raycasts through.</summary>
+    public static bool AllowsRaycasts(Transform t)
+    {
+        for (var x = t; x != null; x = x.Parent)
+        {
+            var g = x.SceneObject.GetComponent<CanvasGroup>();
+            if (g == null || !g.Enabled) continue;
+            if (!g.m_BlocksRaycasts) return false;
+            if (g.m_IgnoreParentGroups) break;
+        }
+        return true;
+    }
+
+    /// <summary>False when a group above <paramref name="t"/> is not interactable.</summary>
+    public static bool AllowsInteraction(Transform t)
+    {
+        for (var x = t; x != null; x = x.Parent)
+        {
+            var g = x.SceneObject.GetComponent<CanvasGroup>();
+            if (g == null || !g.Enabled) continue;
+            if (!g.m_Interactable) return false;
+            if (g.m_IgnoreParentGroups) break;
+        }
+        return true;
+    }
+}
+
+/// <summary>A graphic with the order it is drawn in.</summary>
+public readonly record struct UiDrawItem(Graphic Graphic, int SortingOrder, int Depth, float Alpha);
+
+/// <summary>Walks UI trees in drawing order; drawing and raycasting share it so what is on top is what gets hit.</summary>
+public static class UiTraversal
+{
+    /// <summary>Every active, enabled graphic under <paramref name="root"/> with its sorting order and depth.</summary>
+    public static void Collect(Canvas root, List<UiDrawItem> items, ref int depth)
+    {
+        Walk(root.Transform, root.EffectiveSortingOrder, 1f, items, ref depth);
+    }
+
+    private static void Walk(Transform t, int order, float alpha, List<UiDrawItem> items, ref int depth)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveInHierarchy) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Canvas c when c.Enabled && c.OverrideSorting && !c.IsRootCanvas:
+                    order = c.SortingOrder;
+                    break;
+                case CanvasGroup g when g.Enabled:
+                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                    break;
+            }
+        }
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic gr && gr.Enabled && !gr.IsDestroyed)
+                items.Add(new UiDrawItem(gr, order, depth++, alpha));
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], order, alpha, items, ref depth);
+    }
+
+    /// <summary>All graphics of all root canvases, sorted back to front.</summary>
+    public static List<UiDrawItem> CollectAll()
+    {
+        var items = new List<UiDrawItem>();
+        int depth = 0;
+        foreach (var root in Canvas.RootsInDrawOrder()) Collect(root, items, ref depth);
+        items.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Depth.CompareTo(b.Depth));
+        return items;
+    }
+}

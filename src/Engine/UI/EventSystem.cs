@@ -1,0 +1,198 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Routes input to UI objects. The first enabled event system is <see cref="Current"/>; each
+/// frame, right after input is read, it picks its input module (the first one on its object that
+/// is supported and wants to be active) and lets it process the frame. It owns the selection and
+/// the raycasts against all UI raycasters in hit order (topmost first).
+/// </summary>
+public class EventSystem : Behaviour
+{
+    private static readonly List<EventSystem> s_systems = new();
+    private readonly List<InputModule> m_modules = new();
+    private InputModule? m_currentModule;
+    private SceneObject? m_selected;
+    private bool m_selecting;
+
+    [Stored] private SceneObject? m_FirstSelected;
+    [Stored] private int m_DragThreshold = 10;
+    [Stored] private bool m_SendNavigationEvents = true;
+
+    /// <summary>The event system in charge (the first enabled one), or null.</summary>
+    public static EventSystem? Current => s_systems.Count > 0 ? s_systems[0] : null;
+
+    /// <summary>The input module that processed the last frame, or null before one was chosen.</summary>
+    public InputModule? CurrentInputModule => m_currentModule != null && !m_currentModule.IsDestroyed ? m_currentModule : null;
+
+    /// <summary>Pixels the pointer must move after a press before a drag begins.</summary>
+    public int PixelDragThreshold { get => m_DragThreshold; set => m_DragThreshold = Math.Max(0, value); }
+
+    /// <summary>Whether arrow keys, return and escape go to the selected object.</summary>
+    public bool SendNavigationEvents { get => m_SendNavigationEvents; set => m_SendNavigationEvents = value; }
+
+    public SceneObject? FirstSelectedObject { get => m_FirstSelected; set => m_FirstSelected = value; }
+
+    /// <summary>The selected object (keyboard focus of the UI), or null.</summary>
+    public SceneObject? CurrentSelectedObject => m_selected != null && !m_selected.IsDestroyed ? m_selected : null;
+
+    /// <summary>True while a selection change is being delivered.</summary>
+    public bool AlreadySelecting => m_selecting;
+
+    /// <summary>Selects <paramref name="obj"/>: the old selection gets deselect, the new one select.</summary>
+    public void SetSelectedObject(SceneObject? obj, BaseEventRecord? data = null)
+    {
+        if (m_selecting) { EngineLog.Warning("selection changed while a selection change was being delivered"); return; }
+        if (ReferenceEquals(obj, CurrentSelectedObject)) return;
+        data ??= new BaseEventRecord(this);
+        m_selecting = true;
+        try
+        {
+            UiEvents.Execute(CurrentSelectedObject, data, UiEvents.Deselect);
+            m_selected = obj;
+            UiEvents.Execute(obj, data, UiEvents.Select);
+        }
+        finally { m_selecting = false; }
+    }
+
+    /// <summary>Casts <paramref name="e"/>'s position against every UI raycaster; hits topmost first.</summary>
+    public void RaycastAll(PointerEventRecord e, List<UiHit> hits)
+    {
+        hits.Clear();
+        foreach (var r in CanvasRaycaster.AllEnabled.ToArray())
+            if (r.IsActiveAndEnabled) r.Raycast(e.Position, hits);
+        hits.Sort((a, b) =>
+        {
+            if (a.SortingOrder != b.SortingOrder) return b.SortingOrder.CompareTo(a.SortingOrder);
+            if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
+            return a.Index.CompareTo(b.Index);
+        });
+    }
+
+    /// <summary>True when the pointer (by id, -1 the mouse) is over a UI object.</summary>
+    public bool IsPointerOverObject(int pointerId = -1) => CurrentInputModule?.IsPointerOverObject(pointerId) ?? false;
+
+    protected override void OnEnable()
+    {
+        if (!s_systems.Contains(this)) s_systems.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        s_systems.Remove(this);
+        if (m_currentModule != null) { m_currentModule.DeactivateModule(); m_currentModule = null; }
+    }
+
+    protected override void OnStart()
+    {
+        if (m_FirstSelected != null && CurrentSelectedObject == null) SetSelectedObject(m_FirstSelected);
+    }
+
+    internal void ModuleDisabled(InputModule m)
+    {
+        if (ReferenceEquals(m_currentModule, m)) { m.DeactivateModule(); m_currentModule = null; }
+    }
+
+    /// <summary>One frame of UI input: tick the modules, choose the active one, let it process.</summary>
+    public void ProcessFrame()
+    {
+        m_modules.Clear();
+        foreach (var c in SceneObject.Components)
+            if (c is InputModule m && m.IsActiveAndEnabled) m_modules.Add(m);
+        foreach (var m in m_modules)
+        {
+            try { m.UpdateModule(); } catch (Exception ex) { EngineLog.Exception(ex, m); }
+        }
+        if (m_currentModule != null && (m_currentModule.IsDestroyed || !m_currentModule.IsActiveAndEnabled || !m_currentModule.IsModuleSupported()))
+        {
+            if (!m_currentModule.IsDestroyed) m_currentModule.DeactivateModule();
+            m_currentModule = null;
+        }
+        InputModule? chosen = null;
+        foreach (var m in m_modules)
+            if (m.IsModuleSupported() && m.ShouldActivateModule()) { chosen = m; break; }
+        if (chosen == null && m_currentModule == null)
+            foreach (var m in m_modules)
+                if (m.IsModuleSupported()) { chosen = m; break; }
+        if (chosen != null && !ReferenceEquals(chosen, m_currentModule))
+        {
+            m_currentModule?.DeactivateModule();
+            m_currentModule = chosen;
+            try { chosen.ActivateModule(); } catch (Exception ex) { EngineLog.Exception(ex, chosen); }
+        }
+        if (m_currentModule != null)
+        {
+            try { m_currentModule.Process(); } catch (Exception ex) { EngineLog.Exception(ex, m_currentModule); }
+        }
+    }
+
+    /// <summary>Runs the current event system's frame (called by the engine after input is read).</summary>
+    public static void RunFrame()
+    {
+        Canvas.UpdateAll();
+        var es = Current;
+        if (es != null && es.IsActiveAndEnabled) es.ProcessFrame();
+    }
+
+    internal static void ResetAll() => s_systems.Clear();
+}
+
+/// <summary>Finds the UI graphics under a screen point on the canvas of its object.</summary>
+public class CanvasRaycaster : Behaviour
+{
+    private static readonly List<CanvasRaycaster> s_enabled = new();
+    private readonly List<UiDrawItem> m_items = new();
+
+    [Stored] private bool m_IgnoreReversedGraphics = true;
+
+    public bool IgnoreReversedGraphics { get => m_IgnoreReversedGraphics; set => m_IgnoreReversedGraphics = value; }
+
+    public static IReadOnlyList<CanvasRaycaster> AllEnabled => s_enabled;
+
+    public Canvas? Canvas => GetComponent<Canvas>();
+
+    /// <summary>Adds the hits at <paramref name="screen"/> (pixels, origin bottom-left) to <paramref name="hits"/>, in any order.</summary>
+    public void Raycast(Vector2 screen, List<UiHit> hits)
+    {
+        var canvas = Canvas;
+        if (canvas == null || !canvas.IsActiveAndEnabled) return;
+        m_items.Clear();
+        int depth = 0;
+        UiTraversal.Collect(canvas.RootCanvas, m_items, ref depth);
+        // A nested canvas with its own raycaster reports its own graphics; skip them here so
+        // nothing is hit twice.
+        foreach (var item in m_items)
+        {
+            var g = item.Graphic;
+            if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
+            if (!ReferenceEquals(NearestRaycaster(g.Transform), this)) continue;
+            if (!CanvasGroup.AllowsRaycasts(g.Transform)) continue;
+            if (!g.Raycast(screen)) continue;
+            hits.Add(new UiHit(g.SceneObject, g, this, item.SortingOrder, item.Depth + DepthBase(canvas), screen, hits.Count));
+        }
+    }
+
+    private static int DepthBase(Canvas canvas)
+    {
+        // Root canvases later in drawing order sit above earlier ones with the same sorting order.
+        var roots = Canvas.RootsInDrawOrder();
+        int index = roots.IndexOf(canvas.RootCanvas);
+        return Math.Max(0, index) * 1_000_000;
+    }
+
+    private static CanvasRaycaster? NearestRaycaster(Transform t)
+    {
+        for (var x = t; x != null; x = x.Parent)
+        {
+            var r = x.SceneObject.GetComponent<CanvasRaycaster>();
+            if (r != null && r.Enabled && x.SceneObject.GetComponent<Canvas>() != null) return r;
+        }
+        return null;
+    }
+
+    protected override void OnEnable() { if (!s_enabled.Contains(this)) s_enabled.Add(this); }
+    protected override void OnDisable() => s_enabled.Remove(this);
+
+    internal static void ResetAll() => s_enabled.Clear();
+}
