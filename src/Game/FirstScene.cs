@@ -6,8 +6,8 @@ namespace Game;
 
 /// <summary>
 /// The first scene, built the way an editor-authored scene holds it: every object and its fields
-/// are made first, then the scene is loaded, so components see their references already set when
-/// they come alive. Add objects in <see cref="BuildContent"/>.
+/// are made while the roots are inactive, then the roots are activated in order, so components
+/// see their references already set when they come alive. Add objects in <see cref="Load"/>.
 /// </summary>
 public static class FirstScene
 {
@@ -31,16 +31,24 @@ public static class FirstScene
     /// <summary>Builds and loads the first scene (replacing whatever is loaded).</summary>
     public static Objects Load()
     {
+        Scenes.Load(SceneName, Array.Empty<SceneObject>(), SceneLoadMode.Replace);
         var o = BuildContent();
-        Scenes.Load(SceneName, new[] { o.MainCamera, o.EventSystem, o.Canvas, o.Entry }, SceneLoadMode.Replace);
+        foreach (var root in new[] { o.MainCamera, o.EventSystem, o.Canvas, o.Entry }) root.SetActive(true);
         return o;
     }
 
-    /// <summary>The scene's objects, detached (not alive yet).</summary>
-    public static Objects BuildContent()
+    private static SceneObject Root(string name, Type? transform = null)
+    {
+        var o = SceneObject.Create(name, transform ?? typeof(Transform));
+        o.SetActive(false); // comes alive once the whole scene is in place
+        return o;
+    }
+
+    /// <summary>The scene's objects in the active scene, roots inactive.</summary>
+    private static Objects BuildContent()
     {
         // Main camera: the world is drawn through it; the UI overlays it.
-        var cameraObj = SceneObject.CreateDetached("Main Camera");
+        var cameraObj = Root("Main Camera");
         cameraObj.Tag = "MainCamera";
         cameraObj.Transform.LocalPosition = new Vector3(0, 0, -10);
         var camera = cameraObj.AddComponent<Camera>();
@@ -48,14 +56,14 @@ public static class FirstScene
         camera.BackgroundColor = new Color(0.12f, 0.14f, 0.18f);
 
         // Event system with its input module: the game's own module once the host has it.
-        var es = SceneObject.CreateDetached("EventSystem");
+        var es = Root("EventSystem");
         es.AddComponent<EventSystem>();
         var gameModule = FindHostType("GameInputModule");
         if (gameModule != null && typeof(InputModule).IsAssignableFrom(gameModule)) es.AddComponent(gameModule);
         else es.AddComponent<StandardInputModule>();
 
         // The UI canvas with the waiting mask: "TopPanel" (canvas group) and its "text_hint" label.
-        var canvasObj = SceneObject.CreateDetached("Canvas", typeof(RectTransform));
+        var canvasObj = Root("Canvas", typeof(RectTransform));
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         canvas.ReferenceResolution = new Vector2(1280, 720);
@@ -84,7 +92,7 @@ public static class FirstScene
 
         // The connection setup record and the entry object holding the entry behaviour.
         var setup = LoadConnectSetup();
-        var entry = SceneObject.CreateDetached("GameMain");
+        var entry = Root("GameMain");
         var main = entry.AddComponent<GameMain>();
         main.m_MainCamera = camera;
         main.m_ConnectSetup = setup;
