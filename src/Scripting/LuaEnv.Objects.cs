@@ -294,10 +294,23 @@ public sealed unsafe partial class LuaEnv
         {
             if (t.IsGenericTypeDefinition || IsCompilerGenerated(t)) continue;
             if (filter != null && !filter(t)) continue;
-            if (t.IsNested) RegisterNestedName(t);
-            else RegisterType(t);
+            try
+            {
+                if (t.IsNested) RegisterNestedName(t);
+                else RegisterType(t);
+            }
+            catch (Exception e) when (e is not LuaException)
+            {
+                // One odd type (a failing type load, say) must not keep the others from the scripts.
+                m_registrationProblems.Add(t.FullName + ": " + e.GetType().Name + ": " + e.Message);
+            }
         }
     }
+
+    private readonly List<string> m_registrationProblems = new();
+
+    /// <summary>Types <see cref="RegisterAssembly"/> skipped, with the reason.</summary>
+    public IReadOnlyList<string> RegistrationProblems => m_registrationProblems;
 
     private void RegisterNestedName(Type t)
     {
@@ -427,7 +440,7 @@ public sealed unsafe partial class LuaEnv
     private LuaCallable MakeGetter(string name, MemberInfo getter, bool hasSelf) => getter switch
     {
         MethodInfo m => new MethodGroupCallable(this, name, [new Candidate(m, hasSelf ? 1 : 0)], hasSelf),
-        FieldInfo f => new InvokerCallable(this, name, InvokerBuilder.ForFieldGet(f), hasSelf),
+        FieldInfo f => new InvokerCallable(this, name, () => InvokerBuilder.ForFieldGet(f), hasSelf),
         EventInfo e => new LambdaCallable(this, name, (L, env) =>
         {
             object? target = null;
@@ -446,7 +459,7 @@ public sealed unsafe partial class LuaEnv
     private LuaCallable MakeSetter(string name, MemberInfo setter, bool hasSelf) => setter switch
     {
         MethodInfo m => new MethodGroupCallable(this, name, [new Candidate(m, hasSelf ? 1 : 0)], hasSelf),
-        FieldInfo f => new InvokerCallable(this, name, InvokerBuilder.ForFieldSet(f), hasSelf),
+        FieldInfo f => new InvokerCallable(this, name, () => InvokerBuilder.ForFieldSet(f), hasSelf),
         _ => throw new ArgumentException("unsupported member " + setter),
     };
 
@@ -518,19 +531,28 @@ public sealed unsafe partial class LuaEnv
     }
 }
 
-/// <summary>A callable running one precompiled invoker (fields).</summary>
+/// <summary>A callable running one invoker (fields), compiled at its first call.</summary>
 internal sealed class InvokerCallable : LuaCallable
 {
-    private readonly Invoker m_invoker;
+    private Func<Invoker>? m_build;
+    private Invoker? m_invoker;
     private readonly bool m_hasSelf;
 
-    public InvokerCallable(LuaEnv env, string name, Invoker invoker, bool hasSelf) : base(env, name)
+    public InvokerCallable(LuaEnv env, string name, Func<Invoker> build, bool hasSelf) : base(env, name)
     {
-        m_invoker = invoker;
+        m_build = build;
         m_hasSelf = hasSelf;
     }
 
     public override bool HasSelf => m_hasSelf;
 
-    public override int Invoke(nint L, LuaEnv env) => m_invoker(L, env, lua_gettop(L));
+    public override int Invoke(nint L, LuaEnv env)
+    {
+        if (m_invoker == null)
+        {
+            m_invoker = m_build!();
+            m_build = null;
+        }
+        return m_invoker(L, env, lua_gettop(L));
+    }
 }

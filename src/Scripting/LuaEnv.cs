@@ -165,14 +165,52 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public void Tick()
     {
         if (m_disposed) return;
-        while (m_deadRefs.TryDequeue(out int r)) luaL_unref(m_L, LUA_REGISTRYINDEX, r);
+        while (m_deadRefs.TryDequeue(out int r)) ReleaseRef(r);
         ReleasePendingObjects();
     }
 
     internal void ReleaseRef(int r)
     {
         if (m_disposed || r <= 0) return;
+        m_functionRefs.Remove(r);
         luaL_unref(m_L, LUA_REGISTRYINDEX, r);
+    }
+
+    private readonly Dictionary<int, string> m_functionRefs = new();
+
+    internal void TrackFunction(int r, string origin)
+    {
+        if (r > 0) m_functionRefs[r] = origin;
+    }
+
+    /// <summary>
+    /// For every Lua function the host still references (bound globals, event handlers, delegates made from Lua
+    /// functions), who holds it and where the function is defined: "global FacadeUpdate: config.lua:12".
+    /// Run <see cref="FullGC"/>, a host collection and <see cref="Tick"/> first to see only the live ones.
+    /// </summary>
+    public IReadOnlyList<string> DescribeFunctionReferences()
+    {
+        ThrowIfDisposed();
+        nint L = CurrentState;
+        int top = lua_gettop(L);
+        var lines = new List<string>();
+        int describe = HelperFunctionRef("describe");
+        try
+        {
+            foreach (var (r, origin) in m_functionRefs.OrderBy(p => p.Key))
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+                CallHelper(describe, 1, 1);
+                lines.Add(origin + ": " + (lua_type(L, -1) == LUA_TSTRING ? LuaMarshal.StringAt(L, -1) : "?"));
+                lua_settop(L, top);
+            }
+        }
+        finally
+        {
+            lua_settop(L, top);
+            luaL_unref(L, LUA_REGISTRYINDEX, describe);
+        }
+        return lines;
     }
 
     /// <summary>Called from finalizers (any thread): the reference is dropped at the next <see cref="Tick"/>.</summary>
@@ -309,7 +347,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         try
         {
             PushGlobal(name);
-            return Convert<T>(L, -1, name);
+            T? value = Convert<T>(L, -1, name);
+            if (value is Delegate d && DelegateFactory.SourceOf(d) is { } src) src.Origin = "global " + name;
+            else if (value is LuaFunction f) f.Origin = "global " + name;
+            return value;
         }
         finally
         {
@@ -328,7 +369,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             LuaMarshal.PushString(L, path);
             CallHelper(m_getPathRef, 1, 1);
-            return Convert<T>(L, -1, path);
+            T? value = Convert<T>(L, -1, path);
+            if (value is Delegate d && DelegateFactory.SourceOf(d) is { } src) src.Origin = "global " + path;
+            else if (value is LuaFunction f) f.Origin = "global " + path;
+            return value;
         }
         finally
         {

@@ -37,6 +37,7 @@ public sealed class LuaEvent
     {
         ArgumentNullException.ThrowIfNull(handler);
         var d = DelegateFactory.Create(m_event.EventHandlerType!, handler);
+        handler.Origin = "handler of " + m_name;
         Accessors(m_event).Add(m_target, d);
         Handlers.Add(new Handler(m_event, handler, d));
     }

@@ -18,10 +18,17 @@ public sealed class LuaFunction : IDisposable, IEquatable<LuaFunction>
         Pointer = lua_topointer(L, idx);
         lua_pushvalue(L, idx);
         m_ref = luaL_ref(L, LUA_REGISTRYINDEX);
+        env.TrackFunction(m_ref, "host reference");
     }
 
     /// <summary>The environment the function lives in.</summary>
     public LuaEnv Env { get; }
+
+    /// <summary>Who holds the reference, for the function-reference report.</summary>
+    internal string Origin
+    {
+        set => Env.TrackFunction(m_ref, value);
+    }
 
     /// <summary>Identity of the Lua function (the same function always has the same pointer while referenced).</summary>
     internal nint Pointer { get; }

@@ -171,4 +171,30 @@ public class BindingTests
         env.DoString("function F() return 'x\\0\\255y' end");
         Assert.Equal(new byte[] { (byte)'x', 0, 255, (byte)'y' }, env.Get<Func<byte[]>>("F")!());
     }
+
+    [Fact]
+    public void HostCallsFromCoroutinesRunOnTheCoroutine()
+    {
+        using var env = TestEnv.Create();
+        var r = env.DoString("""
+            local c = CCounter()
+            local co = coroutine.create(function(a)
+              local x = c:Call(function(p, q) local y = coroutine.isyieldable() return p + q end, a, 1)
+              coroutine.yield(x)
+              local ok, e = pcall(c.Throw, c, 'in coroutine')
+              return ok, e
+            end)
+            local _, first = coroutine.resume(co, 41)
+            local _, ok, e = coroutine.resume(co)
+            local bad = coroutine.wrap(function() c:Call(function() coroutine.yield() end, 1, 2) end)
+            local okYield, eYield = pcall(bad)
+            return first, ok, e, okYield, eYield
+            """);
+        Assert.Equal(42L, r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains("CCounter.Throw: InvalidOperationException: in coroutine", (string)r[2]!);
+        Assert.Equal(false, r[3]);
+        Assert.Contains("attempt to yield across a C-call boundary", (string)r[4]!);
+        Assert.Equal(0, env.GetTop());
+    }
 }

@@ -244,4 +244,16 @@ public class LuaEnvTests
         env.SetTop(top);
         Assert.Equal("name|a\0b", env.Get<string>("last"));
     }
+
+    [Fact]
+    public void FunctionReferenceReportNamesHolderAndDefinition()
+    {
+        using var env = TestEnv.Create();
+        env.DoString("function FacadeUpdate(a, b) end\nc = CCounter()\nc.Changed:Add(function(v) end)", "@config.lua");
+        var update = env.Get<Action<float, float>>("FacadeUpdate");
+        var lines = env.DescribeFunctionReferences();
+        Assert.Contains("global FacadeUpdate: config.lua:1", lines);
+        Assert.Contains("handler of CCounter.Changed: config.lua:3", lines);
+        GC.KeepAlive(update);
+    }
 }

@@ -14,6 +14,10 @@ public class CAppFacade : CFacade
     protected Component? m_MainCamera;
     protected CLogManager? m_LogManager;
     protected CTaskManager? m_TaskManager;
+    protected CLuaManager? m_LuaManager;
+    protected CNetDllManager? m_NetDllManager;
+    protected CUiManager? m_UiManager;
+    protected CProxyManager? m_ProxyManager;
 
     /// <summary>The facade, created on first use.</summary>
     public static CAppFacade Instance
@@ -33,6 +37,10 @@ public class CAppFacade : CFacade
     public Component? MainCamera => m_MainCamera;
     public CLogManager? LogMgr => m_LogManager;
     public CTaskManager? TaskMgr => m_TaskManager;
+    public CLuaManager? LuaMgr => m_LuaManager;
+    public CNetDllManager? NetDllMgr => m_NetDllManager;
+    public CUiManager? UiMgr => m_UiManager;
+    public CProxyManager? ProxyMgr => m_ProxyManager;
 
     /// <summary>Records the manager object and camera, applies the frame settings and creates the managers.</summary>
     public void Initial(SceneObject gameObj, Component? mainCamera)
@@ -55,8 +63,10 @@ public class CAppFacade : CFacade
     {
         m_LogManager = AddManager<CLogManager>(nameof(CLogManager));
         m_TaskManager = AddManager<CTaskManager>(nameof(CTaskManager));
-        // Next, in this order: CLuaManager (creates the Lua environment and its loaders),
-        // CNetDllManager, CUiManager, CProxyManager.
+        m_LuaManager = AddManager<CLuaManager>(nameof(CLuaManager));
+        m_NetDllManager = AddManager<CNetDllManager>(nameof(CNetDllManager));
+        m_UiManager = AddManager<CUiManager>(nameof(CUiManager));
+        m_ProxyManager = AddManager<CProxyManager>(nameof(CProxyManager));
     }
 
     /// <summary>Start-up routine: the scripts' entry and first screen.</summary>
@@ -64,8 +74,10 @@ public class CAppFacade : CFacade
     {
         EngineLog.Info("AppFacade StartUp");
         ServerInfo.IsStartup = true;
-        // Here, in order: CLuaManager.InitStart("config"); CUiManager.InitLua(); CProxyManager.InitLua();
-        // CLuaManager.CallFunction("FacadeLobbyInit").
+        m_LuaManager?.InitStart("config");
+        m_UiManager?.InitLua();
+        m_ProxyManager?.InitLua();
+        m_LuaManager?.CallFunction("FacadeLobbyInit");
         EngineLog.Info("AppFacade StartUp Done");
         yield return null;
     }
@@ -79,12 +91,17 @@ public class CAppFacade : CFacade
     }
 
     /// <summary>
-    /// Release, in order: close every connection (CNetDllManager.CloseAllConnection), unbind the
-    /// proxy and UI callbacks (CProxyManager.ReleaseLua, CUiManager.ReleaseLua), call the scripts'
-    /// "FacadeRelease" and unbind the Lua functions (CLuaManager.ReleaseLua). Each manager's step
-    /// joins here when the manager exists.
+    /// Release, in order: close every connection, unbind the proxy and UI callbacks, call the
+    /// scripts' "FacadeRelease" and unbind the Lua functions and packages.
     /// </summary>
     public void Release()
     {
+        if (!EngineObject.IsNull(m_NetDllManager)) m_NetDllManager!.CloseAllConnection();
+        m_ProxyManager?.ReleaseLua();
+        m_UiManager?.ReleaseLua();
+        // A script error in "FacadeRelease" still reaches the caller, but the bindings are dropped and
+        // the packages unloaded either way, so the next start-up reads the scripts afresh.
+        try { m_LuaManager?.CallFunction("FacadeRelease"); }
+        finally { m_LuaManager?.ReleaseLua(); }
     }
 }

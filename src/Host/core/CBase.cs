@@ -7,16 +7,23 @@ using Engine;
 public class CBase : Behaviour
 {
     protected static CAppFacade? sm_Facade;
-    // The Lua, connection and UI managers join here as sm_LuaMgr, sm_NetDllMgr and sm_UiMgr when
-    // those managers are added to CAppFacade.Initial.
+    protected static CLuaManager? sm_LuaMgr;
+    protected static CNetDllManager? sm_NetDllMgr;
+    protected static CUiManager? sm_UiMgr;
 
     /// <summary>Caches the facade and its managers; called by <see cref="CAppFacade.Initial"/> after the managers exist.</summary>
     public static void StaticInit()
     {
         sm_Facade = CAppFacade.Instance;
+        sm_LuaMgr = sm_Facade.LuaMgr;
+        sm_NetDllMgr = sm_Facade.NetDllMgr;
+        sm_UiMgr = sm_Facade.UiMgr;
     }
 
     protected CAppFacade? AppFacade => sm_Facade;
+    protected CLuaManager? LuaManager => EngineObject.IsNull(sm_LuaMgr) ? null : sm_LuaMgr;
+    protected CNetDllManager? NetManager => EngineObject.IsNull(sm_NetDllMgr) ? null : sm_NetDllMgr;
+    protected CUiManager? UiManager => EngineObject.IsNull(sm_UiMgr) ? null : sm_UiMgr;
 }
 
 /// <summary>Base of every manager: one component each on the facade's manager object, ticked in creation order.</summary>

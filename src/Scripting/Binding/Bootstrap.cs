@@ -192,6 +192,13 @@ function H.getpath(path)
   return v
 end
 
+function H.describe(f)
+  if type(f) ~= "function" then return type(f) end
+  local i = debug.getinfo(f, "S")
+  if i.what == "C" then return "[C function]" end
+  return i.short_src .. ":" .. i.linedefined
+end
+
 function H.weakvalues() return setmetatable({}, { __mode = "v" }) end
 
 return H

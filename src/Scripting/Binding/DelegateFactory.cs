@@ -13,8 +13,17 @@ internal static class DelegateFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> s_factories = new();
 
-    public static Delegate Create(Type delegateType, LuaFunction fn) =>
-        s_factories.GetOrAdd(delegateType, Build)(fn);
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaFunction> s_sources = new();
+
+    public static Delegate Create(Type delegateType, LuaFunction fn)
+    {
+        var d = s_factories.GetOrAdd(delegateType, Build)(fn);
+        s_sources.AddOrUpdate(d, fn);
+        return d;
+    }
+
+    /// <summary>The Lua function a delegate made here calls.</summary>
+    public static LuaFunction? SourceOf(Delegate d) => s_sources.TryGetValue(d, out var f) ? f : null;
 
     public static T Create<T>(LuaFunction fn) where T : Delegate => (T)Create(typeof(T), fn);
 

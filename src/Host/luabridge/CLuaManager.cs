@@ -1,0 +1,259 @@
+using System.Text;
+using Engine;
+using Scripting;
+
+/// <summary>
+/// Owns the process's one Lua environment: creates it with the two chunk loaders (the local "Luas/"
+/// override folder first, then the asset bundles), runs the entry script, binds the script functions
+/// the host calls every frame and for messages, and on release unloads every package the loaders
+/// served so that the next start-up reads the scripts afresh. Main thread only.
+/// </summary>
+public class CLuaManager : CManager
+{
+    /// <summary>Seconds the local-folder loader waits for one file.</summary>
+    public const int LocalLoadTimeout = 3;
+
+    protected LuaEnv? m_Lua;
+    protected Action<float, float>? m_TickUpdate;
+    protected Action? m_TickLateUpdate;
+    protected Func<string, object?[]?, bool>? m_SendMessageFunctor;
+    protected Func<string, object?[]?, string?>? m_GetMessageFunctor;
+    protected Func<int, string?, int, string?, string?, object?>? m_QueryGameDataFunctor;
+
+    /// <summary>A flag for the scripts; the host neither reads nor writes it.</summary>
+    public bool IsLoadTransBundleFinish;
+
+    /// <summary>The Lua environment; null after the manager is destroyed.</summary>
+    public LuaEnv? LuaEnv => m_Lua;
+
+    protected override void OnCreate()
+    {
+        NewLuaEnv();
+        SceneObject.AddComponent<LuaError>();
+    }
+
+    /// <summary>
+    /// Creates the environment, exposes the host and engine classes to it by name, and installs the
+    /// local-folder loader followed by the bundle loader.
+    /// </summary>
+    public void NewLuaEnv()
+    {
+        var env = new LuaEnv();
+        try
+        {
+            // Host classes first: where an engine type has the same short name, the host's wins.
+            env.RegisterAssembly(typeof(CLuaManager).Assembly);
+            env.RegisterAssembly(typeof(SceneObject).Assembly);
+            // The engine's positions, sizes and scroll offsets are these vector types.
+            env.RegisterTypes(typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3));
+            env.DoString("print(_VERSION)", "chunk");
+            env.AddLoader(LoadLocalFile);
+            env.AddLoader(LuaBundleLoader.LoadLua);
+        }
+        catch
+        {
+            env.Dispose();
+            throw;
+        }
+        m_Lua = env;
+    }
+
+    /// <summary>
+    /// The start-up binding: the SDK switches, the debug script, the entry script, then the tick and
+    /// message functions. Lua errors of the scripts propagate as <see cref="LuaException"/>.
+    /// </summary>
+    public void InitStart(string configLua)
+    {
+        DoString("DEF_QZRSDK=true");
+        DoString("DEF_QZRSDK_LOGIN=true");
+        DoString("DEF_QZRSDK_CLIENT_LOG=true");
+        DoFile("lua_debug");
+        DoFile(configLua);
+        m_TickUpdate = Get<Action<float, float>>("FacadeUpdate");
+        m_TickLateUpdate = Get<Action>("FacadeLateUpdate");
+        m_SendMessageFunctor = Get<Func<string, object?[]?, bool>>("LuaSendMessage");
+        m_GetMessageFunctor = Get<Func<string, object?[]?, string?>>("LuaGetMessage");
+        m_QueryGameDataFunctor = Get<Func<int, string?, int, string?, string?, object?>>("LuaQueryGameData");
+    }
+
+    /// <summary>Runs <paramref name="code"/> as the chunk "chunk" and returns its results.</summary>
+    public object?[] DoString(string code) => Env().DoString(code, "chunk");
+
+    /// <summary>Loads the package <paramref name="filename"/> through the loaders (a require) and returns its results.</summary>
+    public object?[] DoFile(string filename) => DoString("require ('" + filename + "')");
+
+    /// <summary>Calls the global function (or dotted path such as "Network.Start") <paramref name="funcName"/> without arguments.</summary>
+    public void CallFunction(string funcName) => DoString(funcName + "()");
+
+    /// <summary>The global <paramref name="name"/> as <typeparamref name="T"/> (a delegate type gives a host function calling it).</summary>
+    public T? Get<T>(string name) => Env().Get<T>(name);
+
+    /// <summary>The value at a dotted path ("Network.Start") as <typeparamref name="T"/>.</summary>
+    public T? GetInPath<T>(string path) => Env().GetInPath<T>(path);
+
+    /// <summary>Sends the scripts a notification through "LuaSendMessage"; false when it is not bound.</summary>
+    public bool LuaSendMessage(string msgId, object?[]? args)
+    {
+        var f = m_SendMessageFunctor;
+        if (f == null)
+        {
+            EngineLog.Error("CLuaManager m_SendMessageFunctor is null.");
+            return false;
+        }
+        return f(msgId, args);
+    }
+
+    /// <summary>Asks the scripts a question through "LuaGetMessage"; the empty string when it is not bound.</summary>
+    public string LuaGetMessage(string msgId, object?[]? args)
+    {
+        var f = m_GetMessageFunctor;
+        if (f == null)
+        {
+            EngineLog.Error("CLuaManager m_GetMessageFunctor is null.");
+            return "";
+        }
+        return f(msgId, args) ?? "";
+    }
+
+    /// <summary>Asks the scripts for game data through "LuaQueryGameData"; null when it is not bound.</summary>
+    public object? LuaQueryGameData(int type, string? table, int id, string? column, string? value)
+    {
+        var f = m_QueryGameDataFunctor;
+        if (f == null)
+        {
+            EngineLog.Error("CLuaManager m_QueryGameDataFunctor is null.");
+            return null;
+        }
+        return f(type, table, id, column, value);
+    }
+
+    /// <summary>Forwards the frame to "FacadeUpdate" with the scaled and unscaled frame time.</summary>
+    public override void TickUpdate()
+    {
+        var f = m_TickUpdate;
+        if (f == null) return;
+        var clock = EngineRuntime.Current.Clock;
+        f(clock.DeltaTime, clock.UnscaledDeltaTime);
+    }
+
+    /// <summary>Forwards the late frame to "FacadeLateUpdate".</summary>
+    public override void TickLateUpdate() => m_TickLateUpdate?.Invoke();
+
+    /// <summary>Releases host objects the scripts no longer reference.</summary>
+    public void LuaTick() => m_Lua?.Tick();
+
+    /// <summary>A full collection of the Lua heap.</summary>
+    public void LuaFullGC() => m_Lua?.FullGC();
+
+    /// <summary>The Lua heap in megabytes; 0 without an environment.</summary>
+    public float GetUsedMemory() => m_Lua == null || m_Lua.IsDisposed ? 0f : KilobytesToMegabytes(m_Lua.MemoryKB);
+
+    internal static float KilobytesToMegabytes(int kilobytes) => kilobytes / 1024f;
+
+    /// <summary>
+    /// Diagnostic for leaks between the host and the scripts: collects both heaps, releases what the
+    /// host dropped, then logs every Lua function the host still holds with where it was defined.
+    /// </summary>
+    public void PrintFunctionReferences()
+    {
+        if (m_Lua == null || m_Lua.IsDisposed) return;
+        LuaFullGC();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        LuaTick();
+        var lines = m_Lua.DoString(FunctionReferenceReport, "chunk");
+        EngineLog.Info(lines.Length > 0 ? lines[0] : "");
+    }
+
+    // The host holds Lua values through integer references in the registry; the binding layer's own
+    // helpers are defined in its "=binding" chunks and are left out.
+    private const string FunctionReferenceReport = """
+        local reg, out, n = debug.getregistry(), {}, 0
+        for k, v in pairs(reg) do
+          if math.type(k) == "integer" and type(v) == "function" then
+            local info = debug.getinfo(v, "S")
+            if info.source ~= "=binding" and info.what ~= "C" then
+              n = n + 1
+              out[#out + 1] = string.format("  ref %d: function defined at %s:%d", k, info.short_src, info.linedefined)
+            end
+          end
+        end
+        table.sort(out)
+        return "Lua functions referenced from the host: " .. n .. (n > 0 and ("\n" .. table.concat(out, "\n")) or "")
+        """;
+
+    /// <summary>Forgets the bound functions and unloads every package the loaders served.</summary>
+    public void ReleaseLua()
+    {
+        m_TickUpdate = null;
+        m_TickLateUpdate = null;
+        m_SendMessageFunctor = null;
+        m_GetMessageFunctor = null;
+        m_QueryGameDataFunctor = null;
+
+        var served = LuaBundleLoader.LoadedPackages;
+        if (m_Lua == null || m_Lua.IsDisposed || served.Count == 0) return;
+        var sb = new StringBuilder();
+        foreach (var name in served)
+            sb.AppendFormat("_ENV.package.loaded['{0}'] = nil", EscapeQuoted(name)).Append('\n');
+        try
+        {
+            m_Lua.DoString(sb.ToString(), "chunk");
+        }
+        finally
+        {
+            served.Clear();
+        }
+    }
+
+    // A package name ends up inside a quoted Lua string; a quote or backslash in it must not end the
+    // string early and turn the rest of the name into code.
+    private static string EscapeQuoted(string s) =>
+        s.IndexOfAny(['\\', '\'', '\n', '\r']) < 0 ? s : s.Replace("\\", "\\\\").Replace("'", "\\'").Replace("\n", "\\n").Replace("\r", "\\r");
+
+    protected override void OnDestroyed()
+    {
+        if (CAppFacade.Instance.ProxyMgr is { } proxy && !EngineObject.IsNull(proxy)) proxy.ReleaseLua();
+        ReleaseLua();
+        m_Lua?.Dispose();
+        m_Lua = null;
+        EngineLog.Info("CLuaManager was destroyed");
+    }
+
+    private LuaEnv Env() => m_Lua is { IsDisposed: false } env ? env : throw new ObjectDisposedException(nameof(CLuaManager), "the Lua environment is gone");
+
+    // ---- the local override folder -----------------------------------------------------------------
+
+    /// <summary>
+    /// The first loader: a chunk in the data folder's "Luas/" overrides the bundled one. Appends ".lua"
+    /// to the name handed back to the runtime; a missing or empty file lets the next loader try.
+    /// </summary>
+    protected byte[]? LoadLocalFile(ref string name)
+    {
+        string package = name.ToLowerInvariant();
+        if (!name.EndsWith(".lua", StringComparison.Ordinal)) name += ".lua";
+        byte[]? bytes = ReadLocalAddress("file://" + CPathHelper.DataPath + "/Luas/" + name, LocalLoadTimeout);
+        if (bytes == null || bytes.Length == 0) return null;
+        LuaBundleLoader.AddLoadedPackage(package);
+        return bytes;
+    }
+
+    /// <summary>
+    /// Reads a local "file://" address synchronously; null when it cannot be read. The engine's web
+    /// request completes on the main thread's frame step, so waiting for it here (inside a require, on
+    /// the main thread) would never see it finish; a local file is read directly instead.
+    /// </summary>
+    internal static byte[]? ReadLocalAddress(string url, int timeoutSeconds)
+    {
+        _ = timeoutSeconds; // a local read does not stall on a peer; the bound matters for remote addresses only
+        const string scheme = "file://";
+        string path = url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? url[scheme.Length..] : url;
+        try
+        {
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+}
