@@ -20,6 +20,7 @@ public static class FirstScene
     {
         public required SceneObject MainCamera;
         public required Camera Camera;
+        /// <summary>The object holding the event system and the input module (the entry object).</summary>
         public required SceneObject EventSystem;
         public required SceneObject Canvas;
         public required SceneObject TopPanel;
@@ -33,7 +34,7 @@ public static class FirstScene
     {
         Scenes.Load(SceneName, Array.Empty<SceneObject>(), SceneLoadMode.Replace);
         var o = BuildContent();
-        foreach (var root in new[] { o.MainCamera, o.EventSystem, o.Canvas, o.Entry }) root.SetActive(true);
+        foreach (var root in new[] { o.MainCamera, o.Canvas, o.Entry }) root.SetActive(true);
         return o;
     }
 
@@ -54,13 +55,6 @@ public static class FirstScene
         var camera = cameraObj.AddComponent<Camera>();
         camera.OrthographicSize = 5;
         camera.BackgroundColor = new Color(0.12f, 0.14f, 0.18f);
-
-        // Event system with its input module: the game's own module once the host has it.
-        var es = Root("EventSystem");
-        es.AddComponent<EventSystem>();
-        var gameModule = FindHostType("GameInputModule");
-        if (gameModule != null && typeof(InputModule).IsAssignableFrom(gameModule)) es.AddComponent(gameModule);
-        else es.AddComponent<StandardInputModule>();
 
         // The UI canvas with the waiting mask: "TopPanel" (canvas group) and its "text_hint" label.
         var canvasObj = Root("Canvas", typeof(RectTransform));
@@ -92,7 +86,11 @@ public static class FirstScene
 
         // The connection setup record and the entry object holding the entry behaviour.
         var setup = LoadConnectSetup();
+        // The entry object also holds the UI event system and the game's input module, so the
+        // entry behaviour's own event system lookup finds the scene's one.
         var entry = Root("GameMain");
+        entry.AddComponent<EventSystem>();
+        entry.AddComponent<GameInputModule>();
         var main = entry.AddComponent<GameMain>();
         main.m_MainCamera = camera;
         main.m_ConnectSetup = setup;
@@ -100,7 +98,7 @@ public static class FirstScene
 
         return new Objects
         {
-            MainCamera = cameraObj, Camera = camera, EventSystem = es, Canvas = canvasObj,
+            MainCamera = cameraObj, Camera = camera, EventSystem = entry, Canvas = canvasObj,
             TopPanel = panel, Hint = hint, Entry = entry, ConnectSetup = setup,
         };
     }

@@ -60,7 +60,7 @@ public class FirstSceneTests
 
             Program.RunFrames(rt, 3);
             Assert.True(rt.HasQuit);
-            Assert.NotNull(EventSystem.Current!.CurrentInputModule); // the start-up waits for it
+            Assert.IsType<GameInputModule>(EventSystem.Current!.CurrentInputModule); // the start-up waits for it
             Assert.Equal(DrawKind.Clear, be.Scene.Commands[0].Kind);
             Assert.Equal(o.Camera.BackgroundColor, be.Scene.Commands[0].Color);
         }
