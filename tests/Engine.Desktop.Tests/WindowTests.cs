@@ -75,6 +75,8 @@ public class WindowTests
         }
 
         Assert.True(File.Exists(shot), "no screenshot written");
+        // WINDOW_TEST_SHOT=file keeps a copy to look at
+        if (Environment.GetEnvironmentVariable("WINDOW_TEST_SHOT") is { Length: > 0 } keep) File.Copy(shot, keep, true);
         using var stream = File.OpenRead(shot);
         var img = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
         Assert.Equal(640, img.Width);
