@@ -151,9 +151,13 @@ public class LuaReceiveBench
     private Lua m_raw = null!;
     private readonly byte[] m_receiveBuffer = new byte[2 << 20];
     private byte[] m_exact = null!;
+    // Both states carry the same live script data (about 1 MB), as a running game does: the Lua collector's work
+    // per received byte depends on the live heap, and a near-empty raw state would make it unrealistically cheap.
     private const string Script = """
         bytes = 0
         function ProxyRecvNetEvent(name, data) bytes = #data end
+        ballast = {}
+        for i = 1, 10000 do ballast[i] = { id = i, name = "item" .. i, 1, 2, 3 } end
         """;
 
     [Params(64, 65536)]
@@ -195,7 +199,7 @@ public class LuaReceiveBench
     private sealed class ThroughputColumn : IColumn
     {
         public string Id => "Throughput";
-        public string ColumnName => "Packets/s | MB/s";
+        public string ColumnName => "Packets/s; MB/s";
         public bool AlwaysShow => true;
         public ColumnCategory Category => ColumnCategory.Custom;
         public int PriorityInCategory => 0;
@@ -215,7 +219,7 @@ public class LuaReceiveBench
             double ns = report.ResultStatistics.Mean;
             int bytes = (int)benchmarkCase.Parameters["PacketBytes"];
             double perSecond = 1e9 / ns;
-            return new StringBuilder().Append(perSecond.ToString("N0")).Append(" | ")
+            return new StringBuilder().Append(perSecond.ToString("N0")).Append("; ")
                 .Append((perSecond * bytes / 1e6).ToString("N1")).ToString();
         }
     }

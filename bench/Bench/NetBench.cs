@@ -7,7 +7,9 @@ using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using Engine;
 using Platform.Core;
+using Scripting;
 
 namespace Bench;
 
@@ -15,8 +17,11 @@ namespace Bench;
 /// Receive throughput: a server socket writes a burst of framed messages; each benchmark takes them
 /// all in. "PlainSocket" is a bare read loop cutting the same frames out of the same bytes, the floor
 /// for any transport; "CoreLibrary" goes through the connection library and its pump to a handler that
-/// copies each message into a 2 MiB receive buffer, as the connection manager does. Times are per
-/// message; the extra columns give messages per second and MB/s.
+/// copies each message into a 2 MiB receive buffer, as the connection manager does; "CoreToLua" is
+/// the game's whole road: the library's pump driven by the connection manager, its shared receive
+/// buffer, the world client, and the proxy fast path that pushes the bytes as one Lua string to the
+/// script function "ProxyRecvNetEvent". Times are per message; the extra columns give messages per
+/// second and MB/s.
 /// </summary>
 [Config(typeof(NetBenchConfig))]
 public class NetBench
@@ -27,14 +32,18 @@ public class NetBench
     public int MessageSize;
 
     private BurstServer _server = null!;
-    private Socket _plain = null!;
+    private Socket? _plain;
     private IntPtr _session;
     private readonly byte[] _readBuffer = new byte[64 * 1024];
     private static readonly byte[] s_receiveBuffer = new byte[2097152];
     private static int s_received;
     private static long s_checksum;
 
-    [GlobalSetup]
+    private CNetDllManager? _manager;
+    private LuaEnv? _lua;
+    private LuaProxy? _proxy;
+
+    [GlobalSetup(Targets = new[] { nameof(PlainSocket), nameof(CoreLibraryToHandler) })]
     public void Setup()
     {
         _server = new BurstServer(MessageSize, Burst);
@@ -80,7 +89,7 @@ public class NetBench
     [Benchmark(Baseline = true, OperationsPerInvoke = Burst)]
     public int PlainSocket()
     {
-        _plain.Send(BurstServer.Go);
+        _plain!.Send(BurstServer.Go);
         var reader = new CoreFrameReader();
         int count = 0;
         Action<byte[], int> onFrame = (b, l) =>
@@ -105,12 +114,65 @@ public class NetBench
         return s_received;
     }
 
+    [GlobalSetup(Target = nameof(CoreToLua))]
+    public void SetupLua()
+    {
+        _server = new BurstServer(MessageSize, Burst);
+        EngineLog.EchoToStandardError = false;
+        EngineRuntime.StartHeadless();
+        var holder = new SceneObject("bench");
+        CoreLibrary.ServerInterfaceFinalize();
+        _manager = holder.AddComponent<CNetDllManager>();
+        _lua = new LuaEnv();
+        _lua.DoString("received = 0; bytes = 0; function ProxyRecvNetEvent(name, data) received = received + 1; bytes = bytes + #data end");
+        _proxy = holder.AddComponent<LuaProxy>();
+        _proxy.Lua = _lua;
+        CAppFacade.Instance.AddManager("CProxyManager", _proxy);
+        CBase.StaticInit();
+        _session = _manager.ConnectWorldServer("127.0.0.1", _server.Port);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!_proxy.Ready && DateTime.UtcNow < deadline)
+        {
+            _manager.Pump(CNetDllManager.ms_fUpdatePeriod);
+            Thread.Sleep(1);
+        }
+        if (!_proxy.Ready) throw new InvalidOperationException("bench server did not greet");
+    }
+
+    [Benchmark(OperationsPerInvoke = Burst)]
+    public int CoreToLua()
+    {
+        _proxy!.Received = 0;
+        _manager!.SendOutStream(_session, BurstServer.GoBody, (int)ESendFlag.eSF_Once);
+        while (_proxy.Received < Burst) _manager.Pump(CNetDllManager.ms_fUpdatePeriod);
+        return _proxy.Received;
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         CoreLibrary.ServerInterfaceFinalize();
-        _plain.Dispose();
+        _plain?.Dispose();
+        _lua?.Dispose();
         _server.Dispose();
+    }
+
+    /// <summary>The proxy manager's fast path: proxy name and packet bytes straight onto the Lua stack.</summary>
+    internal sealed class LuaProxy : CManager, INetProxy
+    {
+        public LuaEnv? Lua;
+        public int Received;
+        public bool Ready;
+
+        public void ProxyNetState(string proxyName, string state) => Ready |= state == "ready";
+        public void ProxyNetError(string proxyName, int error) => throw new InvalidOperationException($"connection error {error}");
+        public void ProxyRecvNetEvent(string proxyName, byte[] data) { }
+
+        public void ProxyRecvNetEvent(string proxyName, byte[] data, int length)
+        {
+            Lua!.CallGlobal("ProxyRecvNetEvent", proxyName, data.AsSpan(0, length));
+            Received++;
+        }
     }
 
     /// <summary>Accepts core connections, greets them, and answers every message with a burst.</summary>

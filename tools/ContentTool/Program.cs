@@ -4,6 +4,7 @@ using ContentTool;
 var commands = new Dictionary<string, (string usage, Func<string[], int> run)>(StringComparer.Ordinal)
 {
     ["build"] = ("build SOURCE OUT --platform NAME [--streaming DIR] [--time UNIX]", BuildCommand.Run),
+    [ServeCommand.Name] = (ServeCommand.Usage, a => ServeCommand.Run(a)),
 };
 
 if (args.Length == 0 || !commands.TryGetValue(args[0], out var command))

@@ -434,11 +434,11 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 
     protected internal override bool IsReadyToComplete => m_work.IsFinished;
 
-    protected internal override void WaitForBackground() => m_work.Result(out _);
+    protected internal override void WaitForBackground() => m_work.GetOutcome(out _);
 
     protected internal override void CompleteOnMainThread()
     {
-        var archive = m_work.Result(out var error);
+        var archive = m_work.GetOutcome(out var error);
         if (error != null) { EngineLog.Error($"Unable to open asset bundle '{FilePath}': {error.Message}"); return; }
         m_bundle = AssetBundle.Create(FilePath, archive);
     }
@@ -498,11 +498,11 @@ public sealed class AssetBundleRequest : AsyncOperation
 
     protected internal override bool IsReadyToComplete => m_work == null || m_work.IsFinished;
 
-    protected internal override void WaitForBackground() => m_work?.Result(out _);
+    protected internal override void WaitForBackground() => m_work?.GetOutcome(out _);
 
     protected internal override void CompleteOnMainThread()
     {
-        var decoded = m_work?.Result(out _) ?? Array.Empty<EngineObject?>();
+        var decoded = m_work?.GetOutcome(out _) ?? Array.Empty<EngineObject?>();
         if (m_bundle.IsUnloaded) return;
         var list = new List<EngineObject>();
         for (int i = 0; i < m_items.Count; i++)

@@ -149,10 +149,11 @@ internal sealed class BackgroundWork<T>
     }
 
     /// <summary>The result; runs the work here if no thread has started it, else waits for it.</summary>
-    public T Result(out Exception? error)
+    public T GetOutcome(out Exception? error)
     {
         TryRun();
-        m_done.Wait(); // blocking-ok: a synchronous load of a bundle already loading asynchronously must wait for that read
+        // blocking-ok: only when a caller asks for the result of an unfinished load, which makes it a synchronous load by request.
+        m_done.Wait();
         error = m_error;
         return m_result!;
     }

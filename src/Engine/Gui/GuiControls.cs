@@ -486,8 +486,11 @@ public static partial class Gui
             else if (HotControl == id && s_event is { Kind: InputEventKind.MouseDrag }) { scrollPosition.Y = ScrollAt(EventPosition, bar, contentH, view.Height); s_eventUsed = true; }
             else if (HotControl == id && IsMouseUp) { HotControl = 0; s_eventUsed = true; }
         }
-        scrollPosition.Y = Math.Clamp(scrollPosition.Y, 0, maxScroll);
-        scrollPosition.X = Math.Max(0, scrollPosition.X);
+        if (!IsLayout) // the content is only measured at the end of the layout pass
+        {
+            scrollPosition.Y = Math.Clamp(scrollPosition.Y, 0, maxScroll);
+            scrollPosition.X = Math.Max(0, scrollPosition.X);
+        }
         if (CurrentPass == GuiPass.Repaint && maxScroll > 0)
         {
             DrawBox(bar, vbar, vbar.Normal, null, null, id);

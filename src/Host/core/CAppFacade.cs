@@ -15,6 +15,7 @@ public class CAppFacade : CFacade
     protected CLogManager? m_LogManager;
     protected CTaskManager? m_TaskManager;
     protected CLuaManager? m_LuaManager;
+    protected CNetDllManager? m_NetDllManager;
     protected CUiManager? m_UiManager;
     protected CProxyManager? m_ProxyManager;
 
@@ -37,6 +38,7 @@ public class CAppFacade : CFacade
     public CLogManager? LogMgr => m_LogManager;
     public CTaskManager? TaskMgr => m_TaskManager;
     public CLuaManager? LuaMgr => m_LuaManager;
+    public CNetDllManager? NetDllMgr => m_NetDllManager;
     public CUiManager? UiMgr => m_UiManager;
     public CProxyManager? ProxyMgr => m_ProxyManager;
 
@@ -62,7 +64,7 @@ public class CAppFacade : CFacade
         m_LogManager = AddManager<CLogManager>(nameof(CLogManager));
         m_TaskManager = AddManager<CTaskManager>(nameof(CTaskManager));
         m_LuaManager = AddManager<CLuaManager>(nameof(CLuaManager));
-        // CNetDllManager joins here.
+        m_NetDllManager = AddManager<CNetDllManager>(nameof(CNetDllManager));
         m_UiManager = AddManager<CUiManager>(nameof(CUiManager));
         m_ProxyManager = AddManager<CProxyManager>(nameof(CProxyManager));
     }
@@ -89,14 +91,12 @@ public class CAppFacade : CFacade
     }
 
     /// <summary>
-    /// Release, in order: close every connection (CNetDllManager.CloseAllConnection), unbind the
-    /// proxy and UI callbacks (CProxyManager.ReleaseLua, CUiManager.ReleaseLua), call the scripts'
-    /// "FacadeRelease" and unbind the Lua functions (CLuaManager.ReleaseLua). Each manager's step
-    /// joins here when the manager exists.
+    /// Release, in order: close every connection, unbind the proxy and UI callbacks, call the
+    /// scripts' "FacadeRelease" and unbind the Lua functions and packages.
     /// </summary>
     public void Release()
     {
-        // CNetDllManager.CloseAllConnection() joins here, first.
+        if (!EngineObject.IsNull(m_NetDllManager)) m_NetDllManager!.CloseAllConnection();
         m_ProxyManager?.ReleaseLua();
         m_UiManager?.ReleaseLua();
         // A script error in "FacadeRelease" still reaches the caller, but the bindings are dropped and

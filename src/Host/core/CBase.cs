@@ -8,19 +8,21 @@ public class CBase : Behaviour
 {
     protected static CAppFacade? sm_Facade;
     protected static CLuaManager? sm_LuaMgr;
+    protected static CNetDllManager? sm_NetDllMgr;
     protected static CUiManager? sm_UiMgr;
-    // The connection manager joins here as sm_NetDllMgr when it is added to CAppFacade.Initial.
 
     /// <summary>Caches the facade and its managers; called by <see cref="CAppFacade.Initial"/> after the managers exist.</summary>
     public static void StaticInit()
     {
         sm_Facade = CAppFacade.Instance;
         sm_LuaMgr = sm_Facade.LuaMgr;
+        sm_NetDllMgr = sm_Facade.NetDllMgr;
         sm_UiMgr = sm_Facade.UiMgr;
     }
 
     protected CAppFacade? AppFacade => sm_Facade;
     protected CLuaManager? LuaManager => EngineObject.IsNull(sm_LuaMgr) ? null : sm_LuaMgr;
+    protected CNetDllManager? NetManager => EngineObject.IsNull(sm_NetDllMgr) ? null : sm_NetDllMgr;
     protected CUiManager? UiManager => EngineObject.IsNull(sm_UiMgr) ? null : sm_UiMgr;
 }
 

@@ -138,7 +138,8 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib)]
     public static partial void lua_rotate(nint L, int idx, int n);
 
-    [LibraryImport(Lib), SuppressGCTransition]
+    // Grows the stack: allocates through the (managed) allocator, so no suppressed transition.
+    [LibraryImport(Lib)]
     public static partial int lua_checkstack(nint L, int n);
 
     [LibraryImport(Lib)]

@@ -26,9 +26,10 @@ public class FacadeTests
         var f = CAppFacade.Instance;
         Assert.Same(f, CAppFacade.Instance);
         var managers = env.ManagerObject!.GetComponents<CManager>();
-        Assert.Equal(new[] { typeof(CLogManager), typeof(CTaskManager) }, managers.Select(m => m.GetType()));
+        Assert.Equal(new[] { typeof(CLogManager), typeof(CTaskManager), typeof(CNetDllManager) }, managers.Select(m => m.GetType()));
         Assert.Same(f.LogMgr, managers[0]);
         Assert.Same(f.TaskMgr, managers[1]);
+        Assert.Same(f.NetDllMgr, managers[2]);
         Assert.Same(f.LogMgr, f.GetManager<CLogManager>("CLogManager"));
         Assert.Same(CLogManager.Instance, f.LogMgr);
         Assert.Null(f.GetManager<CTaskManager>("CLogManager"));

@@ -53,7 +53,7 @@ public class GameMainTests
 
         env.Runtime.RunFrames(3);
         Assert.NotNull(main.AppFacade);
-        Assert.Equal(new[] { typeof(CLogManager), typeof(CTaskManager) }, entry.GetComponents<CManager>().Select(m => m.GetType()));
+        Assert.Equal(new[] { typeof(CLogManager), typeof(CTaskManager), typeof(CNetDllManager) }, entry.GetComponents<CManager>().Select(m => m.GetType()));
         Assert.True(ServerInfo.IsStartup);
         Assert.Contains("AppFacade StartUp", log);
         Assert.Contains("AppFacade StartUp Done", log);
@@ -111,7 +111,7 @@ public class GameMainTests
         main.ReStartUp();
         env.Runtime.RunFrames(2);
         Assert.Equal(2, log.Count(l => l == "AppFacade StartUp Done"));
-        Assert.Equal(new[] { typeof(CLogManager), typeof(CTaskManager) }, entry.GetComponents<CManager>().Select(m => m.GetType())); // reused, not re-created
+        Assert.Equal(new[] { typeof(CLogManager), typeof(CTaskManager), typeof(CNetDllManager) }, entry.GetComponents<CManager>().Select(m => m.GetType())); // reused, not re-created
     }
 
     [Fact]

@@ -1,0 +1,229 @@
+using System.Collections;
+using Engine;
+using Host.Patching;
+
+/// <summary>
+/// Fetches content for the patcher and the server setup text: a retrying text fetch, a fetch into
+/// memory, and a file download that streams a bundle to disk through one reused chunk buffer and
+/// one reused write pool. Each is a routine that suspends while its request runs.
+/// </summary>
+public class HttpDownload
+{
+    /// <summary>Chunk buffer size, time-out unit, big-file threshold and the patcher's megabyte.</summary>
+    public const int MEGA_BYTE = 0x10000A;
+    public const int MIN_TIMEOUT = 90;
+    public const int MAX_TIMEOUT = 600;
+
+    /// <summary>Called when a file download fails (set by the patch routines, cleared by <see cref="Dispose"/>).</summary>
+    public static Action<BundleVersion.BundleCRC, HttpDownload>? ErrorDelegate;
+
+    public float Progress;
+    public bool IsStop;
+    /// <summary>True while idle; after a memory fetch, whether it succeeded.</summary>
+    public bool IsDone = true;
+    public string Error = string.Empty;
+
+    internal MemoryStream? m_memoryPool;
+    internal readonly byte[] m_downloadBuffer = new byte[MEGA_BYTE];
+
+    /// <summary>Fills every empty slot from index 1 on with a new downloader; slot 0 is left to the caller.</summary>
+    public static void Alloc(HttpDownload?[]? httpds)
+    {
+        if (httpds == null) return;
+        for (int i = 1; i < httpds.Length; i++) httpds[i] ??= new HttpDownload();
+    }
+
+    /// <summary>Lets the downloaders go and clears <see cref="ErrorDelegate"/>.</summary>
+    public static void Dispose(HttpDownload?[]? httpds)
+    {
+        if (httpds != null)
+            for (int i = 0; i < httpds.Length; i++)
+            {
+                httpds[i]?.Release();
+                httpds[i] = null;
+            }
+        ErrorDelegate = null;
+    }
+
+    private void Release()
+    {
+        m_memoryPool?.Dispose();
+        m_memoryPool = null;
+    }
+
+    /// <summary>Marks the downloader idle and stopped. A request in flight is not cancelled; a file download sees the mark when it completes.</summary>
+    public void Abort()
+    {
+        IsStop = true;
+        IsDone = true;
+        Error = string.Empty;
+    }
+
+    /// <summary>The file download's time-out: 90 seconds per whole <see cref="MEGA_BYTE"/>, between 90 and 600.</summary>
+    public static int FileTimeout(long fileSize) =>
+        (int)Math.Clamp(MIN_TIMEOUT * (Math.Max(0, fileSize) / MEGA_BYTE), MIN_TIMEOUT, MAX_TIMEOUT);
+
+    /// <summary>
+    /// The retrying fetch: up to <paramref name="retryCount"/> + 1 GET attempts of <paramref name="timeout"/>
+    /// seconds each; <paramref name="callback"/> gets the last request (still readable) and whether it succeeded.
+    /// </summary>
+    public static IEnumerator Start(string? url, int retryCount, int timeout, Action<WebRequest, bool>? callback)
+    {
+        if (string.IsNullOrEmpty(url)) url = "empty error address";
+        while (true)
+        {
+            var request = WebRequest.Get(url);
+            request.Timeout = timeout;
+            yield return request.SendWebRequest();
+            bool ok = request.Succeeded;
+            int before = retryCount--;
+            if (ok || before <= 0)
+            {
+                try { callback?.Invoke(request, ok); }
+                finally { request.Dispose(); }
+                yield break;
+            }
+            request.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The fetch into memory: no redirects, no continue handshake, 90 seconds. Its last value is the body
+    /// on success; <see cref="IsDone"/> tells whether it succeeded. The folder of <paramref name="destFullpath"/>
+    /// is created; nothing is written there.
+    /// </summary>
+    public IEnumerator Start(string url, string destFullpath)
+    {
+        IsDone = false;
+        CheckPathExist(destFullpath);
+        using var request = WebRequest.Get(url);
+        request.UseHttpContinue = false;
+        request.RedirectLimit = 0;
+        request.Timeout = MIN_TIMEOUT;
+        yield return request.SendWebRequest();
+        IsDone = request.Succeeded;
+        if (IsDone)
+        {
+            yield return ((DownloadHandlerBuffer)request.DownloadHandler!).Data;
+            yield break;
+        }
+        Error = request.Error ?? string.Empty;
+        EngineLog.Error("HttpDownload: " + Error);
+    }
+
+    /// <summary>
+    /// The file download of <paramref name="info"/> to <paramref name="destDir"/> followed by its name, streamed
+    /// through the chunk buffer and the write pool. Success calls <paramref name="callback"/>; failure calls
+    /// <see cref="ErrorDelegate"/>. A name that would land outside <paramref name="destDir"/> is a failure.
+    /// </summary>
+    public IEnumerator Start(string url, string destDir, BundleVersion.BundleCRC info, Action<BundleVersion.BundleCRC>? callback)
+    {
+        Progress = 0;
+        IsStop = false;
+        IsDone = false;
+        Error = string.Empty;
+
+        FileStream file;
+        try
+        {
+            if (!PatchFileName.TryResolve(destDir, info.bundleName, out var destination, out var refused))
+                throw new IOException(refused);
+            CheckPathExist(destination);
+            file = new FileStream(destination, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Error = ex.Message;
+            ErrorDelegate?.Invoke(info, this);
+            yield break;
+        }
+
+        m_memoryPool ??= new MemoryStream(8 * MEGA_BYTE);
+        var request = new WebRequest(url, "GET")
+        {
+            DownloadHandler = new CustomDownload(m_downloadBuffer, m_memoryPool, file),
+            Timeout = FileTimeout(info.fileSize),
+        };
+        try
+        {
+            yield return request.SendWebRequest();
+            if (IsStop || !request.Succeeded)
+            {
+                Error = request.Error ?? string.Empty;
+                request.Abort();
+                ErrorDelegate?.Invoke(info, this);
+            }
+            Progress = request.DownloadProgress;
+        }
+        finally
+        {
+            // Also when the routine is stopped: the file must not stay open.
+            file.Dispose();
+            request.Dispose();
+            IsDone = true;
+        }
+        if (Progress >= 1f) callback?.Invoke(info);
+    }
+
+    /// <summary>
+    /// Sets <see cref="IsDone"/> to whether <paramref name="url"/> exists: a file check for "file://"
+    /// addresses, otherwise a HEAD request.
+    /// </summary>
+    public IEnumerator CheckFileExist(string url)
+    {
+        if (url.StartsWith("file://", StringComparison.Ordinal))
+        {
+            IsDone = File.Exists(url[7..]);
+            yield break;
+        }
+        using var request = WebRequest.Head(url);
+        yield return request.SendWebRequest();
+        IsDone = request.Succeeded;
+    }
+
+    /// <summary>Creates the folder part of <paramref name="destFullpath"/> when it is missing.</summary>
+    public static void CheckPathExist(string destFullpath)
+    {
+        var dir = Path.GetDirectoryName(destFullpath);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+    }
+}
+
+/// <summary>
+/// The file download's handler: chunks arrive in the downloader's chunk buffer and are gathered in its
+/// write pool, which goes to the file whenever the next chunk would not fit, so the file is written in
+/// runs of up to the pool's size.
+/// </summary>
+public class CustomDownload : DownloadHandlerScript
+{
+    public FileStream? m_fileStream;
+    public MemoryStream? m_poolStream;
+
+    public CustomDownload(byte[] buffer, MemoryStream pool, FileStream file) : base(buffer)
+    {
+        m_fileStream = file;
+        m_poolStream = pool;
+        pool.SetLength(0);
+    }
+
+    protected override bool ReceiveData(byte[] data, int dataLength)
+    {
+        if (data == null || dataLength == 0 || m_poolStream == null) return false;
+        if (m_poolStream.Capacity < m_poolStream.Length + dataLength) Flush();
+        m_poolStream.Write(data, 0, dataLength);
+        return true;
+    }
+
+    protected override void CompleteContent()
+    {
+        if (m_poolStream is { Length: > 0 }) Flush();
+        m_fileStream?.Flush();
+    }
+
+    private void Flush()
+    {
+        if (m_poolStream == null || m_fileStream == null) return;
+        m_fileStream.Write(m_poolStream.GetBuffer(), 0, (int)m_poolStream.Length);
+        m_poolStream.SetLength(0);
+    }
+}

@@ -1,0 +1,536 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+/// <summary>
+/// The asset-bundle loader: which bundle holds which asset, which bundle needs which, the patched or
+/// the packaged copy of every bundle, synchronous and asynchronous loads with reference counts, the
+/// load queue and its routine, and the release of what is no longer used.
+/// </summary>
+public partial class BundleLoadResources : ILoadAdapter
+{
+    public const string INFO_BUNDLE_NAME = "bundleinfo.ab";
+    public const string DataPathFormat = "{0}Data/";
+    public const string SCENE_FOLDER = "scene";
+
+    /// <summary>The bundle folders, in the order their manifests are read at start.</summary>
+    public static readonly string[] BundleFolders = ["extra", "ui", "data", "scene", "audio"];
+
+    /// <summary>Where patched bundles are stored: the data folder followed by "Data/".</summary>
+    public static string DataPath = "";
+    /// <summary>Where unpatched bundles are read: a folder ending in "/", the platform folder of the content source.</summary>
+    public static string BaseDownloadingURL = "";
+    /// <summary>Full paths of verified files under <see cref="DataPath"/>, and translation files by their name after "translate_data/".</summary>
+    public static HashSet<string> m_PatchedAssetBundles = new(1024);
+
+    public Dictionary<string, string[]> m_BundleDepend = new();
+    public Dictionary<string, LoadedAssetBundleBase> m_LoadedAssetBundles = new();
+    public List<AssetBundleLoadOperation> m_InProgressOperations = new();
+    public Queue<AssetBundleLoadOperation> m_loadQuene = new();
+    public Dictionary<string, string> m_dataBundleInfoDict = new();
+    public Dictionary<string, string> m_uiBundleInfoDict = new();
+    public Dictionary<string, string> m_soundBnudleInfoDict = new();
+    public List<string> m_ForceUnloadAssetBundles = new();
+    public Dictionary<string, EngineObject?> m_prefabCache = new();
+    public Dictionary<string, AudioClip> m_soundCache = new();
+    public Dictionary<string, Sprite?> m_spiteCache = new();
+    public Dictionary<string, string> m_luaAssetName = new();
+    public Dictionary<string, string> m_luaAssetBundleName = new();
+    public Dictionary<string, AssetBundle> m_LoadedLuaBundles = new();
+    public bool m_ReloadExtra;
+    public bool m_releaseMemory;
+
+    private Routine? m_loaderRoutine;
+
+    static BundleLoadResources()
+    {
+        // Templates and data assets in bundles name host types.
+        AssetSerializer.RegisterAssembly(typeof(BundleLoadResources).Assembly);
+    }
+
+    // ------------------------------------------------------------------ static operations
+
+    /// <summary>Sets the source of unpatched bundles to <paramref name="absolutePath"/> + platform + "/", and <see cref="DataPath"/>.</summary>
+    public static void SetSourceAssetBundleURL(string absolutePath)
+    {
+        absolutePath ??= "";
+        var sep = absolutePath.EndsWith('/') || absolutePath.EndsWith('\\') ? "" : "/";
+        BaseDownloadingURL = absolutePath + sep + GetPlatformName() + "/";
+        DataPath = string.Format(CultureInfo.InvariantCulture, DataPathFormat, CPathHelper.DataPath);
+    }
+
+    public static string GetSourceAssetBundleURL() => BaseDownloadingURL;
+
+    /// <summary>The platform folder name; null (logged) on a platform without one.</summary>
+    public static string? GetPlatformName()
+    {
+        switch (AppEnvironment.Platform)
+        {
+            case RunningPlatform.OSXPlayer:
+            case RunningPlatform.OSXEditor: return "OSX";
+            case RunningPlatform.WindowsPlayer:
+            case RunningPlatform.WindowsEditor: return "PC";
+            case RunningPlatform.IPhonePlayer: return "iOS";
+            case RunningPlatform.Android: return "Android";
+            case RunningPlatform.WebGLPlayer: return "WebGL";
+            case RunningPlatform.LinuxPlayer:
+            case RunningPlatform.LinuxEditor: return CPathHelper.GetPlatformName(); // the desktop build answers "PC"
+            default:
+                EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Unknown platform: {0}", AppEnvironment.Platform));
+                return null;
+        }
+    }
+
+    /// <summary>A file path from a source location that may be written as a "file://" address.</summary>
+    public static string ToFilePath(string path) =>
+        path.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? Uri.UnescapeDataString(path["file://".Length..]) : path;
+
+    /// <summary>The patched copy under <see cref="DataPath"/> when the patcher registered it, else the source copy.</summary>
+    public static string GetBundlePath(string folder, string bundleName)
+    {
+        var patched = PatchedPath(folder, bundleName);
+        return m_PatchedAssetBundles.Contains(patched) ? patched : BaseDownloadingURL + folder + "/" + bundleName;
+    }
+
+    private static string PatchedPath(string folder, string bundleName) => DataPath + folder + "/" + bundleName;
+
+    /// <summary>Loads one bundle by itself; the caller owns it (it is not entered in the loaded-bundle table).</summary>
+    public static bool LoadSingleAssetBundle(string folder, string assetBundleName, out AssetBundle? bundle)
+    {
+        bundle = AssetBundle.LoadFromFile(ToFilePath(GetBundlePath(folder, assetBundleName)));
+        return bundle != null;
+    }
+
+    private static string FileName(string path)
+    {
+        int slash = path.LastIndexOf('/');
+        return slash < 0 ? path : path[(slash + 1)..];
+    }
+
+    // ------------------------------------------------------------------ initialisation
+
+    public bool Init(Behaviour monoObj)
+    {
+        m_BundleDepend.Clear();
+        m_prefabCache.Clear();
+        foreach (var folder in BundleFolders) InitializeManifest(folder);
+        m_uiBundleInfoDict.Clear();
+        m_dataBundleInfoDict.Clear();
+        m_soundBnudleInfoDict.Clear();
+        InitBundleInfo("ui", m_uiBundleInfoDict);
+        InitBundleInfo("data", m_dataBundleInfoDict);
+        InitBundleInfo("audio", m_soundBnudleInfoDict);
+        InitBundleInfo("scene", m_dataBundleInfoDict);
+        InitLuaBundle();
+        PreloadAssetBundle("audio", "snd_audio.ab", "");
+        PreloadAssetBundle("audio", "audio.ab", "audio/prefab/");
+        if (m_loaderRoutine != null && !m_loaderRoutine.IsDone) m_loaderRoutine.Stop();
+        m_loaderRoutine = monoObj.StartRoutine(LoaderRoutine());
+        return true;
+    }
+
+    /// <summary>Reads a folder's manifest bundle into <see cref="m_BundleDepend"/>.</summary>
+    public bool InitializeManifest(string folder)
+    {
+        if (!LoadSingleAssetBundle(folder, FileName(folder), out var bundle))
+        {
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "InitializeManifest Error: {0}", folder));
+            return false;
+        }
+        var manifest = bundle!.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
+        if (manifest == null)
+        {
+            bundle.Unload(true);
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "InitializeManifest Error: {0}", folder));
+            return false;
+        }
+        foreach (var name in manifest.GetAllAssetBundles())
+        {
+            var deps = manifest.GetAllDependencies(name);
+            if (deps.Length > 0) m_BundleDepend[name] = deps;
+        }
+        bundle.Unload(true);
+        return true;
+    }
+
+    /// <summary>Reads a folder's bundle information into <paramref name="target"/> (object templates into <see cref="m_dataBundleInfoDict"/>).</summary>
+    public bool InitBundleInfo(string folder, Dictionary<string, string> target)
+    {
+        if (!LoadSingleAssetBundle(folder, INFO_BUNDLE_NAME, out var bundle)) return false;
+        var holder = bundle!.LoadAsset<AssetBundleInfoHolder>(folder + "_info");
+        if (holder != null)
+        {
+            string BundleOf(AssetBundleInfo info) =>
+                info.m_IndexBundle >= 0 && info.m_IndexBundle < holder.bundleNames.Count ? folder + "/" + holder.bundleNames[info.m_IndexBundle] : "";
+            foreach (var info in holder.content)
+                if (info != null && !target.ContainsKey(info.m_AssetName) && BundleOf(info) is { Length: > 0 } v) target.Add(info.m_AssetName, v);
+            foreach (var info in holder.prefabs)
+                if (info != null && !m_dataBundleInfoDict.ContainsKey(info.m_AssetName) && BundleOf(info) is { Length: > 0 } v) m_dataBundleInfoDict.Add(info.m_AssetName, v);
+        }
+        bundle.Unload(true);
+        return true;
+    }
+
+    /// <summary>Loads every Lua bundle of "extra" and indexes its chunks by file name; the bundles stay loaded.</summary>
+    public bool InitLuaBundle()
+    {
+        if (!LoadSingleAssetBundle("extra", "extra", out var manifestBundle)) return false;
+        var manifest = manifestBundle!.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
+        if (manifest == null)
+        {
+            manifestBundle.Unload(true);
+            return false;
+        }
+        foreach (var name in manifest.GetAllAssetBundles())
+        {
+            if (!LoadSingleAssetBundle("extra", name, out var bundle))
+            {
+                EngineLog.Error("InitLuaBundle " + name + " Error!");
+                continue;
+            }
+            foreach (var path in bundle!.GetAllAssetNames())
+            {
+                var key = LuaChunkKey(path);
+                if (m_luaAssetName.ContainsKey(key)) continue;
+                m_luaAssetName.Add(key, path);
+                m_luaAssetBundleName.Add(key, name);
+            }
+            if (m_LoadedLuaBundles.TryGetValue(name, out var old) && !ReferenceEquals(old, bundle)) old.Unload(false);
+            m_LoadedLuaBundles[name] = bundle;
+        }
+        manifestBundle.Unload(true);
+        return true;
+    }
+
+    /// <summary>The key of a chunk: its file name up to the first dot.</summary>
+    public static string LuaChunkKey(string path)
+    {
+        var file = FileName(path);
+        int dot = file.IndexOf('.');
+        return dot < 0 ? file : file[..dot];
+    }
+
+    /// <summary>Loads a bundle that stays loaded (never released); with a prefix its assets go to the template cache.</summary>
+    public void PreloadAssetBundle(string folder, string bundleName, string prefix)
+    {
+        if (!LoadAssetBundle(new LoadBundleArgument(bundleName, folder), out var bundle)) return;
+        m_LoadedAssetBundles[bundleName].m_root = false;
+        if (string.IsNullOrEmpty(prefix)) return;
+        foreach (var asset in bundle!.LoadAllAssets())
+            m_prefabCache.TryAdd(prefix + asset.Name, asset);
+    }
+
+    // ------------------------------------------------------------------ bundle loads
+
+    /// <summary>Loads a bundle and its dependencies synchronously; true when the bundle is there.</summary>
+    public bool LoadAssetBundle(LoadBundleArgument argument, out AssetBundle? bundle)
+    {
+        var name = argument.BundleName;
+        var folder = argument.m_Folder;
+        if (m_LoadedAssetBundles.TryGetValue(name, out var entry))
+        {
+            // A bundle still loading asynchronously is finished now: a synchronous request needs it.
+            bundle = entry is LoadedAssetBundleAsync a ? a.FinishNow() : entry.GetAssetBundle();
+            return bundle != null;
+        }
+        if (m_BundleDepend.TryGetValue(name, out var deps))
+            foreach (var dep in deps)
+            {
+                if (m_LoadedAssetBundles.TryGetValue(dep, out var d)) d.m_ReferencedCount++;
+                else CreateLoadedAssetBundle(folder, dep, true);
+            }
+        bundle = CreateLoadedAssetBundle(folder, name, false);
+        return bundle != null;
+    }
+
+    private AssetBundle? CreateLoadedAssetBundle(string folder, string name, bool isDependency)
+    {
+        var entry = new LoadedAssetBundle(GetBundlePath(folder, name));
+        if (entry.m_AssetBundle == null)
+        {
+            EngineLog.Error("Load AssetBundle Error: " + PatchedPath(folder, name));
+            return null;
+        }
+        if (isDependency) entry.m_ReferencedCount++;
+        else entry.m_root = true;
+        m_LoadedAssetBundles.Add(name, entry);
+        return entry.m_AssetBundle;
+    }
+
+    /// <summary>Starts loading a bundle and its dependencies asynchronously; the bundle when it is already there.</summary>
+    public bool LoadAssetBundleAsync(LoadBundleArgument argument, out AssetBundle? bundle)
+    {
+        var name = argument.BundleName;
+        var folder = argument.m_Folder;
+        if (m_LoadedAssetBundles.TryGetValue(name, out var entry))
+        {
+            bundle = entry.GetAssetBundle();
+            return true;
+        }
+        if (m_BundleDepend.TryGetValue(name, out var deps))
+            foreach (var dep in deps)
+            {
+                if (m_LoadedAssetBundles.TryGetValue(dep, out var d)) d.m_ReferencedCount++;
+                else CreateLoadedAssetBundleAsync(folder, dep);
+            }
+        bundle = CreateLoadedAssetBundleAsync(folder, name);
+        return true;
+    }
+
+    private AssetBundle? CreateLoadedAssetBundleAsync(string folder, string name)
+    {
+        var patched = PatchedPath(folder, name);
+        bool isPatched = m_PatchedAssetBundles.Contains(patched);
+        var entry = new LoadedAssetBundleAsync(isPatched ? patched : BaseDownloadingURL + folder + "/" + name);
+        if (entry.m_AssetBundleRequest == null)
+        {
+            EngineLog.Error("Load AssetBundeAsync Error: " + folder + name);
+            return null;
+        }
+        m_LoadedAssetBundles.Add(name, entry);
+        // A patched file is local: finish it at once. The source copy may take frames.
+        if (isPatched) return entry.FinishNow();
+        return entry.m_AssetBundleRequest.IsDone ? entry.m_AssetBundleRequest.Bundle : null;
+    }
+
+    /// <summary>True when the bundle and every dependency are loaded.</summary>
+    public bool CheckLoadedAssetBundle(string name)
+    {
+        if (!m_LoadedAssetBundles.TryGetValue(name, out var entry) || entry.GetAssetBundle() == null) return false;
+        if (m_BundleDepend.TryGetValue(name, out var deps))
+            foreach (var dep in deps)
+            {
+                if (!m_LoadedAssetBundles.TryGetValue(dep, out var d))
+                {
+                    EngineLog.Error("Dependency Bundle error: " + dep);
+                    return false;
+                }
+                if (d.GetAssetBundle() == null) return false;
+            }
+        return true;
+    }
+
+    /// <summary>The bundle when it and every dependency are loaded, else null.</summary>
+    public AssetBundle? CheckAssetBundleLoaded(string name)
+    {
+        if (!m_LoadedAssetBundles.TryGetValue(name, out var entry)) return null;
+        var bundle = entry.GetAssetBundle();
+        if (bundle == null) return null;
+        if (m_BundleDepend.TryGetValue(name, out var deps))
+            foreach (var dep in deps)
+            {
+                if (!m_LoadedAssetBundles.TryGetValue(dep, out var d))
+                {
+                    EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "CheckAssetBundleLoaded : Dependency Bundle error: {0}", dep));
+                    return null;
+                }
+                if (d.GetAssetBundle() == null) return null;
+            }
+        return bundle;
+    }
+
+    /// <summary>
+    /// True when the bundle can no longer become ready: it has no entry, or its asynchronous load (or
+    /// a dependency's) finished without a bundle. A failed entry is dropped so a later request tries again.
+    /// </summary>
+    public bool CheckBundleLoadFailed(string name)
+    {
+        if (!m_LoadedAssetBundles.TryGetValue(name, out var entry)) return true;
+        bool failed = DropIfFailed(name, entry);
+        if (m_BundleDepend.TryGetValue(name, out var deps))
+            foreach (var dep in deps)
+            {
+                if (!m_LoadedAssetBundles.TryGetValue(dep, out var d)) { failed = true; continue; }
+                failed |= DropIfFailed(dep, d);
+            }
+        return failed;
+    }
+
+    private bool DropIfFailed(string name, LoadedAssetBundleBase entry)
+    {
+        if (entry is not LoadedAssetBundleAsync { IsFailed: true } a) return false;
+        EngineLog.Error("Load AssetBundeAsync Error: " + a.m_BundleName);
+        m_LoadedAssetBundles.Remove(name);
+        return true;
+    }
+
+    // ------------------------------------------------------------------ unloading
+
+    public void UnloadAssetBundle(string bundleName, bool unloadAllObjects, bool force)
+    {
+        if (!UnloadAssetBundleInternal(bundleName, unloadAllObjects, force)) return;
+        if (m_BundleDepend.TryGetValue(bundleName, out var deps))
+            foreach (var dep in deps) UnloadAssetBundleInternal(dep, force, false);
+    }
+
+    /// <summary>Drops one reference to a bundle, unloading it when it was the last (or when forced).</summary>
+    public bool UnloadAssetBundleInternal(string name, bool unloadAllObjects, bool force)
+    {
+        if (!m_LoadedAssetBundles.TryGetValue(name, out var entry))
+        {
+            if (!m_ForceUnloadAssetBundles.Contains(name)) EngineLog.Error("[x] UnloadAssetBundleInternal not find: " + name);
+            return false;
+        }
+        var bundle = entry.GetAssetBundle();
+        if (bundle == null)
+        {
+            if (force)
+                EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "<{0}> has been unloaded failed!\nLoadedAssetBundles:{1} force:1", name, m_LoadedAssetBundles.Count));
+            return false;
+        }
+        if (entry.m_ReferencedCount-- == 1)
+        {
+            bundle.Unload(unloadAllObjects);
+            m_LoadedAssetBundles.Remove(name);
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "<{0}> has been unloaded successfully!\nLoadedAssetBundles:{1}", name, m_LoadedAssetBundles.Count));
+            return true;
+        }
+        if (force)
+        {
+            bundle.Unload(unloadAllObjects);
+            m_LoadedAssetBundles.Remove(name);
+            if (!m_ForceUnloadAssetBundles.Contains(name)) m_ForceUnloadAssetBundles.Add(name);
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "<{0}> has been unloaded successfully!\nLoadedAssetBundles:{1} force:1", name, m_LoadedAssetBundles.Count));
+            return true;
+        }
+        return false;
+    }
+
+    public void UnloadExtraAssetBundle(bool extra, string bundleName, bool unloadAllObjects)
+    {
+        if (!extra) return;
+        foreach (var b in m_LoadedLuaBundles.Values)
+            if (b != null) b.Unload(false);
+        m_LoadedLuaBundles.Clear();
+        m_ReloadExtra = true;
+    }
+
+    public void CheckReLoadExtra()
+    {
+        m_BundleDepend.Clear();
+        InitializeManifest("ui");
+        InitializeManifest("data");
+        InitializeManifest("scene");
+        InitializeManifest("audio");
+        ClearAndReadInfo();
+        if (m_ReloadExtra)
+        {
+            InitializeManifest("extra");
+            InitLuaBundle();
+            m_ReloadExtra = false;
+        }
+    }
+
+    public void ReInitInfo() => ClearAndReadInfo();
+
+    private void ClearAndReadInfo()
+    {
+        m_uiBundleInfoDict.Clear();
+        m_dataBundleInfoDict.Clear();
+        m_soundBnudleInfoDict.Clear();
+        InitBundleInfo("data", m_dataBundleInfoDict);
+        InitBundleInfo("ui", m_uiBundleInfoDict);
+        InitBundleInfo("audio", m_soundBnudleInfoDict);
+        InitBundleInfo("scene", m_dataBundleInfoDict);
+    }
+
+    public void CleanCache()
+    {
+        m_releaseMemory = true;
+        m_prefabCache.Clear();
+    }
+
+    public void ReleaseMemory() => m_releaseMemory = true;
+
+    public bool IsReleaseMemory() => m_releaseMemory;
+
+    public void ResetForceUnload() => m_ForceUnloadAssetBundles.Clear();
+
+    public void Destroy()
+    {
+        foreach (var entry in m_LoadedAssetBundles.Values)
+            entry.GetAssetBundle()?.Unload(false);
+    }
+
+    // ------------------------------------------------------------------ per frame and routines
+
+    public void Update()
+    {
+        for (int i = m_InProgressOperations.Count - 1; i >= 0; i--)
+        {
+            if (i >= m_InProgressOperations.Count) continue;
+            bool more;
+            try { more = m_InProgressOperations[i].Update(); }
+            catch (Exception ex) { EngineLog.Exception(ex); more = false; }
+            if (!more) m_InProgressOperations.RemoveAt(i);
+        }
+    }
+
+    public bool Idle() => m_InProgressOperations.Count == 0;
+
+    /// <summary>Completes queued operations one at a time in queue order; releases when asked and idle.</summary>
+    public IEnumerator LoaderRoutine()
+    {
+        while (true)
+        {
+            long mark = EngineRuntime.Current.Clock.FrameCount;
+            while (true)
+            {
+                if (m_loadQuene.Count > 0)
+                {
+                    var op = m_loadQuene.Peek();
+                    yield return op; // polled once per frame until done
+                    yield return op.ExecuteComplete();
+                    if (m_loadQuene.Count > 0 && ReferenceEquals(m_loadQuene.Peek(), op)) m_loadQuene.Dequeue();
+                    if (EngineRuntime.Current.Clock.FrameCount - mark > 10)
+                    {
+                        yield return null;
+                        break;
+                    }
+                    continue;
+                }
+                if (m_releaseMemory)
+                {
+                    yield return ReleaseAssetBundle();
+                    yield return null;
+                    break;
+                }
+                yield return null;
+                break;
+            }
+        }
+    }
+
+    /// <summary>Drops the caches and every root bundle nothing else holds, then frees unused assets.</summary>
+    public IEnumerator ReleaseAssetBundle()
+    {
+        EngineLog.Info("<color=yellow>ReleaseAssetBundle</color>");
+        m_soundCache.Clear();
+        m_spiteCache.Clear();
+        ReleasePrefabCache();
+        var names = m_LoadedAssetBundles.Where(kv => kv.Value.m_root && kv.Value.m_ReferencedCount == 1).Select(kv => kv.Key).ToList();
+        foreach (var name in names)
+            if (!name.Contains("_bgm", StringComparison.Ordinal)) UnloadAssetBundle(name, false, false);
+        yield return AssetBundle.UnloadUnusedAssets();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        yield return null;
+        m_releaseMemory = false;
+    }
+
+    /// <summary>Removes bullets, shooters and spells from the template cache; everything else stays.</summary>
+    public void ReleasePrefabCache()
+    {
+        var remove = new List<string>();
+        foreach (var (key, obj) in m_prefabCache)
+        {
+            var file = FileName(key);
+            if (key.StartsWith("prefabs", StringComparison.Ordinal)
+                && (file.StartsWith("bullet_", StringComparison.Ordinal) || file.Contains("shooter_", StringComparison.Ordinal) || file.Contains("spell_", StringComparison.Ordinal)))
+                remove.Add(key);
+            else if (key.Length >= 19 && string.CompareOrdinal(key, 8, "spell/enemy", 0, 11) == 0 && obj is ObjectTemplate t && t.Root.Tag == "Bullet")
+                remove.Add(key);
+        }
+        foreach (var k in remove) m_prefabCache.Remove(k);
+    }
+}

@@ -1,0 +1,161 @@
+using Engine;
+
+namespace Engine.Tests.Assets;
+
+public class AssetBundleTests
+{
+    private static byte[] SampleBundle() => AssetTestKit.Zip(
+        ("Assets/Design/UI/Icon.png", AssetTestKit.TinyPng()),
+        ("assets/design/lua/config.lua", AssetTestKit.Utf8("return {}")),
+        ("assets/design/audio/sound/beep.wav", AssetDecoders.EncodeWav16(1, 8000, new float[80])),
+        ("assets/design/prefabs/thing.prefab", AssetTestKit.Utf8("""{"kind":"template","root":{"name":"thing","components":[{"type":"Engine.Tests.Assets.StoredProbe","fields":{"text":{"$asset":"assets/design/lua/config.lua"}}}]}}""")),
+        ("assets/design/scenes/town.scene", AssetTestKit.Utf8("""{"kind":"scene","roots":[{"name":"ground"},{"name":"sky"}]}""")));
+
+    [Fact]
+    public void NamesAreMatchedWithoutCaseByPathStemOrFileName()
+    {
+        EngineRuntime.StartHeadless();
+        var bundle = AssetBundle.LoadFromMemory(SampleBundle(), "sample.ab")!;
+        try
+        {
+            Assert.Contains("assets/design/ui/icon.png", bundle.GetAllAssetNames());
+            Assert.Equal(["assets/design/scenes/town.scene"], bundle.GetAllScenePaths());
+            var tex = bundle.LoadAsset<Texture>("ASSETS/design/ui/ICON.png")!;
+            Assert.Equal((2, 1), (tex.Width, tex.Height));
+            Assert.Equal([255, 0, 0, 255], tex.Pixels[..4]);
+            Assert.Same(tex, bundle.LoadAsset<Texture>("assets/design/ui/icon"));
+            Assert.Same(tex, bundle.LoadAsset<Texture>("icon"));
+            var sprite = bundle.LoadAsset<Sprite>("assets/design/ui/icon.png")!;
+            Assert.Same(tex, sprite.Texture);
+            // The host asks for ".ogg"; a sound stored as ".wav" under the same name serves.
+            Assert.Equal(8000, bundle.LoadAsset<AudioClip>("assets/design/audio/sound/beep.ogg")!.Frequency);
+            Assert.Null(bundle.LoadAsset<AudioClip>("assets/design/ui/icon.png"));
+            Assert.Null(bundle.LoadAsset<Texture>("missing"));
+
+            var tpl = bundle.LoadAsset<ObjectTemplate>("Assets/design/prefabs/thing.prefab")!;
+            var probe = tpl.Root.GetComponent<StoredProbe>()!;
+            Assert.Same(bundle.LoadAsset<TextAsset>("assets/design/lua/config.lua"), probe.text);
+            Assert.Equal("assets/design/lua/config.lua", AssetSerializer.GetAssetPath(probe.text!));
+        }
+        finally { bundle.Unload(true); }
+    }
+
+    [Fact]
+    public void UnloadWithObjectsDestroysThemWithoutKeepsThem()
+    {
+        EngineRuntime.StartHeadless();
+        var a = AssetBundle.LoadFromMemory(SampleBundle(), "a.ab")!;
+        var texA = a.LoadAsset<Texture>("icon")!;
+        a.Unload(true);
+        Assert.True(EngineObject.IsNull(texA));
+        Assert.True(EngineObject.IsNull(a));
+        Assert.DoesNotContain(a, AssetBundle.AllLoaded);
+
+        var b = AssetBundle.LoadFromMemory(SampleBundle(), "b.ab")!;
+        var texB = b.LoadAsset<Texture>("icon")!;
+        b.Unload(false);
+        Assert.False(EngineObject.IsNull(texB));
+        Assert.Null(b.LoadAsset<Texture>("icon"));
+    }
+
+    [Fact]
+    public void AsyncLoadsCompleteOnTheMainThreadInTheFrameHook()
+    {
+        var rt = EngineRuntime.StartHeadless();
+        var path = AssetTestKit.WriteTemp(SampleBundle(), "async.ab");
+        var request = AssetBundle.LoadFromFileAsync(path);
+        int mainThread = Environment.CurrentManagedThreadId, completedOn = -1;
+        request.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        for (int i = 0; i < 5000 && !request.IsDone; i++) { rt.RunFrame(); if (!request.IsDone) Thread.Sleep(1); }
+        Assert.True(request.IsDone);
+        Assert.Equal(mainThread, completedOn);
+        var bundle = request.Bundle!;
+        try
+        {
+            var assetRequest = bundle.LoadAssetAsync<AudioClip>("beep");
+            // A routine can wait on the request.
+            var host = new SceneObject("host").AddComponent<RoutineHost>();
+            AudioClip? got = null;
+            host.StartRoutine(WaitFor(assetRequest, a => got = (AudioClip?)a));
+            for (int i = 0; i < 5000 && got == null; i++) { rt.RunFrame(); if (got == null) Thread.Sleep(1); }
+            Assert.NotNull(got);
+            Assert.Same(got, bundle.LoadAsset<AudioClip>("beep"));
+        }
+        finally { bundle.Unload(true); }
+    }
+
+    [Fact]
+    public void ReadingAnUnfinishedRequestFinishesItAtOnce()
+    {
+        EngineRuntime.StartHeadless();
+        var path = AssetTestKit.WriteTemp(SampleBundle(), "forced.ab");
+        var request = AssetBundle.LoadFromFileAsync(path);
+        var bundle = request.Bundle;
+        Assert.True(request.IsDone);
+        Assert.NotNull(bundle);
+        var tpl = bundle!.LoadAssetAsync<ObjectTemplate>("thing").Asset;
+        Assert.NotNull(tpl);
+        bundle.Unload(true);
+    }
+
+    [Fact]
+    public void DamagedOrMissingFilesGiveNullAndALoggedError()
+    {
+        var rt = EngineRuntime.StartHeadless();
+        var errors = new List<string>();
+        void OnLog(string c, string s, LogKind k) { if (k == LogKind.Error) errors.Add(c); }
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            var full = SampleBundle();
+            var truncated = AssetTestKit.WriteTemp(full[..(full.Length / 2)], "truncated.ab");
+            Assert.Null(AssetBundle.LoadFromFile(truncated));
+            Assert.Null(AssetBundle.LoadFromFile(truncated + ".missing"));
+            var request = AssetBundle.LoadFromFileAsync(truncated);
+            Assert.Null(request.Bundle);
+            Assert.Equal(3, errors.Count);
+            Assert.All(errors, e => Assert.Contains("truncated.ab", e));
+
+            var badTemplate = AssetBundle.LoadFromMemory(AssetTestKit.Zip(("a.prefab", AssetTestKit.Utf8("{oops"))), "bad.ab")!;
+            Assert.Null(badTemplate.LoadAsset<ObjectTemplate>("a"));
+            Assert.Contains(errors, e => e.Contains("a.prefab") && e.Contains("not valid JSON"));
+            badTemplate.Unload(true);
+        }
+        finally { EngineLog.MessageLogged -= OnLog; }
+        rt.RunFrame();
+    }
+
+    [Fact]
+    public void ScenesLoadFromLoadedBundlesReplacingOrAdding()
+    {
+        var rt = EngineRuntime.StartHeadless();
+        var bundle = AssetBundle.LoadFromMemory(SampleBundle(), "scene.ab")!;
+        try
+        {
+            Scenes.CreateScene("first");
+            var replace = SceneLoader.LoadSceneAsync("TOWN", SceneLoadMode.Replace);
+            replace.Priority = 5;
+            Assert.False(replace.IsDone);
+            rt.RunFrame();
+            rt.RunFrame();
+            Assert.True(replace.IsDone);
+            Assert.Equal(["TOWN"], Scenes.Loaded.Select(s => s.Name));
+            Assert.Equal(["ground", "sky"], replace.Scene!.Roots.Select(r => r.Name));
+            Assert.Same(replace.Scene, Scenes.GetByName("town"));
+
+            var additive = SceneLoader.LoadScene("town", SceneLoadMode.Additive);
+            Assert.Equal(2, Scenes.Loaded.Count);
+            Assert.NotSame(replace.Scene!.Roots[0], additive!.Roots[0]);
+            Assert.Null(SceneLoader.LoadScene("nowhere", SceneLoadMode.Additive));
+        }
+        finally { bundle.Unload(true); }
+    }
+
+    private static System.Collections.IEnumerator WaitFor(AssetBundleRequest r, Action<EngineObject?> done)
+    {
+        yield return r;
+        done(r.Asset);
+    }
+
+    private sealed class RoutineHost : Behaviour { }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Rendering;
+
+public class DrawListTests
+{
+    [Fact]
+    public void SceneDrawListHasCameraClearSpritesInOrderThenUi()
+    {
+        var be = new RecordingBackend();
+        var rt = EngineRuntime.Start(be);
+        Display.Width = 800; Display.Height = 600;
+        var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camObj.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.OrthographicSize = 3; // 600 px / 6 units = 100 px per unit
+        cam.BackgroundColor = Color.Blue;
+        var tex = new Texture("t", 100, 100);
+        var sprite = Sprite.FromTexture(tex, 100);
+        var back = new SceneObject("Back").AddComponent<SpriteRenderer>(); back.Sprite = sprite; back.SortingOrder = 0;
+        var front = new SceneObject("Front").AddComponent<SpriteRenderer>(); front.Sprite = sprite; front.SortingOrder = 5;
+        front.Transform.LocalPosition = new Vector3(1, 1, 0);
+        var canvasObj = SceneObject.Create("Canvas", typeof(RectTransform));
+        canvasObj.AddComponent<Canvas>();
+        var panel = Engine.Tests.UI.UiFixture.Rect("Panel", canvasObj.Transform, 0, 0, 800, 100);
+        var img = panel.AddComponent<Image>(); img.Color = Color.Green;
+        var textObj = Engine.Tests.UI.UiFixture.Rect("Hint", panel.Transform, 0, 0, 800, 100);
+        var label = textObj.AddComponent<TextLabel>(); label.Text = "Loading"; label.Alignment = TextAlign.MiddleCenter;
+        var hidden = textObj.AddComponent<CanvasGroup>(); // alpha 1: drawn
+
+        rt.RunFrame();
+        var cmds = be.Scene.Commands;
+        Assert.Equal(DrawKind.Clear, cmds[0].Kind);
+        Assert.Equal(Color.Blue, cmds[0].Color);
+        Assert.Same(back, cmds[1].Source2);
+        Assert.Same(front, cmds[2].Source2);
+        Assert.Equal(new RectF(400 - 50, 300 - 50, 100, 100), cmds[1].Rect);
+        Assert.Equal(new RectF(500 - 50, 200 - 50, 100, 100), cmds[2].Rect); // one unit right and up
+        Assert.Equal(DrawKind.Rect, cmds[3].Kind);
+        Assert.Equal(new RectF(0, 500, 800, 100), cmds[3].Rect); // the panel at the bottom of the screen
+        Assert.Equal("Loading", cmds[4].Text);
+        Assert.Equal(cam.WorldToScreenPoint(new Vector3(1, 1, 0)), new Vector3(500, 400, 10));
+
+        hidden.Alpha = 0;
+        rt.RunFrame();
+        Assert.DoesNotContain("Loading", be.Scene.Texts());
+    }
+
+    [Fact]
+    public void FilledImageDrawsItsFillAmount()
+    {
+        var be = new RecordingBackend();
+        var rt = EngineRuntime.Start(be);
+        Display.Width = 800; Display.Height = 600;
+        var canvasObj = SceneObject.Create("Canvas", typeof(RectTransform));
+        canvasObj.AddComponent<Canvas>();
+        var bar = Engine.Tests.UI.UiFixture.Rect("Fill", canvasObj.Transform, 100, 100, 200, 20);
+        var img = bar.AddComponent<Image>();
+        img.Sprite = Sprite.FromTexture(new Texture("w", 10, 10));
+        img.Type = ImageType.Filled;
+        img.FillAmount = 0.25f;
+        rt.RunFrame();
+        var c = be.Scene.Commands.Single(x => x.Kind == DrawKind.Texture);
+        Assert.Equal(50, c.Rect.Width, 3);
+        Assert.Equal(2.5f, c.Source.Width, 3);
+    }
+}
