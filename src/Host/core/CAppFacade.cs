@@ -11,7 +11,7 @@ public class CAppFacade : CFacade
     private static volatile CAppFacade? m_Instance;
     private static readonly object s_instanceLock = new();
 
-    protected Component? m_MainCamera;
+    protected Camera? m_MainCamera;
     protected CLogManager? m_LogManager;
     protected CTaskManager? m_TaskManager;
     protected CLuaManager? m_LuaManager;
@@ -34,7 +34,7 @@ public class CAppFacade : CFacade
 
     protected override void InitFramework() => base.InitFramework();
 
-    public Component? MainCamera => m_MainCamera;
+    public Camera? MainCamera => m_MainCamera;
     public CLogManager? LogMgr => m_LogManager;
     public CTaskManager? TaskMgr => m_TaskManager;
     public CLuaManager? LuaMgr => m_LuaManager;
@@ -43,7 +43,7 @@ public class CAppFacade : CFacade
     public CProxyManager? ProxyMgr => m_ProxyManager;
 
     /// <summary>Records the manager object and camera, applies the frame settings and creates the managers.</summary>
-    public void Initial(SceneObject gameObj, Component? mainCamera)
+    public void Initial(SceneObject gameObj, Camera? mainCamera)
     {
         AppGameManager = gameObj;
         m_MainCamera = mainCamera;
@@ -86,8 +86,9 @@ public class CAppFacade : CFacade
     public IEnumerator ReloadPatched()
     {
         CLog.Log(ELogType.eLT_App, "ReloadPatched");
-        // Here: IResources.CleanCache(); wait one frame while IResources.IsReleaseMemory(); IResources.ResetForceUnload().
-        yield break;
+        IResources.CleanCache();
+        while (IResources.IsReleaseMemory()) yield return null;
+        IResources.ResetForceUnload();
     }
 
     /// <summary>
