@@ -21,6 +21,8 @@ public class GameMain : Behaviour
     public int m_ScreenHeight;
     /// <summary>The waiting mask, for the scripts.</summary>
     public TopPanel? m_TopPanel;
+    /// <summary>The content patcher of the first scene; without one every patch step is skipped.</summary>
+    public AssetBundlePatch? m_BundlePatch;
     /// <summary>The connection setup record of the first scene.</summary>
     public ConnectSetup? m_ConnectSetup;
     protected bool pause;
@@ -151,17 +153,28 @@ public class GameMain : Behaviour
     public IEnumerator DoFullPatch()
     {
         CLog.Debug(ELogType.eLT_QZRSDK, "patch_start");
-        // With a patcher (m_BundlePatch): activate it, run StreamingPatch() then FullPatch() to their ends.
+        var patch = m_BundlePatch;
+        if (!EngineObject.IsNull(patch))
+        {
+            patch!.SceneObject.SetActive(true);
+            yield return patch.StreamingPatch();
+            yield return patch.FullPatch();
+        }
         CLog.Debug(ELogType.eLT_QZRSDK, "patch_end");
-        yield break;
     }
 
     /// <summary>The restart sequence: an optional patch check and reload, then the facade's start-up.</summary>
     public IEnumerator SpecificPatchCheck()
     {
         if (m_AppFacade == null) yield break;
-        // With m_ReLoginType 3 and a patcher: its SpecificPatchCheck(), then m_AppFacade.ReloadPatched()
-        // when it left m_bRePatchDirty set.
+        var patch = m_BundlePatch;
+        if (m_ReLoginType == 3 && !EngineObject.IsNull(patch))
+        {
+            patch!.SceneObject.SetActive(true);
+            yield return patch.SpecificPatchCheck();
+            // Content changed under the loaded bundles: drop them so the patched files are read anew.
+            if (patch.m_bRePatchDirty) yield return m_AppFacade.ReloadPatched();
+        }
         yield return m_AppFacade.StartUp();
     }
 

@@ -26,7 +26,8 @@ public class FacadeTests
         var f = CAppFacade.Instance;
         Assert.Same(f, CAppFacade.Instance);
         var managers = env.ManagerObject!.GetComponents<CManager>();
-        Assert.Equal(new[] { typeof(CLogManager), typeof(CTaskManager), typeof(CLuaManager), typeof(CNetDllManager), typeof(CUiManager), typeof(CProxyManager) }, managers.Select(m => m.GetType()));
+        Assert.Equal(new[] { typeof(CLogManager), typeof(CTaskManager), typeof(CLuaManager), typeof(CNetDllManager), typeof(CUiManager), typeof(CProxyManager) },
+            managers.Select(m => m.GetType()));
         Assert.Same(f.LogMgr, managers[0]);
         Assert.Same(f.TaskMgr, managers[1]);
         Assert.Same(f.LuaMgr, managers[2]);

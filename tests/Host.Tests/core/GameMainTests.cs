@@ -44,7 +44,7 @@ public class GameMainTests
         {
             Env = new CoreTestEnv(withFacade: false);
             EngineRuntime.Start(Backend);
-            LuaBundleLoader.LoadedPackages.Clear();
+            IResources.m_LoadPackage.Clear();
             Display.Width = 800;
             Display.Height = 600;
             Display.Dpi = 96;
@@ -72,7 +72,7 @@ public class GameMainTests
         public void Dispose()
         {
             EngineLog.MessageLogged -= m_handler;
-            LuaBundleLoader.LoadedPackages.Clear();
+            IResources.m_LoadPackage.Clear();
             Sdk.Dispose();
             Env.Dispose();
         }
