@@ -69,15 +69,18 @@ public class CAppFacade : CFacade
         m_ProxyManager = AddManager<CProxyManager>(nameof(CProxyManager));
     }
 
+    // A manager destroyed with its object (at quit, or a fresh engine run) is skipped, not called.
+    private static T? Live<T>(T? manager) where T : CManager => EngineObject.IsNull(manager) ? null : manager;
+
     /// <summary>Start-up routine: the scripts' entry and first screen.</summary>
     public IEnumerator StartUp()
     {
         EngineLog.Info("AppFacade StartUp");
         ServerInfo.IsStartup = true;
-        m_LuaManager?.InitStart("config");
-        m_UiManager?.InitLua();
-        m_ProxyManager?.InitLua();
-        m_LuaManager?.CallFunction("FacadeLobbyInit");
+        Live(m_LuaManager)?.InitStart("config");
+        Live(m_UiManager)?.InitLua();
+        Live(m_ProxyManager)?.InitLua();
+        Live(m_LuaManager)?.CallFunction("FacadeLobbyInit");
         EngineLog.Info("AppFacade StartUp Done");
         yield return null;
     }
@@ -97,12 +100,13 @@ public class CAppFacade : CFacade
     /// </summary>
     public void Release()
     {
-        if (!EngineObject.IsNull(m_NetDllManager)) m_NetDllManager!.CloseAllConnection();
-        m_ProxyManager?.ReleaseLua();
-        m_UiManager?.ReleaseLua();
+        Live(m_NetDllManager)?.CloseAllConnection();
+        Live(m_ProxyManager)?.ReleaseLua();
+        Live(m_UiManager)?.ReleaseLua();
         // A script error in "FacadeRelease" still reaches the caller, but the bindings are dropped and
         // the packages unloaded either way, so the next start-up reads the scripts afresh.
-        try { m_LuaManager?.CallFunction("FacadeRelease"); }
-        finally { m_LuaManager?.ReleaseLua(); }
+        var lua = Live(m_LuaManager);
+        try { lua?.CallFunction("FacadeRelease"); }
+        finally { lua?.ReleaseLua(); }
     }
 }
