@@ -137,8 +137,63 @@ public sealed class ContentServerRun : IDisposable
         return Host.Patching.UIHintWindow.LoadTables(Path.Combine(samples, "ui", "ui_patchhint.ab", "ui", "patchhint"));
     }
 
+    /// <summary>The run started by <see cref="StartDefault"/>, if any.</summary>
+    public static ContentServerRun? Current { get; private set; }
+
+    /// <summary>
+    /// The default run's content: unless --content-url names a content server, the sample content is built
+    /// when stale, packaged into the streaming folder and served on 127.0.0.1, and --content-url is set to the
+    /// embedded server's address so the connection setup points at it. Failures are logged; the patch then
+    /// shows its retry dialog.
+    /// </summary>
+    public static ContentServerRun? StartDefault(TextWriter? log = null)
+    {
+        var samples = FindSamples(AppContext.BaseDirectory);
+        var options = new ContentRunOptions
+        {
+            Source = samples ?? Path.Combine(AppContext.BaseDirectory, "samples-not-found"),
+            BuildDir = Path.Combine(AppContext.BaseDirectory, "ContentServer"),
+            StreamingDir = AppEnvironment.StreamingAssetsPath,
+            ContentUrl = GameOptions.ContentUrl,
+            Log = log,
+        };
+        try
+        {
+            Current = Start(options);
+        }
+        catch (Exception ex) when (ex is ContentBuildException or IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        {
+            EngineLog.Error("content: " + ex.Message);
+            return null;
+        }
+        if (Current.Server != null) GameOptions.ContentUrl = Current.ContentUrl;
+        return Current;
+    }
+
+    /// <summary>Makes the embedded server answer "setup.txt" with this login address (host:port of the login server).</summary>
+    public void SetLoginAddress(string hostAndPort) =>
+        Server?.Override("setup.txt", System.Text.Encoding.UTF8.GetBytes("login=" + hostAndPort + "\n"));
+
+    /// <summary>
+    /// The first scene's patcher: an inactive root "AssetBundlePatch" holding the patcher and, as its child,
+    /// the hint panel window with the sample string tables. The entry behaviour activates it.
+    /// </summary>
+    public static AssetBundlePatch AddPatcher()
+    {
+        var root = SceneObject.Create("AssetBundlePatch", typeof(Transform));
+        root.SetActive(false);
+        var hint = Host.Patching.UIHintWindow.Build(root.Transform, HintTables(FindSamples(AppContext.BaseDirectory)));
+        var patch = root.AddComponent<AssetBundlePatch>();
+        patch.m_kWindowHint = hint;
+        return patch;
+    }
+
     /// <summary>Points the connection setup at the content (the download address the setup text and bundles come from).</summary>
     public void Apply(ConnectSetup setup) => setup.m_Data.DownloadPath = ContentUrl;
 
-    public void Dispose() => Server?.Dispose();
+    public void Dispose()
+    {
+        if (ReferenceEquals(Current, this)) Current = null;
+        Server?.Dispose();
+    }
 }
