@@ -52,7 +52,7 @@ end
 
 function M.OnGUI()
   local display = GameMain.Instance and GameMain.Instance.SceneObject:GetComponent(UnitTestDisplay)
-  local rect = display and display.DrawRect.Width > 0 and display.DrawRect or RectF(20, 80, 560, 640)
+  local rect = display and display.DrawRect.Width > 0 and display.DrawRect or RectF(Display.Width - 580, 170, 560, Display.Height - 190)
   G.GUIBeginArea(rect)
   G.GUIBeginVertical()
   G.GUIBeginHorizontal()
