@@ -136,6 +136,34 @@ public class SampleStartUpTests(SampleContentFixture content) : IClassFixture<Sa
     }
 
     [Fact]
+    public void AnEmptyLocalFileCountsAsAbsentAndTheBundledChunkLoads()
+    {
+        using var env = StartEngine(out var driver);
+        env.WriteLocalLua("lua_debug.lua", "");
+        RunToEnd(env, driver, CAppFacade.Instance.StartUp());
+        Assert.Equal(true, CAppFacade.Instance.LuaMgr!.DoString("return type(LuaDebug.dump) == 'function'")[0]);
+    }
+
+    [Fact]
+    public void AnAsynchronousWindowArrivesInALaterFrameUnlessDestroyedWhileLoading()
+    {
+        using var env = StartEngine(out var driver);
+        var f = CAppFacade.Instance;
+        RunToEnd(env, driver, f.StartUp());
+        var ui = f.UiMgr!;
+        // a template not loaded before, so the loader really reads it in later frames
+        ui.CreateWndAsyc("second", "LOGIN");
+        ui.CreateWndAsyc("dropped", "Login");
+        Assert.Null(ui.GetWnd("second"));
+        ui.DestroyWnd("dropped");
+        for (int i = 0; i < 20 && ui.GetWnd("second") == null; i++) env.Runtime.RunFrame();
+        Assert.NotNull(ui.GetWnd("second"));
+        env.Runtime.RunFrames(3);
+        Assert.False(ui.HasWnd("dropped"));
+        Assert.Equal(new[] { "lobby", "second" }, ui.Transform.Children.Select(c => c.SceneObject.Name).Order());
+    }
+
+    [Fact]
     public void TheUnitTestButtonsScriptOpensTheGuiWindow()
     {
         using var env = StartEngine(out var driver);
