@@ -1,0 +1,111 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.UI;
+
+public class WidgetTests
+{
+    [Fact]
+    public void DropdownOpensAListAboveEverythingAndChoosesOrCloses()
+    {
+        var f = new UiFixture();
+        var o = UiFixture.Rect("Dd", f.Canvas.Transform, 100, 400, 200, 30);
+        o.AddComponent<Image>();
+        var caption = UiFixture.Rect("Label", o.Transform, 0, 0, 200, 30).AddComponent<TextLabel>();
+        var dd = o.AddComponent<Dropdown>();
+        dd.CaptionText = caption;
+        dd.AddOptions(new[] { "low", "mid", "high" });
+        var changes = new List<int>();
+        dd.OnValueChanged.AddListener(changes.Add);
+        // something under the list that must not get the click
+        var under = UiFixture.Rect("Under", f.Canvas.Transform, 0, 0, 800, 600);
+        under.AddComponent<Image>();
+        int underClicks = 0;
+        under.AddComponent<Button>().OnClick.AddListener(() => underClicks++);
+        under.Transform.SetAsFirstSibling();
+        f.Runtime.RunFrame();
+        Assert.Equal("low", caption.Text);
+
+        f.Click(new Vector2(150, 415));
+        Assert.True(dd.IsExpanded);
+        Assert.NotNull(o.Transform.Find(Dropdown.ListName));
+        // the list hangs below the drop-down: items of 30 px from y 400 down
+        f.Click(new Vector2(150, 400 - 45)); // second item
+        Assert.False(dd.IsExpanded);
+        Assert.Equal(1, dd.Value);
+        Assert.Equal("mid", caption.Text);
+        Assert.Equal(new[] { 1 }, changes);
+
+        f.Click(new Vector2(150, 415));
+        Assert.True(dd.IsExpanded);
+        f.Click(new Vector2(700, 100)); // elsewhere: the blocker closes the list, nothing below is clicked
+        Assert.False(dd.IsExpanded);
+        Assert.Equal(1, dd.Value);
+        Assert.Equal(0, underClicks);
+    }
+
+    [Fact]
+    public void ToggleGroupKeepsOneOnAndSliderFollowsThePointer()
+    {
+        var f = new UiFixture();
+        var groupObj = UiFixture.Rect("Group", f.Canvas.Transform, 0, 0, 10, 10);
+        var group = groupObj.AddComponent<ToggleGroup>();
+        var toggles = new List<Toggle>();
+        for (int i = 0; i < 3; i++)
+        {
+            var t = UiFixture.Rect("T" + i, f.Canvas.Transform, i * 100, 500, 90, 40);
+            t.AddComponent<Image>();
+            var toggle = t.AddComponent<Toggle>();
+            toggle.SetIsOnWithoutNotify(i == 0);
+            toggle.Group = group;
+            toggles.Add(toggle);
+        }
+        f.Click(new Vector2(150, 520));
+        Assert.Equal(new[] { false, true, false }, toggles.Select(t => t.IsOn));
+        f.Click(new Vector2(150, 520)); // switching the last one off is not allowed
+        Assert.True(toggles[1].IsOn);
+        group.AllowSwitchOff = true;
+        f.Click(new Vector2(150, 520));
+        Assert.DoesNotContain(toggles, t => t.IsOn);
+
+        var sliderObj = UiFixture.Rect("Slider", f.Canvas.Transform, 100, 100, 200, 20);
+        sliderObj.AddComponent<Image>();
+        var fillObj = UiFixture.Rect("Fill", sliderObj.Transform, 0, 0, 0, 0);
+        fillObj.AddComponent<Image>();
+        var slider = sliderObj.AddComponent<Slider>();
+        slider.FillRect = (RectTransform)fillObj.Transform;
+        ((RectTransform)fillObj.Transform).SizeDelta = Vector2.Zero;
+        ((RectTransform)fillObj.Transform).AnchoredPosition = Vector2.Zero;
+        f.Press(new Vector2(150, 110));
+        Assert.Equal(0.25f, slider.Value, 2);
+        f.MoveTo(new Vector2(250, 110)); // drags without a threshold
+        Assert.Equal(0.75f, slider.Value, 2);
+        f.Release();
+        Assert.Equal(150, ((RectTransform)fillObj.Transform).WorldRect.Width, 1);
+        slider.WholeNumbers = true;
+        slider.MaxValue = 10;
+        slider.Value = 3.6f;
+        Assert.Equal(4, slider.Value);
+    }
+
+    [Fact]
+    public void ButtonTintFollowsItsState()
+    {
+        var f = new UiFixture();
+        var o = UiFixture.Rect("B", f.Canvas.Transform, 0, 0, 100, 100);
+        var img = o.AddComponent<Image>();
+        var b = o.AddComponent<Button>();
+        Assert.Equal(b.Colors.Normal, img.TintColor);
+        f.MoveTo(new Vector2(50, 50));
+        Assert.Equal(b.Colors.Highlighted, img.TintColor);
+        f.Press(new Vector2(50, 50));
+        Assert.Equal(b.Colors.Pressed, img.TintColor);
+        f.Release();
+        b.Interactable = false;
+        Assert.Equal(b.Colors.Disabled, img.TintColor);
+        var group = o.AddComponent<CanvasGroup>();
+        b.Interactable = true;
+        group.Interactable = false;
+        Assert.False(b.IsInteractable());
+    }
+}
