@@ -48,7 +48,7 @@ public class CLuaManager : CManager
             env.RegisterTypes(typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3));
             env.DoString("print(_VERSION)", "chunk");
             env.AddLoader(LoadLocalFile);
-            env.AddLoader(LuaBundleLoader.LoadLua);
+            env.AddLoader(IResources.Adapter.LoadLua);
         }
         catch
         {
@@ -192,7 +192,7 @@ public class CLuaManager : CManager
         m_GetMessageFunctor = null;
         m_QueryGameDataFunctor = null;
 
-        var served = LuaBundleLoader.LoadedPackages;
+        var served = IResources.m_LoadPackage;
         if (m_Lua == null || m_Lua.IsDisposed || served.Count == 0) return;
         var sb = new StringBuilder();
         foreach (var name in served)
@@ -235,7 +235,7 @@ public class CLuaManager : CManager
         if (!name.EndsWith(".lua", StringComparison.Ordinal)) name += ".lua";
         byte[]? bytes = ReadLocalAddress("file://" + CPathHelper.DataPath + "/Luas/" + name, LocalLoadTimeout);
         if (bytes == null || bytes.Length == 0) return null;
-        LuaBundleLoader.AddLoadedPackage(package);
+        IResources.AddLoadedPackage(package);
         return bytes;
     }
 

@@ -132,6 +132,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
 
     // ---- entry functions: convert on the calling thread, hand to the slot's handler ----
     // Nothing may leave an entry function as an exception: it would unwind into the module and end the process.
+    // They are internal: only the module calls them, through the addresses registered above.
 
     private static string? T(byte* text) => NativeUtf8.Copy(text);
 
@@ -139,7 +140,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
         EngineLog.Error(TAG + entry + " handler failed: " + e.GetType().Name + ": " + e.Message);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void CGetLoginDataCB(byte* _kLoginID, byte* _kLoginToken)
+    internal static void CGetLoginDataCB(byte* _kLoginID, byte* _kLoginToken)
     {
         var h = m_kCGetLoginDataAction;
         if (h == null) return;
@@ -147,7 +148,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void CIAPPurchaseSuccessCB(byte* _kReceipt, byte* _kPayload)
+    internal static void CIAPPurchaseSuccessCB(byte* _kReceipt, byte* _kPayload)
     {
         var h = m_kCIAPPurchaseSuccessAction;
         if (h == null) return;
@@ -155,7 +156,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void CIAPPurchaseSuccessCBiOS(byte* _kReceipt, byte* _kPayload, byte* _kTransID, int _nReceiptLen)
+    internal static void CIAPPurchaseSuccessCBiOS(byte* _kReceipt, byte* _kPayload, byte* _kTransID, int _nReceiptLen)
     {
         var h = m_kCIAPPurchaseSuccessIOSAction;
         if (h == null) return;
@@ -163,7 +164,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void CIAPPurchaseFailCB(byte* _kMsg)
+    internal static void CIAPPurchaseFailCB(byte* _kMsg)
     {
         var h = m_kCIAPPurchaseFailAction;
         if (h == null) return;
@@ -171,7 +172,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void CIAPConsumeSuccessCB(byte* _kPayload)
+    internal static void CIAPConsumeSuccessCB(byte* _kPayload)
     {
         var h = m_kCIAPConsumeSuccessAction;
         if (h == null) return;
@@ -179,7 +180,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void CIAPConsumeFailCB(byte* _kMsg)
+    internal static void CIAPConsumeFailCB(byte* _kMsg)
     {
         var h = m_kCIAPConsumeFailAction;
         if (h == null) return;
@@ -187,7 +188,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void CGetFBInviteDataCB(byte* _kFBIDList)
+    internal static void CGetFBInviteDataCB(byte* _kFBIDList)
     {
         var h = m_kCGetFBInviteDataAction;
         if (h == null) return;
@@ -195,7 +196,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void CGetFBLoginedCB()
+    internal static void CGetFBLoginedCB()
     {
         var h = m_kCGetFBLoginedAction;
         if (h == null) return;
@@ -203,7 +204,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void CGetFBLogoutCB()
+    internal static void CGetFBLogoutCB()
     {
         var h = m_kCGetFBLogoutAction;
         if (h == null) return;
@@ -211,7 +212,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void CNotifyPauseCB()
+    internal static void CNotifyPauseCB()
     {
         var h = m_kCNotifyPauseAction;
         if (h == null) return;
@@ -219,7 +220,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void CNotifyResumeCB()
+    internal static void CNotifyResumeCB()
     {
         var h = m_kCNotifyResumeAction;
         if (h == null) return;
@@ -227,7 +228,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void CFirstViewFinishCB(byte* _kGroup, int _nCloseCmd)
+    internal static void CFirstViewFinishCB(byte* _kGroup, int _nCloseCmd)
     {
         var h = m_kCFirstViewFinishAction;
         if (h == null) return;
@@ -235,7 +236,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void CFloatBallHideCB()
+    internal static void CFloatBallHideCB()
     {
         var h = m_kCFloatBallHideAction;
         if (h == null) return;
@@ -243,7 +244,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void CAgreeViewOKCB()
+    internal static void CAgreeViewOKCB()
     {
         var h = m_kCAgreeViewOKAction;
         if (h == null) return;
@@ -251,7 +252,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void CAgeViewQuotaCB(byte* _kQuota, byte* _kOrderKey)
+    internal static void CAgeViewQuotaCB(byte* _kQuota, byte* _kOrderKey)
     {
         var h = m_kCAgeViewQuotaAction;
         if (h == null) return;
@@ -259,7 +260,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void CNetworkStateCB(int _nType, int _nSignal)
+    internal static void CNetworkStateCB(int _nType, int _nSignal)
     {
         var h = m_kCNetworkStateAction;
         if (h == null) return;
@@ -267,7 +268,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void CBatteryStateCB(int _nState, float _fLevel)
+    internal static void CBatteryStateCB(int _nState, float _fLevel)
     {
         var h = m_kCBatteryStateAction;
         if (h == null) return;
@@ -275,7 +276,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void COtherEventsCB(byte* _kEventID, byte* _kEventData)
+    internal static void COtherEventsCB(byte* _kEventID, byte* _kEventData)
     {
         var h = m_kCOtherEventsAction;
         if (h == null) return;
@@ -283,7 +284,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void CStorageCloudCB(int _nMode, int _nSuccess, byte* _kData, int _nSize)
+    internal static void CStorageCloudCB(int _nMode, int _nSuccess, byte* _kData, int _nSize)
     {
         var h = m_kCStorageCloudAction;
         if (h == null) return;
@@ -291,7 +292,7 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void CGVoiceEventsCB(byte* _kEventID, int _nSuccess, byte* _kEventData)
+    internal static void CGVoiceEventsCB(byte* _kEventID, int _nSuccess, byte* _kEventData)
     {
         var h = m_kCGVoiceEventsAction;
         if (h == null) return;

@@ -26,6 +26,11 @@ public class GameMainTests
                 Directory.CreateDirectory(Env.MobilePack);
                 File.WriteAllText(Path.Combine(Env.MobilePack, "game.info"), settings);
             }
+            // The facade's start-up runs the entry scripts; these stand in for a game's from the local folder.
+            var luas = Path.Combine(Env.Root, "PC", "Luas");
+            Directory.CreateDirectory(luas);
+            File.WriteAllText(Path.Combine(luas, "lua_debug.lua"), "-- no debugger");
+            File.WriteAllText(Path.Combine(luas, "config.lua"), "function FacadeLobbyInit() end function FacadeRelease() end");
             m_handler = (c, _, _) => Log.Add(c);
             EngineLog.MessageLogged += m_handler;
         }
@@ -53,7 +58,7 @@ public class GameMainTests
 
         env.Runtime.RunFrames(3);
         Assert.NotNull(main.AppFacade);
-        Assert.Equal(new[] { typeof(CLogManager), typeof(CTaskManager), typeof(CNetDllManager) }, entry.GetComponents<CManager>().Select(m => m.GetType()));
+        Assert.Equal(new[] { typeof(CLogManager), typeof(CTaskManager), typeof(CLuaManager), typeof(CNetDllManager), typeof(CUiManager), typeof(CProxyManager) }, entry.GetComponents<CManager>().Select(m => m.GetType()));
         Assert.True(ServerInfo.IsStartup);
         Assert.Contains("AppFacade StartUp", log);
         Assert.Contains("AppFacade StartUp Done", log);
@@ -111,7 +116,7 @@ public class GameMainTests
         main.ReStartUp();
         env.Runtime.RunFrames(2);
         Assert.Equal(2, log.Count(l => l == "AppFacade StartUp Done"));
-        Assert.Equal(new[] { typeof(CLogManager), typeof(CTaskManager), typeof(CNetDllManager) }, entry.GetComponents<CManager>().Select(m => m.GetType())); // reused, not re-created
+        Assert.Equal(new[] { typeof(CLogManager), typeof(CTaskManager), typeof(CLuaManager), typeof(CNetDllManager), typeof(CUiManager), typeof(CProxyManager) }, entry.GetComponents<CManager>().Select(m => m.GetType())); // reused, not re-created
     }
 
     [Fact]
