@@ -109,3 +109,65 @@ public class WidgetTests
         Assert.False(b.IsInteractable());
     }
 }
+
+public class ScrollRectTests
+{
+    [Fact]
+    public void ListScrollsByWheelAndDragStaysInsideAndClips()
+    {
+        var f = new UiFixture();
+        var view = UiFixture.Rect("View", f.Canvas.Transform, 100, 100, 200, 200); // y 100..300
+        view.AddComponent<Image>();
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        scroll.Inertia = false;
+        var content = SceneObject.Create("Content", typeof(RectTransform), view.Transform);
+        var crt = (RectTransform)content.Transform;
+        crt.AnchorMin = new Vector2(0, 1); crt.AnchorMax = new Vector2(1, 1); crt.Pivot = new Vector2(0.5f, 1);
+        crt.SizeDelta = new Vector2(0, 500);
+        scroll.Content = crt;
+        int clicked = -1;
+        for (int i = 0; i < 10; i++)
+        {
+            var item = SceneObject.Create("Item" + i, typeof(RectTransform), content.Transform);
+            var irt = (RectTransform)item.Transform;
+            irt.AnchorMin = new Vector2(0, 1); irt.AnchorMax = new Vector2(1, 1); irt.Pivot = new Vector2(0.5f, 1);
+            irt.SizeDelta = new Vector2(0, 50);
+            irt.AnchoredPosition = new Vector2(0, -50 * i);
+            item.AddComponent<Image>();
+            int index = i;
+            item.AddComponent<Button>().OnClick.AddListener(() => clicked = index);
+        }
+        f.Runtime.RunFrame();
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
+
+        // item 5 lies below the viewport: not hit, and the click goes nowhere
+        f.Click(new Vector2(150, 300 - 275));
+        Assert.Equal(-1, clicked);
+        f.Click(new Vector2(150, 300 - 25));
+        Assert.Equal(0, clicked);
+
+        Input.FeedMousePosition(new Vector2(150, 200));
+        Input.FeedScroll(new Vector2(0, -5)); // towards the user: further down the list, 100 px
+        f.Runtime.RunFrame();
+        Assert.Equal(400, crt.WorldRect.YMax, 1);
+        Input.FeedScroll(new Vector2(0, -100)); // far past the end: stops at the bottom
+        f.Runtime.RunFrame();
+        Assert.Equal(100, crt.WorldRect.Y, 1);
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+
+        // drag back up by 120 px: a drag that starts on a button scrolls and does not click it
+        clicked = -1;
+        f.Press(new Vector2(150, 150));
+        f.MoveTo(new Vector2(150, 100));
+        f.MoveTo(new Vector2(150, 30));
+        f.Release();
+        Assert.Equal(-1, clicked);
+        Assert.Equal(100 - 120, crt.WorldRect.Y, 1);
+
+        // drawing is clipped to the viewport
+        var clips = f.Backend.Scene.Commands.Where(c => c.Kind == DrawKind.PushClip).ToList();
+        Assert.Contains(clips, c => c.Rect == new RectF(100, 600 - 300, 200, 200));
+    }
+}
