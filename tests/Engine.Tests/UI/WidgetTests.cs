@@ -171,3 +171,48 @@ public class ScrollRectTests
         Assert.Contains(clips, c => c.Rect == new RectF(100, 600 - 300, 200, 200));
     }
 }
+
+public class InputFieldTests
+{
+    [Fact]
+    public void FocusTypeEraseSubmitAndFilters()
+    {
+        var f = new UiFixture();
+        var o = UiFixture.Rect("Account", f.Canvas.Transform, 0, 0, 300, 40);
+        o.AddComponent<Image>();
+        var text = UiFixture.Rect("Text", o.Transform, 0, 0, 300, 40).AddComponent<TextLabel>();
+        var hint = UiFixture.Rect("Placeholder", o.Transform, 0, 0, 300, 40).AddComponent<TextLabel>();
+        hint.Text = "account";
+        var field = o.AddComponent<InputField>();
+        field.TextComponent = text;
+        field.Placeholder = hint;
+        field.CharacterLimit = 5;
+        string? submitted = null;
+        field.OnSubmitText.AddListener(s => submitted = s);
+        f.Runtime.RunFrame();
+        Assert.True(hint.Enabled);
+
+        Input.FeedText("ignored"); // not focused yet
+        f.Click(new Vector2(10, 10));
+        Assert.True(field.IsFocused);
+        Assert.Equal("", field.Text);
+        Input.FeedText("héllo world");
+        f.Runtime.RunFrame();
+        Assert.Equal("héllo", field.Text); // the limit stops at five
+        Input.FeedKey(KeyCode.Backspace, true); Input.FeedKey(KeyCode.Backspace, false);
+        f.Runtime.RunFrame();
+        Assert.Equal("héll", field.Text);
+        Assert.StartsWith("héll", text.Text);
+        Input.FeedKey(KeyCode.Return, true); Input.FeedKey(KeyCode.Return, false);
+        f.Runtime.RunFrame();
+        Assert.Equal("héll", submitted);
+        Assert.False(field.IsFocused);
+        Assert.Equal("héll", text.Text); // no caret once the edit ended
+
+        field.ContentType = InputContentType.IntegerNumber;
+        field.Text = "-12a3-";
+        Assert.Equal("-123", field.Text);
+        field.ContentType = InputContentType.Password;
+        Assert.Equal("****", text.Text);
+    }
+}
