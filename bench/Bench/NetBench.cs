@@ -9,7 +9,6 @@ using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Engine;
 using Platform.Core;
-using Scripting;
 
 namespace Bench;
 
@@ -40,8 +39,9 @@ public class NetBench
     private static long s_checksum;
 
     private CNetDllManager? _manager;
-    private LuaEnv? _lua;
-    private LuaProxy? _proxy;
+    private Func<long>? _received;
+    private Action? _reset;
+    private string? _dataDir;
 
     [GlobalSetup(Targets = new[] { nameof(PlainSocket), nameof(CoreLibraryToHandler) })]
     public void Setup()
@@ -119,33 +119,45 @@ public class NetBench
     {
         _server = new BurstServer(MessageSize, Burst);
         EngineLog.EchoToStandardError = false;
+        _dataDir = Directory.CreateTempSubdirectory("netbench").FullName;
+        AppEnvironment.PersistentDataPath = _dataDir;
         EngineRuntime.StartHeadless();
-        var holder = new SceneObject("bench");
         CoreLibrary.ServerInterfaceFinalize();
-        _manager = holder.AddComponent<CNetDllManager>();
-        _lua = new LuaEnv();
-        _lua.DoString("received = 0; bytes = 0; function ProxyRecvNetEvent(name, data) received = received + 1; bytes = bytes + #data end");
-        _proxy = holder.AddComponent<LuaProxy>();
-        _proxy.Lua = _lua;
-        CAppFacade.Instance.AddManager("CProxyManager", _proxy);
-        CBase.StaticInit();
+        // The real managers: the connection manager pumps the library, the proxy manager's fast path
+        // pushes each packet to the script function.
+        CAppFacade.Instance.Initial(new SceneObject("GameManager"), null);
+        var lua = CAppFacade.Instance.LuaMgr!;
+        lua.DoString(@"
+received = 0; bytes = 0; ready = false
+function ProxyRecvNetEvent(name, data) received = received + 1; bytes = bytes + #data end
+function ProxyNetState(name, state) if state == 'ready' then ready = true end end
+function ProxyNetError(name, code) error('connection error ' .. code) end
+function BenchReceived() return received end
+function BenchReady() return ready end
+function BenchReset() received = 0 end");
+        CAppFacade.Instance.ProxyMgr!.InitLua();
+        _received = lua.Get<Func<long>>("BenchReceived")!;
+        _reset = lua.Get<Action>("BenchReset")!;
+        var isReady = lua.Get<Func<bool>>("BenchReady")!;
+        _manager = CAppFacade.Instance.NetDllMgr!;
         _session = _manager.ConnectWorldServer("127.0.0.1", _server.Port);
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!_proxy.Ready && DateTime.UtcNow < deadline)
+        while (!isReady() && DateTime.UtcNow < deadline)
         {
             _manager.Pump(CNetDllManager.ms_fUpdatePeriod);
             Thread.Sleep(1);
         }
-        if (!_proxy.Ready) throw new InvalidOperationException("bench server did not greet");
+        if (!isReady()) throw new InvalidOperationException("bench server did not greet");
     }
 
     [Benchmark(OperationsPerInvoke = Burst)]
-    public int CoreToLua()
+    public long CoreToLua()
     {
-        _proxy!.Received = 0;
+        _reset!();
         _manager!.SendOutStream(_session, BurstServer.GoBody, (int)ESendFlag.eSF_Once);
-        while (_proxy.Received < Burst) _manager.Pump(CNetDllManager.ms_fUpdatePeriod);
-        return _proxy.Received;
+        long got;
+        while ((got = _received!()) < Burst) _manager.Pump(CNetDllManager.ms_fUpdatePeriod);
+        return got;
     }
 
     [GlobalCleanup]
@@ -153,25 +165,12 @@ public class NetBench
     {
         CoreLibrary.ServerInterfaceFinalize();
         _plain?.Dispose();
-        _lua?.Dispose();
         _server.Dispose();
-    }
-
-    /// <summary>The proxy manager's fast path: proxy name and packet bytes straight onto the Lua stack.</summary>
-    internal sealed class LuaProxy : CManager, INetProxy
-    {
-        public LuaEnv? Lua;
-        public int Received;
-        public bool Ready;
-
-        public void ProxyNetState(string proxyName, string state) => Ready |= state == "ready";
-        public void ProxyNetError(string proxyName, int error) => throw new InvalidOperationException($"connection error {error}");
-        public void ProxyRecvNetEvent(string proxyName, byte[] data) { }
-
-        public void ProxyRecvNetEvent(string proxyName, byte[] data, int length)
+        if (_dataDir != null)
         {
-            Lua!.CallGlobal("ProxyRecvNetEvent", proxyName, data.AsSpan(0, length));
-            Received++;
+            EngineRuntime.StartHeadless();
+            try { Directory.Delete(_dataDir, true); }
+            catch (IOException) { }
         }
     }
 

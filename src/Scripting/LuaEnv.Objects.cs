@@ -158,6 +158,8 @@ public sealed unsafe partial class LuaEnv
     private static long EnumToInt64(Enum e)
         => Type.GetTypeCode(Enum.GetUnderlyingType(e.GetType())) == TypeCode.UInt64 ? unchecked((long)System.Convert.ToUInt64(e)) : System.Convert.ToInt64(e);
 
+    internal void PushUserdataObject(nint L, object o) => PushUserdata(L, o);
+
     private void PushUserdata(nint L, object o)
     {
         bool byRef = !o.GetType().IsValueType;

@@ -26,6 +26,7 @@ public class ScriptMistakeTests
         { "CCounter().Missing = 1", ["CCounter has no member 'Missing'"] },
         { "CCounter().Value = 'x'", ["CCounter.Value", "Int32 expected, got string"] },
         { "CCounter():Throw('boom')", ["CCounter.Throw", "InvalidOperationException", "boom"] },
+        { "CCounter():ThrowNasty()", ["CCounter.ThrowNasty: host error"] },
         { "CCounter():Call(function() error('inner') end, 1, 2)", ["CCounter.Call", "inner"] },
         { "CCounter():Call(function() return 'x' end, 1, 2)", ["CCounter.Call", "Lua function returned string"] },
         { "CCounter().Color = 'eC_Purple'", ["CCounter.Color", "unknown member name 'eC_Purple'"] },

@@ -34,10 +34,14 @@ public class CLuaManager : CManager
 
     /// <summary>
     /// Creates the environment, exposes the host and engine classes to it by name, and installs the
-    /// local-folder loader followed by the bundle loader.
+    /// local-folder loader followed by the bundle loader. There is one environment per manager: asking
+    /// for another while one exists is refused (replacing it under running scripts would pull the
+    /// state out from under them).
     /// </summary>
+    /// <exception cref="InvalidOperationException">The environment already exists.</exception>
     public void NewLuaEnv()
     {
+        if (m_Lua is { IsDisposed: false }) throw new InvalidOperationException("the Lua environment already exists");
         var env = new LuaEnv();
         try
         {
@@ -48,7 +52,7 @@ public class CLuaManager : CManager
             env.RegisterTypes(typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3));
             env.DoString("print(_VERSION)", "chunk");
             env.AddLoader(LoadLocalFile);
-            env.AddLoader(LuaBundleLoader.LoadLua);
+            env.AddLoader(IResources.Adapter.LoadLua);
         }
         catch
         {
@@ -80,7 +84,7 @@ public class CLuaManager : CManager
     public object?[] DoString(string code) => Env().DoString(code, "chunk");
 
     /// <summary>Loads the package <paramref name="filename"/> through the loaders (a require) and returns its results.</summary>
-    public object?[] DoFile(string filename) => DoString("require ('" + filename + "')");
+    public object?[] DoFile(string filename) => DoString("require ('" + EscapeQuoted(filename) + "')");
 
     /// <summary>Calls the global function (or dotted path such as "Network.Start") <paramref name="funcName"/> without arguments.</summary>
     public void CallFunction(string funcName) => DoString(funcName + "()");
@@ -192,7 +196,7 @@ public class CLuaManager : CManager
         m_GetMessageFunctor = null;
         m_QueryGameDataFunctor = null;
 
-        var served = LuaBundleLoader.LoadedPackages;
+        var served = IResources.m_LoadPackage;
         if (m_Lua == null || m_Lua.IsDisposed || served.Count == 0) return;
         var sb = new StringBuilder();
         foreach (var name in served)
@@ -235,7 +239,7 @@ public class CLuaManager : CManager
         if (!name.EndsWith(".lua", StringComparison.Ordinal)) name += ".lua";
         byte[]? bytes = ReadLocalAddress("file://" + CPathHelper.DataPath + "/Luas/" + name, LocalLoadTimeout);
         if (bytes == null || bytes.Length == 0) return null;
-        LuaBundleLoader.AddLoadedPackage(package);
+        IResources.AddLoadedPackage(package);
         return bytes;
     }
 

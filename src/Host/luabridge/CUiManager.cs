@@ -99,7 +99,7 @@ public class CUiManager : CManager
     public void CreateWnd(string uiName, string templateName)
     {
         Register(uiName);
-        OnWndLoaded(LuaBundleLoader.LoadPrefab(TemplatePath(templateName)), uiName);
+        OnWndLoaded(IResources.LoadPrefab(TemplatePath(templateName)), uiName);
     }
 
     /// <summary>Creates the window when its template has loaded; returns at once.</summary>
@@ -107,7 +107,7 @@ public class CUiManager : CManager
     public void CreateWndAsyc(string uiName, string templateName)
     {
         Register(uiName);
-        LuaBundleLoader.LoadAsyncPrefab(TemplatePath(templateName), template => OnWndLoaded(template, uiName));
+        IResources.LoadAsyncPrefab(TemplatePath(templateName), template => OnWndLoaded(template, uiName));
     }
 
     private void Register(string uiName)

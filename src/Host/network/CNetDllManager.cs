@@ -37,8 +37,15 @@ public class CNetDllManager : CManager
     /// <summary>True once the application facade has been set up (its managers exist).</summary>
     internal static bool FacadeExists => sm_Facade != null;
 
-    /// <summary>The proxy manager, found through the facade under its class name.</summary>
-    internal static INetProxy? Proxy => sm_Facade?.GetManager<INetProxy>("CProxyManager");
+    /// <summary>The proxy manager, reached through the application facade.</summary>
+    internal static CProxyManager? Proxy
+    {
+        get
+        {
+            var proxy = sm_Facade?.ProxyMgr;
+            return EngineObject.IsNull(proxy) ? null : proxy;
+        }
+    }
 
     protected override void OnCreate()
     {

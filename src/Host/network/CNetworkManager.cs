@@ -26,6 +26,16 @@ public partial class CNetworkManager : CManager
         EngineLog.Info("CNetworkManager was destroy");
     }
 
+    /// <summary>Script hook: runs the Lua function "Network.Start".</summary>
+    public void OnInit() => CallMethod("Start");
+
+    /// <summary>Script hook: runs the Lua function "Network.Unload".</summary>
+    public void Unload() => CallMethod("Unload");
+
+    /// <summary>Runs the Lua function "Network." + <paramref name="func"/> through the Lua manager;
+    /// its Lua errors propagate to the caller.</summary>
+    public void CallMethod(string func) => LuaManager?.CallFunction("Network." + func);
+
     /// <summary>Connects to <c>AppConst.SocketAddress</c>:<c>AppConst.SocketPort</c>.</summary>
     public void SendConnect() => SocketClient.SendConnect();
 

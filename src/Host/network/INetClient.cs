@@ -10,22 +10,6 @@ public enum EConnectState
     eConnectZone = 4,
 }
 
-/// <summary>
-/// What the server clients hand connection events and packets to: the network proxy manager, which
-/// passes them on to the scripts. The proxy manager implements it with these member names and is found
-/// through the application facade under its class name.
-/// </summary>
-public interface INetProxy
-{
-    void ProxyNetState(string proxyName, string state);
-    void ProxyNetError(string proxyName, int error);
-    void ProxyRecvNetEvent(string proxyName, byte[] data);
-
-    /// <summary>The fast path: the first <paramref name="length"/> bytes of the shared receive buffer
-    /// go to the scripts as one Lua string.</summary>
-    void ProxyRecvNetEvent(string proxyName, byte[] data, int length);
-}
-
 /// <summary>One connection opened through <see cref="CNetDllManager"/>, keyed by its session handle.</summary>
 public abstract class INetClient
 {
@@ -70,7 +54,7 @@ public abstract class CProxyNetClient : INetClient
     /// <summary>Error log format: {0} the code, {1} the text.</summary>
     protected abstract string ErrorFormat { get; }
 
-    private static INetProxy? Proxy => CNetDllManager.Proxy;
+    private static CProxyManager? Proxy => CNetDllManager.Proxy;
 
     public override void OnConnect() => Proxy?.ProxyNetState(ProxyName, "connect");
     public override void OnDisconnect() => Proxy?.ProxyNetState(ProxyName, "disconnect");

@@ -264,7 +264,7 @@ public class SetupText
                     break;
                 case "review":
                     review = Number(value);
-                    // The scripts' review flag (DEF_REVIEW=true through the Lua manager) joins here once it lands.
+                    if (review == 1) SetScriptReviewFlag();
                     break;
                 case "UseGuestLogin": UseGuestLogin = Number(value); break;
                 case "h5_version": h5_version = Number(value); break;
@@ -286,6 +286,15 @@ public class SetupText
                     break;
             }
         }
+    }
+
+    // Review mode is also the scripts' business: they read the global DEF_REVIEW.
+    private static void SetScriptReviewFlag()
+    {
+        var lua = CAppFacade.Instance.LuaMgr;
+        if (lua == null) return;
+        try { lua.DoString("DEF_REVIEW=true"); }
+        catch (Exception ex) { EngineLog.Exception(ex); }
     }
 
     private static int Number(string value) =>

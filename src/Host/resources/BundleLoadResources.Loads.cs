@@ -73,7 +73,9 @@ public partial class BundleLoadResources
     /// <summary>The operation loading that asset of that bundle: one already in progress, or a new one (not queued here).</summary>
     public AssetBundleLoadAssetOperationFull? LoadAssetAsync(LoadBundleArgument argument, string assetName, Type type)
     {
-        var bundleName = FileName(argument.BundleName);
+        // Read the name without the folder-splitting property, so the argument handed on below still
+        // takes its folder from the name.
+        var bundleName = FileName(argument.m_BundleName);
         if (m_InProgressOperations.Count > 0)
             foreach (var op in m_InProgressOperations)
                 if (op.CheckIsLoading(bundleName, assetName))

@@ -69,12 +69,11 @@ public partial class BundleLoadResources : ILoadAdapter
             case RunningPlatform.OSXPlayer:
             case RunningPlatform.OSXEditor: return "OSX";
             case RunningPlatform.WindowsPlayer:
-            case RunningPlatform.WindowsEditor: return "PC";
+            case RunningPlatform.WindowsEditor:
+            case RunningPlatform.LinuxPlayer: return "PC"; // the desktop build uses the desktop content folder
             case RunningPlatform.IPhonePlayer: return "iOS";
             case RunningPlatform.Android: return "Android";
             case RunningPlatform.WebGLPlayer: return "WebGL";
-            case RunningPlatform.LinuxPlayer:
-            case RunningPlatform.LinuxEditor: return CPathHelper.GetPlatformName(); // the desktop build answers "PC"
             default:
                 EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Unknown platform: {0}", AppEnvironment.Platform));
                 return null;

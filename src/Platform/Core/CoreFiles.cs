@@ -140,9 +140,11 @@ public static partial class CoreLibrary
     {
         crc = 0;
         long ticks = file.LastWriteTimeUtc.Ticks;
-        CoreCrcTable? table;
-        lock (s_crcGate) table = s_crcTable;
-        if (useTable && table != null && table.TryGet(file.FullName, file.Length, ticks, out crc)) return true;
+        if (useTable)
+        {
+            lock (s_crcGate)
+                if (s_crcTable != null && s_crcTable.TryGet(file.FullName, file.Length, ticks, out crc)) return true;
+        }
         try { crc = CoreCrcTable.Measure(file.FullName); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

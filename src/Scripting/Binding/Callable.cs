@@ -125,7 +125,17 @@ internal static unsafe class Dispatcher
         }
         catch (Exception e)
         {
-            return PushError(L, Describe(c, e));
+            string message;
+            try
+            {
+                message = Describe(c, e);
+            }
+            catch
+            {
+                // An exception whose Message itself throws: nothing may escape this frame.
+                message = (c?.Name ?? "host function") + ": host error";
+            }
+            return PushError(L, message);
         }
         finally
         {

@@ -415,6 +415,13 @@ internal static unsafe class LuaMarshal
 
     public static void PushHost<T>(nint L, T v, LuaEnv env) => env.PushHost(L, v);
 
+    /// <summary>For class types that can only hold host objects: skips the primitive checks.</summary>
+    public static void PushObject<T>(nint L, T? v, LuaEnv env) where T : class
+    {
+        if (v is null) lua_pushnil(L);
+        else env.PushUserdataObject(L, v);
+    }
+
     // ---- type tables -------------------------------------------------------------------------------------
 
     private static readonly Dictionary<Type, string> s_readerNames = new()
@@ -469,8 +476,15 @@ internal static unsafe class LuaMarshal
         if (s_pusherNames.TryGetValue(t, out var n)) return M(n);
         if (t.IsEnum) return M(nameof(PushEnum)).MakeGenericMethod(t);
         if (Nullable.GetUnderlyingType(t) is { } u) return M(nameof(PushNullable)).MakeGenericMethod(u);
+        if (OnlyHostObjects(t)) return M(nameof(PushObject)).MakeGenericMethod(t);
         return M(nameof(PushHost)).MakeGenericMethod(t);
     }
+
+    /// <summary>True when no value of type t converts to anything but a host object userdata.</summary>
+    private static bool OnlyHostObjects(Type t) =>
+        t.IsClass && t != typeof(object) && !t.IsArray && t != typeof(Array) && t != typeof(Enum) && t != typeof(ValueType) &&
+        !typeof(Delegate).IsAssignableFrom(t) &&
+        !t.IsAssignableFrom(typeof(string)) && !t.IsAssignableFrom(typeof(LuaFunction)) && !t.IsAssignableFrom(typeof(LuaTable));
 
     public static MethodInfo ParamsReader(Type element) => M(nameof(ReadParams)).MakeGenericMethod(element);
 

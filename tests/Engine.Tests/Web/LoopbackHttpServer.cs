@@ -32,6 +32,7 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
             var path = ctx.Request.Path.Value ?? "/";
             Seen.Enqueue(($"{ctx.Request.Method} {path}{ctx.Request.QueryString}", ctx.Request.Headers.Expect.Count > 0 ? ctx.Request.Headers.Expect.ToString() : null));
             if (m_routes.TryGetValue(path, out var route)) await route(ctx);
+            else if (FileRoot != null && TryFile(path, out var file)) await SendFile(ctx, file);
             else ctx.Response.StatusCode = 404;
         });
     }
@@ -44,6 +45,25 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
         s.BaseUrl = addr.TrimEnd('/') + "/";
         return s;
     }
+
+    /// <summary>When set, paths without a route are answered with the files under this folder.</summary>
+    public string? FileRoot { get; set; }
+
+    private bool TryFile(string path, out string file)
+    {
+        file = Path.GetFullPath(Path.Combine(FileRoot!, Uri.UnescapeDataString(path).TrimStart('/')));
+        return file.StartsWith(Path.GetFullPath(FileRoot!), StringComparison.Ordinal) && File.Exists(file);
+    }
+
+    private static async Task SendFile(HttpContext ctx, string file)
+    {
+        var bytes = await File.ReadAllBytesAsync(file);
+        ctx.Response.ContentLength = bytes.Length;
+        if (!HttpMethods.IsHead(ctx.Request.Method)) await ctx.Response.Body.WriteAsync(bytes);
+    }
+
+    /// <summary>How many requests were seen for the path (any method).</summary>
+    public int Count(string path) => Seen.Count(s => s.Line.EndsWith(" /" + path.TrimStart('/'), StringComparison.Ordinal));
 
     /// <summary>"http://127.0.0.1:PORT/".</summary>
     public string BaseUrl { get; private set; } = "";

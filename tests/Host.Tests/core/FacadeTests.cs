@@ -26,10 +26,14 @@ public class FacadeTests
         var f = CAppFacade.Instance;
         Assert.Same(f, CAppFacade.Instance);
         var managers = env.ManagerObject!.GetComponents<CManager>();
-        Assert.Equal(new[] { typeof(CLogManager), typeof(CTaskManager), typeof(CNetDllManager) }, managers.Select(m => m.GetType()));
+        Assert.Equal(new[] { typeof(CLogManager), typeof(CTaskManager), typeof(CLuaManager), typeof(CNetDllManager), typeof(CUiManager), typeof(CProxyManager) },
+            managers.Select(m => m.GetType()));
         Assert.Same(f.LogMgr, managers[0]);
         Assert.Same(f.TaskMgr, managers[1]);
-        Assert.Same(f.NetDllMgr, managers[2]);
+        Assert.Same(f.LuaMgr, managers[2]);
+        Assert.Same(f.NetDllMgr, managers[3]);
+        Assert.Same(f.UiMgr, managers[4]);
+        Assert.Same(f.ProxyMgr, managers[5]);
         Assert.Same(f.LogMgr, f.GetManager<CLogManager>("CLogManager"));
         Assert.Same(CLogManager.Instance, f.LogMgr);
         Assert.Null(f.GetManager<CTaskManager>("CLogManager"));

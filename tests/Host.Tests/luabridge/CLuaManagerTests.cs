@@ -17,6 +17,10 @@ public class CLuaManagerTests
         // host classes are globals by their names, nested ones through their outer class
         Assert.Equal("testkQZRID", lua.DoString("return CProxyManager.SUserData.QZRID")[0]);
         Assert.Equal(true, lua.DoString("return CLuaManager ~= nil and SceneObject ~= nil")[0]);
+        // one environment per manager: a second one is refused, from the host and from the scripts
+        Assert.Throws<InvalidOperationException>(lua.NewLuaEnv);
+        lua.LuaEnv!.SetGlobal("mgr", lua);
+        Assert.Contains("already exists", Assert.Throws<LuaException>(() => lua.DoString("mgr:NewLuaEnv()")).Message);
     }
 
     [Fact]
@@ -29,13 +33,13 @@ public class CLuaManagerTests
         var r = (LuaTable)lua.DoString("return package.loaded['Test/Mixed']")[0]!;
         Assert.Equal("local", r["where"]);
         Assert.Equal("@Test/Mixed.lua", r["chunk"]); // the name handed back carries ".lua"
-        Assert.Equal(new[] { "test/mixed" }, LuaBundleLoader.LoadedPackages);
+        Assert.Equal(new[] { "test/mixed" }, IResources.m_LoadPackage);
 
         // a name that already ends with ".lua" is used as it stands
         env.WriteLocalLua("plain.lua", "return 7");
         lua.DoFile("plain.lua");
         Assert.Equal(7L, lua.DoString("return package.loaded['plain.lua']")[0]);
-        Assert.Contains("plain.lua", LuaBundleLoader.LoadedPackages);
+        Assert.Contains("plain.lua", IResources.m_LoadPackage);
     }
 
     [Fact]
@@ -46,7 +50,7 @@ public class CLuaManagerTests
         env.WriteLocalLua("empty.lua", "");
         var e = Assert.Throws<LuaException>(() => lua.DoFile("empty"));
         Assert.Contains("module 'empty' not found", e.Message);
-        Assert.Empty(LuaBundleLoader.LoadedPackages);
+        Assert.Empty(IResources.m_LoadPackage);
         Assert.Throws<LuaException>(() => lua.DoFile("nowhere"));
     }
 
@@ -106,15 +110,14 @@ public class CLuaManagerTests
     {
         using var env = new LuaBridgeTestEnv();
         var lua = NewManager(env);
-        env.WriteLocalLua("lua_debug.lua", "");
         env.WriteLocalLua("lua_debug.lua", "-- debugging set-up");
         env.WriteLocalLua("config.lua", "runs = (runs or 0) + 1 function LuaSendMessage() return true end");
         lua.InitStart("config");
         Assert.True(lua.LuaSendMessage("x", null));
-        Assert.Equal(new[] { "lua_debug", "config" }, LuaBundleLoader.LoadedPackages);
+        Assert.Equal(new[] { "lua_debug", "config" }, IResources.m_LoadPackage);
 
         lua.ReleaseLua();
-        Assert.Empty(LuaBundleLoader.LoadedPackages);
+        Assert.Empty(IResources.m_LoadPackage);
         Assert.Equal(true, lua.DoString("return package.loaded['config'] == nil and package.loaded['lua_debug'] == nil")[0]);
         Assert.False(lua.LuaSendMessage("x", null)); // forgotten
 
@@ -126,7 +129,7 @@ public class CLuaManagerTests
         // with nothing served, release has nothing to unload
         lua.ReleaseLua();
         lua.ReleaseLua();
-        Assert.Empty(LuaBundleLoader.LoadedPackages);
+        Assert.Empty(IResources.m_LoadPackage);
     }
 
     [Fact]
@@ -135,7 +138,7 @@ public class CLuaManagerTests
         using var env = new LuaBridgeTestEnv();
         var lua = NewManager(env);
         env.WriteLocalLua("it's.lua", "return 1");
-        lua.DoString("require(\"it's\")");
+        lua.DoFile("it's");
         lua.ReleaseLua();
         Assert.Equal(true, lua.DoString("return package.loaded[\"it's\"] == nil")[0]);
     }

@@ -23,7 +23,7 @@ internal sealed class LuaBridgeTestEnv : IDisposable
         CLogFile.StandardOutputOverride = TextWriter.Null;
         EngineLog.EchoToStandardError = false;
         Runtime = EngineRuntime.StartHeadless(dt);
-        LuaBundleLoader.LoadedPackages.Clear();
+        IResources.m_LoadPackage.Clear();
         EngineLog.MessageLogged += OnLog;
         ManagerObject = new SceneObject("GameManager");
         if (withFacade) CAppFacade.Instance.Initial(ManagerObject, null);
@@ -51,7 +51,7 @@ internal sealed class LuaBridgeTestEnv : IDisposable
     {
         EngineLog.MessageLogged -= OnLog;
         EngineRuntime.StartHeadless();
-        LuaBundleLoader.LoadedPackages.Clear();
+        IResources.m_LoadPackage.Clear();
         CLogFile.StandardOutputOverride = null;
         EngineLog.EchoToStandardError = true;
         CPathHelper.ResetCache();

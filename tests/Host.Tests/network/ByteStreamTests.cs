@@ -121,7 +121,7 @@ public class ByteStreamTests
     public void ShortReadsLogAndKeepThePosition()
     {
         using var errors = new EngineErrors();
-        var s = new CByteInStream(new byte[10]);
+        var s = new CByteInStream(Enumerable.Range(1, 10).Select(b => (byte)b).ToArray());
         s.Seek(7, ESeekType.eST_Set);
         Assert.Equal(0, s.GetInt());
         Assert.Equal(7, s.m_nPos);
@@ -129,7 +129,7 @@ public class ByteStreamTests
 
         s.Seek(9, ESeekType.eST_Set);
         Assert.True(s.IsEnd());
-        Assert.Equal(0, s.GetChar());
+        Assert.Equal(10, s.GetChar());
         Assert.Equal(10, s.m_nPos);
 
         var str = new CByteInStream(new byte[] { 0x10, 0x00, 0x61, 0x62 });

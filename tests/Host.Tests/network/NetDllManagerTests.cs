@@ -3,42 +3,33 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Engine;
+using Host.Tests.LuaBridge;
 using Platform.Core;
 
 namespace Host.Tests.network;
 
-/// <summary>Stands where the proxy manager stands and records what the clients hand it.</summary>
-internal sealed class RecordingProxy : CManager, INetProxy
-{
-    public readonly List<string> Calls = new();
-    public Func<byte[], int, bool>? OnPacket;
-
-    public void ProxyNetState(string proxyName, string state) => Calls.Add($"{proxyName} {state}");
-    public void ProxyNetError(string proxyName, int error) => Calls.Add($"{proxyName} error {error}");
-    public void ProxyRecvNetEvent(string proxyName, byte[] data) => Calls.Add($"{proxyName} array {data.Length}");
-
-    public void ProxyRecvNetEvent(string proxyName, byte[] data, int length)
-    {
-        if (OnPacket != null && !OnPacket(data, length)) throw new InvalidOperationException("script failed");
-        Calls.Add($"{proxyName} recv {Convert.ToHexString(data, 0, Math.Min(length, 8))} {length}");
-    }
-}
-
 public sealed class NetDllManagerTests : IDisposable
 {
+    private const string Script = @"
+calls = {}
+function ProxyNetState(p, s) calls[#calls + 1] = p .. ' ' .. s end
+function ProxyNetError(p, e) calls[#calls + 1] = p .. ' error ' .. e end
+function ProxyRecvNetEvent(p, data)
+  if data == 'boom' then error('script failed') end
+  calls[#calls + 1] = p .. ' recv ' .. #data .. ' ' .. (data:byte(1) or -1)
+end
+function Calls() return table.concat(calls, '|') end";
+
+    private readonly LuaBridgeTestEnv _env = new(withFacade: true);
     private readonly CNetDllManager _manager;
-    private readonly RecordingProxy _proxy;
     private readonly EngineErrors _errors = new();
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
 
     public NetDllManagerTests()
     {
-        EngineRuntime.StartHeadless();
-        var holder = new SceneObject("network");
-        _manager = holder.AddComponent<CNetDllManager>();
-        _proxy = holder.AddComponent<RecordingProxy>();
-        CAppFacade.Instance.AddManager("CProxyManager", _proxy);
-        CBase.StaticInit();
+        _manager = CAppFacade.Instance.NetDllMgr!;
+        CAppFacade.Instance.LuaMgr!.DoString(Script);
+        CAppFacade.Instance.ProxyMgr!.InitLua();
         CNetDllManager.m_ConnectState = EConnectState.eNone;
         _listener.Start();
     }
@@ -46,8 +37,18 @@ public sealed class NetDllManagerTests : IDisposable
     public void Dispose()
     {
         _listener.Stop();
-        EngineRuntime.StartHeadless();
         _errors.Dispose();
+        _env.Dispose();
+    }
+
+    /// <summary>What the scripts received, in order.</summary>
+    private static string[] Calls
+    {
+        get
+        {
+            var text = (string?)CAppFacade.Instance.LuaMgr!.DoString("return Calls()")[0];
+            return string.IsNullOrEmpty(text) ? Array.Empty<string>() : text.Split('|');
+        }
     }
 
     private int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -57,7 +58,7 @@ public sealed class NetDllManagerTests : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(5);
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, "timed out; calls: " + string.Join(", ", _proxy.Calls));
+            Assert.True(DateTime.UtcNow < deadline, "timed out; calls: " + string.Join(", ", Calls));
             _manager.Pump(0.1f);
             Thread.Sleep(1);
         }
@@ -114,18 +115,18 @@ public sealed class NetDllManagerTests : IDisposable
     public void ErrorForAnUnknownSessionReachesAClientOfTheLastConnectKind()
     {
         _manager.ConnectZoneServer("", 1);
-        PumpUntil(() => _proxy.Calls.Count == 1);
+        PumpUntil(() => Calls.Length == 1);
         // A session the manager has not entered yet, as when the library reports during the connect call.
         var stranger = CoreLibrary.CreateConnection("", 2);
-        PumpUntil(() => _proxy.Calls.Count == 2);
-        Assert.Equal(new[] { $"Proxy_Zone error {CoreError.BadAddress}", $"Proxy_Zone error {CoreError.BadAddress}" }, _proxy.Calls);
+        PumpUntil(() => Calls.Length == 2);
+        Assert.Equal(new[] { $"Proxy_Zone error {CoreError.BadAddress}", $"Proxy_Zone error {CoreError.BadAddress}" }, Calls);
         Assert.False(_manager.m_NetClients.ContainsKey(stranger));
         Assert.Contains(_errors.Lines, l => l.StartsWith($"ZoneClient Error: {CoreError.BadAddress} bad address"));
 
         CNetDllManager.m_ConnectState = EConnectState.eNone;
         CoreLibrary.CreateConnection("", 3);
         for (int i = 0; i < 3; i++) _manager.Pump(0.1f);
-        Assert.Equal(2, _proxy.Calls.Count);
+        Assert.Equal(2, Calls.Length);
     }
 
     [Fact]
@@ -134,10 +135,10 @@ public sealed class NetDllManagerTests : IDisposable
         var login = _manager.ConnectLoginServer("127.0.0.1", Port);
         using var peer = AcceptAndGreet();
         peer.Send(CoreWire.Frame(new byte[] { 0xE9, 0x03, 0x07 }).Concat(CoreWire.Frame(Array.Empty<byte>())).ToArray());
-        PumpUntil(() => _proxy.Calls.Count == 4);
+        PumpUntil(() => Calls.Length == 4);
         peer.Close();
-        PumpUntil(() => _proxy.Calls.Count == 5);
-        Assert.Equal(new[] { "Proxy_Login connect", "Proxy_Login ready", "Proxy_Login recv E90307 3", "Proxy_Login recv  0", "Proxy_Login disconnect" }, _proxy.Calls);
+        PumpUntil(() => Calls.Length == 5);
+        Assert.Equal(new[] { "Proxy_Login connect", "Proxy_Login ready", "Proxy_Login recv 3 233", "Proxy_Login recv 0 -1", "Proxy_Login disconnect" }, Calls);
         Assert.True(_manager.m_NetClients.ContainsKey(login));
         Assert.IsType<CLoginClient>(_manager.m_NetClients[login]);
     }
@@ -167,16 +168,16 @@ public sealed class NetDllManagerTests : IDisposable
             Marshal.WriteByte(big, 0, 0xAB);
             CNetDllManager.OnRecv(world, big, 2097152);
             Assert.Contains("OnRecv out of byte array size: 2097152", _errors.Lines);
-            Assert.Empty(_proxy.Calls);
+            Assert.Empty(Calls);
             CNetDllManager.OnRecv(world, big, 2097151);
-            Assert.Equal(new[] { "Proxy_World recv AB" + new string('0', 14) + " 2097151" }, _proxy.Calls);
+            Assert.Equal(new[] { "Proxy_World recv 2097151 171" }, Calls);
 
             // A script error on one packet is logged as an exception and the next packet goes through.
-            _proxy.OnPacket = (data, length) => length != 1;
-            CNetDllManager.OnRecv(world, big, 1);
-            Assert.Contains(_errors.Lines, l => l.Contains("script failed"));
+            Marshal.Copy("boom"u8.ToArray(), 0, big, 4);
+            CNetDllManager.OnRecv(world, big, 4);
+            Assert.Contains(_errors.Lines, l => l.StartsWith("LuaException") && l.Contains("script failed"));
             CNetDllManager.OnRecv(world, big, 2);
-            Assert.Equal(2, _proxy.Calls.Count);
+            Assert.Equal(new[] { "Proxy_World recv 2097151 171", "Proxy_World recv 2 98" }, Calls);
         }
         finally { Marshal.FreeHGlobal(big); }
     }
@@ -191,7 +192,7 @@ public sealed class NetDllManagerTests : IDisposable
         peers.Add(AcceptAndGreet());
         _manager.ConnectSocietyServer("127.0.0.1", Port);
         peers.Add(AcceptAndGreet());
-        PumpUntil(() => _proxy.Calls.Count(c => c.EndsWith("ready")) == 3);
+        PumpUntil(() => Calls.Count(c => c.EndsWith("ready")) == 3);
         Assert.Equal(3, _manager.m_NetClients.Count);
 
         _manager.CloseAllConnection();
@@ -202,6 +203,6 @@ public sealed class NetDllManagerTests : IDisposable
             p.Dispose();
         }
         for (int i = 0; i < 3; i++) _manager.Pump(0.1f);
-        Assert.DoesNotContain(_proxy.Calls, c => c.EndsWith("disconnect"));
+        Assert.DoesNotContain(Calls, c => c.EndsWith("disconnect"));
     }
 }

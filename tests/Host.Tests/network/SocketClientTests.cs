@@ -205,6 +205,18 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public void ScriptHooksCallTheNetworkTable()
+    {
+        using var env = new Host.Tests.LuaBridge.LuaBridgeTestEnv(withFacade: true);
+        var lua = CAppFacade.Instance.LuaMgr!;
+        lua.DoString("seen = '' Network = { Start = function() seen = seen .. 'start ' end, Unload = function() seen = seen .. 'unload' end }");
+        var manager = env.ManagerObject.AddComponent<CNetworkManager>();
+        manager.OnInit();
+        manager.Unload();
+        Assert.Equal("start unload", lua.DoString("return seen")[0]);
+    }
+
+    [Fact]
     public void EventsReachTheDispatchCommandInOrderOnTheMainThread()
     {
         var manager = new SceneObject("net").AddComponent<CNetworkManager>();

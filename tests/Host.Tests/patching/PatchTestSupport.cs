@@ -50,3 +50,43 @@ internal sealed class TempDir : IDisposable
         try { Directory.Delete(Path, true); } catch (IOException) { }
     }
 }
+
+/// <summary>
+/// A fresh data folder for the process-wide paths (the data folder is computed once, so its caches are
+/// cleared), the settings store and the patch hint's string tables from the sample content.
+/// </summary>
+internal sealed class PatchEnv : IDisposable
+{
+    public readonly TempDir Root = new();
+
+    public PatchEnv()
+    {
+        AppEnvironment.PersistentDataPath = Root.Path + "persistent";
+        AppEnvironment.StreamingAssetsPath = Root.Path + "StreamingAssets";
+        AppEnvironment.Platform = RunningPlatform.WindowsPlayer; // "PC", data folder = application data folder
+        AppEnvironment.DataPath = Root.Path + "app";
+        CPathHelper.sm_DataPath = CPathHelper.sm_StreamingAssetsPath = CPathHelper.sm_AssetBundlesPath = null;
+        CPathHelper.sm_MobilePackPath = CPathHelper.sm_RawResourcesPath = CPathHelper.sm_PatchTmpPath = null;
+        Directory.CreateDirectory(AppEnvironment.DataPath);
+    }
+
+    /// <summary>The data folder followed by "Data/".</summary>
+    public string DataDir => CPathHelper.DataPath + "Data/";
+
+    public static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(System.IO.Path.Combine(d.FullName, "GameHost.slnx"))) return d.FullName;
+        throw new InvalidOperationException("repository root not found");
+    }
+
+    public static string HintTableFolder => System.IO.Path.Combine(RepoRoot(), "samples/content/ui/ui_patchhint.ab/ui/patchhint");
+
+    public void Dispose()
+    {
+        AppEnvironment.Platform = OperatingSystem.IsWindows() ? RunningPlatform.WindowsPlayer : RunningPlatform.LinuxPlayer;
+        CPathHelper.sm_DataPath = CPathHelper.sm_StreamingAssetsPath = CPathHelper.sm_AssetBundlesPath = null;
+        CPathHelper.sm_MobilePackPath = CPathHelper.sm_RawResourcesPath = CPathHelper.sm_PatchTmpPath = null;
+        Root.Dispose();
+    }
+}

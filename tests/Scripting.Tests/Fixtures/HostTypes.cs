@@ -45,6 +45,7 @@ public class CCounter
     public int SumArray(int[] values) => values.Sum();
 
     public void Throw(string message) => throw new InvalidOperationException(message);
+    public void ThrowNasty() => throw new NastyException();
 
     public event Action<int>? Changed;
     public event PointerEventDelegate? Pointer;
@@ -82,6 +83,11 @@ public class CCounter
 
     [LuaIgnore]
     public string Hidden() => "hidden";
+}
+
+public sealed class NastyException : Exception
+{
+    public override string Message => throw new InvalidOperationException("no message for you");
 }
 
 public static class CResources

@@ -1,0 +1,73 @@
+using Engine;
+using Game;
+
+namespace Game.Tests;
+
+public class GameOptionsTests
+{
+    [Theory]
+    [InlineData(new[] { "--headless", "--frames", "120", "--data-dir", "D" }, null)]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a positive whole number")]
+    [InlineData(new[] { "--frames" }, "--frames needs a positive whole number")]
+    [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder")]
+    [InlineData(new[] { "--content-url", "not a url" }, "--content-url needs an absolute http, https or file address")]
+    [InlineData(new[] { "--content-url", "ftp://x/" }, "--content-url needs an absolute http, https or file address")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window; leave out --headless")]
+    [InlineData(new[] { "--size", "100x100" }, "--size needs WIDTHxHEIGHT, at least 320x240")]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--frames", "5", "--help" }, "help")]
+    public void ParseReportsBadCommandLines(string[] args, string? expected)
+    {
+        Assert.Equal(expected, GameOptions.Parse(args));
+    }
+
+    [Fact]
+    public void ParsedValuesLandInTheOptions()
+    {
+        Assert.Null(GameOptions.Parse(new[] { "--frames", "90", "--screenshot", "s.png", "--content-url", "http://127.0.0.1:8080/cdn/", "--link", "virurovu1zo://x?Show=1", "--size", "800x600" }));
+        Assert.Equal(90, GameOptions.Frames);
+        Assert.Equal("s.png", GameOptions.Screenshot);
+        Assert.Equal("http://127.0.0.1:8080/cdn/", GameOptions.ContentUrl);
+        Assert.Equal("virurovu1zo://x?Show=1", GameOptions.Link);
+        Assert.Equal((800, 600), (GameOptions.Width, GameOptions.Height));
+        GameOptions.Reset();
+    }
+}
+
+public class FirstSceneTests
+{
+    [Fact]
+    public void FirstSceneHoldsCameraEventSystemMaskAndEntry()
+    {
+        GameOptions.Reset();
+        GameOptions.ContentUrl = "http://127.0.0.1:9/content/";
+        var dir = Path.Combine(Path.GetTempPath(), $"firstscene-{Environment.ProcessId}");
+        AppEnvironment.PersistentDataPath = dir;
+        var be = new RecordingBackend();
+        var rt = EngineRuntime.Start(be);
+        try
+        {
+            var o = FirstScene.Load();
+            Assert.Equal(FirstScene.SceneName, Scenes.ActiveScene.Name);
+            Assert.Same(o.Camera, Camera.Main);
+            Assert.Same(EventSystem.Current, o.EventSystem.GetComponent<EventSystem>());
+            Assert.NotNull(o.TopPanel.GetComponent<CanvasGroup>());
+            Assert.Same(o.Hint, o.TopPanel.Transform.Find("text_hint")!.SceneObject.GetComponent<TextLabel>());
+            var main = o.Entry.GetComponent<GameMain>()!;
+            Assert.Same(o.Camera, main.m_MainCamera);
+            Assert.Same(o.ConnectSetup, main.m_ConnectSetup);
+            Assert.Equal("http://127.0.0.1:9/content/", o.ConnectSetup.m_Data.DownloadPath);
+
+            Program.RunFrames(rt, 3);
+            Assert.True(rt.HasQuit);
+            Assert.IsType<GameInputModule>(EventSystem.Current!.CurrentInputModule); // the start-up waits for it
+            Assert.Equal(DrawKind.Clear, be.Scene.Commands[0].Kind);
+            Assert.Equal(o.Camera.BackgroundColor, be.Scene.Commands[0].Color);
+        }
+        finally
+        {
+            GameOptions.Reset();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using Engine;
+using Scripting;
+
+namespace Host.Tests.LuaBridge;
+
+public class CUiManagerTests
+{
+    private const string Scripts = """
+        calls = {}
+        local function log(s) calls[#calls + 1] = s end
+        function UIOnAwake(name, obj) log('awake:' .. name .. ':' .. obj.Name .. ':' .. obj:GetComponent(CanvasGroup).Alpha) end
+        function UIOnStart(name) log('start:' .. name) end
+        function UIOnDestroy(name, hash) log('destroy:' .. name) end
+        function FacadeSendCommand(cmd) log('cmd:' .. cmd) end
+        function FacadeSendDelayCommand(cmd, arg) log('delay:' .. cmd .. ':' .. arg) end
+        function UICloseAll() log('closeall') CAppFacade.Instance.UiMgr:DestroyWnd('main') end
+        function OnAppQuit() log('quit') end
+        function OnApplicationPause(p) log('pause:' .. tostring(p)) end
+        function OnApplicationFocus(f) log('focus:' .. tostring(f)) end
+        """;
+
+    private static string Calls(CLuaManager lua) => (string)lua.DoString("local s = table.concat(calls, '|') calls = {} return s")[0]!;
+
+    private static ObjectTemplate Template(string name, bool withCanvas = true)
+    {
+        var root = SceneObject.CreateDetached(name, typeof(RectTransform));
+        if (withCanvas) root.AddComponent<Canvas>();
+        return new ObjectTemplate(root);
+    }
+
+    private static (CAppFacade f, CUiManager ui, CLuaManager lua) Bound(LuaBridgeTestEnv env)
+    {
+        var f = CAppFacade.Instance;
+        f.LuaMgr!.DoString(Scripts);
+        f.UiMgr!.InitLua();
+        return (f, f.UiMgr, f.LuaMgr);
+    }
+
+    [Fact]
+    public void ALoadedWindowIsNamedParentedHiddenAndReportsAwakeThenStart()
+    {
+        using var env = new LuaBridgeTestEnv(withFacade: true);
+        var (_, ui, lua) = Bound(env);
+        ui.CreateWndAsyc("main", "Login");
+        Assert.True(ui.HasWnd("main"));
+        Assert.Null(ui.GetWnd("main")); // pending until its template arrives
+        ui.OnWndLoaded(Template("login"), "main");
+        var wnd = ui.GetWnd("main")!;
+        Assert.Same(ui.Transform, wnd.Transform.Parent);
+        Assert.Equal(0, wnd.Layer);
+        var group = wnd.GetComponent<CanvasGroup>()!;
+        // invisible and letting touches through until the scripts show it
+        Assert.Equal(0f, group.Alpha);
+        Assert.False(group.Interactable);
+        Assert.False(group.BlocksRaycasts);
+        Assert.Equal("awake:main:main:1.0", Calls(lua)); // awake came before hiding, with the final name
+        env.Runtime.RunFrame();
+        Assert.Equal("start:main", Calls(lua));
+
+        var behaviour = wnd.GetComponent<LuaBehaviour>()!;
+        behaviour.CanvasEnable(true);
+        Assert.Equal((1f, true, true), (group.Alpha, group.Interactable, group.BlocksRaycasts));
+        behaviour.CanvasSortOrder(7);
+        Assert.Equal(7, wnd.GetComponent<Canvas>()!.SortingOrder);
+
+        var e = Assert.Throws<LuaException>(() => lua.DoString("CAppFacade.Instance.UiMgr:CreateWnd('main', 'login')"));
+        Assert.Contains("already open", e.Message);
+        Assert.Same(wnd, ui.GetWnd("main")); // the existing window is unaffected
+
+        ui.DestroyWnd("main");
+        Assert.False(ui.HasWnd("main"));
+        Assert.False(wnd.IsDestroyed); // at the end of the frame
+        env.Runtime.RunFrame();
+        Assert.True(wnd.IsDestroyed);
+        Assert.Equal("destroy:main", Calls(lua));
+        Assert.Contains("~main was destroy!", env.Texts(LogKind.Info));
+    }
+
+    [Fact]
+    public void DestroyWhileLoadingDropsTheEntryAndTheLateTemplateIsNotInstantiated()
+    {
+        using var env = new LuaBridgeTestEnv(withFacade: true);
+        var (_, ui, lua) = Bound(env);
+        ui.CreateWndAsyc("bag", "Bag");
+        ui.DestroyWnd("bag");
+        ui.OnWndLoaded(Template("bag"), "bag");
+        Assert.False(ui.HasWnd("bag"));
+        Assert.Equal(0, ui.Transform.ChildCount);
+        Assert.Equal("", Calls(lua));
+
+        // a template that never loads leaves a pending entry that DestroyWnd removes
+        ui.CreateWnd("missing", "NoSuchLayout");
+        ui.OnWndLoaded(null, "missing");
+        Assert.True(ui.HasWnd("missing"));
+        Assert.Null(ui.GetWnd("missing"));
+        ui.DestroyWnd("missing");
+        Assert.False(ui.HasWnd("missing"));
+    }
+
+    [Fact]
+    public void ReleaseClosesWindowsAtOnceWithoutUIOnDestroyAndForgetsTheRest()
+    {
+        using var env = new LuaBridgeTestEnv(withFacade: true);
+        var (_, ui, lua) = Bound(env);
+        ui.CreateWnd("main", "x");
+        ui.OnWndLoaded(Template("main"), "main");
+        ui.CreateWnd("other", "x");
+        ui.OnWndLoaded(Template("other", withCanvas: false), "other");
+        var main = ui.GetWnd("main")!;
+        var other = ui.GetWnd("other")!;
+        Calls(lua);
+
+        ui.ReleaseLua();
+        Assert.True(main.IsDestroyed); // destroyed at once by the scripts' UICloseAll
+        Assert.False(other.IsDestroyed); // forgotten, not destroyed
+        Assert.False(ui.HasWnd("other"));
+        Assert.True(ui.IsReleasing);
+        Assert.Equal("closeall", Calls(lua)); // no destroy:main
+
+        ui.SendCommand("GamePause");
+        ui.OnApplicationPause(true);
+        ui.OnAppQuit();
+        Assert.Equal("", Calls(lua)); // unbound: dropped silently
+
+        ui.InitLua();
+        Assert.False(ui.IsReleasing);
+    }
+
+    [Fact]
+    public void EngineQuitPauseAndFocusReachTheScriptsInOrder()
+    {
+        using var env = new LuaBridgeTestEnv(withFacade: true);
+        var (_, ui, lua) = Bound(env);
+        env.Runtime.NotifyPause(true);
+        env.Runtime.NotifyFocus(false);
+        ui.SendDelayCommand("Later", "arg");
+        AppEnvironment.Quit();
+        env.Runtime.RunFrame();
+        Assert.Equal("pause:true|focus:false|delay:Later:arg|cmd:ApplicationQuit|quit", Calls(lua));
+    }
+}

@@ -1,0 +1,360 @@
+using ContentTool;
+using Microsoft.AspNetCore.Http;
+using BundleCRC = BundleVersion.BundleCRC;
+
+namespace Host.Tests.Patching;
+
+public sealed class AssetBundlePatchTests : IAsyncLifetime
+{
+    private PatchFixture F = null!;
+
+    public async Task InitializeAsync() => F = await PatchFixture.StartAsync();
+    public async Task DisposeAsync() => await F.DisposeAsync();
+
+    private void SampleContent()
+    {
+        F.Add("ui/login.ab", 40_000);
+        F.Add("ui/big_atlas.ab", 3 * 1_048_586 + 5);
+        F.Add("data/db_item.ab", 5_000);
+        F.Add("audio/bgm.ab", 1_200_000);
+        F.Add("extra/lua_main.ab", 70_000, extra: true);
+        F.Add("translate_data/db_en/item.lua", 900);
+        F.Publish();
+    }
+
+    private void AssertAllCurrent()
+    {
+        foreach (var (name, bytes) in F.Files)
+        {
+            Assert.Equal(bytes, File.ReadAllBytes(F.Stored(name)));
+            Assert.Contains(name.StartsWith("translate_data/", StringComparison.Ordinal) ? name["translate_data/".Length..] : F.Stored(name), F.Registered);
+        }
+    }
+
+    [Fact]
+    public void FullPatchDownloadsEverythingAndASecondStartDownloadsNothing()
+    {
+        SampleContent();
+        F.Full();
+        AssertAllCurrent();
+        Assert.Empty(F.Dialogs);
+        Assert.Equal(F.ServerVersion, File.ReadAllBytes(F.Stored("version")));
+        Assert.Equal(F.Files.Count, F.Patch.m_allFilesCount);
+        Assert.Contains((int)PatchUIMessageType.eMsg_Wating_DownLoading_Data, F.Messages);
+        Assert.Equal((int)PatchUIMessageType.eMsg_Wating_Complete_Data, F.Hint.m_eCurrentType);
+        Assert.True(F.Hint.m_kUiPatch!.ActiveSelf);
+        Assert.Equal(F.Env.Root.Path + "StreamingAssets/PC/", BundleLoadResources.GetSourceAssetBundleURL()); // back to the package
+        Assert.Equal(1, F.Server.Count("PC/ui/big_atlas.ab"));
+
+        // The next start: everything passes its CRC check, so nothing is fetched but the lists.
+        var before = F.Server.Seen.Count;
+        F.Registered.Clear();
+        F.NewPatcher();
+        F.Full();
+        var fetched = F.Server.Seen.Skip(before).Select(s => s.Line).ToList();
+        Assert.Equal(new[] { "GET /setup.txt", "GET /PC/version", "GET /PC/version_extra", "GET /PC/translate_data/db_en/en_TranslateFileList" }, fetched);
+        Assert.Equal(0, F.Patch.m_allFilesCount);
+        Assert.Equal(0, F.Patch.m_patchTotalSize);
+        Assert.Contains((int)PatchUIMessageType.eMsg_Wating_Checking_Update, F.Messages);
+        AssertAllCurrent();
+    }
+
+    [Fact]
+    public void BytesThatFailTheCrcAreRetriedGivenUpAfterTheFifthAndTheNextRunFetchesThem()
+    {
+        SampleContent();
+        var good = F.Files["ui/login.ab"];
+        F.WriteServerFile("PC/ui/login.ab", new byte[good.Length]); // right size, wrong bytes
+        F.OnDismiss = n => { if (n == 1) F.WriteServerFile("PC/ui/login.ab", good); };
+        F.Full();
+        Assert.Equal(6, F.Server.Count("PC/ui/login.ab")); // five failures, then the next run
+        var dialog = Assert.Single(F.Dialogs);
+        Assert.Equal(PatchUIMessageType.eMsg_Network_LoopRetry, dialog.Type);
+        Assert.Contains("(attempt 1)", dialog.Text);
+        Assert.Equal(1, F.Patch.m_nDownloadFileRetryCount);
+        AssertAllCurrent();
+        Assert.Equal(F.ServerVersion, File.ReadAllBytes(F.Stored("version")));
+    }
+
+    [Theory]
+    [InlineData("404", 3)]  // an error page arrives whole: it fails as a request and again at the CRC check
+    [InlineData("500", 3)]
+    [InlineData("cut", 5)]
+    public void BadAnswersForABundleAreNeverRegistered(string fault, int attempts)
+    {
+        SampleContent();
+        var name = "ui/login.ab";
+        var body = F.Files[name];
+        int failuresLeft = attempts;
+        F.Server.Route("PC/" + name, async ctx =>
+        {
+            if (failuresLeft-- > 0)
+            {
+                switch (fault)
+                {
+                    case "404": ctx.Response.StatusCode = 404; await ctx.Response.WriteAsync("not here"); return;
+                    case "500": ctx.Response.StatusCode = 500; await ctx.Response.WriteAsync("oops"); return;
+                    default:
+                        ctx.Response.ContentLength = body.Length;
+                        await ctx.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
+                        await ctx.Response.Body.FlushAsync();
+                        ctx.Abort();
+                        return;
+                }
+            }
+            ctx.Response.ContentLength = body.Length;
+            await ctx.Response.Body.WriteAsync(body);
+        });
+        bool checkedAfterFailure = false;
+        F.OnDismiss = _ =>
+        {
+            Assert.DoesNotContain(F.Stored(name), F.Registered);
+            Assert.False(File.Exists(F.Stored(name)) && File.ReadAllBytes(F.Stored(name)).SequenceEqual(body));
+            checkedAfterFailure = true;
+        };
+        F.Full();
+        Assert.True(checkedAfterFailure);
+        Assert.Equal(attempts + 1, F.Server.Count("PC/" + name));
+        AssertAllCurrent();
+    }
+
+    [Fact]
+    public void ContentServerDownShowsTheRetryDialogUntilItAnswers()
+    {
+        SampleContent();
+        var up = ClientConnect.DownloadPath!;
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        ClientConnect.Data!.DownloadPath = $"http://127.0.0.1:{port}/";
+        F.OnDismiss = n => { if (n == 2) ClientConnect.Data!.DownloadPath = up; };
+        F.Full();
+        Assert.Equal(2, F.Dialogs.Count);
+        Assert.All(F.Dialogs, d => Assert.Equal(PatchUIMessageType.eMsg_Network_LoopRetry, d.Type));
+        Assert.Contains("(attempt 2)", F.Dialogs[1].Text);
+        AssertAllCurrent();
+    }
+
+    public static TheoryData<string> VersionFaults => new() { "12 bytes", "not nrbf", "redirect", "404", "short" };
+
+    [Theory, MemberData(nameof(VersionFaults))]
+    public void BadVersionFileKeepsTheStoredOneAndAsksAgain(string fault)
+    {
+        SampleContent();
+        // The device holds an earlier accepted list.
+        var old = NrbfWriter.WriteVersionFile(new BundleVersion(), F.BuildTime - 100);
+        Directory.CreateDirectory(F.Env.DataDir);
+        File.WriteAllBytes(F.Stored("version"), old);
+        var good = F.ServerVersion;
+        byte[] bad = fault switch
+        {
+            "12 bytes" => good[..12],
+            "not nrbf" => [.. good[..12], .. "this is not a serialization stream"u8.ToArray()],
+            "short" => good[..7],
+            _ => [],
+        };
+        F.Server.Route("PC/version", async ctx =>
+        {
+            if (fault == "redirect") { ctx.Response.StatusCode = 302; ctx.Response.Headers.Location = "/PC/version_copy"; return; }
+            if (fault == "404") { ctx.Response.StatusCode = 404; return; }
+            ctx.Response.ContentLength = bad.Length;
+            await ctx.Response.Body.WriteAsync(bad);
+        });
+        F.WriteServerFile("PC/version_copy", good);
+        F.OnDismiss = n =>
+        {
+            Assert.Equal(old, File.ReadAllBytes(F.Stored("version")));
+            Assert.Empty(F.Registered);
+            if (n == 2) F.Server.Route("PC/version", async ctx => { ctx.Response.ContentLength = good.Length; await ctx.Response.Body.WriteAsync(good); });
+        };
+        F.Full();
+        Assert.Equal(2, F.Dialogs.Count);
+        Assert.Equal(0, F.Server.Count("PC/version_copy")); // the redirect was not followed
+        Assert.Equal(good, File.ReadAllBytes(F.Stored("version")));
+        AssertAllCurrent();
+    }
+
+    [Fact]
+    public void StoredVersionWithTheSameHeaderIsReadFromTheDevice()
+    {
+        SampleContent();
+        F.Full();
+        // Same header, other bytes after it: the stored copy is used and not rewritten.
+        var stored = File.ReadAllBytes(F.Stored("version"));
+        F.WriteServerFile("PC/version", [.. stored[..12], .. new byte[50]]);
+        F.NewPatcher();
+        F.Full();
+        Assert.False(F.Patch.m_bVersionNotMatch);
+        Assert.Equal(stored, File.ReadAllBytes(F.Stored("version")));
+
+        // Same version number, other CRC: replaced.
+        F.Add("ui/new.ab", 100);
+        F.Publish();
+        F.NewPatcher();
+        F.Full();
+        Assert.True(F.Patch.m_bVersionNotMatch);
+        Assert.Equal(F.ServerVersion, File.ReadAllBytes(F.Stored("version")));
+        AssertAllCurrent();
+    }
+
+    [Theory]
+    [InlineData("../escape.ab")]
+    [InlineData("ui/../../escape.ab")]
+    [InlineData("/tmp/escape.ab")]
+    [InlineData("ui\\..\\escape.ab")]
+    public void NamesOutsideThePatchFolderAreFailedFiles(string name)
+    {
+        F.Add("ui/login.ab", 100);
+        var evil = System.Security.Cryptography.SHA256.HashData(new byte[1]);
+        var list = new BundleVersion();
+        list.bundleList.Add(PatchFixture.Entry("ui/login.ab", F.Files["ui/login.ab"]));
+        list.bundleList.Add(new BundleCRC(name, 1, evil.Length));
+        F.WriteServerFile("PC/version", NrbfWriter.WriteVersionFile(list, F.BuildTime));
+        F.WriteServerFile("PC/version_extra", NrbfWriter.WriteVersionFile(new BundleVersion(), F.BuildTime));
+        F.WriteServerFile("escape.ab", evil);
+        int dialogs = 0;
+        var failed = new List<string>();
+        F.OnDismiss = n => { dialogs = n; failed.AddRange(F.Patch.m_RetryBundle.Select(r => r.bundleCRC.bundleName + ": " + r.Error)); };
+        F.Run(F.Patch.FullPatch(), seconds: 1.5, mustEnd: false); // it keeps asking: the list stays unsafe
+        Assert.True(dialogs >= 1);
+        Assert.Contains(failed, f => f.StartsWith(name + ": file name", StringComparison.Ordinal));
+        Assert.False(File.Exists(F.Env.Root.Path + "persistent/escape.ab"));
+        Assert.False(File.Exists(F.Env.Root.Path + "escape.ab"));
+        Assert.False(File.Exists("/tmp/escape.ab") && File.ReadAllBytes("/tmp/escape.ab").SequenceEqual(evil));
+        Assert.DoesNotContain(F.Registered, r => r.Contains("escape", StringComparison.Ordinal));
+        Assert.Equal(0, F.Server.Count("escape.ab"));
+        Assert.Contains(F.Stored("ui/login.ab"), F.Registered); // the safe file was still patched
+    }
+
+    [Fact]
+    public void FileThatCannotBeCreatedIsAFailedFile()
+    {
+        SampleContent();
+        Directory.CreateDirectory(F.Env.DataDir);
+        File.WriteAllText(F.Env.DataDir + "audio", "a file where the folder belongs");
+        F.OnDismiss = _ => File.Delete(F.Env.DataDir + "audio");
+        F.Full();
+        Assert.Single(F.Dialogs);
+        Assert.Equal(0, F.Server.Count("PC/audio/bgm.ab") - 1); // the failed runs sent no request
+        AssertAllCurrent();
+    }
+
+    [Fact]
+    public void ReviewModePatchesNothing()
+    {
+        SampleContent();
+        File.WriteAllText(F.Content + "setup.txt", "review=1\nandroid_version=99\n");
+        BundleLoadResources.SetSourceAssetBundleURL("/somewhere/else");
+        F.Full();
+        Assert.Equal(new[] { "GET /setup.txt" }, F.Server.Seen.Select(s => s.Line));
+        Assert.Equal("/somewhere/else/PC/", BundleLoadResources.GetSourceAssetBundleURL());
+        Assert.Empty(F.Dialogs);
+    }
+
+    [Fact]
+    public void ForcedUpdateStopsThePatchForGood()
+    {
+        SampleContent();
+        File.WriteAllText(F.Content + "setup.txt", "android_version=5\nandroid_update_url=https://store.example/app?id=1 # the store page\n");
+        Engine.AppEnvironment.Version = "4";
+        try
+        {
+            Assert.False(F.Full(seconds: 1, mustEnd: false));
+        }
+        finally { Engine.AppEnvironment.Version = "1.0.0"; }
+        Assert.Equal((int)PatchUIMessageType.eMsg_Force_Update, F.Hint.m_eCurrentType);
+        Assert.True(F.Hint.IsVisible());
+        Assert.Equal("https://store.example/app?id=1", F.Hint.m_kUpdateUrl);
+        Assert.Equal(0, F.Server.Count("PC/version"));
+    }
+
+    [Fact]
+    public void NextEntryTakesRetriesFirstThenTheListThenPutBackBigFilesLastFirst()
+    {
+        var p = F.Patch;
+        BundleCRC E(string n) => new(n, 0, 1);
+        p.m_PatchList.AddRange([E("a"), E("b")]);
+        p.m_BigFileList.AddRange([E("big1"), E("big2")]);
+        int down = 0;
+        var taken = new List<string>();
+        while (p.GetNextDownloadBundle(out var info, ref down)) taken.Add(info!.bundleName);
+        Assert.Equal(new[] { "a", "b", "big2", "big1" }, taken);
+
+        p.AddRetryBundleList(E("r1"), "e");
+        p.AddRetryBundleList(E("r2"), "e");
+        Assert.True(p.GetNextDownloadBundle(out var first, ref down));
+        Assert.Equal("r1", first!.bundleName);
+        Assert.False(p.GetNextDownloadBundle(out _, ref down)); // one retry at a time
+        for (int i = 0; i < 3; i++)
+        {
+            p.AddRetryBundleList(E("r1"), "again");
+            Assert.True(p.GetNextDownloadBundle(out first, ref down));
+            Assert.Equal("r1", first!.bundleName);
+        }
+        p.AddRetryBundleList(E("r1"), "fifth"); // given up: stays first and blocks further starts
+        Assert.False(p.GetNextDownloadBundle(out _, ref down));
+        Assert.Equal("fifth", p.m_RetryBundle[0].Error);
+        Assert.Equal(2, p.m_RetryBundle.Count);
+    }
+
+    [Fact]
+    public void StreamingCopyPlacesExtraAndBundleInfoOnly()
+    {
+        var streaming = F.Env.Root.Path + "StreamingAssets/PC/";
+        var files = new Dictionary<string, byte[]>
+        {
+            ["extra/lua_main.ab"] = System.Security.Cryptography.RandomNumberGenerator.GetBytes(3000),
+            ["ui/bundleinfo.ab"] = System.Security.Cryptography.RandomNumberGenerator.GetBytes(200),
+            ["ui/login.ab"] = System.Security.Cryptography.RandomNumberGenerator.GetBytes(500),
+        };
+        var list = new BundleVersion();
+        foreach (var (name, bytes) in files)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(streaming + name)!);
+            File.WriteAllBytes(streaming + name, bytes);
+            list.bundleList.Add(PatchFixture.Entry(name, bytes));
+        }
+        File.WriteAllBytes(streaming + "versionStreaming", NrbfWriter.WriteVersionFile(list, F.BuildTime));
+        F.Run(F.Patch.StreamingPatch());
+        Assert.Equal(files["extra/lua_main.ab"], File.ReadAllBytes(F.Stored("extra/lua_main.ab")));
+        Assert.True(File.Exists(F.Stored("ui/bundleinfo.ab")));
+        Assert.False(File.Exists(F.Stored("ui/login.ab")));
+        Assert.Equal(3, AssetBundlePatch.m_StreamingPatchList.Count);
+        Assert.Contains(F.Stored("extra/lua_main.ab"), F.Registered);
+
+        // Unchanged package on the next start: nothing copied, what is there registered again.
+        F.Registered.Clear();
+        AssetBundlePatch.m_StreamingPatchList.Clear();
+        File.SetLastWriteTimeUtc(F.Stored("extra/lua_main.ab"), DateTime.UtcNow.AddMinutes(-5));
+        var stamp = File.GetLastWriteTimeUtc(F.Stored("extra/lua_main.ab"));
+        F.NewPatcher();
+        F.Run(F.Patch.StreamingPatch());
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(F.Stored("extra/lua_main.ab")));
+        Assert.Contains(F.Stored("extra/lua_main.ab"), F.Registered);
+        Assert.Equal(3, AssetBundlePatch.m_StreamingPatchList.Count);
+
+        // The full patch then skips the packaged bundle the server lists with the same CRC.
+        F.Files["ui/login.ab"] = files["ui/login.ab"];
+        F.WriteServerFile("PC/ui/login.ab", files["ui/login.ab"]);
+        F.Publish();
+        F.Full();
+        Assert.Equal(0, F.Server.Count("PC/ui/login.ab"));
+        Assert.DoesNotContain(F.Stored("ui/login.ab"), F.Registered);
+    }
+
+    [Fact]
+    public void SpecificCheckFindsNothingWhenCurrentAndPatchesWhenNot()
+    {
+        SampleContent();
+        F.Full();
+        F.NewPatcher();
+        F.Run(F.Patch.SpecificPatchCheck());
+        Assert.False(F.Patch.IsRePatchDirty());
+        F.Add("extra/lua_new.ab", 500, extra: true);
+        F.Publish();
+        F.Run(F.Patch.SpecificPatchCheck());
+        Assert.True(F.Patch.IsRePatchDirty());
+        AssertAllCurrent();
+    }
+}
