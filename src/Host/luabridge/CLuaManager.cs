@@ -215,7 +215,7 @@ public class CLuaManager : CManager
 
     protected override void OnDestroyed()
     {
-        if (CAppFacade.Instance.ProxyMgr is { } proxy && !EngineObject.IsNull(proxy)) proxy.ReleaseLua();
+        if (AppFacade?.ProxyMgr is { } proxy && !EngineObject.IsNull(proxy)) proxy.ReleaseLua();
         ReleaseLua();
         m_Lua?.Dispose();
         m_Lua = null;
