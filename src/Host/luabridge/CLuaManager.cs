@@ -34,10 +34,14 @@ public class CLuaManager : CManager
 
     /// <summary>
     /// Creates the environment, exposes the host and engine classes to it by name, and installs the
-    /// local-folder loader followed by the bundle loader.
+    /// local-folder loader followed by the bundle loader. There is one environment per manager: asking
+    /// for another while one exists is refused (replacing it under running scripts would pull the
+    /// state out from under them).
     /// </summary>
+    /// <exception cref="InvalidOperationException">The environment already exists.</exception>
     public void NewLuaEnv()
     {
+        if (m_Lua is { IsDisposed: false }) throw new InvalidOperationException("the Lua environment already exists");
         var env = new LuaEnv();
         try
         {
@@ -80,7 +84,7 @@ public class CLuaManager : CManager
     public object?[] DoString(string code) => Env().DoString(code, "chunk");
 
     /// <summary>Loads the package <paramref name="filename"/> through the loaders (a require) and returns its results.</summary>
-    public object?[] DoFile(string filename) => DoString("require ('" + filename + "')");
+    public object?[] DoFile(string filename) => DoString("require ('" + EscapeQuoted(filename) + "')");
 
     /// <summary>Calls the global function (or dotted path such as "Network.Start") <paramref name="funcName"/> without arguments.</summary>
     public void CallFunction(string funcName) => DoString(funcName + "()");

@@ -7,7 +7,7 @@ using Scripting;
 /// tagged with its connection's proxy name ("Proxy_Login", "Proxy_World", "Proxy_Society",
 /// "Proxy_Zone"). The game protocol itself lives in the scripts.
 /// </summary>
-public class CProxyManager : CManager, INetProxy
+public class CProxyManager : CManager
 {
     /// <summary>The Lua global the receive fast path calls.</summary>
     public const string RecvNetEventGlobal = "ProxyRecvNetEvent";

@@ -17,6 +17,10 @@ public class CLuaManagerTests
         // host classes are globals by their names, nested ones through their outer class
         Assert.Equal("testkQZRID", lua.DoString("return CProxyManager.SUserData.QZRID")[0]);
         Assert.Equal(true, lua.DoString("return CLuaManager ~= nil and SceneObject ~= nil")[0]);
+        // one environment per manager: a second one is refused, from the host and from the scripts
+        Assert.Throws<InvalidOperationException>(lua.NewLuaEnv);
+        lua.LuaEnv!.SetGlobal("mgr", lua);
+        Assert.Contains("already exists", Assert.Throws<LuaException>(() => lua.DoString("mgr:NewLuaEnv()")).Message);
     }
 
     [Fact]
@@ -134,7 +138,7 @@ public class CLuaManagerTests
         using var env = new LuaBridgeTestEnv();
         var lua = NewManager(env);
         env.WriteLocalLua("it's.lua", "return 1");
-        lua.DoString("require(\"it's\")");
+        lua.DoFile("it's");
         lua.ReleaseLua();
         Assert.Equal(true, lua.DoString("return package.loaded[\"it's\"] == nil")[0]);
     }
