@@ -96,6 +96,11 @@ public static class FirstScene
         main.m_ConnectSetup = setup;
         SetIfPresent(main, "m_TopPanel", topPanel);
 
+        // --- content patching: the patcher and its hint panel window (the entry behaviour activates it) ---
+        var bundlePatch = ContentServerRun.AddPatcher();
+        SetIfPresent(main, "m_BundlePatch", bundlePatch);
+        // --- end of content patching ---
+
         return new Objects
         {
             MainCamera = cameraObj, Camera = camera, EventSystem = entry, Canvas = canvasObj,

@@ -51,6 +51,8 @@ public static class Program
             }
         }
         var runtime = EngineRuntime.Start(backend);
+        // The default run serves the sample content itself unless --content-url names a content server.
+        using var content = ContentServerRun.StartDefault(Console.Out);
         if (GameOptions.Link != null) AppEnvironment.SetLaunchLink(GameOptions.Link, false);
         try
         {

@@ -110,6 +110,7 @@ public class ContentBuilderTests(ContentFixture fx) : IClassFixture<ContentFixtu
         { "duplicate-chunk", "chunks are found by file name" },
         { "unreadable", "cannot be read" },
         { "bad-png", "login.png" },
+        { "bad-sprite-settings", "does not fit" },
     };
 
     [Theory]
@@ -130,6 +131,7 @@ public class ContentBuilderTests(ContentFixture fx) : IClassFixture<ContentFixtu
                 break;
             case "duplicate-chunk": File.WriteAllText(culprit = Path.Combine(src, "extra/lua.ab/lua/util/config.lua"), "return 1"); break;
             case "unreadable": File.CreateSymbolicLink(culprit = Path.Combine(src, "extra/lua.ab/lua/gone.lua"), Path.Combine(src, "no-such-target")); break;
+            case "bad-sprite-settings": File.WriteAllText(culprit = Path.Combine(src, "ui/ui_sprite.ab/rawresources/sprite/common/button.png.meta"), """{"rect":[0,0,65,24]}"""); break;
             default: File.WriteAllText(culprit = Path.Combine(src, "ui/ui_sprite.ab/rawresources/sprite/common/login.png"), "not a picture"); break;
         }
         var outDir = fx.Dir("out-" + damage);
@@ -179,7 +181,7 @@ public class ContentBuilderTests(ContentFixture fx) : IClassFixture<ContentFixtu
         var outDir = fx.Dir("zip");
         ContentBuilder.Build(ContentFixture.SampleSource, outDir, "PC", null, 5);
         using var zip = ZipFile.OpenRead(Path.Combine(outDir, "PC/ui/ui_sprite.ab"));
-        Assert.Equal(["assets/design/rawresources/sprite/common/button.png", "assets/design/rawresources/sprite/common/icon_coin.png", "assets/design/rawresources/sprite/common/panel.png"],
+        Assert.Equal(["assets/design/rawresources/sprite/common/button.png", "assets/design/rawresources/sprite/common/icon_coin.png", "assets/design/rawresources/sprite/common/panel.png", "assets/design/rawresources/sprite/common/panel.png.meta"],
             zip.Entries.Select(e => e.FullName));
     }
 }

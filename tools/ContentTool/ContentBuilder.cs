@@ -211,6 +211,14 @@ public static class ContentBuilder
         try
         {
             var options = new AssetReadOptions { IsStrict = true, AssetReferenced = p => refs.Add(AssetBundle.NormalizePath(p)) };
+            if (path.EndsWith(".png" + SpriteSettings.Extension, StringComparison.Ordinal))
+            {
+                var settings = SpriteSettings.Parse(bytes, path);
+                var picture = file[..^SpriteSettings.Extension.Length];
+                if (!File.Exists(picture)) throw new ContentBuildException($"{file}: sprite settings without the picture {Path.GetFileName(picture)}");
+                settings.Apply(AssetDecoders.DecodeTexture(path, ReadSource(picture)));
+                return;
+            }
             switch (kind)
             {
                 case AssetKind.Texture: AssetDecoders.DecodeTexture(path, bytes); break;
@@ -331,6 +339,7 @@ public static class ContentBuilder
                 for (int i = 0; i < inFolder.Count; i++)
                     foreach (var a in inFolder[i].Assets)
                     {
+                        if (a.Path.EndsWith(SpriteSettings.Extension, StringComparison.Ordinal)) continue; // settings of a picture, not an asset of their own
                         var entry = new AssetBundleInfo(ContentName(a.Path), i);
                         if (a.Kind == AssetKind.Template) info.prefabs.Add(entry); else info.content.Add(entry);
                     }

@@ -318,7 +318,9 @@ public sealed class AssetBundle : Asset
         {
             case AssetKind.Texture when cacheType == typeof(Sprite):
                 var tex = (Texture?)LoadPath(path, typeof(Texture));
-                return tex == null ? null : Sprite.FromTexture(tex);
+                if (tex == null) return null;
+                var metaPath = path + SpriteSettings.Extension;
+                return m_archive.Contains(metaPath) ? SpriteSettings.Parse(m_archive.Read(metaPath), metaPath).Apply(tex) : Sprite.FromTexture(tex);
             case AssetKind.Texture: return AssetDecoders.DecodeTexture(name, bytes);
             case AssetKind.Audio:
                 return path.EndsWith(".wav", StringComparison.Ordinal) ? AssetDecoders.DecodeWav(name, bytes) : AssetDecoders.DecodeOgg(name, bytes);
@@ -476,8 +478,9 @@ public sealed class AssetBundleRequest : AsyncOperation
             {
                 var (path, kind, ct) = items[i];
                 if (!AssetBundle.DecodesOffThread(kind, ct) || bundle.IsUnloaded) continue;
+                // A failed decode is left null: the main thread tries again and logs the reason there.
                 try { r[i] = bundle.Decode(path, kind, ct, bundle.ReadEntry(path)); }
-                catch (Exception ex) { EngineLog.Error($"Unable to load '{path}' from asset bundle {bundle.Name}: {ex.Message}"); }
+                catch (Exception) { r[i] = null; }
             }
             return r;
         });

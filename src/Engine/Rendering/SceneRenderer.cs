@@ -70,12 +70,21 @@ public static class SceneRenderer
     public static void DrawUi(DrawList list)
     {
         Canvas.UpdateAll();
+        RectF? clip = null;
         foreach (var item in UiTraversal.CollectAll())
         {
             if (item.Alpha <= 0) continue;
+            if (item.Clip != clip)
+            {
+                if (clip != null) list.PopClip();
+                if (item.Clip is { } c) list.PushClip(c);
+                clip = item.Clip;
+            }
+            if (clip is { Width: <= 0 } or { Height: <= 0 }) continue;
             try { item.Graphic.Draw(list, item.Alpha); }
             catch (Exception ex) { EngineLog.Exception(ex, item.Graphic); }
         }
+        if (clip != null) list.PopClip();
     }
 }
 

@@ -214,8 +214,8 @@ public sealed class CanvasGroup : Behaviour
     }
 }
 
-/// <summary>A graphic with the order it is drawn in.</summary>
-public readonly record struct UiDrawItem(Graphic Graphic, int SortingOrder, int Depth, float Alpha);
+/// <summary>A graphic with the order it is drawn in and the clip rectangle (draw space) of the masks above it.</summary>
+public readonly record struct UiDrawItem(Graphic Graphic, int SortingOrder, int Depth, float Alpha, RectF? Clip = null);
 
 /// <summary>Walks UI trees in drawing order; drawing and raycasting share it so what is on top is what gets hit.</summary>
 public static class UiTraversal
@@ -223,10 +223,10 @@ public static class UiTraversal
     /// <summary>Every active, enabled graphic under <paramref name="root"/> with its sorting order and depth.</summary>
     public static void Collect(Canvas root, List<UiDrawItem> items, ref int depth)
     {
-        Walk(root.Transform, root.EffectiveSortingOrder, 1f, items, ref depth);
+        Walk(root.Transform, root.EffectiveSortingOrder, 1f, null, items, ref depth);
     }
 
-    private static void Walk(Transform t, int order, float alpha, List<UiDrawItem> items, ref int depth)
+    private static void Walk(Transform t, int order, float alpha, RectF? clip, List<UiDrawItem> items, ref int depth)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
@@ -245,9 +245,21 @@ public static class UiTraversal
         }
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic gr && gr.Enabled && !gr.IsDestroyed)
-                items.Add(new UiDrawItem(gr, order, depth++, alpha));
+                items.Add(new UiDrawItem(gr, order, depth++, alpha, clip));
+        // a rectangle mask clips everything below it (not its own graphic)
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is RectMask m && m.Enabled && t is RectTransform mrt)
+                clip = Intersect(clip, RectMask.DrawRect(mrt));
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], order, alpha, items, ref depth);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], order, alpha, clip, items, ref depth);
+    }
+
+    internal static RectF Intersect(RectF? a, RectF b)
+    {
+        if (a is not { } r) return b;
+        float x0 = Math.Max(r.X, b.X), y0 = Math.Max(r.Y, b.Y);
+        float x1 = Math.Min(r.XMax, b.XMax), y1 = Math.Min(r.YMax, b.YMax);
+        return new RectF(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     /// <summary>All graphics of all root canvases, sorted back to front.</summary>

@@ -168,6 +168,7 @@ public class CanvasRaycaster : Behaviour
             if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
             if (!ReferenceEquals(NearestRaycaster(g.Transform), this)) continue;
             if (!CanvasGroup.AllowsRaycasts(g.Transform)) continue;
+            if (item.Clip is { } clip && !clip.Contains(new Vector2(screen.X, Display.Height - screen.Y))) continue;
             if (!g.Raycast(screen)) continue;
             hits.Add(new UiHit(g.SceneObject, g, this, item.SortingOrder, item.Depth + DepthBase(canvas), screen, hits.Count));
         }

@@ -11,7 +11,7 @@ public class CAppFacade : CFacade
     private static volatile CAppFacade? m_Instance;
     private static readonly object s_instanceLock = new();
 
-    protected Component? m_MainCamera;
+    protected Camera? m_MainCamera;
     protected CLogManager? m_LogManager;
     protected CTaskManager? m_TaskManager;
     protected CLuaManager? m_LuaManager;
@@ -34,7 +34,7 @@ public class CAppFacade : CFacade
 
     protected override void InitFramework() => base.InitFramework();
 
-    public Component? MainCamera => m_MainCamera;
+    public Camera? MainCamera => m_MainCamera;
     public CLogManager? LogMgr => m_LogManager;
     public CTaskManager? TaskMgr => m_TaskManager;
     public CLuaManager? LuaMgr => m_LuaManager;
@@ -43,7 +43,7 @@ public class CAppFacade : CFacade
     public CProxyManager? ProxyMgr => m_ProxyManager;
 
     /// <summary>Records the manager object and camera, applies the frame settings and creates the managers.</summary>
-    public void Initial(SceneObject gameObj, Component? mainCamera)
+    public void Initial(SceneObject gameObj, Camera? mainCamera)
     {
         AppGameManager = gameObj;
         m_MainCamera = mainCamera;
@@ -69,15 +69,18 @@ public class CAppFacade : CFacade
         m_ProxyManager = AddManager<CProxyManager>(nameof(CProxyManager));
     }
 
+    // A manager destroyed with its object (at quit, or a fresh engine run) is skipped, not called.
+    private static T? Live<T>(T? manager) where T : CManager => EngineObject.IsNull(manager) ? null : manager;
+
     /// <summary>Start-up routine: the scripts' entry and first screen.</summary>
     public IEnumerator StartUp()
     {
         EngineLog.Info("AppFacade StartUp");
         ServerInfo.IsStartup = true;
-        m_LuaManager?.InitStart("config");
-        m_UiManager?.InitLua();
-        m_ProxyManager?.InitLua();
-        m_LuaManager?.CallFunction("FacadeLobbyInit");
+        Live(m_LuaManager)?.InitStart("config");
+        Live(m_UiManager)?.InitLua();
+        Live(m_ProxyManager)?.InitLua();
+        Live(m_LuaManager)?.CallFunction("FacadeLobbyInit");
         EngineLog.Info("AppFacade StartUp Done");
         yield return null;
     }
@@ -86,8 +89,9 @@ public class CAppFacade : CFacade
     public IEnumerator ReloadPatched()
     {
         CLog.Log(ELogType.eLT_App, "ReloadPatched");
-        // Here: IResources.CleanCache(); wait one frame while IResources.IsReleaseMemory(); IResources.ResetForceUnload().
-        yield break;
+        IResources.CleanCache();
+        while (IResources.IsReleaseMemory()) yield return null;
+        IResources.ResetForceUnload();
     }
 
     /// <summary>
@@ -96,12 +100,13 @@ public class CAppFacade : CFacade
     /// </summary>
     public void Release()
     {
-        if (!EngineObject.IsNull(m_NetDllManager)) m_NetDllManager!.CloseAllConnection();
-        m_ProxyManager?.ReleaseLua();
-        m_UiManager?.ReleaseLua();
+        Live(m_NetDllManager)?.CloseAllConnection();
+        Live(m_ProxyManager)?.ReleaseLua();
+        Live(m_UiManager)?.ReleaseLua();
         // A script error in "FacadeRelease" still reaches the caller, but the bindings are dropped and
         // the packages unloaded either way, so the next start-up reads the scripts afresh.
-        try { m_LuaManager?.CallFunction("FacadeRelease"); }
-        finally { m_LuaManager?.ReleaseLua(); }
+        var lua = Live(m_LuaManager);
+        try { lua?.CallFunction("FacadeRelease"); }
+        finally { lua?.ReleaseLua(); }
     }
 }

@@ -4,23 +4,31 @@ using Engine;
 /// <summary>
 /// The entry behaviour the first scene holds. Creates the settings store at once, runs the start-up
 /// routine on the first frame, then drives the facade's tick and late tick every frame. Offers the
-/// scripts restart, quit and pause.
+/// scripts restart, quit, pause and power saving, and draws two debug buttons.
 /// </summary>
 public class GameMain : Behaviour
 {
     private static GameMain? ms_instance;
+    /// <summary>The UI event system found on (or added to) the entry object during start-up.</summary>
+    public static EventSystem? ms_EventSystem;
 
     /// <summary>Camera of the first scene, handed to the facade.</summary>
-    public Component? m_MainCamera;
+    public Camera? m_MainCamera;
     protected CAppFacade? m_AppFacade;
     /// <summary>Divisor of the screen density giving the drag threshold.</summary>
     public float m_PixelDragThreshold = 30.0f;
     public int m_ScreenWidth;
     public int m_ScreenHeight;
+    /// <summary>The waiting mask, for the scripts.</summary>
+    public TopPanel? m_TopPanel;
+    /// <summary>The content patcher of the first scene; without one every patch step is skipped.</summary>
+    public AssetBundlePatch? m_BundlePatch;
     /// <summary>The connection setup record of the first scene.</summary>
     public ConnectSetup? m_ConnectSetup;
     protected bool pause;
     protected int m_ReLoginType;
+
+    private QuitDestroyer? m_AudioMgr;
 
     /// <summary>The entry behaviour, or null before it exists.</summary>
     public static GameMain? Instance => EngineObject.IsNull(ms_instance) ? null : ms_instance;
@@ -77,18 +85,26 @@ public class GameMain : Behaviour
     protected virtual IEnumerator StepConnectSetup()
     {
         ClientConnect.Init(m_ConnectSetup);
-        // The wait for the event system's current input module joins here.
-        yield break;
+        yield return new WaitUntil(() => EventSystem.Current is { } es && es.CurrentInputModule != null);
     }
 
     /// <summary>Step 2: drag threshold, test display, the facade and its managers; then wait for the SDK permission step.</summary>
     protected virtual IEnumerator StepInitFacade()
     {
-        // The drag threshold (ceiling of the density / m_PixelDragThreshold) and UnitTestDisplay join here.
+        var es = EventSystem.Current;
+        if (es != null) es.PixelDragThreshold = DragThreshold(Display.Dpi, m_PixelDragThreshold);
+        SceneObject.AddComponent<UnitTestDisplay>();
         m_AppFacade = CAppFacade.Instance;
         m_AppFacade.Initial(SceneObject, m_MainCamera);
         // The wait until CQZRSDKManager reports IsPermissionDone joins here.
         yield break;
+    }
+
+    /// <summary>The drag threshold in pixels: the density divided by the divisor, rounded up (0 for an unknown density).</summary>
+    public static int DragThreshold(float dpi, float divisor)
+    {
+        if (dpi <= 0 || divisor <= 0) return 0;
+        return (int)Math.Ceiling(dpi / divisor);
     }
 
     /// <summary>Step 3: push notifications once per installation, the event system, multi-touch off, the full patch.</summary>
@@ -96,7 +112,7 @@ public class GameMain : Behaviour
     {
         CLog.Log(ELogType.eLT_App, "SDKManager Set Permission Done");
         EnablePushOnce();
-        // The event system lookup (add one to the entry object if missing, keep it in ms_EventSystem) joins here.
+        ms_EventSystem = GetComponent<EventSystem>() ?? SceneObject.AddComponent<EventSystem>();
         Display.MultiTouchEnabled = false;
         yield return DoFullPatch();
     }
@@ -115,27 +131,50 @@ public class GameMain : Behaviour
     /// <summary>Step 4: resources, paths, frame-rate display, audio, then the facade's start-up.</summary>
     protected virtual IEnumerator StepBringUpServices()
     {
-        // IResources.Init(this) joins here.
+        IResources.Init(this);
         CPathHelper.PrintAllPath();
-        // The FPS display and the "audio/prefab/AudioMgr" template join here.
+        SceneObject.AddComponent<CUiManager.FPS>();
+        CreateAudioManager();
         Scenes.KeepAcrossScenes(SceneObject);
         yield return m_AppFacade!.StartUp();
+    }
+
+    /// <summary>The audio manager comes from its object template; without one the game runs silent.</summary>
+    protected void CreateAudioManager()
+    {
+        var template = IResources.LoadPrefab("audio/prefab/AudioMgr");
+        if (template == null) return;
+        var root = template.Instantiate(null);
+        m_AudioMgr = new QuitDestroyer(root);
+        AppEnvironment.Quitting += m_AudioMgr.DestroyNow;
     }
 
     /// <summary>The patch step of the start-up: the packaged copy, then the full patch against the content server.</summary>
     public IEnumerator DoFullPatch()
     {
         CLog.Debug(ELogType.eLT_QZRSDK, "patch_start");
-        // With a patcher (m_BundlePatch): activate it, run StreamingPatch() then FullPatch() to their ends.
+        var patch = m_BundlePatch;
+        if (!EngineObject.IsNull(patch))
+        {
+            patch!.SceneObject.SetActive(true);
+            yield return patch.StreamingPatch();
+            yield return patch.FullPatch();
+        }
         CLog.Debug(ELogType.eLT_QZRSDK, "patch_end");
-        yield break;
     }
 
     /// <summary>The restart sequence: an optional patch check and reload, then the facade's start-up.</summary>
     public IEnumerator SpecificPatchCheck()
     {
         if (m_AppFacade == null) yield break;
-        // With m_ReLoginType 3 and a patcher: its SpecificPatchCheck(), then ReloadPatched() when it left m_bRePatchDirty set.
+        var patch = m_BundlePatch;
+        if (m_ReLoginType == 3 && !EngineObject.IsNull(patch))
+        {
+            patch!.SceneObject.SetActive(true);
+            yield return patch.SpecificPatchCheck();
+            // Content changed under the loaded bundles: drop them so the patched files are read anew.
+            if (patch.m_bRePatchDirty) yield return m_AppFacade.ReloadPatched();
+        }
         yield return m_AppFacade.StartUp();
     }
 
@@ -144,17 +183,25 @@ public class GameMain : Behaviour
     {
         if (m_AppFacade == null) return;
         m_AppFacade.Release();
-        // The input module's EnableNotifyIdle(false) and EnableBackPress(false) join here.
+        // The scripts switch these on again when their screens are ready.
+        GameInputModule.EnableNotifyIdle(false);
+        GameInputModule.EnableBackPress(false);
         StartRoutine(SpecificPatchCheck());
     }
 
     /// <summary>Asks the engine to quit the application.</summary>
     public void QuiteGame() => AppEnvironment.Quit();
 
+    /// <summary>For an embedding host that sends the game to the background: tells the scripts to save power.</summary>
+    public void OnWebGLBackground()
+    {
+        m_AppFacade?.LuaMgr?.LuaSendMessage("ForcePowerSaving", Array.Empty<object?>());
+    }
+
     protected override void OnFrame()
     {
         m_AppFacade?.TickUpdate();
-        // IResources.Update() joins here (every frame, with or without the facade).
+        IResources.Update();
     }
 
     protected override void OnLateFrame()
@@ -162,9 +209,39 @@ public class GameMain : Behaviour
         m_AppFacade?.TickLateUpdate();
     }
 
+    /// <summary>The debug buttons: pause/play at the top left, the scripts' unit-test window at the top right.</summary>
+    protected override void OnGui()
+    {
+        Gui.Skin.Button.FontSize = 40;
+        Gui.BeginArea(new RectF(10, 10, 200, 50));
+        bool pausePressed = Gui.Button(pause ? "Play" : "Pause", null, Gui.Width(200), Gui.Height(50));
+        Gui.EndArea();
+        Gui.BeginArea(new RectF(Display.Width - 210, 10, 200, 50));
+        bool unitTestPressed = Gui.Button("UnitTest", null, Gui.Width(200), Gui.Height(50));
+        Gui.EndArea();
+
+        if (pausePressed)
+        {
+            pause = !pause;
+            m_AppFacade?.UiMgr?.SendCommand("GamePause");
+        }
+        if (unitTestPressed)
+            m_AppFacade?.LuaMgr?.DoString("require (\"test/unittest\").OpenUnitTestWnd()");
+    }
+
     protected override void OnDestroyed()
     {
         if (m_AppFacade != null) m_AppFacade.Release();
         if (ReferenceEquals(ms_instance, this)) ms_instance = null;
+    }
+
+    /// <summary>Holds the audio manager's instance for the quitting handler.</summary>
+    private sealed class QuitDestroyer(SceneObject obj)
+    {
+        public void DestroyNow()
+        {
+            AppEnvironment.Quitting -= DestroyNow;
+            if (!EngineObject.IsNull(obj)) EngineObject.DestroyImmediate(obj);
+        }
     }
 }

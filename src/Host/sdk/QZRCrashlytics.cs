@@ -22,7 +22,8 @@ public class QZRCrashlytics : Behaviour
     protected override void OnCreate()
     {
         Log(kitName, "Awake");
-        if (instance is null)
+        // A destroyed instance (its engine run ended) counts as none.
+        if (IsNull(instance))
         {
             Log(kitName, "AwakeOnce");
             RegisterExceptionHandlers();
@@ -55,10 +56,11 @@ public class QZRCrashlytics : Behaviour
         env.DeleteLocalRef(cls);
     }
 
-    /// <summary>Subscribes <see cref="HandleLog"/> to the engine log.</summary>
+    /// <summary>Subscribes <see cref="HandleLog"/> to the engine log, once however often it runs.</summary>
     public static void RegisterExceptionHandlers()
     {
         Log(kitName, "Registering exception handlers");
+        EngineLog.MessageLogged -= HandleLog;
         EngineLog.MessageLogged += HandleLog;
     }
 

@@ -17,6 +17,24 @@ public unsafe partial class QZRSDKCall : Behaviour
     private const string InstallTimePack = "aab_installtime_assetpack";
     private const string InstallTimePackDelivery = "aab_installtime_assetpack:assetpack";
 
+    /// <summary>The first component that started, or null.</summary>
+    public static QZRSDKCall? instance;
+
+    /// <summary>The callback object the first component made when it started, or null.</summary>
+    public static QZRSDKCallBack? QZRSDKCallBack;
+
+    protected override void OnCreate() => EngineLog.Info(TAG + "Awake");
+
+    protected override void OnStart()
+    {
+        EngineLog.Info(TAG + "Start");
+        if (!IsNull(instance))
+            return;
+        instance = this;
+        EngineLog.Info(TAG + "AwakeOnce");
+        QZRSDKCallBack = new global::QZRSDKCallBack();
+    }
+
     /// <summary>
     /// The address of the module's function <paramref name="name"/>, found on first use and kept in
     /// <paramref name="slot"/>. A missing module or function raises <see cref="EntryPointNotFoundException"/>

@@ -41,6 +41,24 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void SpriteSettingsBesideThePictureCutTheSprite()
+    {
+        var bundle = AssetBundle.LoadFromMemory(AssetTestKit.Zip(
+            ("a.png", AssetTestKit.TinyPng()), ("a.png.meta", AssetTestKit.Utf8("""{"rect":[1,0,1,1],"pivot":[0,1],"border":[1,2,3,4],"pixelsPerUnit":32}""")),
+            ("b.png", AssetTestKit.TinyPng()), ("b.png.meta", AssetTestKit.Utf8("""{"rect":[0,0,3,1]}"""))), "sprites.ab")!;
+        try
+        {
+            var a = bundle.LoadAsset<Sprite>("a.png")!;
+            Assert.Equal(new RectF(1, 0, 1, 1), a.Rect);
+            Assert.Equal(new System.Numerics.Vector2(0, 1), a.Pivot);
+            Assert.Equal(new System.Numerics.Vector4(1, 2, 3, 4), a.Border);
+            Assert.Equal(32, a.PixelsPerUnit);
+            Assert.Null(bundle.LoadAsset<Sprite>("b.png")); // a rectangle outside the picture is refused (and logged)
+        }
+        finally { bundle.Unload(true); }
+    }
+
+    [Fact]
     public void UnloadWithObjectsDestroysThemWithoutKeepsThem()
     {
         EngineRuntime.StartHeadless();
@@ -56,6 +74,35 @@ public class AssetBundleTests
         b.Unload(false);
         Assert.False(EngineObject.IsNull(texB));
         Assert.Null(b.LoadAsset<Texture>("icon"));
+    }
+
+    [Fact]
+    public void UnusedAssetsOfUnloadedBundlesAreReleased()
+    {
+        var rt = EngineRuntime.StartHeadless();
+        AssetBundle.UnloadUnusedAssets();
+        rt.RunFrames(2); // what earlier tests left behind goes first
+        int baseline = AssetBundle.OrphanedAssetCount;
+        var kept = LoadAndUnloadKeepingOne();
+        Assert.Equal(baseline + 2, AssetBundle.OrphanedAssetCount);
+        var op = AssetBundle.UnloadUnusedAssets();
+        Assert.False(op.IsDone);
+        rt.RunFrame();
+        rt.RunFrame();
+        Assert.True(op.IsDone);
+        Assert.Equal(baseline + 1, AssetBundle.OrphanedAssetCount); // the one still referenced stays usable
+        Assert.False(EngineObject.IsNull(kept));
+        GC.KeepAlive(kept);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static TextAsset LoadAndUnloadKeepingOne()
+    {
+        var b = AssetBundle.LoadFromMemory(SampleBundle(), "orphans.ab")!;
+        var keep = b.LoadAsset<TextAsset>("config")!;
+        b.LoadAsset<Texture>("icon");
+        b.Unload(false);
+        return keep;
     }
 
     [Fact]

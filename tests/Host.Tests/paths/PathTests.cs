@@ -105,6 +105,18 @@ public class ConnectSetupTests : IDisposable
     }
 
     [Fact]
+    public void TheSetupRecordReadsFromTheAssetFormat()
+    {
+        AssetSerializer.RegisterAssembly(typeof(ConnectSetup).Assembly);
+        var s = new ConnectSetup { m_RedirectAddress = "http://r/", m_EditorVar = new[] { "src" }, m_LoginAddr = new List<string> { "h:1" } };
+        s.m_Data.DownloadPath = "http://127.0.0.1:8080/";
+        s.m_Data.Port = 9000;
+        var back = Assert.IsType<ConnectSetup>(AssetSerializer.ReadDataAsset(AssetSerializer.WriteDataAsset(s), null));
+        Assert.Equal(("http://r/", "src", "h:1", "http://127.0.0.1:8080/", 9000),
+            (back.m_RedirectAddress, back.GetEditorVar(0), back.m_LoginAddr.Single(), back.m_Data.DownloadPath, back.m_Data.Port));
+    }
+
+    [Fact]
     public void EmptyPoolGivesEmptyTextAndChoosesNothing()
     {
         var s = Setup();

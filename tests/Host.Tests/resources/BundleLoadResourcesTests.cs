@@ -123,6 +123,9 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.True(l.m_LoadedAssetBundles.ContainsKey("top.ab"));
         Assert.Equal(["<top.ab> has been unloaded failed!\nLoadedAssetBundles:3 force:1"], run.Errors);
 
+        // A synchronous request for a bundle still loading finishes that load instead of failing.
+        Assert.True(l.LoadAssetBundle(new LoadBundleArgument("data/top.ab"), out var finished));
+        Assert.NotNull(finished);
         run.RunUntil(() => l.CheckLoadedAssetBundle("top.ab"));
         Assert.NotNull(l.CheckAssetBundleLoaded("top.ab"));
         l.m_LoadedAssetBundles.Remove("b.ab");
@@ -202,6 +205,7 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.True(l.LoadSprite("common/panel", s => got = s));
         run.RunUntil(() => got != null);
         Assert.Same(got, l.m_spiteCache["common/panel"]);
+        Assert.Equal(new System.Numerics.Vector4(4), got!.Border); // from panel.png.meta
         Assert.False(l.LoadSprite("common/none", null));
         Assert.Contains("BundleLoadResources:LoadSprite failed: common/none", run.Errors);
     }

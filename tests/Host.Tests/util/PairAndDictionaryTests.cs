@@ -4,9 +4,20 @@ namespace Host.Tests.Util;
 
 public class PairAndDictionaryTests
 {
-    private sealed class SpriteTable : DataAssetDictionary<string, int>
+    public sealed class SpriteTable : DataAssetDictionary<string, int>
     {
         public SpriteTable() { Name = "sprite table"; }
+    }
+
+    [Fact]
+    public void TheAssetFormatStoresTheListsAndRebuildsTheDictionaryOnRead()
+    {
+        AssetSerializer.RegisterAssembly(typeof(SpriteTable).Assembly);
+        var t = new SpriteTable { Target = new Dictionary<string, int> { ["icon_a"] = 3, ["icon_b"] = 7 } };
+        var json = AssetSerializer.WriteDataAsset(t);
+        Assert.DoesNotContain("target", AssetSerializer.ToText(json));
+        var back = Assert.IsType<SpriteTable>(AssetSerializer.ReadDataAsset(json, null));
+        Assert.Equal(new Dictionary<string, int> { ["icon_a"] = 3, ["icon_b"] = 7 }, back.Target);
     }
 
     [Fact]

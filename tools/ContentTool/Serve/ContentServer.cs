@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
@@ -18,6 +19,7 @@ namespace ContentTool;
 public sealed class ContentServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication m_app;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> m_overrides = new(StringComparer.Ordinal);
     private long m_requests;
 
     private ContentServer(WebApplication app, string root)
@@ -60,6 +62,19 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             await next(ctx);
             log?.Invoke($"{ctx.Request.Method} {ctx.Request.Path} {ctx.Response.StatusCode}");
         });
+        app.Use(async (ctx, next) =>
+        {
+            // Files served from memory instead of the folder (a setup text made for this run).
+            if (ctx.Request.Path.Value is { } path && server.m_overrides.TryGetValue(path, out var bytes)
+                && (HttpMethods.IsGet(ctx.Request.Method) || HttpMethods.IsHead(ctx.Request.Method)))
+            {
+                ctx.Response.ContentType = path.EndsWith(".txt", StringComparison.OrdinalIgnoreCase) ? "text/plain; charset=utf-8" : "application/octet-stream";
+                ctx.Response.ContentLength = bytes.Length;
+                if (HttpMethods.IsGet(ctx.Request.Method)) await ctx.Response.Body.WriteAsync(bytes);
+                return;
+            }
+            await next(ctx);
+        });
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(full),
@@ -83,6 +98,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         server.BaseUrl = $"http://{(ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? "[" + ip + "]" : ip.ToString())}:{uri.Port}/";
         return server;
     }
+
+    /// <summary>Answers <paramref name="relativePath"/> (for example "setup.txt") with <paramref name="bytes"/> instead of the folder's file.</summary>
+    public void Override(string relativePath, byte[] bytes) => m_overrides["/" + relativePath.TrimStart('/')] = bytes;
 
     /// <summary>Starts serving without an asynchronous caller (start-up code, tools).</summary>
     public static ContentServer Start(string root, int port = 0, string host = "127.0.0.1", Action<string>? log = null) =>

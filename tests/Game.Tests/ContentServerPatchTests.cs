@@ -1,0 +1,166 @@
+using System.Collections;
+using Engine;
+using Game;
+using Host.Patching;
+
+namespace Game.Tests;
+
+/// <summary>Runs only when the environment names a content server of someone else's (the nginx run of CI).</summary>
+public sealed class ExternalContentFactAttribute : FactAttribute
+{
+    public const string UrlVariable = "PATCH_E2E_URL";
+    public const string FolderVariable = "PATCH_E2E_CONTENT_DIR";
+
+    public ExternalContentFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(UrlVariable)) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable(FolderVariable)))
+            Skip = $"set {UrlVariable} (the served content address) and {FolderVariable} (the built folder it serves) to run";
+    }
+}
+
+/// <summary>
+/// The default run's content path end to end: the sample content built, packaged thin, served, then the
+/// streaming copy and the full patch of a fresh device against it, and a second start that finds it current.
+/// </summary>
+public sealed class ContentServerPatchTests : IDisposable
+{
+    private readonly string m_root = Directory.CreateTempSubdirectory("contentrun").FullName + "/";
+    private readonly string m_samples = ContentServerRun.FindSamples(AppContext.BaseDirectory)!;
+
+    public ContentServerPatchTests()
+    {
+        AppEnvironment.Platform = RunningPlatform.LinuxPlayer;
+        AppEnvironment.PersistentDataPath = m_root + "persistent";
+        AppEnvironment.StreamingAssetsPath = m_root + "StreamingAssets";
+        ResetPaths();
+    }
+
+    private static void ResetPaths()
+    {
+        CPathHelper.sm_DataPath = CPathHelper.sm_StreamingAssetsPath = CPathHelper.sm_AssetBundlesPath = null;
+        CPathHelper.sm_MobilePackPath = CPathHelper.sm_RawResourcesPath = CPathHelper.sm_PatchTmpPath = null;
+    }
+
+    public void Dispose()
+    {
+        HttpDownload.ErrorDelegate = null;
+        ResetPaths();
+        try { Directory.Delete(m_root, true); } catch (IOException) { }
+    }
+
+    private ContentRunOptions Options(string? url = null) => new()
+    {
+        Source = m_samples,
+        BuildDir = m_root + "build",
+        StreamingDir = AppEnvironment.StreamingAssetsPath,
+        ContentUrl = url,
+        SetupText = "login=127.0.0.1:7000\n",
+    };
+
+    [Fact]
+    public void BuildsOnceServesAndPackagesThin()
+    {
+        using (var run = ContentServerRun.Start(Options()))
+        {
+            Assert.True(run.Built);
+            Assert.StartsWith("http://127.0.0.1:", run.ContentUrl);
+            var packaged = Directory.EnumerateFiles(m_root + "StreamingAssets/PC", "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(m_root + "StreamingAssets/PC", f).Replace('\\', '/')).ToList();
+            Assert.Contains("versionStreaming", packaged);
+            Assert.Contains("extra/lua.ab", packaged);
+            Assert.DoesNotContain("ui/ui_layout.ab", packaged);
+            Assert.All(packaged.Where(p => p != "versionStreaming"), p => Assert.True(p.Contains("extra") || p.Contains("bundleinfo") || p.Contains("translate_data/"), p));
+        }
+        using var again = ContentServerRun.Start(Options());
+        Assert.False(again.Built); // current: neither rebuilt nor repackaged
+        using var external = ContentServerRun.Start(Options("http://content.example/base"));
+        Assert.Null(external.Server);
+        Assert.Equal("http://content.example/base/", external.ContentUrl);
+        Assert.Throws<ArgumentException>(() => ContentServerRun.Start(Options("ftp://x/")));
+    }
+
+    private sealed class Runner : Behaviour
+    {
+        public IEnumerator Both(AssetBundlePatch p)
+        {
+            yield return p.StreamingPatch();
+            yield return p.FullPatch();
+        }
+    }
+
+    private static (AssetBundlePatch patch, UIHint hint) Patcher()
+    {
+        var hint = UIHintWindow.Build(null, ContentServerRun.HintTables(ContentServerRun.FindSamples(AppContext.BaseDirectory)));
+        var patch = new SceneObject("patcher").AddComponent<AssetBundlePatch>();
+        patch.m_kWindowHint = hint;
+        return (patch, hint);
+    }
+
+    /// <summary>A fresh device's first start, then a second start; the files fetched by each.</summary>
+    internal static void PatchTwice(string url, string builtPlatform, string dataDir)
+    {
+        var expected = ExpectedFiles(builtPlatform);
+        for (int start = 0; start < 2; start++)
+        {
+            var rt = EngineRuntime.StartHeadless();
+            ClientConnect.Init(new ConnectSetup { m_Data = new ConnectData { DownloadPath = url } });
+            BundleLoadResources.m_PatchedAssetBundles.Clear();
+            AssetBundlePatch.m_StreamingPatchList.Clear();
+            AssetBundlePatch.m_setupText = new SetupText();
+            var (patch, hint) = Patcher();
+            var runner = new SceneObject("runner").AddComponent<Runner>();
+            var r = runner.StartRoutine(runner.Both(patch));
+            var until = DateTime.UtcNow.AddSeconds(20);
+            var dialogs = new List<string>();
+            while (!r.IsDone && DateTime.UtcNow < until)
+            {
+                rt.RunFrame();
+                if (hint.IsVisible()) { dialogs.Add(hint.m_kContent!.Text); hint.OnClickConfrim(); }
+                Thread.Sleep(1);
+            }
+            Assert.True(r.IsDone, "patch did not finish: " + string.Join(" | ", dialogs));
+            Assert.Empty(dialogs);
+            if (start == 1) Assert.Equal(0, patch.m_allFilesCount); // the second start downloads nothing
+            foreach (var name in expected)
+            {
+                var local = dataDir + name;
+                var fromPackage = File.Exists(AppEnvironment.StreamingAssetsPath + "/PC/" + name);
+                if (!fromPackage || name.Contains("extra") || name.Contains("bundleinfo") || name.Contains("translate_data/"))
+                {
+                    Assert.True(File.Exists(local), name + " was not placed in the data folder");
+                    Assert.Equal(File.ReadAllBytes(builtPlatform + "/" + name), File.ReadAllBytes(local));
+                }
+            }
+        }
+    }
+
+    private static List<string> ExpectedFiles(string builtPlatform)
+    {
+        var list = new List<string>();
+        foreach (var file in new[] { "version", "version_extra" })
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(builtPlatform, file));
+            using var ms = new MemoryStream(bytes, 12, bytes.Length - 12);
+            list.AddRange(BundleVersion.Load(ms)!.bundleList.Select(b => b.bundleName));
+        }
+        return list;
+    }
+
+    [Fact]
+    public void FreshDevicePatchesFromTheEmbeddedServerAndTheNextStartIsCurrent()
+    {
+        using var run = ContentServerRun.Start(Options());
+        PatchTwice(run.ContentUrl, m_root + "build/PC", CPathHelper.DataPath + "Data/");
+        Assert.True(run.Server!.RequestCount > 10);
+    }
+
+    [ExternalContentFact]
+    [Trait("Category", "NginxE2E")]
+    public void FreshDevicePatchesFromAnExternalServer()
+    {
+        var url = Environment.GetEnvironmentVariable(ExternalContentFactAttribute.UrlVariable)!;
+        var folder = Environment.GetEnvironmentVariable(ExternalContentFactAttribute.FolderVariable)!;
+        ContentServerRun.Package(Path.Combine(folder, "PC"), AppEnvironment.StreamingAssetsPath + "/PC", thin: true);
+        PatchTwice(url.EndsWith('/') ? url : url + "/", Path.Combine(folder, "PC"), CPathHelper.DataPath + "Data/");
+    }
+}
