@@ -23,6 +23,12 @@ local function sdk_manager()
   return CQZRSDKManager ~= nil and CQZRSDKManager.Instance or nil
 end
 
+local function set_lobby_status(text)
+  local lobby = Window.get("lobby")
+  local status = lobby and Window.find(lobby, "status", TextLabel)
+  if status ~= nil then status.Text = text end
+end
+
 local function sdk_login_off()
   local data = ClientConnect.Data
   return data ~= nil and data.NoLoginSdk
@@ -38,13 +44,12 @@ function GameFlow.start_sdk_login(relogin)
   end
   local mgr = sdk_manager()
   log(relogin and "starting the SDK's interactive login" or "starting the SDK's automatic login")
-  if mgr ~= nil then
-    mgr:StartSDKLogin(relogin)
-  elseif relogin then
-    QZRSDKCall.API_Login()
-  else
-    QZRSDKCall.API_AutoLogin(0)
+  if mgr == nil then
+    log("no SDK manager in this build; log-in is not available")
+    set_lobby_status("Log-in is not available in this build")
+    return
   end
+  mgr:StartSDKLogin(relogin)
 end
 
 -- The SDK manager stored the login result in SUserData and tells us.
@@ -65,10 +70,8 @@ local function on_phase(phase)
   if phase == "in_world" then
     World.bind(Session)
     Window.open("world")
-  elseif phase == "failed" then
-    local lobby = Window.get("lobby")
-    local status = lobby and Window.find(lobby, "status", TextLabel)
-    if status ~= nil then status.Text = Session.note end
+  elseif phase == "failed" or phase == "login" or phase == "server_list" or phase == "world" then
+    set_lobby_status(Session.note)
   end
 end
 
