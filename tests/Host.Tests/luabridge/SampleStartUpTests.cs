@@ -72,7 +72,8 @@ public class SampleStartUpTests(SampleContentFixture content) : IClassFixture<Sa
         RunToEnd(env, driver, f.StartUp());
 
         // the scripts came from the bundles, in the order they were required
-        Assert.Equal(new[] { "lua_debug", "config", "framework/facade", "framework/window", "ui/lobby" }, IResources.m_LoadPackage);
+        // (the sample game's own modules, required by the entry script after the lobby, follow)
+        Assert.Equal(new[] { "lua_debug", "config", "framework/facade", "framework/window", "ui/lobby" }, IResources.m_LoadPackage.Take(5));
         var lua = f.LuaMgr!;
         Assert.Equal(true, lua.DoString("return DEF_QZRSDK and LuaDebug ~= nil and Config.first_window == 'lobby'")[0]);
 
