@@ -80,6 +80,9 @@ public sealed class DesktopBackend : IEngineBackend
     /// <summary>The system font file in use (null: built-in font).</summary>
     public string? SystemFontPath => m_fonts.SystemFontPath;
 
+    /// <summary>System fonts used for characters the main font lacks.</summary>
+    public IEnumerable<string> FallbackFonts => m_fonts.FallbackFonts;
+
     /// <summary>The draw list of the last frame's scene.</summary>
     public DrawList Scene { get; } = new();
 
@@ -284,13 +287,13 @@ public sealed class DesktopBackend : IEngineBackend
                     Raylib.DrawTexturePro(tex, ToR(c.Source), dest, c.Origin, c.Rotation, ToR(c.Color));
                     break;
                 case DrawKind.Text when !string.IsNullOrEmpty(c.Text):
-                    var font = m_fonts.Get(c.Font, c.FontSize, c.Text);
-                    float size = MathF.Round(c.FontSize);
-                    // the line box is 1.2 em high; centre the em inside it
-                    var pos = new Vector2(MathF.Round(c.Rect.X), MathF.Round(c.Rect.Y + size * 0.1f));
-                    Raylib.DrawTextEx(font, c.Text, pos, size, 0, ToR(c.Color));
-                    if (c.Bold) Raylib.DrawTextEx(font, c.Text, pos + new Vector2(1, 0), size, 0, ToR(c.Color));
-                    break;
+                    {
+                        float size = MathF.Round(c.FontSize);
+                        // the line box is 1.2 em high; centre the em inside it
+                        var pos = new Vector2(MathF.Round(c.Rect.X), MathF.Round(c.Rect.Y + size * 0.1f));
+                        m_fonts.Draw(c.Text, c.Font, c.FontSize, pos, ToR(c.Color), c.Bold);
+                        break;
+                    }
                 case DrawKind.PushClip:
                     if (m_clips.Count > 0) Raylib.EndScissorMode();
                     m_clips.Push(c.Rect);
@@ -314,6 +317,7 @@ public sealed class DesktopBackend : IEngineBackend
         if (t.BackendHandle is RenderTexture2D existing) return existing;
         var surface = Raylib.LoadRenderTexture(t.Width, t.Height);
         Raylib.SetTextureFilter(surface.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(surface.Texture, TextureWrap.Clamp); // no bleeding of the far edge into this one
         t.BackendHandle = surface;
         m_surfaces.Add(t);
         return surface;
@@ -348,6 +352,7 @@ public sealed class DesktopBackend : IEngineBackend
             handle = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(handle, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(handle, TextureWrap.Clamp);
         t.BackendHandle = new GpuTexture { Handle = handle, Revision = t.Revision };
         m_uploaded.Add(t);
         return handle;
