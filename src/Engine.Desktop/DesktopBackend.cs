@@ -15,6 +15,8 @@ public sealed record DesktopOptions
     public bool Resizable { get; init; } = true;
     /// <summary>Milliseconds to sleep at least every frame, so an uncapped frame rate does not spin a core (0: never).</summary>
     public int MinimumSleepMilliseconds { get; init; } = 1;
+    /// <summary>4x multisampling (smooth edges of rotated sprites; costly with a software renderer).</summary>
+    public bool Antialiasing { get; init; }
 }
 
 /// <summary>
@@ -48,7 +50,7 @@ public sealed class DesktopBackend : IEngineBackend
     {
         m_options = options ?? new DesktopOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = m_options.Antialiasing ? ConfigFlags.Msaa4xHint : (ConfigFlags)0;
         if (m_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         m_vsync = Display.VSyncCount > 0;
         if (m_vsync) flags |= ConfigFlags.VSyncHint;
