@@ -98,12 +98,14 @@ public sealed class DesktopBackend : IEngineBackend
         if (focused != m_focused)
         {
             m_focused = focused;
+            EngineLog.Info(focused ? "window: focus gained" : "window: focus lost");
             EngineRuntime.Current.NotifyFocus(focused);
         }
         bool minimized = Raylib.IsWindowMinimized();
         if (minimized != m_minimized)
         {
             m_minimized = minimized;
+            EngineLog.Info(minimized ? "window: minimised (paused)" : "window: restored (resumed)");
             EngineRuntime.Current.NotifyPause(minimized);
         }
         ApplyVsync();
