@@ -6,6 +6,31 @@ using RColor = Raylib_cs.Color;
 
 namespace Engine.Desktop;
 
+/// <summary>Asks the X server whether it takes a connection, the way the window library will.</summary>
+internal static partial class X11Probe
+{
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    public static bool CanOpenDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var d = XOpenDisplay(null);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
+    }
+}
+
 /// <summary>Settings for the desktop window.</summary>
 public sealed record DesktopOptions
 {
@@ -49,6 +74,10 @@ public sealed class DesktopBackend : IEngineBackend
     public DesktopBackend(DesktopOptions? options = null)
     {
         m_options = options ?? new DesktopOptions();
+        // Raylib goes on after a failed start and crashes in its first drawing call, so a missing
+        // display is refused before it is asked to open a window.
+        if (OperatingSystem.IsLinux() && !X11Probe.CanOpenDisplay())
+            throw new InvalidOperationException($"no display to open a window on (DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "not set"})");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = m_options.Antialiasing ? ConfigFlags.Msaa4xHint : (ConfigFlags)0;
         if (m_options.Resizable) flags |= ConfigFlags.ResizableWindow;
