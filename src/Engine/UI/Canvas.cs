@@ -122,7 +122,11 @@ public sealed class Canvas : Behaviour
     public static void UpdateAll()
     {
         foreach (var c in s_enabled.ToArray())
-            if (c.IsRootCanvas && c.Transform is RectTransform rt) rt.RefreshTree();
+            if (c.IsRootCanvas && c.Transform is RectTransform rt)
+            {
+                rt.RefreshTree();
+                UiLayout.Run(rt);
+            }
     }
 
     internal void DriveRoot(RectTransform rt)
