@@ -6,6 +6,31 @@ using RColor = Raylib_cs.Color;
 
 namespace Engine.Desktop;
 
+/// <summary>Asks the X server whether it takes a connection, the way the window library will.</summary>
+internal static partial class X11Probe
+{
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    public static bool CanOpenDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var d = XOpenDisplay(null);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
+    }
+}
+
 /// <summary>Settings for the desktop window.</summary>
 public sealed record DesktopOptions
 {
@@ -15,6 +40,8 @@ public sealed record DesktopOptions
     public bool Resizable { get; init; } = true;
     /// <summary>Milliseconds to sleep at least every frame, so an uncapped frame rate does not spin a core (0: never).</summary>
     public int MinimumSleepMilliseconds { get; init; } = 1;
+    /// <summary>4x multisampling (smooth edges of rotated sprites; costly with a software renderer).</summary>
+    public bool Antialiasing { get; init; }
 }
 
 /// <summary>
@@ -47,8 +74,12 @@ public sealed class DesktopBackend : IEngineBackend
     public DesktopBackend(DesktopOptions? options = null)
     {
         m_options = options ?? new DesktopOptions();
+        // Raylib goes on after a failed start and crashes in its first drawing call, so a missing
+        // display is refused before it is asked to open a window.
+        if (OperatingSystem.IsLinux() && !X11Probe.CanOpenDisplay())
+            throw new InvalidOperationException($"no display to open a window on (DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "not set"})");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = m_options.Antialiasing ? ConfigFlags.Msaa4xHint : (ConfigFlags)0;
         if (m_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         m_vsync = Display.VSyncCount > 0;
         if (m_vsync) flags |= ConfigFlags.VSyncHint;
@@ -80,6 +111,9 @@ public sealed class DesktopBackend : IEngineBackend
     /// <summary>The system font file in use (null: built-in font).</summary>
     public string? SystemFontPath => m_fonts.SystemFontPath;
 
+    /// <summary>System fonts used for characters the main font lacks.</summary>
+    public IEnumerable<string> FallbackFonts => m_fonts.FallbackFonts;
+
     /// <summary>The draw list of the last frame's scene.</summary>
     public DrawList Scene { get; } = new();
 
@@ -93,12 +127,14 @@ public sealed class DesktopBackend : IEngineBackend
         if (focused != m_focused)
         {
             m_focused = focused;
+            EngineLog.Info(focused ? "window: focus gained" : "window: focus lost");
             EngineRuntime.Current.NotifyFocus(focused);
         }
         bool minimized = Raylib.IsWindowMinimized();
         if (minimized != m_minimized)
         {
             m_minimized = minimized;
+            EngineLog.Info(minimized ? "window: minimised (paused)" : "window: restored (resumed)");
             EngineRuntime.Current.NotifyPause(minimized);
         }
         ApplyVsync();
@@ -284,13 +320,13 @@ public sealed class DesktopBackend : IEngineBackend
                     Raylib.DrawTexturePro(tex, ToR(c.Source), dest, c.Origin, c.Rotation, ToR(c.Color));
                     break;
                 case DrawKind.Text when !string.IsNullOrEmpty(c.Text):
-                    var font = m_fonts.Get(c.Font, c.FontSize, c.Text);
-                    float size = MathF.Round(c.FontSize);
-                    // the line box is 1.2 em high; centre the em inside it
-                    var pos = new Vector2(MathF.Round(c.Rect.X), MathF.Round(c.Rect.Y + size * 0.1f));
-                    Raylib.DrawTextEx(font, c.Text, pos, size, 0, ToR(c.Color));
-                    if (c.Bold) Raylib.DrawTextEx(font, c.Text, pos + new Vector2(1, 0), size, 0, ToR(c.Color));
-                    break;
+                    {
+                        float size = MathF.Round(c.FontSize);
+                        // the line box is 1.2 em high; centre the em inside it
+                        var pos = new Vector2(MathF.Round(c.Rect.X), MathF.Round(c.Rect.Y + size * 0.1f));
+                        m_fonts.Draw(c.Text, c.Font, c.FontSize, pos, ToR(c.Color), c.Bold);
+                        break;
+                    }
                 case DrawKind.PushClip:
                     if (m_clips.Count > 0) Raylib.EndScissorMode();
                     m_clips.Push(c.Rect);
@@ -314,6 +350,7 @@ public sealed class DesktopBackend : IEngineBackend
         if (t.BackendHandle is RenderTexture2D existing) return existing;
         var surface = Raylib.LoadRenderTexture(t.Width, t.Height);
         Raylib.SetTextureFilter(surface.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(surface.Texture, TextureWrap.Clamp); // no bleeding of the far edge into this one
         t.BackendHandle = surface;
         m_surfaces.Add(t);
         return surface;
@@ -348,6 +385,7 @@ public sealed class DesktopBackend : IEngineBackend
             handle = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(handle, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(handle, TextureWrap.Clamp);
         t.BackendHandle = new GpuTexture { Handle = handle, Revision = t.Revision };
         m_uploaded.Add(t);
         return handle;

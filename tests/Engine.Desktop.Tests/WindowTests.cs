@@ -79,6 +79,13 @@ public class WindowTests
             rt.RunFrame();
             Assert.True(rt.HasQuit);
             Assert.NotNull(backend.SystemFontPath); // fontconfig's sans font (DejaVu on Debian)
+            // with a CJK font installed, the Han character comes from it
+            var cjk = FontCache.FindSystemFont(0x4F60);
+            if (cjk != null && cjk != backend.SystemFontPath)
+            {
+                Assert.Contains(Path.GetFileName(cjk), backend.FallbackFonts);
+                Assert.InRange(TextMetrics.Measurer.MeasureWidth("你", null, 30), 20, 40);
+            }
             // the real font measures the label: wider than nothing, narrower than the headless guess for CJK
             Assert.InRange(TextMetrics.Measurer.MeasureWidth("Pause", null, 40), 60, 160);
         }
@@ -102,6 +109,7 @@ public class WindowTests
         Assert.Equal((255, 255, 0), Px(520, 8));   // the view camera's background in the raw image
         Assert.Equal((255, 0, 0), Px(576, 110));  // the sprite seen by the view camera, in the lower half (not flipped)
         Assert.Equal((255, 255, 0), Px(576, 50));
+        Assert.Equal((255, 255, 0), Px(576, 1));    // the top edge does not bleed in the sprite from the bottom edge
         // the label draws dark glyph pixels inside the panel
         int dark = 0;
         for (int y = 380; y < 480; y++) for (int x = 440; x < 640; x++) { var p = Px(x, y); if (p.g < 100) dark++; }

@@ -122,7 +122,11 @@ public sealed class Canvas : Behaviour
     public static void UpdateAll()
     {
         foreach (var c in s_enabled.ToArray())
-            if (c.IsRootCanvas && c.Transform is RectTransform rt) rt.RefreshTree();
+            if (c.IsRootCanvas && c.Transform is RectTransform rt)
+            {
+                rt.RefreshTree();
+                UiLayout.Run(rt);
+            }
     }
 
     internal void DriveRoot(RectTransform rt)
@@ -215,7 +219,7 @@ public sealed class CanvasGroup : Behaviour
 }
 
 /// <summary>A graphic with the order it is drawn in and the clip rectangle (draw space) of the masks above it.</summary>
-public readonly record struct UiDrawItem(Graphic Graphic, int SortingOrder, int Depth, float Alpha, RectF? Clip = null);
+public readonly record struct UiDrawItem(Graphic Graphic, int SortingOrder, int Depth, float Alpha, RectF? Clip = null, bool BlocksRaycasts = true, CanvasRaycaster? Raycaster = null);
 
 /// <summary>Walks UI trees in drawing order; drawing and raycasting share it so what is on top is what gets hit.</summary>
 public static class UiTraversal
@@ -223,35 +227,53 @@ public static class UiTraversal
     /// <summary>Every active, enabled graphic under <paramref name="root"/> with its sorting order and depth.</summary>
     public static void Collect(Canvas root, List<UiDrawItem> items, ref int depth)
     {
-        Walk(root.Transform, root.EffectiveSortingOrder, 1f, null, items, ref depth);
+        var state = new WalkState(root.EffectiveSortingOrder, 1f, null, true, null);
+        Walk(root.Transform, state, items, ref depth);
     }
 
-    private static void Walk(Transform t, int order, float alpha, RectF? clip, List<UiDrawItem> items, ref int depth)
+    private readonly record struct WalkState(int Order, float Alpha, RectF? Clip, bool Blocks, CanvasRaycaster? Raycaster);
+
+    private static void Walk(Transform t, WalkState st, List<UiDrawItem> items, ref int depth)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
         var comps = obj.Components;
+        int order = st.Order;
+        float alpha = st.Alpha;
+        bool blocks = st.Blocks;
+        var raycaster = st.Raycaster;
+        bool hasCanvas = false;
+        CanvasRaycaster? here = null;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
-                case Canvas c when c.Enabled && c.OverrideSorting && !c.IsRootCanvas:
-                    order = c.SortingOrder;
+                case Canvas c when c.Enabled:
+                    hasCanvas = true;
+                    if (c.OverrideSorting && !c.IsRootCanvas) order = c.SortingOrder;
+                    break;
+                case CanvasRaycaster r when r.Enabled:
+                    here = r;
                     break;
                 case CanvasGroup g when g.Enabled:
                     alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                    blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
                     break;
             }
         }
+        // graphics answer to the raycaster of the nearest canvas that has one
+        if (hasCanvas && here != null) raycaster = here;
+        var clip = st.Clip;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic gr && gr.Enabled && !gr.IsDestroyed)
-                items.Add(new UiDrawItem(gr, order, depth++, alpha, clip));
+                items.Add(new UiDrawItem(gr, order, depth++, alpha, clip, blocks, raycaster));
         // a rectangle mask clips everything below it (not its own graphic)
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is RectMask m && m.Enabled && t is RectTransform mrt)
                 clip = Intersect(clip, RectMask.DrawRect(mrt));
+        var next = new WalkState(order, alpha, clip, blocks, raycaster);
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], order, alpha, clip, items, ref depth);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], next, items, ref depth);
     }
 
     internal static RectF Intersect(RectF? a, RectF b)

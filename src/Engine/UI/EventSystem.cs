@@ -157,39 +157,23 @@ public class CanvasRaycaster : Behaviour
     {
         var canvas = Canvas;
         if (canvas == null || !canvas.IsActiveAndEnabled) return;
+        var root = canvas.RootCanvas;
         m_items.Clear();
         int depth = 0;
-        UiTraversal.Collect(canvas.RootCanvas, m_items, ref depth);
-        // A nested canvas with its own raycaster reports its own graphics; skip them here so
-        // nothing is hit twice.
+        UiTraversal.Collect(root, m_items, ref depth);
+        // Root canvases later in drawing order sit above earlier ones with the same sorting order.
+        int depthBase = Math.Max(0, Canvas.RootsInDrawOrder().IndexOf(root)) * 1_000_000;
+        var drawPoint = new Vector2(screen.X, Display.Height - screen.Y);
+        // A nested canvas with its own raycaster reports its own graphics; the others skip them
+        // so nothing is hit twice.
         foreach (var item in m_items)
         {
             var g = item.Graphic;
-            if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
-            if (!ReferenceEquals(NearestRaycaster(g.Transform), this)) continue;
-            if (!CanvasGroup.AllowsRaycasts(g.Transform)) continue;
-            if (item.Clip is { } clip && !clip.Contains(new Vector2(screen.X, Display.Height - screen.Y))) continue;
+            if (!ReferenceEquals(item.Raycaster, this) || !item.BlocksRaycasts || !g.RaycastTarget) continue;
+            if (item.Clip is { } clip && !clip.Contains(drawPoint)) continue;
             if (!g.Raycast(screen)) continue;
-            hits.Add(new UiHit(g.SceneObject, g, this, item.SortingOrder, item.Depth + DepthBase(canvas), screen, hits.Count));
+            hits.Add(new UiHit(g.SceneObject, g, this, item.SortingOrder, item.Depth + depthBase, screen, hits.Count));
         }
-    }
-
-    private static int DepthBase(Canvas canvas)
-    {
-        // Root canvases later in drawing order sit above earlier ones with the same sorting order.
-        var roots = Canvas.RootsInDrawOrder();
-        int index = roots.IndexOf(canvas.RootCanvas);
-        return Math.Max(0, index) * 1_000_000;
-    }
-
-    private static CanvasRaycaster? NearestRaycaster(Transform t)
-    {
-        for (var x = t; x != null; x = x.Parent)
-        {
-            var r = x.SceneObject.GetComponent<CanvasRaycaster>();
-            if (r != null && r.Enabled && x.SceneObject.GetComponent<Canvas>() != null) return r;
-        }
-        return null;
     }
 
     protected override void OnEnable() { if (!s_enabled.Contains(this)) s_enabled.Add(this); }

@@ -44,6 +44,18 @@ public class RectTransform : Transform
         }
     }
 
+    /// <summary>Sets anchors, anchored position and size in one go (layout groups); nothing happens when nothing changes.</summary>
+    public void SetPlacement(Vector2 anchorMin, Vector2 anchorMax, Vector2 anchoredPosition, Vector2 size)
+    {
+        var sizeDelta = size - ParentSize * (anchorMax - anchorMin);
+        if (m_AnchorMin == anchorMin && m_AnchorMax == anchorMax && m_AnchoredPosition == anchoredPosition && m_SizeDelta == sizeDelta) return;
+        m_AnchorMin = anchorMin;
+        m_AnchorMax = anchorMax;
+        m_AnchoredPosition = anchoredPosition;
+        m_SizeDelta = sizeDelta;
+        RefreshTree();
+    }
+
     /// <summary>Sets the size along one axis, keeping the anchors.</summary>
     public void SetSize(float width, float height) => SizeDelta = new Vector2(width, height) - ParentSize * (m_AnchorMax - m_AnchorMin);
 
