@@ -53,10 +53,13 @@ public static class Program
         var runtime = EngineRuntime.Start(backend);
         // The default run serves the sample content itself unless --content-url names a content server.
         using var content = ContentServerRun.StartDefault(Console.Out);
+        // The sample game server the sample scripts log in to; its login address goes into the served setup text.
+        using var gameServers = GameServers.StartDefault(content, Console.Out);
         if (GameOptions.Link != null) AppEnvironment.SetLaunchLink(GameOptions.Link, false);
         try
         {
-            FirstScene.Load();
+            var scene = FirstScene.Load();
+            gameServers?.Apply(scene.ConnectSetup);
             RunFrames(runtime, GameOptions.Frames);
         }
         finally

@@ -72,7 +72,8 @@ public class SampleStartUpTests(SampleContentFixture content) : IClassFixture<Sa
         RunToEnd(env, driver, f.StartUp());
 
         // the scripts came from the bundles, in the order they were required
-        Assert.Equal(new[] { "lua_debug", "config", "framework/facade", "framework/window", "ui/lobby" }, IResources.m_LoadPackage);
+        // (the sample game's own modules, required by the entry script after the lobby, follow)
+        Assert.Equal(new[] { "lua_debug", "config", "framework/facade", "framework/window", "ui/lobby" }, IResources.m_LoadPackage.Take(5));
         var lua = f.LuaMgr!;
         Assert.Equal(true, lua.DoString("return DEF_QZRSDK and LuaDebug ~= nil and Config.first_window == 'lobby'")[0]);
 
@@ -161,6 +162,23 @@ public class SampleStartUpTests(SampleContentFixture content) : IClassFixture<Sa
         env.Runtime.RunFrames(3);
         Assert.False(ui.HasWnd("dropped"));
         Assert.Equal(new[] { "lobby", "second" }, ui.Transform.Children.Select(c => c.SceneObject.Name).Order());
+    }
+
+    [Fact]
+    public void AFailingFrameHandlerIsLoggedOnceAndTheOthersKeepRunning()
+    {
+        using var env = StartEngine(out var driver);
+        var f = CAppFacade.Instance;
+        RunToEnd(env, driver, f.StartUp());
+        f.LuaMgr!.DoString("require('framework/facade').on_update('bad', function() error('broken handler') end)");
+        var emblem = f.UiMgr!.GetWnd("lobby")!.Transform.Find("emblem")!;
+        float before = emblem.LocalAngle;
+        env.Runtime.RunFrames(5);
+        Assert.NotEqual(before, emblem.LocalAngle);
+        var log = Path.Combine(env.Root, "PC", "mobilepack", "lua.log");
+        using var fs = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var text = new StreamReader(fs).ReadToEnd();
+        Assert.Equal(1, text.Split("broken handler").Length - 1);
     }
 
     [Fact]

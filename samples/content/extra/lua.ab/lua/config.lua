@@ -18,5 +18,7 @@ Game.starts = Game.starts + 1
 require("framework/facade")
 require("framework/window")
 require("ui/lobby")
+-- the sample game's flow: SDK login, game servers, world screen
+require("game/game").install()
 
 return Config

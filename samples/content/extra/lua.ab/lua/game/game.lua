@@ -1,0 +1,104 @@
+-- The sample game's flow on top of the framework: the first screen starts the SDK's automatic
+-- login; the SDK's answer ("QZRSDKSendLoginDataToLua", with the account in SUserData) opens the
+-- session with the game servers; once in the world, the world screen replaces the lobby. The lobby's
+-- log-in button logs in again through the SDK's interactive login.
+--
+-- Hooked in by the entry script with: require("game/game").install()
+
+local Facade = require("framework/facade")
+local Window = require("framework/window")
+local Net = require("net/client")
+local Session = require("game/session")
+local World = require("game/world")
+
+local GameFlow = {}
+
+--- How many times the SDK login reported in to the scripts (read by tests).
+GameFlow.sdk_logins = 0
+
+local function log(text) CLog.Log(ELogType.eLT_Lua, "[game] " .. text) end
+
+local function sdk_manager()
+  -- the SDK manager lives on the entry object; absent when the host runs without it
+  return CQZRSDKManager ~= nil and CQZRSDKManager.Instance or nil
+end
+
+local function set_lobby_status(text)
+  local lobby = Window.get("lobby")
+  local status = lobby and Window.find(lobby, "status", TextLabel)
+  if status ~= nil then status.Text = text end
+end
+
+local function sdk_login_off()
+  local data = ClientConnect.Data
+  return data ~= nil and data.NoLoginSdk
+end
+
+--- Starts the SDK login: automatic (relogin false) or interactive (relogin true).
+function GameFlow.start_sdk_login(relogin)
+  if sdk_login_off() then
+    -- the build or the launch link switched the SDK login off: go with the account data as it stands
+    log("SDK login is switched off; logging in with the stored account data")
+    Session.begin()
+    return
+  end
+  local mgr = sdk_manager()
+  log(relogin and "starting the SDK's interactive login" or "starting the SDK's automatic login")
+  if mgr == nil then
+    log("no SDK manager in this build; log-in is not available")
+    set_lobby_status("Log-in is not available in this build")
+    return
+  end
+  mgr:StartSDKLogin(relogin)
+end
+
+-- The SDK manager stored the login result in SUserData and tells us.
+local function on_sdk_login(args)
+  GameFlow.sdk_logins = GameFlow.sdk_logins + 1
+  log("QZRSDKSendLoginDataToLua: account " .. tostring(CProxyManager.SUserData.QZRID))
+  Session.begin()
+end
+
+-- The SDK's other events, forwarded with (event id, data).
+local function on_sdk_event(args)
+  local id = args ~= nil and args[0] or nil
+  log("SDK event " .. tostring(id))
+  if id == "QZRSDK_LOGOUT" then Session.stop() end
+end
+
+local function on_phase(phase)
+  if phase == "in_world" then
+    World.bind(Session)
+    Window.open("world")
+  elseif phase == "failed" or phase == "login" or phase == "server_list" or phase == "world" then
+    set_lobby_status(Session.note)
+  end
+end
+
+function GameFlow.install()
+  Net.install()
+  World.bind(Session)
+  Session.on_phase("game", on_phase)
+  Facade.on_message("QZRSDKSendLoginDataToLua", on_sdk_login)
+  Facade.on_message("QZRSDK_OTHER_EVENT", on_sdk_event)
+
+  -- the lobby's button logs in again, interactively
+  Game.login = function() GameFlow.start_sdk_login(true) end
+
+  -- the first screen starts the automatic login as it opens
+  local Lobby = require("ui/lobby")
+  local lobby_start = Lobby.start
+  Lobby.start = function(obj)
+    if lobby_start then lobby_start(obj) end
+    GameFlow.start_sdk_login(false)
+  end
+
+  -- the facade's release closes every connection; forget the session with them
+  local release = FacadeRelease
+  FacadeRelease = function()
+    Session.stop(true)
+    if release then release() end
+  end
+end
+
+return GameFlow

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using ContentTool;
+using Engine;
+using Game;
+using Platform.JavaBridge;
+using Platform.Sdk;
+using Server;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The sample game end to end on the headless engine: content built by the content tool, the sample game
+/// server in this process, the facade's start-up with the SDK manager and the desktop SDK module, then the
+/// scripts on their own: automatic SDK login from the first screen, the login server, the server list, the
+/// world with its events, and the world screen drawn from them.
+/// </summary>
+public sealed class EndToEndSampleGameTests : IDisposable
+{
+    private readonly string m_root = Directory.CreateTempSubdirectory("samplegame").FullName + "/";
+
+    /// <summary>Drives the facade every frame the way the entry behaviour does.</summary>
+    private sealed class Driver : Behaviour
+    {
+        protected override void OnFrame()
+        {
+            CAppFacade.Instance.TickUpdate();
+            IResources.Update();
+        }
+
+        protected override void OnLateFrame() => CAppFacade.Instance.TickLateUpdate();
+    }
+
+    public EndToEndSampleGameTests()
+    {
+        AppEnvironment.Platform = RunningPlatform.LinuxPlayer;
+        AppEnvironment.PersistentDataPath = m_root + "persistent";
+        ResetPaths();
+        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_root + "sdk", OpenLinks = false, DefaultServer = "1" });
+        JavaVM.Configure(m_root + "sdk");
+    }
+
+    private static void ResetPaths()
+    {
+        CPathHelper.sm_DataPath = CPathHelper.sm_StreamingAssetsPath = CPathHelper.sm_AssetBundlesPath = null;
+        CPathHelper.sm_MobilePackPath = CPathHelper.sm_RawResourcesPath = CPathHelper.sm_PatchTmpPath = null;
+    }
+
+    public void Dispose()
+    {
+        EngineRuntime.StartHeadless(); // destroys the managers: connections closed, Lua disposed
+        IResources.m_LoadPackage.Clear();
+        DesktopSdk.WaitIdle(TimeSpan.FromSeconds(5));
+        ResetPaths();
+        try { Directory.Delete(m_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static object? Lua(string chunk) => CAppFacade.Instance.LuaMgr!.DoString(chunk)[0];
+
+    // Real sockets and the SDK module's own thread answer in real time; frames run until the scripts got
+    // there, with a generous cap in wall-clock time rather than in frames.
+    private static void RunUntil(EngineRuntime runtime, Func<bool> done, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "timed out waiting for " + what + "; session: " + Lua("return require('game/session').status_line()"));
+            runtime.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void TheFirstScreenLogsInThroughTheSdkAndTheWorldScreenShowsTheServersData()
+    {
+        var samples = ContentServerRun.FindSamples(AppContext.BaseDirectory)!;
+        ContentBuilder.Build(samples, m_root + "build", "PC");
+        using var servers = GameServers.Start(new SampleServerOptions { WorldTick = TimeSpan.FromMilliseconds(40) });
+
+        var runtime = EngineRuntime.StartHeadless(1.0 / 60.0);
+        Display.Width = 1280;
+        Display.Height = 720;
+        IResources.m_LoadPackage.Clear();
+        // the login pool as the setup text leaves it
+        ClientConnect.Init(new ConnectSetup());
+        ClientConnect.SetLoginAddrList([servers.LoginAddress]);
+
+        var managers = new SceneObject("GameManager");
+        CAppFacade.Instance.Initial(managers, null);
+        managers.AddComponent<GlobalPlayerSetting>();
+        managers.AddComponent<CQZRSDKManager>();
+        var driver = managers.AddComponent<Driver>();
+        BundleLoadResources.SetSourceAssetBundleURL(m_root + "build");
+        Assert.True(IResources.Init(driver));
+        var startUp = driver.StartRoutine(CAppFacade.Instance.StartUp());
+        for (int i = 0; i < 10 && !startUp.IsDone; i++) runtime.RunFrame();
+        Assert.True(startUp.IsDone);
+        var ui = CAppFacade.Instance.UiMgr!;
+        var lobby = ui.GetWnd("lobby")!;
+        Assert.NotNull(lobby);
+
+        // the log-in button asks for the interactive login; opening the first screen (its start, next
+        // frame) asks for the automatic one
+        lobby.Transform.Find("btn_login")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        RunUntil(runtime, () => (long)Lua("return require('game/game').sdk_logins")! >= 2, "both SDK logins to reach the scripts");
+        var sdkRecords = File.ReadAllLines(DesktopSdk.RecordPath!);
+        Assert.Single(sdkRecords, l => l.Contains("\"op\":\"Login\"", StringComparison.Ordinal));
+        Assert.Single(sdkRecords, l => l.Contains("\"op\":\"AutoLogin\"", StringComparison.Ordinal));
+
+        // "QZRSDKSendLoginDataToLua" came with the account in SUserData
+        var user = (Id: CProxyManager.SUserData.QZRID!, Token: CProxyManager.SUserData.JsonData!.token!);
+        Assert.False(string.IsNullOrEmpty(user.Id));
+        Assert.NotEqual("testkQZRID", user.Id);
+        Assert.Equal(48, user.Token.Length);
+        Assert.Equal(user.Id, Lua("return require('game/session').account"));
+
+        // login ack, server list, world entered, world events received
+        RunUntil(runtime, () => (bool)Lua("local s = require('game/session') return s.phase == 'in_world' and s.events >= 12 and #s.chat >= 2")!,
+            "the world and its events");
+        Assert.Equal(1, servers.Server.PlayersInWorld);
+        Assert.Equal(user.Id, Lua("return require('game/session').account")); // the login ack named our account
+        Assert.Equal("Sample World", Lua("return require('game/session').server_name"));
+        Assert.Equal(4L, Lua("local n = 0 for _ in pairs(require('game/session').players) do n = n + 1 end return n"));
+
+        // the world screen replaced the lobby and shows what the server sent, refreshed every frame
+        var world = ui.GetWnd("world")!;
+        Assert.NotNull(world);
+        runtime.RunFrame();
+        Assert.True(lobby.IsDestroyed);
+        string Label(string path) => world.Transform.Find(path)!.SceneObject.GetComponent<TextLabel>()!.Text;
+        var me = (long)Lua("return require('game/session').me")!;
+        Assert.Contains("(you)", Label("players"));
+        Assert.Contains("#" + me + " ", Label("players"));
+        Assert.Equal(4, Label("players").Split('\n').Length);
+        Assert.Contains("Hello from ", Label("chat"));
+        Assert.Contains("world: ready", Label("status"));
+        Assert.StartsWith("Sample World", Label("header"));
+
+        // the residents' dots move with the positions the server keeps sending
+        var dot = world.Transform.Find("map/player_1")!;
+        var before = ((RectTransform)dot).AnchoredPosition;
+        var seen = (long)Lua("return require('game/session').events")!;
+        RunUntil(runtime, () => (long)Lua("return require('game/session').events")! > seen + 8 && ((RectTransform)dot).AnchoredPosition != before,
+            "a resident to move");
+
+        // every connection state the scripts received is in the Lua log, the token and ticket are not
+        var luaLog = File.ReadAllText(Path.Combine(CPathHelper.DataPath!, "mobilepack", "lua.log"));
+        foreach (var state in new[] { "Proxy_Login state connect", "Proxy_Login state ready", "Proxy_World state connect", "Proxy_World state ready" })
+            Assert.Contains("[net] " + state, luaLog);
+        Assert.Contains("[net] Proxy_Login received LoginAck", luaLog);
+        Assert.Contains("[net] Proxy_World received EnterWorldAck", luaLog);
+        foreach (var log in Directory.GetFiles(Path.Combine(CPathHelper.DataPath!, "mobilepack"), "*.log"))
+            Assert.DoesNotContain(user.Token, File.ReadAllText(log));
+    }
+}
