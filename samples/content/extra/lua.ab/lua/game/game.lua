@@ -52,6 +52,14 @@ function GameFlow.start_sdk_login(relogin)
   mgr:StartSDKLogin(relogin)
 end
 
+-- The patcher's screen stays up (above every window) until the game is done with it: once the first
+-- screen stands, the patcher's object goes inactive. A restart with a patch check activates it again.
+local function hide_patch_screen()
+  local main = GameMain ~= nil and GameMain.Instance or nil
+  local patch = main ~= nil and main.m_BundlePatch or nil
+  if patch ~= nil then patch.SceneObject:SetActive(false) end
+end
+
 -- The SDK manager stored the login result in SUserData and tells us.
 local function on_sdk_login(args)
   GameFlow.sdk_logins = GameFlow.sdk_logins + 1
@@ -90,6 +98,7 @@ function GameFlow.install()
   local lobby_start = Lobby.start
   Lobby.start = function(obj)
     if lobby_start then lobby_start(obj) end
+    hide_patch_screen()
     GameFlow.start_sdk_login(false)
   end
 
