@@ -69,13 +69,13 @@ public sealed class EndToEndSampleGameTests : IDisposable
         }
     }
 
-    [Fact]
-    public void TheFirstScreenLogsInThroughTheSdkAndTheWorldScreenShowsTheServersData()
+    // Content built, the facade started on the headless engine with the SDK manager beside it, the login
+    // pool naming the sample server; the first screen is up (its start, and so the automatic login, runs
+    // at the next frame).
+    private EngineRuntime StartGame(GameServers servers)
     {
         var samples = ContentServerRun.FindSamples(AppContext.BaseDirectory)!;
         ContentBuilder.Build(samples, m_root + "build", "PC");
-        using var servers = GameServers.Start(new SampleServerOptions { WorldTick = TimeSpan.FromMilliseconds(40) });
-
         var runtime = EngineRuntime.StartHeadless(1.0 / 60.0);
         Display.Width = 1280;
         Display.Height = 720;
@@ -94,6 +94,19 @@ public sealed class EndToEndSampleGameTests : IDisposable
         var startUp = driver.StartRoutine(CAppFacade.Instance.StartUp());
         for (int i = 0; i < 10 && !startUp.IsDone; i++) runtime.RunFrame();
         Assert.True(startUp.IsDone);
+        return runtime;
+    }
+
+    private static string Phase() => (string)Lua("return require('game/session').phase")!;
+
+    private static string LobbyStatus() =>
+        CAppFacade.Instance.UiMgr!.GetWnd("lobby")!.Transform.Find("status")!.SceneObject.GetComponent<TextLabel>()!.Text;
+
+    [Fact]
+    public void TheFirstScreenLogsInThroughTheSdkAndTheWorldScreenShowsTheServersData()
+    {
+        using var servers = GameServers.Start(new SampleServerOptions { WorldTick = TimeSpan.FromMilliseconds(40) });
+        var runtime = StartGame(servers);
         var ui = CAppFacade.Instance.UiMgr!;
         var lobby = ui.GetWnd("lobby")!;
         Assert.NotNull(lobby);
@@ -150,5 +163,47 @@ public sealed class EndToEndSampleGameTests : IDisposable
         Assert.Contains("[net] Proxy_World received EnterWorldAck", luaLog);
         foreach (var log in Directory.GetFiles(Path.Combine(CPathHelper.DataPath!, "mobilepack"), "*.log"))
             Assert.DoesNotContain(user.Token, File.ReadAllText(log));
+    }
+
+    [Fact]
+    public void ARefusedLoginEndsOnTheFirstScreenWithTheServersReason()
+    {
+        using var servers = GameServers.Start(new SampleServerOptions { VerifyLogin = (_, _) => false });
+        var runtime = StartGame(servers);
+        RunUntil(runtime, () => Phase() == "failed", "the login to fail");
+        Assert.Equal("login refused (2): login token refused", Lua("return require('game/session').note"));
+        runtime.RunFrame();
+        Assert.Equal("login refused (2): login token refused", LobbyStatus());
+        Assert.Empty(CAppFacade.Instance.NetDllMgr!.m_NetClients); // the scripts closed the login connection
+        Assert.Null(CAppFacade.Instance.UiMgr!.GetWnd("world"));
+    }
+
+    [Fact]
+    public void WhenTheWorldGoesTheFirstScreenComesBackAndItsButtonLogsInAgain()
+    {
+        var servers = GameServers.Start(new SampleServerOptions { WorldTick = TimeSpan.FromMilliseconds(40) });
+        EngineRuntime runtime;
+        try
+        {
+            runtime = StartGame(servers);
+            RunUntil(runtime, () => Phase() == "in_world", "the world");
+        }
+        finally { servers.Dispose(); }
+
+        // the server is gone: the world's disconnect brings the first screen back with the reason
+        RunUntil(runtime, () => Phase() == "failed", "the world's disconnect");
+        runtime.RunFrame();
+        var ui = CAppFacade.Instance.UiMgr!;
+        Assert.Null(ui.GetWnd("world"));
+        Assert.Equal("the world server closed the connection", LobbyStatus());
+        Assert.Empty(CAppFacade.Instance.NetDllMgr!.m_NetClients);
+        Assert.Contains("Proxy_World:disconnect", (string)Lua("return table.concat(require('net/client').history, ' ')")!);
+
+        // the button asks the SDK for an interactive login; the login server no longer answers
+        var logins = (long)Lua("return require('game/game').sdk_logins")!;
+        ui.GetWnd("lobby")!.Transform.Find("btn_login")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        RunUntil(runtime, () => (long)Lua("return require('game/game').sdk_logins")! > logins && Phase() == "failed", "the new login to fail");
+        Assert.Equal("login server error 1", LobbyStatus()); // refused
+        Assert.Empty(CAppFacade.Instance.NetDllMgr!.m_NetClients);
     }
 }

@@ -78,6 +78,11 @@ local function on_phase(phase)
   if phase == "in_world" then
     World.bind(Session)
     Window.open("world")
+  elseif phase == "failed" and Window.get("world") ~= nil then
+    -- the world is gone: back to the first screen, whose button logs in again
+    Window.close("world")
+    Window.open("lobby")
+    set_lobby_status(Session.note)
   elseif phase == "failed" or phase == "login" or phase == "server_list" or phase == "world" then
     set_lobby_status(Session.note)
   end
@@ -99,7 +104,11 @@ function GameFlow.install()
   Lobby.start = function(obj)
     if lobby_start then lobby_start(obj) end
     hide_patch_screen()
-    GameFlow.start_sdk_login(false)
+    -- automatically only the first time the first screen opens; later the button logs in
+    if not GameFlow.auto_login_started then
+      GameFlow.auto_login_started = true
+      GameFlow.start_sdk_login(false)
+    end
   end
 
   -- the facade's release closes every connection; forget the session with them
