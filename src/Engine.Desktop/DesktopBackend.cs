@@ -61,6 +61,7 @@ public sealed class DesktopBackend : IEngineBackend
         Input.MousePresent = true;
         TextMetrics.Measurer = m_fonts;
         Texture.BackendRelease = ReleaseTexture;
+        RenderTexture.BackendRelease = ReleaseSurface;
         UpdateDisplay();
         m_frameStart = RealTimeSeconds;
     }
@@ -258,6 +259,25 @@ public sealed class DesktopBackend : IEngineBackend
                 case DrawKind.RectOutline:
                     Raylib.DrawRectangleLinesEx(ToR(c.Rect), Math.Max(1f, c.FontSize), ToR(c.Color));
                     break;
+                case DrawKind.BeginTarget when c.Target != null:
+                    var surface = Surface(c.Target);
+                    Raylib.BeginTextureMode(surface);
+                    Raylib.ClearBackground(ToR(c.Color));
+                    m_inTarget = true;
+                    break;
+                case DrawKind.EndTarget:
+                    if (m_inTarget) Raylib.EndTextureMode();
+                    m_inTarget = false;
+                    break;
+                case DrawKind.Texture when c.Target != null:
+                    {
+                        var rt = Surface(c.Target);
+                        // render textures are stored bottom row first: read them upside down
+                        var src = new Rectangle(c.Source.X, c.Target.Height - c.Source.Y - c.Source.Height, c.Source.Width, -c.Source.Height);
+                        var d = new Rectangle(c.Rect.X + c.Origin.X, c.Rect.Y + c.Origin.Y, c.Rect.Width, c.Rect.Height);
+                        Raylib.DrawTexturePro(rt.Texture, src, d, c.Origin, c.Rotation, ToR(c.Color));
+                        break;
+                    }
                 case DrawKind.Texture when c.Texture != null:
                     var tex = Upload(c.Texture);
                     var dest = new Rectangle(c.Rect.X + c.Origin.X, c.Rect.Y + c.Origin.Y, c.Rect.Width, c.Rect.Height);
@@ -284,6 +304,27 @@ public sealed class DesktopBackend : IEngineBackend
                     break;
             }
         }
+    }
+
+    private bool m_inTarget;
+    private readonly List<RenderTexture> m_surfaces = new();
+
+    private RenderTexture2D Surface(RenderTexture t)
+    {
+        if (t.BackendHandle is RenderTexture2D existing) return existing;
+        var surface = Raylib.LoadRenderTexture(t.Width, t.Height);
+        Raylib.SetTextureFilter(surface.Texture, TextureFilter.Bilinear);
+        t.BackendHandle = surface;
+        m_surfaces.Add(t);
+        return surface;
+    }
+
+    private void ReleaseSurface(RenderTexture t)
+    {
+        if (m_disposed || t.BackendHandle is not RenderTexture2D s) return;
+        Raylib.UnloadRenderTexture(s);
+        t.BackendHandle = null;
+        m_surfaces.Remove(t);
     }
 
     private static void Scissor(RectF r) =>
@@ -324,7 +365,9 @@ public sealed class DesktopBackend : IEngineBackend
     {
         if (m_disposed) return;
         foreach (var t in m_uploaded.ToArray()) ReleaseTexture(t);
+        foreach (var t in m_surfaces.ToArray()) ReleaseSurface(t);
         m_disposed = true;
+        if (RenderTexture.BackendRelease == ReleaseSurface) RenderTexture.BackendRelease = null;
         m_fonts.Dispose();
         if (ReferenceEquals(TextMetrics.Measurer, m_fonts)) TextMetrics.Measurer = new HeadlessTextMeasurer();
         if (Texture.BackendRelease == ReleaseTexture) Texture.BackendRelease = null;

@@ -75,7 +75,10 @@ public sealed class ContentServerRun : IDisposable
         if (!File.Exists(Path.Combine(o.BuildDir, o.Platform, "version")))
             throw new DirectoryNotFoundException($"No built content in {o.BuildDir} and no sample sources in {o.Source}");
         var server = ContentServer.Start(o.BuildDir, o.Port);
-        if (o.SetupText != null) server.Override("setup.txt", System.Text.Encoding.UTF8.GetBytes(o.SetupText));
+        // The run's own setup text; without one and without a built one, an empty text (no login pool), so the
+        // patch can go on and the login address comes from the connection setup.
+        var setupText = o.SetupText ?? (File.Exists(Path.Combine(o.BuildDir, "setup.txt")) ? null : "# setup text of the default run\n");
+        if (setupText != null) server.Override("setup.txt", System.Text.Encoding.UTF8.GetBytes(setupText));
         log.WriteLine($"content: serving {o.BuildDir} at {server.BaseUrl}");
         return new ContentServerRun(server.BaseUrl, server, built);
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Engine;
 
 namespace Game;
@@ -81,8 +80,7 @@ public static class FirstScene
         hint.FontSize = 32;
         hint.Alignment = TextAlign.MiddleCenter;
         hint.Color = Color.White;
-        var topPanelType = FindHostType("TopPanel");
-        Component? topPanel = topPanelType != null ? panel.AddComponent(topPanelType) : null;
+        var topPanel = panel.AddComponent<TopPanel>();
 
         // The connection setup record and the entry object holding the entry behaviour.
         var setup = LoadConnectSetup();
@@ -94,11 +92,11 @@ public static class FirstScene
         var main = entry.AddComponent<GameMain>();
         main.m_MainCamera = camera;
         main.m_ConnectSetup = setup;
-        SetIfPresent(main, "m_TopPanel", topPanel);
+        main.m_TopPanel = topPanel;
 
         // --- content patching: the patcher and its hint panel window (the entry behaviour activates it) ---
         var bundlePatch = ContentServerRun.AddPatcher();
-        SetIfPresent(main, "m_BundlePatch", bundlePatch);
+        main.m_BundlePatch = bundlePatch;
         // --- end of content patching ---
 
         return new Objects
@@ -132,15 +130,5 @@ public static class FirstScene
         setup ??= new ConnectSetup { Name = "ConnectSetup" };
         if (!string.IsNullOrEmpty(GameOptions.ContentUrl)) setup.m_Data.DownloadPath = GameOptions.ContentUrl;
         return setup;
-    }
-
-    private static Type? FindHostType(string name) => typeof(GameMain).Assembly.GetType(name);
-
-    /// <summary>Sets a scene reference of the entry behaviour by field name, when the field and the value exist.</summary>
-    private static void SetIfPresent(object target, string field, object? value)
-    {
-        if (value == null) return;
-        var f = target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        if (f != null && f.FieldType.IsInstanceOfType(value)) f.SetValue(target, value);
     }
 }

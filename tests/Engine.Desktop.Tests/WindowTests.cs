@@ -59,6 +59,19 @@ public class WindowTests
             label.Color = Color.Black;
             label.Alignment = TextAlign.MiddleCenter;
 
+            // a second camera draws the sprite into a texture that a raw image shows at the top right
+            var target = new RenderTexture(64, 64);
+            var viewCam = new SceneObject("View Camera").AddComponent<Camera>();
+            viewCam.Transform.LocalPosition = new Vector3(-2, 0.5f, -10); // the sprite sits half a unit below its centre
+            viewCam.OrthographicSize = 1f; // the one-unit sprite fills half the texture's height
+            viewCam.BackgroundColor = new Color(1, 1, 0);
+            viewCam.TargetTexture = target;
+            var rawObj = SceneObject.Create("View", typeof(RectTransform), canvasObj.Transform);
+            var rawRt = (RectTransform)rawObj.Transform;
+            rawRt.AnchorMin = rawRt.AnchorMax = rawRt.Pivot = new Vector2(1, 1);
+            rawRt.SizeDelta = new Vector2(128, 128); // x 512..640, y 0..128 on screen
+            rawObj.AddComponent<RawImage>().RenderTexture = target;
+
             var button = new SceneObject("Gui").AddComponent<OneButton>();
             backend.ScreenshotOnQuit = shot;
             for (int i = 0; i < 5; i++) rt.RunFrame();
@@ -86,6 +99,9 @@ public class WindowTests
         Assert.Equal((0, 0, 255), Px(320, 100));  // camera background
         Assert.Equal((255, 0, 0), Px(120, 240));  // the sprite
         Assert.Equal((0, 255, 0), Px(445, 385));  // the UI panel's corner, away from the text
+        Assert.Equal((255, 255, 0), Px(520, 8));   // the view camera's background in the raw image
+        Assert.Equal((255, 0, 0), Px(576, 110));  // the sprite seen by the view camera, in the lower half (not flipped)
+        Assert.Equal((255, 255, 0), Px(576, 50));
         // the label draws dark glyph pixels inside the panel
         int dark = 0;
         for (int y = 380; y < 480; y++) for (int x = 440; x < 640; x++) { var p = Px(x, y); if (p.g < 100) dark++; }

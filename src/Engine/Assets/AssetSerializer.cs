@@ -242,6 +242,8 @@ public static class AssetSerializer
             case Vector3 v3: WriteFloats(w, v3.X, v3.Y, v3.Z); return;
             case Vector4 v4: WriteFloats(w, v4.X, v4.Y, v4.Z, v4.W); return;
             case Quaternion q: WriteFloats(w, q.X, q.Y, q.Z, q.W); return;
+            case RectF rf: WriteFloats(w, rf.X, rf.Y, rf.Width, rf.Height); return;
+            case Color c: WriteFloats(w, c.R, c.G, c.B, c.A); return;
             case EngineObject eo:
                 if (EngineObject.IsNull(eo)) { w.WriteNullValue(); return; }
                 w.WriteStartObject();
@@ -531,6 +533,8 @@ public static class AssetSerializer
         if (type == typeof(Vector3)) { var f = Floats(e, 3, where); return new Vector3(f[0], f[1], f[2]); }
         if (type == typeof(Vector4)) { var f = Floats(e, 4, where); return new Vector4(f[0], f[1], f[2], f[3]); }
         if (type == typeof(Quaternion)) { var f = Floats(e, 4, where); return new Quaternion(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(RectF)) { var f = Floats(e, 4, where); return new RectF(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Color)) { var f = Floats(e, 4, where); return new Color(f[0], f[1], f[2], f[3]); }
         if (typeof(EngineObject).IsAssignableFrom(type))
         {
             if (e.ValueKind != JsonValueKind.Object) throw Bad(where, type, e);

@@ -25,6 +25,10 @@ public sealed class Camera : Behaviour
     [Stored] private float m_Depth;
     [Stored] private CameraClear m_ClearFlags = CameraClear.SolidColor;
     [Stored] private int m_CullingMask = -1;
+    [Stored] private RenderTexture? m_TargetTexture;
+
+    /// <summary>Draw into this texture instead of the screen (null: the screen).</summary>
+    public RenderTexture? TargetTexture { get => m_TargetTexture; set => m_TargetTexture = value; }
 
     public float OrthographicSize { get => m_OrthographicSize; set => m_OrthographicSize = Math.Max(0.0001f, value); }
     public Color BackgroundColor { get => m_BackgroundColor; set => m_BackgroundColor = value; }
@@ -46,26 +50,27 @@ public sealed class Camera : Behaviour
 
     public static IReadOnlyList<Camera> AllCameras => s_enabled;
 
-    public int PixelWidth => Display.Width;
-    public int PixelHeight => Display.Height;
-    public float Aspect => Display.Height > 0 ? (float)Display.Width / Display.Height : 1f;
+    /// <summary>Width of what the camera draws into (its target texture or the screen).</summary>
+    public int PixelWidth => m_TargetTexture is { } t && !t.IsDestroyed ? t.Width : Display.Width;
+    public int PixelHeight => m_TargetTexture is { } t && !t.IsDestroyed ? t.Height : Display.Height;
+    public float Aspect => PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1f;
 
-    /// <summary>Screen pixels per world unit.</summary>
-    public float PixelsPerUnit => Display.Height / (2f * m_OrthographicSize);
+    /// <summary>Pixels of the target per world unit.</summary>
+    public float PixelsPerUnit => PixelHeight / (2f * m_OrthographicSize);
 
     /// <summary>World point to screen pixels (origin bottom-left); z is the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var local = ToCameraSpace(world);
         float k = PixelsPerUnit;
-        return new Vector3(Display.Width / 2f + local.X * k, Display.Height / 2f + local.Y * k, local.Z);
+        return new Vector3(PixelWidth / 2f + local.X * k, PixelHeight / 2f + local.Y * k, local.Z);
     }
 
     /// <summary>Screen pixels (origin bottom-left) to a world point at distance <c>z</c> in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         float k = PixelsPerUnit;
-        var local = new Vector3((screen.X - Display.Width / 2f) / k, (screen.Y - Display.Height / 2f) / k, screen.Z);
+        var local = new Vector3((screen.X - PixelWidth / 2f) / k, (screen.Y - PixelHeight / 2f) / k, screen.Z);
         return Vector3.Transform(local, Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position));
     }
 
@@ -73,7 +78,7 @@ public sealed class Camera : Behaviour
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var s = WorldToScreenPoint(world);
-        return new Vector3(s.X / Math.Max(1, Display.Width), s.Y / Math.Max(1, Display.Height), s.Z);
+        return new Vector3(s.X / Math.Max(1, PixelWidth), s.Y / Math.Max(1, PixelHeight), s.Z);
     }
 
     private Vector3 ToCameraSpace(Vector3 world)

@@ -19,6 +19,10 @@ public enum DrawKind
     PushClip,
     /// <summary>Back to the clip before the matching <see cref="PushClip"/>.</summary>
     PopClip,
+    /// <summary>From here on, draw into <see cref="DrawCommand.Target"/> (cleared first when the colour is not clear).</summary>
+    BeginTarget,
+    /// <summary>Back to drawing on the screen.</summary>
+    EndTarget,
 }
 
 /// <summary>
@@ -34,6 +38,8 @@ public struct DrawCommand
     public RectF Source;
     public Color Color;
     public Texture? Texture;
+    /// <summary>For <see cref="DrawKind.BeginTarget"/>, or a texture command showing a render texture.</summary>
+    public RenderTexture? Target;
     public string? Text;
     public FontAsset? Font;
     /// <summary>Font size in pixels (for outlines: the line thickness).</summary>
@@ -78,6 +84,10 @@ public sealed class DrawList
 
     public void Text(string text, float x, float y, float width, float height, FontAsset? font, float size, Color c, bool bold = false, object? owner = null) =>
         m_commands.Add(new DrawCommand { Kind = DrawKind.Text, Text = text, Rect = new RectF(x, y, width, height), Font = font, FontSize = size, Color = c, Bold = bold, Source2 = owner });
+
+    /// <summary>Draws a render texture's picture (source in its pixels, top-left origin).</summary>
+    public void Image(RenderTexture t, RectF source, RectF dest, Color tint, float rotation = 0f, object? owner = null) =>
+        m_commands.Add(new DrawCommand { Kind = DrawKind.Texture, Target = t, Source = source, Rect = dest, Color = tint, Rotation = rotation, Source2 = owner });
 
     public void PushClip(RectF r) => m_commands.Add(new DrawCommand { Kind = DrawKind.PushClip, Rect = r });
 

@@ -25,8 +25,8 @@ public static class SceneRenderer
     public static void Build(DrawList list)
     {
         list.Clear();
-        var cameras = Camera.AllCameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
-        if (cameras.Count == 0 || cameras[0].ClearFlags != CameraClear.SolidColor) list.FillScreen(NoCameraColor);
+        var all = Camera.AllCameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
+        var cameras = all.Where(c => c.TargetTexture is null || c.TargetTexture.IsDestroyed).ToList();
         var sprites = SpriteRenderer.AllEnabled.Where(s => s.IsActiveAndEnabled && s.Sprite != null).ToList();
         sprites.Sort((a, b) =>
         {
@@ -35,16 +35,31 @@ public static class SceneRenderer
             if (za != zb) return zb.CompareTo(za); // farther (larger z) first
             return a.m_serial.CompareTo(b.m_serial);
         });
+        // cameras with a target texture draw first, so the UI can show their pictures this frame
+        foreach (var cam in all)
+        {
+            if (cam.TargetTexture is not { } target || target.IsDestroyed) continue;
+            if (!target.IsCreated) target.Create();
+            list.Add(new DrawCommand { Kind = DrawKind.BeginTarget, Target = target, Color = cam.ClearFlags == CameraClear.SolidColor ? cam.BackgroundColor : Color.Clear });
+            DrawSprites(list, cam, sprites);
+            list.Add(new DrawCommand { Kind = DrawKind.EndTarget, Target = target });
+        }
+        if (cameras.Count == 0 || cameras[0].ClearFlags != CameraClear.SolidColor) list.FillScreen(NoCameraColor);
         foreach (var cam in cameras)
         {
             if (cam.ClearFlags == CameraClear.SolidColor) list.FillScreen(cam.BackgroundColor);
-            foreach (var s in sprites)
-            {
-                if ((cam.CullingMask & (1 << (s.SceneObject.Layer & 31))) == 0) continue;
-                DrawSprite(list, cam, s);
-            }
+            DrawSprites(list, cam, sprites);
         }
         DrawUi(list);
+    }
+
+    private static void DrawSprites(DrawList list, Camera cam, List<SpriteRenderer> sprites)
+    {
+        foreach (var s in sprites)
+        {
+            if ((cam.CullingMask & (1 << (s.SceneObject.Layer & 31))) == 0) continue;
+            DrawSprite(list, cam, s);
+        }
     }
 
     private static void DrawSprite(DrawList list, Camera cam, SpriteRenderer r)
@@ -53,7 +68,8 @@ public static class SceneRenderer
         var size = r.WorldSize * cam.PixelsPerUnit;
         if (size.X <= 0 || size.Y <= 0) return;
         var screen = cam.WorldToScreenPoint(r.Transform.Position);
-        float top = Display.Height - screen.Y;
+        float height = cam.PixelHeight, width = cam.PixelWidth;
+        float top = height - screen.Y;
         // rotation origin is the sprite's pivot; draw-space y grows downwards
         var origin = new Vector2(sprite.Pivot.X * size.X, (1 - sprite.Pivot.Y) * size.Y);
         var q = r.Transform.Rotation;
@@ -62,7 +78,7 @@ public static class SceneRenderer
         if (r.FlipX) src = src with { X = src.XMax, Width = -src.Width };
         if (r.FlipY) src = src with { Y = src.YMax, Height = -src.Height };
         var dest = new RectF(screen.X - origin.X, top - origin.Y, size.X, size.Y);
-        if (dest.XMax < -size.X || dest.X > Display.Width + size.X || dest.YMax < -size.Y || dest.Y > Display.Height + size.Y) return;
+        if (dest.XMax < -size.X || dest.X > width + size.X || dest.YMax < -size.Y || dest.Y > height + size.Y) return;
         list.Image(sprite.Texture, src, dest, r.Color, -angle, origin, r);
     }
 

@@ -194,9 +194,12 @@ public class Image : Graphic
 public class RawImage : Graphic
 {
     [Stored] private Texture? m_Texture;
+    [Stored] private RenderTexture? m_RenderTexture;
     [Stored] private RectF m_UvRect = new(0, 0, 1, 1);
 
     public Texture? Texture { get => m_Texture; set => m_Texture = value; }
+    /// <summary>A camera's picture shown instead of <see cref="Texture"/> when set.</summary>
+    public RenderTexture? RenderTexture { get => m_RenderTexture; set => m_RenderTexture = value; }
     /// <summary>The part of the texture shown, in 0..1 of its size (x, y from the top-left).</summary>
     public RectF UvRect { get => m_UvRect; set => m_UvRect = value; }
 
@@ -205,6 +208,12 @@ public class RawImage : Graphic
         if (!GetDrawRect(out var r, out float rot)) return;
         var color = DrawColor(alpha);
         if (color.A <= 0) return;
+        if (m_RenderTexture is { } rtex && !rtex.IsDestroyed)
+        {
+            var rs = new RectF(m_UvRect.X * rtex.Width, m_UvRect.Y * rtex.Height, m_UvRect.Width * rtex.Width, m_UvRect.Height * rtex.Height);
+            list.Image(rtex, rs, r, color, rot, this);
+            return;
+        }
         if (m_Texture == null)
         {
             list.Add(new DrawCommand { Kind = DrawKind.Rect, Rect = r, Color = color, Rotation = rot, Source2 = this });

@@ -51,14 +51,40 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 /// <summary>How a widget shows its state.</summary>
 public enum Transition { None, ColorTint, SpriteSwap }
 
-/// <summary>Tints per state for the colour transition.</summary>
-public record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled, float ColorMultiplier = 1f)
+/// <summary>Tints per state for the colour transition (fields, so layouts store them).</summary>
+public record struct ColorBlock
 {
-    public static ColorBlock Default => new(Color.White, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
+    public Color Normal;
+    public Color Highlighted;
+    public Color Pressed;
+    public Color Selected;
+    public Color Disabled;
+    public float ColorMultiplier;
+
+    public ColorBlock(Color normal, Color highlighted, Color pressed, Color selected, Color disabled, float colorMultiplier = 1f)
+    {
+        Normal = normal; Highlighted = highlighted; Pressed = pressed; Selected = selected; Disabled = disabled; ColorMultiplier = colorMultiplier;
+    }
+
+    /// <summary>The standard tints (a stored block that leaves some out keeps these for them).</summary>
+    public ColorBlock() : this(Color.White, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f, 0.5f)) { }
+
+    public static ColorBlock Default => new();
 }
 
 /// <summary>Sprites per state for the sprite-swap transition.</summary>
-public record struct SpriteState(Sprite? Highlighted, Sprite? Pressed, Sprite? Selected, Sprite? Disabled);
+public record struct SpriteState
+{
+    public Sprite? Highlighted;
+    public Sprite? Pressed;
+    public Sprite? Selected;
+    public Sprite? Disabled;
+
+    public SpriteState(Sprite? highlighted, Sprite? pressed, Sprite? selected, Sprite? disabled)
+    {
+        Highlighted = highlighted; Pressed = pressed; Selected = selected; Disabled = disabled;
+    }
+}
 
 /// <summary>
 /// Base of interactive widgets: interactable flag (also through canvas groups), hover, press and

@@ -58,13 +58,13 @@ public class GameMain : Behaviour
         ms_instance = this;
     }
 
-    /// <summary>The components the entry object gets at creation: the settings store, then the SDK manager.</summary>
+    /// <summary>The components the entry object gets at creation: the settings store, then the SDK manager (which settles the language).</summary>
     protected virtual void AddCreationComponents()
     {
         SceneObject.AddComponent<GlobalPlayerSetting>();
         // The SDK modules keep their records under the data folder; configured before the SDK is used.
         QZRSDKModules.Configure(CPathHelper.DataPath ?? string.Empty);
-        // The SDK manager (CQZRSDKManager) is added here, after the settings store.
+        SceneObject.AddComponent<CQZRSDKManager>();
     }
 
     protected override void OnStart()
@@ -96,8 +96,8 @@ public class GameMain : Behaviour
         SceneObject.AddComponent<UnitTestDisplay>();
         m_AppFacade = CAppFacade.Instance;
         m_AppFacade.Initial(SceneObject, m_MainCamera);
-        // The wait until CQZRSDKManager reports IsPermissionDone joins here.
-        yield break;
+        // No time limit: without the SDK's permission step nothing else may start.
+        yield return new WaitUntil(() => CQZRSDKManager.Instance is { } sdk && !sdk.IsDestroyed && sdk.IsPermissionDone);
     }
 
     /// <summary>The drag threshold in pixels: the density divided by the divisor, rounded up (0 for an unknown density).</summary>

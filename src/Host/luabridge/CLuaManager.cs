@@ -10,9 +10,6 @@ using Scripting;
 /// </summary>
 public class CLuaManager : CManager
 {
-    /// <summary>Seconds the local-folder loader waits for one file.</summary>
-    public const int LocalLoadTimeout = 3;
-
     protected LuaEnv? m_Lua;
     protected Action<float, float>? m_TickUpdate;
     protected Action? m_TickLateUpdate;
@@ -218,7 +215,7 @@ public class CLuaManager : CManager
 
     protected override void OnDestroyed()
     {
-        if (CAppFacade.Instance.ProxyMgr is { } proxy && !EngineObject.IsNull(proxy)) proxy.ReleaseLua();
+        if (AppFacade?.ProxyMgr is { } proxy && !EngineObject.IsNull(proxy)) proxy.ReleaseLua();
         ReleaseLua();
         m_Lua?.Dispose();
         m_Lua = null;
@@ -237,7 +234,7 @@ public class CLuaManager : CManager
     {
         string package = name.ToLowerInvariant();
         if (!name.EndsWith(".lua", StringComparison.Ordinal)) name += ".lua";
-        byte[]? bytes = ReadLocalAddress("file://" + CPathHelper.DataPath + "/Luas/" + name, LocalLoadTimeout);
+        byte[]? bytes = ReadLocalAddress("file://" + CPathHelper.DataPath + "/Luas/" + name);
         if (bytes == null || bytes.Length == 0) return null;
         IResources.AddLoadedPackage(package);
         return bytes;
@@ -245,12 +242,13 @@ public class CLuaManager : CManager
 
     /// <summary>
     /// Reads a local "file://" address synchronously; null when it cannot be read. The engine's web
-    /// request completes on the main thread's frame step, so waiting for it here (inside a require, on
-    /// the main thread) would never see it finish; a local file is read directly instead.
+    /// request completes in the main thread's frame step, so polling one here (inside a require, on
+    /// the main thread) would never see it finish; the local file is read directly instead, which
+    /// also needs no time-out (nothing waits on a peer). The doubled separator after the data path
+    /// is harmless in a file path.
     /// </summary>
-    internal static byte[]? ReadLocalAddress(string url, int timeoutSeconds)
+    internal static byte[]? ReadLocalAddress(string url)
     {
-        _ = timeoutSeconds; // a local read does not stall on a peer; the bound matters for remote addresses only
         const string scheme = "file://";
         string path = url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? url[scheme.Length..] : url;
         try

@@ -63,14 +63,17 @@ public class CUiManager : CManager
         {
             closeAll?.Invoke();
         }
-        finally
+        catch (Exception e)
         {
-            m_UICloseAllFunctor = null;
-            m_AppQuitFunctor = null;
-            m_AppPauseFunctor = null;
-            m_AppFocusFunctor = null;
-            m_AllUIs.Clear();
+            // A script error while closing must not leave the release half done: the facade goes on
+            // to the scripts' own clean-up and the unloading of their packages.
+            EngineLog.Exception(e, this);
         }
+        m_UICloseAllFunctor = null;
+        m_AppQuitFunctor = null;
+        m_AppPauseFunctor = null;
+        m_AppFocusFunctor = null;
+        m_AllUIs.Clear();
     }
 
     /// <summary>True while releasing (windows are destroyed at once).</summary>

@@ -222,7 +222,7 @@ public class SetupText
         }
         Parse(text);
         ClientConnect.SetLoginAddrList(login_addr);
-        // CQZRSDKManager.InitCrashReport(this) joins here once the SDK manager lands.
+        CQZRSDKManager.Instance?.InitCrashReport(this);
         yield return ProcessCheckVersion();
     }
 

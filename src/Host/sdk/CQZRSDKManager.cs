@@ -57,6 +57,9 @@ public class CQZRSDKManager : Behaviour
         CLog.Log(ELogType.eLT_App, "QZRSDKMgr initial Finish");
     }
 
+    /// <summary>Passes on callbacks that came before the task manager existed.</summary>
+    protected override void OnFrame() => QZRSDKCallBack.FlushWaiting();
+
     public void SetPermission()
     {
         IsPermissionDone = true;

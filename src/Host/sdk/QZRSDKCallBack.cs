@@ -22,20 +22,49 @@ public class QZRSDKCallBack : QZRSDKCallBackBase
 
     private static string F(float value) => value.ToString(CultureInfo.InvariantCulture);
 
+    // Callbacks can arrive before the facade has made its task manager (the SDK manager exists from the first
+    // frame on). They wait here, in arrival order, and go to the task manager as soon as there is one.
+    private static readonly Queue<IEnumerator> s_waiting = new();
+
     /// <summary>Queues a routine for the main thread (the task manager's lock makes this safe from any thread).</summary>
-    private void Queue(IEnumerator routine)
+    private static void Queue(IEnumerator routine)
     {
-        var tasks = CTaskManager.Instance;
-        if (tasks == null)
+        lock (s_waiting)
         {
-            // Before the facade exists there is no main-thread queue to take the work.
-            EngineLog.Error(TAG + " no task manager yet; a callback was dropped");
-            return;
+            s_waiting.Enqueue(routine);
+            FlushWaiting();
         }
-        tasks.PushTaskQueue(routine);
     }
 
-    private void QueueSend(string msgId, object?[]? args) => Queue(CQZRSDKManager.SendToLua(msgId, args));
+    /// <summary>Hands the callbacks that arrived before the task manager existed to it, once it does.</summary>
+    internal static void FlushWaiting()
+    {
+        lock (s_waiting)
+        {
+            if (s_waiting.Count == 0)
+                return;
+            var tasks = CTaskManager.Instance;
+            if (EngineObject.IsNull(tasks))
+                return;
+            while (s_waiting.Count > 0)
+                tasks!.PushTaskQueue(s_waiting.Dequeue());
+        }
+    }
+
+    /// <summary>Forgets the callbacks waiting for a task manager (between test runs of the engine).</summary>
+    internal static void DropWaiting()
+    {
+        lock (s_waiting)
+            s_waiting.Clear();
+    }
+
+    /// <summary>The number of callbacks waiting for the task manager.</summary>
+    internal static int WaitingCount
+    {
+        get { lock (s_waiting) return s_waiting.Count; }
+    }
+
+    private static void QueueSend(string msgId, object?[]? args) => Queue(CQZRSDKManager.SendToLua(msgId, args));
 
     public override void CSGetLoginData(string? _kLoginID, string? _kLoginToken)
     {

@@ -66,3 +66,31 @@ public class DrawListTests
         Assert.Equal(2.5f, c.Source.Width, 3);
     }
 }
+
+public class RenderTargetTests
+{
+    [Fact]
+    public void TargetCamerasDrawFirstIntoTheirTextureAndRawImagesShowIt()
+    {
+        var be = new RecordingBackend();
+        var rt = EngineRuntime.Start(be);
+        Display.Width = 800; Display.Height = 600;
+        new SceneObject("Main").AddComponent<Camera>();
+        var target = new RenderTexture(128, 64);
+        var view = new SceneObject("View").AddComponent<Camera>();
+        view.TargetTexture = target;
+        view.OrthographicSize = 1; // 32 px per unit in a 64 px high target
+        var s = new SceneObject("S").AddComponent<SpriteRenderer>();
+        s.Sprite = Sprite.FromTexture(new Texture("t", 10, 10), 10);
+        var canvasObj = SceneObject.Create("Canvas", typeof(RectTransform));
+        canvasObj.AddComponent<Canvas>();
+        Engine.Tests.UI.UiFixture.Rect("Raw", canvasObj.Transform, 0, 0, 256, 128).AddComponent<RawImage>().RenderTexture = target;
+        rt.RunFrame();
+        var kinds = be.Scene.Commands.Select(c => c.Kind).ToList();
+        Assert.Equal(new[] { DrawKind.BeginTarget, DrawKind.Texture, DrawKind.EndTarget, DrawKind.Clear, DrawKind.Texture, DrawKind.Texture }, kinds);
+        Assert.Equal(new RectF(64 - 16, 32 - 16, 32, 32), be.Scene.Commands[1].Rect); // centred in the target at its scale
+        Assert.Same(target, be.Scene.Commands[5].Target);
+        Assert.True(target.IsCreated);
+        Assert.Equal(new System.Numerics.Vector3(64, 32, 0), view.WorldToScreenPoint(System.Numerics.Vector3.Zero));
+    }
+}

@@ -86,6 +86,7 @@ public class GameMainTests
         var entry = main.SceneObject;
         Assert.Same(main, GameMain.Instance);
         Assert.NotNull(entry.GetComponent<GlobalPlayerSetting>()); // added at creation
+        Assert.Same(entry.GetComponent<CQZRSDKManager>(), CQZRSDKManager.Instance);
         Assert.Equal(StackTraceMode.None, EngineLog.GetStackTraceMode(LogKind.Info));
         Assert.Equal(StackTraceMode.Full, EngineLog.GetStackTraceMode(LogKind.Warning));
 
@@ -109,7 +110,8 @@ public class GameMainTests
         Assert.Matches(@"^ +\d+ \d{4}/\d\d/\d\d \d\d:\d\d:\d\d \[App\]\[App Info\] SDKManager Set Permission Done$", app.First(l => l.Contains("Permission")));
         var sdkLog = run.Env.ReadLog("qzrsdk.log").Select(l => l[26..]).ToArray();
         Assert.Equal(new[] { "[QZRSDK][QZRSDK Debug] QZRSDK.API_EnablePush", "[QZRSDK][QZRSDK Debug] patch_start", "[QZRSDK][QZRSDK Debug] patch_end" }, sdkLog);
-        Assert.Equal("[Global]\nAgreeView=1\n", File.ReadAllText(Path.Combine(run.Env.MobilePack, "game.info")));
+        // The SDK manager settled the language at creation; the start-up added AgreeView.
+        Assert.Matches(@"^\[Global\]\nSETTING_LANGUAGE=\d+\nAgreeView=1\n$", File.ReadAllText(Path.Combine(run.Env.MobilePack, "game.info")));
         Host.Tests.sdk.SdkTestData.WaitModule();
         Assert.Single(run.Sdk.Records("EnablePush"));
     }
@@ -119,10 +121,11 @@ public class GameMainTests
     {
         using var run = new Run("[Global]\nAgreeView=1\nextra=kept\n");
         var info = Path.Combine(run.Env.MobilePack, "game.info");
+        var main = run.Main(); // the SDK manager saves the settled language at creation
         var old = File.GetLastWriteTimeUtc(info).AddHours(-1);
         File.SetLastWriteTimeUtc(info, old);
-        run.Main();
         run.Rt.RunFrames(3);
+        Assert.NotNull(main.AppFacade);
         Assert.Equal(old, File.GetLastWriteTimeUtc(info));
         Host.Tests.sdk.SdkTestData.WaitModule();
         Assert.Empty(run.Sdk.Records("EnablePush"));
@@ -138,6 +141,20 @@ public class GameMainTests
         run.EventSystemObject.AddComponent<GameInputModule>();
         run.Rt.RunFrames(3);
         Assert.NotNull(main.AppFacade);
+    }
+
+    [Fact]
+    public void StartUpWaitsForTheSdkPermissionStep()
+    {
+        using var run = new Run();
+        var main = run.Main();
+        CQZRSDKManager.Instance!.IsPermissionDone = false;
+        run.Rt.RunFrames(5);
+        Assert.NotNull(main.AppFacade); // the facade exists before the wait
+        Assert.DoesNotContain("AppFacade StartUp", run.Log);
+        CQZRSDKManager.Instance.SetPermission();
+        run.Rt.RunFrames(2);
+        Assert.Contains("AppFacade StartUp", run.Log);
     }
 
     [Theory]

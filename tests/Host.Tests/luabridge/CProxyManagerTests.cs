@@ -80,6 +80,21 @@ public class CProxyManagerTests
     }
 
     [Fact]
+    public void DestroyingTheLuaManagerReleasesTheProxyFunctionsFirst()
+    {
+        using var env = new LuaBridgeTestEnv(withFacade: true);
+        var f = CAppFacade.Instance;
+        f.LuaMgr!.DoString(Scripts);
+        f.ProxyMgr!.InitLua();
+        EngineObject.DestroyImmediate(f.LuaMgr);
+        // nothing reaches the disposed environment
+        f.ProxyMgr.ProxyNetState("Proxy_World", "disconnect");
+        f.ProxyMgr.ProxyNetError("Proxy_World", -1);
+        f.ProxyMgr.ProxyRecvNetEvent("Proxy_World", new byte[4], 4);
+        Assert.DoesNotContain(env.Log, l => l.Kind == LogKind.Exception);
+    }
+
+    [Fact]
     public void ParseRemoteStoresMembersAsTextAndLaterValuesWin()
     {
         using var env = new LuaBridgeTestEnv();

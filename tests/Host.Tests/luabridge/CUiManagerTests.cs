@@ -124,6 +124,16 @@ public class CUiManagerTests
 
         ui.InitLua();
         Assert.False(ui.IsReleasing);
+
+        // a script error while closing is logged and the release still completes
+        lua.DoString("function UICloseAll() error('close failed') end");
+        ui.InitLua();
+        ui.CreateWnd("again", "x");
+        ui.ReleaseLua();
+        Assert.False(ui.HasWnd("again"));
+        Assert.Contains(env.Log, l => l.Kind == LogKind.Exception && l.Text.StartsWith("LuaException") && l.Text.Contains("close failed"));
+        ui.OnAppQuit(); // forgotten despite the error
+        Assert.Equal("", Calls(lua));
     }
 
     [Fact]

@@ -165,6 +165,23 @@ public class SampleStartUpTests(SampleContentFixture content) : IClassFixture<Sa
     }
 
     [Fact]
+    public void AFailingFrameHandlerIsLoggedOnceAndTheOthersKeepRunning()
+    {
+        using var env = StartEngine(out var driver);
+        var f = CAppFacade.Instance;
+        RunToEnd(env, driver, f.StartUp());
+        f.LuaMgr!.DoString("require('framework/facade').on_update('bad', function() error('broken handler') end)");
+        var emblem = f.UiMgr!.GetWnd("lobby")!.Transform.Find("emblem")!;
+        float before = emblem.LocalAngle;
+        env.Runtime.RunFrames(5);
+        Assert.NotEqual(before, emblem.LocalAngle);
+        var log = Path.Combine(env.Root, "PC", "mobilepack", "lua.log");
+        using var fs = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var text = new StreamReader(fs).ReadToEnd();
+        Assert.Equal(1, text.Split("broken handler").Length - 1);
+    }
+
+    [Fact]
     public void TheUnitTestButtonsScriptOpensTheGuiWindow()
     {
         using var env = StartEngine(out var driver);

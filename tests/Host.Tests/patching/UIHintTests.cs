@@ -200,3 +200,28 @@ public sealed class UIHintTests : IDisposable
         Assert.True(m_rt.HasQuit);
     }
 }
+
+public sealed class UnloadRuleTests
+{
+    [Theory]
+    [InlineData("lua_main.ab", "extra-one")]   // ".ab" and "lua": an extra bundle (which the loader leaves alone)
+    [InlineData("db_item.ab", "extra-one")]
+    [InlineData("login.ab", "bundle")]         // ".ab" only: an ordinary bundle, forced
+    [InlineData("extra", "extra-group")]       // no ".ab" but "extra": the whole extra group
+    [InlineData("version", "none")]
+    public void BundleUnloadRule(string name, string expected)
+    {
+        Engine.EngineRuntime.StartHeadless();
+        var loader = (BundleLoadResources)IResources.Adapter;
+        loader.m_ReloadExtra = false;
+        var logged = new List<string>();
+        void Log(string condition, string stack, Engine.LogKind kind) => logged.Add(condition);
+        Engine.EngineLog.MessageLogged += Log;
+        try { AssetBundlePatch.CheckUnloadPatchBundle(name); }
+        finally { Engine.EngineLog.MessageLogged -= Log; }
+        string actual = loader.m_ReloadExtra ? "extra-group"
+            : logged.Any(l => l.Contains("UnloadAssetBundleInternal not find: " + name, StringComparison.Ordinal)) ? "bundle"
+            : name.Contains(".ab", StringComparison.Ordinal) ? "extra-one" : "none";
+        Assert.Equal(expected, actual);
+    }
+}

@@ -40,11 +40,13 @@ public sealed class CQZRSDKManagerTests
         Assert.Equal(expected, GlobalPlayerSetting.instance.CurrLanguage);
         Assert.Equal(expected, GlobalPlayerSetting.instance.GetInt(GlobalPlayerSetting.SETTING_LANGUAGE, -1, ""));
         Assert.All(env.Sdk.Records("SetLanguage"), r => Assert.Equal(expected.ToString(), r.GetProperty("args").GetProperty("_kLangCode").GetString()));
-        var log = env.AppLog();
-        Assert.Contains(log, l => l.EndsWith("[App][App Info] QZRSDKMgr initial", StringComparison.Ordinal));
-        Assert.Contains(log, l => l.EndsWith("QZRSDKCall.API_GetDeviceLang1 " + DeviceInfo.LanguageTag(), StringComparison.Ordinal));
-        Assert.Contains(log, l => l.EndsWith("QZRSDKMgr SetPermission", StringComparison.Ordinal));
-        Assert.Contains(log, l => l.EndsWith("QZRSDKMgr initial Finish", StringComparison.Ordinal));
+        Assert.Equal(
+        [
+            "[App Info] QZRSDKMgr initial",
+            "[App Info] QZRSDKCall.API_GetDeviceLang1 " + DeviceInfo.LanguageTag(),
+            "[App Info] QZRSDKMgr SetPermission",
+            "[App Info] QZRSDKMgr initial Finish",
+        ], env.StdOutLines());
     }
 
     [Fact]
@@ -52,7 +54,7 @@ public sealed class CQZRSDKManagerTests
     {
         using var env = new SdkBridgeEnv("[Global]\nSETTING_LANGUAGE=6\n");
         Assert.Equal(6, GlobalPlayerSetting.instance.CurrLanguage);
-        Assert.DoesNotContain(env.AppLog(), l => l.Contains("API_GetDeviceLang1", StringComparison.Ordinal));
+        Assert.DoesNotContain(env.StdOutLines(), l => l.Contains("API_GetDeviceLang1", StringComparison.Ordinal));
         Assert.All(env.Sdk.Records("SetLanguage"), r => Assert.Equal("6", r.GetProperty("args").GetProperty("_kLangCode").GetString()));
     }
 
@@ -82,6 +84,7 @@ public sealed class CQZRSDKManagerTests
         Assert.Contains(sdkLog, l => l.EndsWith(" SendLoginDataToLua QZRSDK_BIND isbinded: 0", StringComparison.Ordinal));
         foreach (var file in Directory.GetFiles(Path.Combine(env.Lua.Root, "PC", "mobilepack")))
             Assert.DoesNotContain(token, File.ReadAllText(file));
+        Assert.DoesNotContain(token, env.StdOut.ToString());
         Assert.DoesNotContain(env.Lua.Log, l => l.Text.Contains(token, StringComparison.Ordinal));
         Assert.DoesNotContain(token, File.ReadAllText(DesktopSdk.RecordPath!));
     }
@@ -193,4 +196,28 @@ public sealed class CQZRSDKManagerTests
     /// <summary>A 1x1 PNG holding one red pixel with alpha 128.</summary>
     private static readonly byte[] OnePixelPng = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR4nGP4z8DQAAAEgQGALFXOsAAAAABJRU5ErkJggg==");
+}
+
+public sealed class SdkFromLuaTests
+{
+    [Fact]
+    public void Scripts_start_the_login_and_read_the_user_data_when_the_result_message_arrives()
+    {
+        using var env = new SdkBridgeEnv();
+        var lua = CAppFacade.Instance.LuaMgr!;
+        lua.DoString("""
+            CQZRSDKManager.Instance.UseGuestLogin = 1
+            CQZRSDKManager.Instance:StartSDKLogin(false)
+            channel = QZRSDKCall.API_GetChannel()
+            QZRSDKCall.API_PlayVideo('op.mp4', 0, true, nil, 0)
+            """);
+        env.Deliver(3);
+
+        Assert.Equal("desktop", lua.DoString("return channel")[0]);
+        var login = Assert.Single(env.Received(), r => r.StartsWith("QZRSDKSendLoginDataToLua", StringComparison.Ordinal));
+        Assert.Equal("QZRSDKSendLoginDataToLua|#0|" + CProxyManager.SUserData.QZRID + "," + QZRSDKCall.API_GetDeviceID() + ",desktop,0|0,welcome", login);
+        Assert.Contains("QZRSDK_OTHER_EVENT|#2|QZRSDK_PLAYVIDEO_START|op.mp4", env.Received());
+        Assert.Equal(1, env.Sdk.Records("PlayVideo").Single().GetProperty("args").GetProperty("_bLoop").GetInt32());
+        Assert.Equal(1, env.Sdk.Records("AutoLogin").Single().GetProperty("args").GetProperty("_nMode").GetInt32());
+    }
 }

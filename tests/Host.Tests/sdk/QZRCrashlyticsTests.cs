@@ -53,3 +53,52 @@ public sealed class QZRCrashlyticsTests : IDisposable
         Assert.Empty(QZRCrashlytics.references);
     }
 }
+
+public sealed class SdkComponentTests : IDisposable
+{
+    private readonly SdkTestData m_data = new();
+
+    public SdkComponentTests()
+    {
+        EngineRuntime.StartHeadless();
+        QZRSDKCall.instance = null;
+        QZRSDKCall.QZRSDKCallBack = null;
+    }
+
+    public void Dispose()
+    {
+        AppEnvironment.Platform = RunningPlatform.LinuxPlayer;
+        QZRSDKCall.instance = null;
+        QZRSDKCall.QZRSDKCallBack = null;
+        m_data.Dispose();
+    }
+
+    [Fact]
+    public void The_first_call_component_to_start_makes_the_callback_object_and_later_ones_change_nothing()
+    {
+        var first = new SceneObject("a").AddComponent<QZRSDKCall>();
+        EngineRuntime.Current.RunFrame();
+        var made = QZRSDKCall.QZRSDKCallBack;
+        Assert.Same(first, QZRSDKCall.instance);
+        Assert.NotNull(made);
+
+        new SceneObject("b").AddComponent<QZRSDKCall>();
+        EngineRuntime.Current.RunFrame();
+        Assert.Same(first, QZRSDKCall.instance);
+        Assert.Same(made, QZRSDKCall.QZRSDKCallBack);
+    }
+
+    [Fact]
+    public void The_utility_plug_in_makes_its_java_object_on_android_only()
+    {
+        QZRUtilPlugin.UtilPlugin = 0;
+        new SceneObject("desktop").AddComponent<QZRUtilPlugin>();
+        EngineRuntime.Current.RunFrame();
+        Assert.Equal(0, QZRUtilPlugin.UtilPlugin);
+
+        AppEnvironment.Platform = RunningPlatform.Android;
+        new SceneObject("android").AddComponent<QZRUtilPlugin>();
+        EngineRuntime.Current.RunFrame();
+        Assert.NotEqual(0, QZRUtilPlugin.UtilPlugin);
+    }
+}

@@ -36,26 +36,48 @@ internal sealed class SdkBridgeEnv : IDisposable
     public readonly LuaBridgeTestEnv Lua;
     public readonly SdkTestData Sdk;
     public readonly CQZRSDKManager Manager;
+    public readonly StringWriter StdOut = new();
+
+    /// <summary>What the host logged to standard output (everything logged before the facade existed).</summary>
+    public string[] StdOutLines()
+    {
+        lock (StdOut)
+            return StdOut.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
+    }
 
     // The signed-in user's data is process-wide; what the tests' logins write is put back afterwards.
     private readonly (string?, string?, string?, string?, string?, string?, ObjGameStartJson?, Dictionary<string, string>) m_user =
         (CProxyManager.SUserData.QZRID, CProxyManager.SUserData.QZRToken, CProxyManager.SUserData.DeviceID, CProxyManager.SUserData.AppChannel,
          CProxyManager.SUserData.Country, CProxyManager.SUserData.Submittal, CProxyManager.SUserData.JsonData, new(CProxyManager.SUserData.Remote));
 
-    public SdkBridgeEnv(string? settings = null)
+    public SdkBridgeEnv(string? settings = null, bool facade = true)
     {
-        Lua = new LuaBridgeTestEnv(withFacade: true);
+        Lua = new LuaBridgeTestEnv(withFacade: false);
+        // Before the facade's log manager exists the host's log goes to standard output.
+        CLogFile.StandardOutputOverride = StdOut;
         Sdk = new SdkTestData();
+        // Callbacks that earlier tests left waiting for a task manager belong to those tests.
+        SdkTestData.WaitModule();
+        QZRSDKCallBack.DropWaiting();
         if (settings != null)
         {
             Directory.CreateDirectory(Path.Combine(Lua.Root, "PC", "mobilepack"));
             File.WriteAllText(Path.Combine(Lua.Root, "PC", "mobilepack", "game.info"), settings);
         }
+        // As at start-up: the settings store and the SDK manager come first, the facade later.
+        Lua.ManagerObject.AddComponent<GlobalPlayerSetting>();
+        Manager = Lua.ManagerObject.AddComponent<CQZRSDKManager>();
+        if (facade)
+            StartFacade();
+    }
+
+    /// <summary>Creates the facade's managers and runs the recording entry script.</summary>
+    public void StartFacade()
+    {
+        CAppFacade.Instance.Initial(Lua.ManagerObject, null);
         Lua.WriteLocalLua("lua_debug.lua", "-- no debugging set-up in tests");
         Lua.WriteLocalLua("config.lua", RecordingScript);
         CAppFacade.Instance.LuaMgr!.InitStart("config");
-        Lua.ManagerObject.AddComponent<GlobalPlayerSetting>();
-        Manager = Lua.ManagerObject.AddComponent<CQZRSDKManager>();
     }
 
     public EngineRuntime Runtime => Lua.Runtime;

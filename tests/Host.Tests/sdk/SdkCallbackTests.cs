@@ -40,6 +40,23 @@ public sealed unsafe class SdkCallbackTests
     }
 
     [Fact]
+    public void Callbacks_before_the_task_manager_exists_wait_for_it_in_order()
+    {
+        using var env = new SdkBridgeEnv(facade: false);
+        DesktopSdk.RaiseNetworkState(4, 1);
+        DesktopSdk.RaiseOtherEvent("EARLY", "1");
+        SdkTestData.WaitModule();
+        env.Runtime.RunFrames(2);
+        Assert.Equal(2, QZRSDKCallBack.WaitingCount);
+
+        env.StartFacade();
+        DesktopSdk.RaiseNetworkState(1, 1);
+        env.Deliver(3);
+        Assert.Equal(0, QZRSDKCallBack.WaitingCount);
+        Assert.Equal(["NetworkState|#2|4|1", "QZRSDK_OTHER_EVENT|#2|EARLY|1", "NetworkState|#2|1|1"], env.Received());
+    }
+
+    [Fact]
     public void Purchases_are_logged_without_the_receipt_and_reach_no_script()
     {
         using var env = new SdkBridgeEnv();

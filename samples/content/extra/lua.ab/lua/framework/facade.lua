@@ -22,10 +22,20 @@ function Facade.on_command(id, fn) commands[id] = fn end
 --- Handles the packets of one connection ("Proxy_Login", "Proxy_World" ...): fn(bytes).
 function Facade.on_packet(proxy, fn) net_handlers[proxy] = fn end
 
+-- A failing per-frame handler must not stop the others. Its error goes to the Lua log with a
+-- traceback, once for as long as it keeps failing the same way (not sixty times a second).
+local last_errors = {}
 local function each(t, ...)
   for key, fn in pairs(t) do
-    local ok, err = pcall(fn, ...)
-    if not ok then print("[facade] " .. tostring(key) .. ": " .. tostring(err)) end
+    local ok, err = xpcall(fn, debug.traceback, ...)
+    if not ok then
+      if last_errors[key] ~= err then
+        last_errors[key] = err
+        CLog.Error(ELogType.eLT_Lua, "[facade] " .. tostring(key) .. ": " .. tostring(err))
+      end
+    elseif last_errors[key] ~= nil then
+      last_errors[key] = nil
+    end
   end
 end
 
@@ -83,7 +93,7 @@ function ProxyNetState(proxy, state)
 end
 
 function ProxyNetError(proxy, code)
-  print("[facade] " .. proxy .. " error " .. tostring(code))
+  CLog.Log(ELogType.eLT_Lua, "[facade] " .. tostring(proxy) .. " error " .. tostring(code))
 end
 
 function FacadeLobbyInit()

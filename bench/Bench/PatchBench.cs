@@ -1,0 +1,178 @@
+using System.Collections;
+using System.Diagnostics;
+using System.IO.Hashing;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using ContentTool;
+using Engine;
+using Host.Patching;
+
+namespace Bench;
+
+/// <summary>
+/// A full patch of a fresh device against a content server on loopback: 200 MB of bundles (30 of 5 MB
+/// and 250 of 200 KB, so the big-file rule and the small files both count), downloaded by the patcher's
+/// three downloaders, CRC-checked and registered. Beside it, curl fetches the same files from the same
+/// server with three transfers at a time (the baseline of the Ratio column). The MB/s column is the
+/// data set over the mean time; the patch's peak memory (managed heap and working set, sampled every
+/// frame) is printed after the run and written to BenchmarkDotNet.Artifacts/patch-memory.txt.
+/// </summary>
+[Config(typeof(PatchBenchConfig))]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[MemoryDiagnoser]
+public class PatchBench
+{
+    public const long TotalBytes = 30L * 5_000_000 + 250L * 200_000;
+
+    private string m_root = "";
+    private string m_content = "";
+    private ContentServer m_server = null!;
+    private readonly List<string> m_names = new();
+    private long m_peakHeap;
+    private long m_peakWorkingSet;
+    private long m_startWorkingSet;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_root = Path.Combine(Path.GetTempPath(), $"patchbench-{Environment.ProcessId}") + "/";
+        m_content = m_root + "server/";
+        var list = new BundleVersion();
+        var rng = new Random(12345);
+        void Add(string name, int size)
+        {
+            var bytes = new byte[size];
+            rng.NextBytes(bytes);
+            var path = m_content + "PC/" + name;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+            list.bundleList.Add(new BundleVersion.BundleCRC(name, Crc32.HashToUInt32(bytes), size));
+            m_names.Add(name);
+        }
+        for (int i = 0; i < 30; i++) Add($"scene/big_{i:D2}.ab", 5_000_000);
+        for (int i = 0; i < 250; i++) Add($"ui/small_{i:D3}.ab", 200_000);
+        File.WriteAllBytes(m_content + "PC/version", NrbfWriter.WriteVersionFile(list, 1_700_000_000));
+        File.WriteAllBytes(m_content + "PC/version_extra", NrbfWriter.WriteVersionFile(new BundleVersion(), 1_700_000_000));
+        File.WriteAllText(m_content + "setup.txt", "login=127.0.0.1:7000\n");
+        m_server = ContentServer.Start(m_content);
+
+        AppEnvironment.Platform = RunningPlatform.LinuxPlayer;
+        AppEnvironment.PersistentDataPath = m_root + "device";
+        AppEnvironment.StreamingAssetsPath = m_root + "StreamingAssets";
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_server.Dispose();
+        try { Directory.Delete(m_root, true); } catch (IOException) { }
+        if (m_peakHeap == 0) return; // the curl process measured no patch
+        var text = $"full patch of {TotalBytes / 1e6:F0} MB: peak managed heap {m_peakHeap / 1e6:F1} MB, peak working set {m_peakWorkingSet / 1e6:F1} MB (process at start {m_startWorkingSet / 1e6:F1} MB)";
+        Console.WriteLine("// " + text);
+        try
+        {
+            Directory.CreateDirectory("BenchmarkDotNet.Artifacts");
+            File.WriteAllText(Path.Combine("BenchmarkDotNet.Artifacts", "patch-memory.txt"), text + "\n");
+        }
+        catch (IOException) { }
+    }
+
+    [IterationSetup]
+    public void FreshDevice()
+    {
+        foreach (var dir in new[] { m_root + "device", m_root + "curl" })
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+
+    [Benchmark(Baseline = true)]
+    public int Curl()
+    {
+        var config = m_root + "curl.cfg";
+        using (var w = new StreamWriter(config))
+            foreach (var name in m_names)
+            {
+                w.WriteLine($"url = \"{m_server.BaseUrl}PC/{name}\"");
+                w.WriteLine($"output = \"{m_root}curl/{name}\"");
+            }
+        var psi = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-sS", "--fail", "--create-dirs", "--parallel", "--parallel-max", "3", "-K", config }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("curl failed: " + err);
+        return m_names.Count;
+    }
+
+    private sealed class Runner : Behaviour
+    {
+        public bool Done;
+        public IEnumerator Run(AssetBundlePatch p)
+        {
+            yield return p.FullPatch();
+            Done = true;
+        }
+    }
+
+    [Benchmark]
+    public int FullPatch()
+    {
+        var rt = EngineRuntime.StartHeadless();
+        CPathHelper.sm_DataPath = CPathHelper.sm_StreamingAssetsPath = CPathHelper.sm_AssetBundlesPath = null;
+        CPathHelper.sm_MobilePackPath = CPathHelper.sm_RawResourcesPath = CPathHelper.sm_PatchTmpPath = null;
+        ClientConnect.Init(new ConnectSetup { m_Data = new ConnectData { DownloadPath = m_server.BaseUrl } });
+        BundleLoadResources.m_PatchedAssetBundles.Clear();
+        AssetBundlePatch.m_StreamingPatchList.Clear();
+        AssetBundlePatch.m_setupText = new SetupText();
+        var hint = UIHintWindow.Build(null);
+        var patch = new SceneObject("patcher").AddComponent<AssetBundlePatch>();
+        patch.m_kWindowHint = hint;
+        var runner = new SceneObject("runner").AddComponent<Runner>();
+        if (m_startWorkingSet == 0) m_startWorkingSet = Environment.WorkingSet;
+        runner.StartRoutine(runner.Run(patch));
+        var until = DateTime.UtcNow.AddMinutes(2);
+        while (!runner.Done)
+        {
+            rt.RunFrame();
+            if (hint.IsVisible()) throw new InvalidOperationException("the patch failed: " + hint.m_kContent?.Text);
+            if (DateTime.UtcNow > until) throw new TimeoutException("the patch did not finish");
+            m_peakHeap = Math.Max(m_peakHeap, GC.GetTotalMemory(false));
+            m_peakWorkingSet = Math.Max(m_peakWorkingSet, Environment.WorkingSet);
+        }
+        int registered = BundleLoadResources.m_PatchedAssetBundles.Count;
+        if (registered != m_names.Count) throw new InvalidOperationException($"{registered} of {m_names.Count} files registered");
+        return registered;
+    }
+}
+
+/// <summary>Adds the throughput column (the data set over the mean time).</summary>
+public sealed class PatchBenchConfig : ManualConfig
+{
+    public PatchBenchConfig() => AddColumn(new ThroughputColumn());
+
+    private sealed class ThroughputColumn : IColumn
+    {
+        public string Id => "PatchThroughput";
+        public string ColumnName => "MB/s";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 0;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => "megabytes (10^6 bytes) of bundles per second";
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public bool IsAvailable(Summary summary) => true;
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            var stats = summary[benchmarkCase]?.ResultStatistics;
+            if (stats == null || stats.Mean <= 0) return "-";
+            return (PatchBench.TotalBytes / 1e6 / (stats.Mean / 1e9)).ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+}
