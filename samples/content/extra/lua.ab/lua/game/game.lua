@@ -19,8 +19,10 @@ GameFlow.sdk_logins = 0
 local function log(text) CLog.Log(ELogType.eLT_Lua, "[game] " .. text) end
 
 local function sdk_manager()
-  -- the SDK manager lives on the entry object; absent when the host runs without it
-  return CQZRSDKManager ~= nil and CQZRSDKManager.Instance or nil
+  -- the SDK manager lives on the entry object; absent (or destroyed with it) when the host runs without it
+  local mgr = CQZRSDKManager ~= nil and CQZRSDKManager.Instance or nil
+  if mgr == nil or mgr.IsDestroyed then return nil end
+  return mgr
 end
 
 local function set_lobby_status(text)
