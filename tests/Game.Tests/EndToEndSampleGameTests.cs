@@ -206,4 +206,29 @@ public sealed class EndToEndSampleGameTests : IDisposable
         Assert.Equal("login server error 1", LobbyStatus()); // refused
         Assert.Empty(CAppFacade.Instance.NetDllMgr!.m_NetClients);
     }
+
+    [Fact]
+    public async Task TheDefaultRunHandsTheLoginAddressOverInTheServedSetupTextAndTheConnectionSetup()
+    {
+        using var content = ContentServerRun.Start(new ContentRunOptions
+        {
+            Source = ContentServerRun.FindSamples(AppContext.BaseDirectory)!,
+            BuildDir = m_root + "build",
+            StreamingDir = m_root + "StreamingAssets",
+        });
+        using var servers = GameServers.StartDefault(content)!;
+        Assert.Same(servers, GameServers.Current);
+        using var http = new HttpClient();
+        var setup = await http.GetStringAsync(content.ContentUrl + "setup.txt");
+        Assert.Contains("login=" + servers.LoginAddress + "\n", setup);
+
+        // what the setup text's parser makes of it is the login pool the scripts read
+        var parsed = new SetupText();
+        parsed.Parse(setup);
+        Assert.Equal([servers.LoginAddress], parsed.login_addr);
+
+        var connect = new ConnectSetup();
+        servers.Apply(connect);
+        Assert.Equal(("127.0.0.1", servers.Server.LoginPort), (connect.m_Data.ConnectIP, connect.m_Data.Port));
+    }
 }
