@@ -155,6 +155,17 @@ public sealed class EndToEndSampleGameTests : IDisposable
         RunUntil(runtime, () => (long)Lua("return require('game/session').events")! > seen + 8 && ((RectTransform)dot).AnchoredPosition != before,
             "a resident to move");
 
+        // a click on the map walks the player there: the map shows the 960 x 540 world at 0.8 from (24, 92)
+        Input.FeedClick(new System.Numerics.Vector2(24 + 400, 92 + 200));
+        RunUntil(runtime, () => (bool)Lua($"local s = require('game/session') local p = s.players[s.me] return math.abs(p.x - 500) < 0.01 and math.abs(p.y - 250) < 0.01")!,
+            "the server to move the player where the map was clicked");
+
+        // holding a direction key walks on
+        Input.FeedKey(KeyCode.RightArrow, true);
+        RunUntil(runtime, () => (double)Lua("local s = require('game/session') return s.players[s.me].x")! > 560, "the player to walk right");
+        Input.FeedKey(KeyCode.RightArrow, false);
+        Assert.Equal(250.0, (double)Lua("local s = require('game/session') return s.players[s.me].y")!, 3);
+
         // every connection state the scripts received is in the Lua log, the token and ticket are not
         var luaLog = File.ReadAllText(Path.Combine(CPathHelper.DataPath!, "mobilepack", "lua.log"));
         foreach (var state in new[] { "Proxy_Login state connect", "Proxy_Login state ready", "Proxy_World state connect", "Proxy_World state ready" })
