@@ -310,6 +310,18 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void DownloadTipAsksForTheSizeThenShowsTheDownload()
+    {
+        F.Patch.m_patchTotalSize = 5L * HttpDownload.MEGA_BYTE;
+        F.Patch.m_allFilesCount = 7;
+        F.Run(F.Patch.ShowNedcDownloadTip(false));
+        var d = Assert.Single(F.Dialogs);
+        Assert.Equal(PatchUIMessageType.eMsg_Wating_Download_Dialog, d.Type);
+        Assert.Contains("(5.00 MB)", d.Text);
+        Assert.Equal((int)PatchUIMessageType.eMsg_Wating_DownLoading_Data, F.Hint.m_eCurrentType);
+    }
+
+    [Fact]
     public void NextEntryTakesRetriesFirstThenTheListThenPutBackBigFilesLastFirst()
     {
         var p = F.Patch;
