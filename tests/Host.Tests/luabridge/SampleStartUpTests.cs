@@ -157,7 +157,13 @@ public class SampleStartUpTests(SampleContentFixture content) : IClassFixture<Sa
         ui.CreateWndAsyc("dropped", "Login");
         Assert.Null(ui.GetWnd("second"));
         ui.DestroyWnd("dropped");
-        for (int i = 0; i < 20 && ui.GetWnd("second") == null; i++) env.Runtime.RunFrame();
+        // The bundle is read on a pool thread; give it real time, not just frames.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (ui.GetWnd("second") == null && DateTime.UtcNow < deadline)
+        {
+            env.Runtime.RunFrame();
+            Thread.Sleep(1);
+        }
         Assert.NotNull(ui.GetWnd("second"));
         env.Runtime.RunFrames(3);
         Assert.False(ui.HasWnd("dropped"));

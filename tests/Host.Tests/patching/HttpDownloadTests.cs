@@ -170,13 +170,18 @@ public sealed class HttpDownloadTests : IAsyncLifetime
     public void UnsafeNamesAreFailuresAndNothingIsWritten(string name)
     {
         m_server.Bytes("PC/x", new byte[10]);
-        var before = Directory.GetFiles(Path.GetDirectoryName(m_dir.Path.TrimEnd('/'))!).Length;
+        // Look only at where this name could land (other test runs share the temp folder).
+        var dataDir = m_dir["Data/"];
+        var target = Path.IsPathRooted(name) ? name : Path.GetFullPath(Path.Combine(dataDir, name.Replace('\\', '/')));
+        bool targetExisted = File.Exists(target);
+        var before = Directory.GetFiles(m_dir.Path, "*", SearchOption.AllDirectories).Length;
         var http = new HttpDownload();
         var o = Download(http, "PC/x", new BundleVersion.BundleCRC(name, 0, 10));
         Assert.Single(o.Failed);
         Assert.Empty(o.Done);
         Assert.DoesNotContain(m_server.Seen, s => s.Line == "GET /PC/x"); // no request was sent
-        Assert.Equal(before, Directory.GetFiles(Path.GetDirectoryName(m_dir.Path.TrimEnd('/'))!).Length);
+        Assert.Equal(before, Directory.GetFiles(m_dir.Path, "*", SearchOption.AllDirectories).Length);
+        Assert.Equal(targetExisted, File.Exists(target));
     }
 
     [Fact]
