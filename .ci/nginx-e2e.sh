@@ -27,7 +27,11 @@ dotnet run --project "$repo/tools/ContentTool" -c Release -- build "$repo/sample
 printf 'login=127.0.0.1:7000\n# served by nginx for the end-to-end patch\n' > "$content/setup.txt"
 
 # A free port on loopback.
-port="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1]); s.close()')"
+if command -v python3 >/dev/null 2>&1; then
+  port="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1]); s.close()')"
+else
+  port=$((20000 + RANDOM % 30000))
+fi
 
 mkdir -p "$work/nginx/logs" "$work/nginx/tmp"
 cat > "$work/nginx/nginx.conf" <<CONF

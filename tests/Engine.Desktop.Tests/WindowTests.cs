@@ -21,9 +21,10 @@ public class WindowTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void DrawsSceneUiTextAndGuiIntoTheScreenshot()
     {
+        WindowTestGuard.RequireDisplay();
         var shot = Path.Combine(Path.GetTempPath(), $"window-test-{Environment.ProcessId}.png");
         File.Delete(shot);
         var backend = new DesktopBackend(new DesktopOptions { Title = "window test", Width = 640, Height = 480 });

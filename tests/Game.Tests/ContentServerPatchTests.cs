@@ -26,6 +26,8 @@ public sealed class ContentServerPatchTests : IDisposable
 {
     private readonly string m_root = Directory.CreateTempSubdirectory("contentrun").FullName + "/";
     private readonly string m_samples = ContentServerRun.FindSamples(AppContext.BaseDirectory)!;
+    private readonly (string persistent, string streaming, RunningPlatform platform) m_saved =
+        (AppEnvironment.PersistentDataPath, AppEnvironment.StreamingAssetsPath, AppEnvironment.Platform);
 
     public ContentServerPatchTests()
     {
@@ -44,6 +46,7 @@ public sealed class ContentServerPatchTests : IDisposable
     public void Dispose()
     {
         HttpDownload.ErrorDelegate = null;
+        (AppEnvironment.PersistentDataPath, AppEnvironment.StreamingAssetsPath, AppEnvironment.Platform) = m_saved;
         ResetPaths();
         try { Directory.Delete(m_root, true); } catch (IOException) { }
     }

@@ -69,13 +69,13 @@ public sealed class EndToEndSampleGameTests : IDisposable
         }
     }
 
-    [Fact]
-    public void TheFirstScreenLogsInThroughTheSdkAndTheWorldScreenShowsTheServersData()
+    // Content built, the facade started on the headless engine with the SDK manager beside it, the login
+    // pool naming the sample server; the first screen is up (its start, and so the automatic login, runs
+    // at the next frame).
+    private EngineRuntime StartGame(GameServers servers)
     {
         var samples = ContentServerRun.FindSamples(AppContext.BaseDirectory)!;
         ContentBuilder.Build(samples, m_root + "build", "PC");
-        using var servers = GameServers.Start(new SampleServerOptions { WorldTick = TimeSpan.FromMilliseconds(40) });
-
         var runtime = EngineRuntime.StartHeadless(1.0 / 60.0);
         Display.Width = 1280;
         Display.Height = 720;
@@ -94,6 +94,19 @@ public sealed class EndToEndSampleGameTests : IDisposable
         var startUp = driver.StartRoutine(CAppFacade.Instance.StartUp());
         for (int i = 0; i < 10 && !startUp.IsDone; i++) runtime.RunFrame();
         Assert.True(startUp.IsDone);
+        return runtime;
+    }
+
+    private static string Phase() => (string)Lua("return require('game/session').phase")!;
+
+    private static string LobbyStatus() =>
+        CAppFacade.Instance.UiMgr!.GetWnd("lobby")!.Transform.Find("status")!.SceneObject.GetComponent<TextLabel>()!.Text;
+
+    [Fact]
+    public void TheFirstScreenLogsInThroughTheSdkAndTheWorldScreenShowsTheServersData()
+    {
+        using var servers = GameServers.Start(new SampleServerOptions { WorldTick = TimeSpan.FromMilliseconds(40) });
+        var runtime = StartGame(servers);
         var ui = CAppFacade.Instance.UiMgr!;
         var lobby = ui.GetWnd("lobby")!;
         Assert.NotNull(lobby);
@@ -142,6 +155,17 @@ public sealed class EndToEndSampleGameTests : IDisposable
         RunUntil(runtime, () => (long)Lua("return require('game/session').events")! > seen + 8 && ((RectTransform)dot).AnchoredPosition != before,
             "a resident to move");
 
+        // a click on the map walks the player there: the map shows the 960 x 540 world at 0.8 from (24, 92)
+        Input.FeedClick(new System.Numerics.Vector2(24 + 400, 92 + 200));
+        RunUntil(runtime, () => (bool)Lua($"local s = require('game/session') local p = s.players[s.me] return math.abs(p.x - 500) < 0.01 and math.abs(p.y - 250) < 0.01")!,
+            "the server to move the player where the map was clicked");
+
+        // holding a direction key walks on
+        Input.FeedKey(KeyCode.RightArrow, true);
+        RunUntil(runtime, () => (double)Lua("local s = require('game/session') return s.players[s.me].x")! > 560, "the player to walk right");
+        Input.FeedKey(KeyCode.RightArrow, false);
+        Assert.Equal(250.0, (double)Lua("local s = require('game/session') return s.players[s.me].y")!, 3);
+
         // every connection state the scripts received is in the Lua log, the token and ticket are not
         var luaLog = File.ReadAllText(Path.Combine(CPathHelper.DataPath!, "mobilepack", "lua.log"));
         foreach (var state in new[] { "Proxy_Login state connect", "Proxy_Login state ready", "Proxy_World state connect", "Proxy_World state ready" })
@@ -150,5 +174,72 @@ public sealed class EndToEndSampleGameTests : IDisposable
         Assert.Contains("[net] Proxy_World received EnterWorldAck", luaLog);
         foreach (var log in Directory.GetFiles(Path.Combine(CPathHelper.DataPath!, "mobilepack"), "*.log"))
             Assert.DoesNotContain(user.Token, File.ReadAllText(log));
+    }
+
+    [Fact]
+    public void ARefusedLoginEndsOnTheFirstScreenWithTheServersReason()
+    {
+        using var servers = GameServers.Start(new SampleServerOptions { VerifyLogin = (_, _) => false });
+        var runtime = StartGame(servers);
+        RunUntil(runtime, () => Phase() == "failed", "the login to fail");
+        Assert.Equal("login refused (2): login token refused", Lua("return require('game/session').note"));
+        runtime.RunFrame();
+        Assert.Equal("login refused (2): login token refused", LobbyStatus());
+        Assert.Empty(CAppFacade.Instance.NetDllMgr!.m_NetClients); // the scripts closed the login connection
+        Assert.Null(CAppFacade.Instance.UiMgr!.GetWnd("world"));
+    }
+
+    [Fact]
+    public void WhenTheWorldGoesTheFirstScreenComesBackAndItsButtonLogsInAgain()
+    {
+        var servers = GameServers.Start(new SampleServerOptions { WorldTick = TimeSpan.FromMilliseconds(40) });
+        EngineRuntime runtime;
+        try
+        {
+            runtime = StartGame(servers);
+            RunUntil(runtime, () => Phase() == "in_world", "the world");
+        }
+        finally { servers.Dispose(); }
+
+        // the server is gone: the world's disconnect brings the first screen back with the reason
+        RunUntil(runtime, () => Phase() == "failed", "the world's disconnect");
+        runtime.RunFrame();
+        var ui = CAppFacade.Instance.UiMgr!;
+        Assert.Null(ui.GetWnd("world"));
+        Assert.Equal("the world server closed the connection", LobbyStatus());
+        Assert.Empty(CAppFacade.Instance.NetDllMgr!.m_NetClients);
+        Assert.Contains("Proxy_World:disconnect", (string)Lua("return table.concat(require('net/client').history, ' ')")!);
+
+        // the button asks the SDK for an interactive login; the login server no longer answers
+        var logins = (long)Lua("return require('game/game').sdk_logins")!;
+        ui.GetWnd("lobby")!.Transform.Find("btn_login")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        RunUntil(runtime, () => (long)Lua("return require('game/game').sdk_logins")! > logins && Phase() == "failed", "the new login to fail");
+        Assert.Equal("login server error 1", LobbyStatus()); // refused
+        Assert.Empty(CAppFacade.Instance.NetDllMgr!.m_NetClients);
+    }
+
+    [Fact]
+    public async Task TheDefaultRunHandsTheLoginAddressOverInTheServedSetupTextAndTheConnectionSetup()
+    {
+        using var content = ContentServerRun.Start(new ContentRunOptions
+        {
+            Source = ContentServerRun.FindSamples(AppContext.BaseDirectory)!,
+            BuildDir = m_root + "build",
+            StreamingDir = m_root + "StreamingAssets",
+        });
+        using var servers = GameServers.StartDefault(content)!;
+        Assert.Same(servers, GameServers.Current);
+        using var http = new HttpClient();
+        var setup = await http.GetStringAsync(content.ContentUrl + "setup.txt");
+        Assert.Contains("login=" + servers.LoginAddress + "\n", setup);
+
+        // what the setup text's parser makes of it is the login pool the scripts read
+        var parsed = new SetupText();
+        parsed.Parse(setup);
+        Assert.Equal([servers.LoginAddress], parsed.login_addr);
+
+        var connect = new ConnectSetup();
+        servers.Apply(connect);
+        Assert.Equal(("127.0.0.1", servers.Server.LoginPort), (connect.m_Data.ConnectIP, connect.m_Data.Port));
     }
 }

@@ -27,8 +27,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>The redirect limit of a new request.</summary>
     public const int DefaultRedirectLimit = 32;
 
-    // A scripted handler may have this much read ahead and waiting for the main thread, besides the
-    // piece being read; the transfer pauses until the main thread has taken some of it.
+    // The transfer reads the body in pieces of this size. For a scripted handler it reads ahead at most
+    // eight of the handler's buffers (so the main thread finds several chunks per frame) and then pauses
+    // until the main thread has taken some; memory per request stays bounded whatever the body's size.
     private const int PieceSize = 128 * 1024;
 
     private static readonly Lazy<HttpClient> s_client = new(() => new HttpClient(new SocketsHttpHandler
@@ -142,7 +143,7 @@ public sealed class WebRequest : IDisposable
         ObjectDisposedException.ThrowIf(m_disposed, this);
         if (m_operation != null) throw new InvalidOperationException("The request was already sent.");
         m_operation = new WebRequestOperation(this);
-        m_readAheadLimit = DownloadHandler is DownloadHandlerScript s ? Math.Max(4L * s.Buffer.Length, 4L * PieceSize) : 0;
+        m_readAheadLimit = DownloadHandler is DownloadHandlerScript s ? Math.Max(8L * s.Buffer.Length, 4L * PieceSize) : 0;
         WebRequestPump.Register(this);
 
         var snapshot = new TransferSettings(Url, Method, Timeout, Math.Max(0, RedirectLimit), UseHttpContinue, m_requestHeaders.ToArray(), DownloadHandler);

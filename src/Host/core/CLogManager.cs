@@ -123,10 +123,8 @@ public class CLogFile
             if (!string.IsNullOrEmpty(head))
             {
                 uint id = Interlocked.Increment(ref LogID) - 1;
-                sb.Append(id.ToString(CultureInfo.InvariantCulture).PadLeft(5));
-                sb.Append(' ');
-                sb.Append(DateTime.Now.ToString("yyyy/MM/dd HH:mm:ss", CultureInfo.InvariantCulture));
-                sb.Append(' ');
+                // Formatted straight into the line buffer, no intermediate strings.
+                sb.Append(CultureInfo.InvariantCulture, $"{id,5} {DateTime.Now:yyyy/MM/dd HH:mm:ss} ");
                 sb.Append(head);
             }
             sb.Append(log);

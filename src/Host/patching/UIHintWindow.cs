@@ -9,6 +9,12 @@ namespace Host.Patching;
 /// </summary>
 public static class UIHintWindow
 {
+    /// <summary>
+    /// Below every window of the scripts: the panel is all there is while the patch runs, and once the game's
+    /// first screen opens it covers the finished panel.
+    /// </summary>
+    public const int SortingOrder = -100;
+
     private static readonly Color Backdrop = Color.FromBytes(18, 22, 34);
     private static readonly Color Shade = new(0, 0, 0, 0.55f);
     private static readonly Color Panel = Color.FromBytes(44, 52, 74);
@@ -20,7 +26,7 @@ public static class UIHintWindow
     /// Creates the window under <paramref name="parent"/> (or as a root) with the string tables by language
     /// number (0 and 2 are the ones the sample ships; missing ones fall back as the hint's table row says).
     /// </summary>
-    public static UIHint Build(Transform? parent, IReadOnlyDictionary<int, TextAsset>? tables = null, int sortingOrder = 1000)
+    public static UIHint Build(Transform? parent, IReadOnlyDictionary<int, TextAsset>? tables = null, int sortingOrder = SortingOrder)
     {
         var root = SceneObject.Create("patch_hint", typeof(RectTransform), parent);
         Stretch(root);

@@ -36,7 +36,8 @@ public class CQZRSDKManager : Behaviour
         m_kIns = this;
     }
 
-    public static CQZRSDKManager? Instance => m_kIns;
+    /// <summary>The manager; null once it was destroyed (a destroyed manager is no manager for the scripts).</summary>
+    public static CQZRSDKManager? Instance => IsNull(m_kIns) ? null : m_kIns;
 
     public string? QZRID => CProxyManager.SUserData.QZRID;
     public string? QZRToken => CProxyManager.SUserData.QZRToken;
@@ -55,6 +56,12 @@ public class CQZRSDKManager : Behaviour
         SetPermission();
         m_XCrashlytics = GetComponent<QZRCrashlytics>() ?? SceneObject.AddComponent<QZRCrashlytics>();
         CLog.Log(ELogType.eLT_App, "QZRSDKMgr initial Finish");
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(m_kIns, this))
+            m_kIns = null;
     }
 
     /// <summary>Passes on callbacks that came before the task manager existed.</summary>

@@ -71,7 +71,7 @@ public class QZRSDKCallBack : QZRSDKCallBackBase
         CLog.Debug(ELogType.eLT_QZRSDK, TAG + " CSGetLoginData get nLoginID: " + _kLoginID);
         // The token is the account's secret: only its arrival is logged.
         CLog.Debug(ELogType.eLT_QZRSDK, TAG + " CSGetLoginData got a login token (" + (_kLoginToken?.Length ?? 0).ToString(CultureInfo.InvariantCulture) + " characters)");
-        var manager = CQZRSDKManager.m_kIns;
+        var manager = CQZRSDKManager.Instance;
         if (manager == null)
         {
             EngineLog.Error(TAG + " CSGetLoginData: no SDK manager; the login result was dropped");
@@ -149,7 +149,7 @@ public class QZRSDKCallBack : QZRSDKCallBackBase
         EngineLog.Info(TAG + "CSOtherEvents");
         EngineLog.Info(TAG + "EventID: " + _kEventID);
         EngineLog.Info(TAG + "EventData: " + _kEventData);
-        var manager = CQZRSDKManager.m_kIns;
+        var manager = CQZRSDKManager.Instance;
         if (manager == null)
         {
             EngineLog.Error(TAG + " CSOtherEvents: no SDK manager; the event was dropped");

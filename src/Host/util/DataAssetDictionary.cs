@@ -8,7 +8,7 @@ public class DataAssetDictionary<TKey, TValue> : DataAsset where TKey : notnull
 {
     public List<TKey> keys = new();
     public List<TValue> values = new();
-    [NotStored] private Dictionary<TKey, TValue> target = new();
+    private Dictionary<TKey, TValue> target = new();
 
     /// <summary>
     /// The run-time dictionary. Setting it also replaces the stored lists; changing the returned

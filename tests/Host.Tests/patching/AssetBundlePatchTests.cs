@@ -270,6 +270,58 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void BigFilesKeepToOneDownloaderWhileTheListIsHandedOut()
+    {
+        var names = Enumerable.Range(1, 5).Select(i => $"scene/big{i}.ab").ToList();
+        foreach (var n in names) F.Add(n, 2 * 1_048_586);
+        F.Publish();
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var order = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        foreach (var n in names)
+        {
+            var body = F.Files[n];
+            F.Server.Route("PC/" + n, async ctx =>
+            {
+                order.Enqueue(n);
+                await gate.Task; // every big answer waits until the test has seen who started
+                ctx.Response.ContentLength = body.Length;
+                await ctx.Response.Body.WriteAsync(body);
+            });
+        }
+        List<string>? firstThree = null;
+        F.EachFrame = () =>
+        {
+            if (firstThree == null && order.Count >= 3)
+            {
+                // Give the scheduler a few more passes: nothing else may start while three are held.
+                for (int i = 0; i < 5; i++) Engine.EngineRuntime.Current.RunFrame();
+                firstThree = order.ToList();
+                gate.SetResult();
+            }
+        };
+        F.Full();
+        // The first entry goes to the big-file downloader; the next ones are put back while it is busy, except
+        // the last entry of the list, which starts where it was taken; then the put-back ones, last first.
+        Assert.NotNull(firstThree);
+        Assert.Equal(3, firstThree!.Count);
+        Assert.Equal(new[] { names[0], names[3], names[4] }.Order(), firstThree.Order());
+        AssertAllCurrent();
+        Assert.All(names, n => Assert.Equal(1, F.Server.Count("PC/" + n)));
+    }
+
+    [Fact]
+    public void DownloadTipAsksForTheSizeThenShowsTheDownload()
+    {
+        F.Patch.m_patchTotalSize = 5L * HttpDownload.MEGA_BYTE;
+        F.Patch.m_allFilesCount = 7;
+        F.Run(F.Patch.ShowNedcDownloadTip(false));
+        var d = Assert.Single(F.Dialogs);
+        Assert.Equal(PatchUIMessageType.eMsg_Wating_Download_Dialog, d.Type);
+        Assert.Contains("(5.00 MB)", d.Text);
+        Assert.Equal((int)PatchUIMessageType.eMsg_Wating_DownLoading_Data, F.Hint.m_eCurrentType);
+    }
+
+    [Fact]
     public void NextEntryTakesRetriesFirstThenTheListThenPutBackBigFilesLastFirst()
     {
         var p = F.Patch;

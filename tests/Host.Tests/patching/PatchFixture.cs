@@ -25,6 +25,8 @@ internal sealed class PatchFixture : IAsyncDisposable
     public readonly List<int> Messages = new();
     /// <summary>Called with the dialog count each time the player dismisses one (to mend the server between runs).</summary>
     public Action<int>? OnDismiss;
+    /// <summary>Called after every frame of a run.</summary>
+    public Action? EachFrame;
     public long BuildTime = 1_700_000_000;
 
     public readonly Dictionary<string, byte[]> Files = new(StringComparer.Ordinal);
@@ -113,6 +115,7 @@ internal sealed class PatchFixture : IAsyncDisposable
         while (!ended && DateTime.UtcNow < until)
         {
             rt.RunFrame();
+            EachFrame?.Invoke();
             if (Messages.Count == 0 || Messages[^1] != Hint.m_eCurrentType) Messages.Add(Hint.m_eCurrentType);
             if (Hint.IsVisible() && Hint.m_eCurrentType != (int)PatchUIMessageType.eMsg_Force_Update)
             {

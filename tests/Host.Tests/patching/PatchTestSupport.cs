@@ -58,6 +58,8 @@ internal sealed class TempDir : IDisposable
 internal sealed class PatchEnv : IDisposable
 {
     public readonly TempDir Root = new();
+    private readonly (string persistent, string streaming, string data, RunningPlatform platform) m_saved =
+        (AppEnvironment.PersistentDataPath, AppEnvironment.StreamingAssetsPath, AppEnvironment.DataPath, AppEnvironment.Platform);
 
     public PatchEnv()
     {
@@ -84,7 +86,7 @@ internal sealed class PatchEnv : IDisposable
 
     public void Dispose()
     {
-        AppEnvironment.Platform = OperatingSystem.IsWindows() ? RunningPlatform.WindowsPlayer : RunningPlatform.LinuxPlayer;
+        (AppEnvironment.PersistentDataPath, AppEnvironment.StreamingAssetsPath, AppEnvironment.DataPath, AppEnvironment.Platform) = m_saved;
         CPathHelper.sm_DataPath = CPathHelper.sm_StreamingAssetsPath = CPathHelper.sm_AssetBundlesPath = null;
         CPathHelper.sm_MobilePackPath = CPathHelper.sm_RawResourcesPath = CPathHelper.sm_PatchTmpPath = null;
         Root.Dispose();

@@ -32,9 +32,22 @@ internal sealed class SdkTestData : IDisposable
         !File.Exists(JavaVM.CrashRecordPath!) ? [] :
         File.ReadAllLines(JavaVM.CrashRecordPath!).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
 
-    public void Dispose()
+    /// <summary>
+    /// Empties every callback slot and the callbacks waiting for a task manager, so that nothing a test started
+    /// reaches the tests after it (the slots and the module are process-wide).
+    /// </summary>
+    public static void ForgetCallbacks()
     {
         DesktopSdk.WaitIdle(TimeSpan.FromSeconds(5));
+        foreach (var slot in typeof(QZRSDKCallBackBase).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            if (typeof(Delegate).IsAssignableFrom(slot.FieldType))
+                slot.SetValue(null, null);
+        QZRSDKCallBack.DropWaiting();
+    }
+
+    public void Dispose()
+    {
+        ForgetCallbacks();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }

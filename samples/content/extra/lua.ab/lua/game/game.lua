@@ -19,8 +19,10 @@ GameFlow.sdk_logins = 0
 local function log(text) CLog.Log(ELogType.eLT_Lua, "[game] " .. text) end
 
 local function sdk_manager()
-  -- the SDK manager lives on the entry object; absent when the host runs without it
-  return CQZRSDKManager ~= nil and CQZRSDKManager.Instance or nil
+  -- the SDK manager lives on the entry object; absent (or destroyed with it) when the host runs without it
+  local mgr = CQZRSDKManager ~= nil and CQZRSDKManager.Instance or nil
+  if mgr == nil or mgr.IsDestroyed then return nil end
+  return mgr
 end
 
 local function set_lobby_status(text)
@@ -52,6 +54,14 @@ function GameFlow.start_sdk_login(relogin)
   mgr:StartSDKLogin(relogin)
 end
 
+-- The patcher's screen stays up (above every window) until the game is done with it: once the first
+-- screen stands, the patcher's object goes inactive. A restart with a patch check activates it again.
+local function hide_patch_screen()
+  local main = GameMain ~= nil and GameMain.Instance or nil
+  local patch = main ~= nil and main.m_BundlePatch or nil
+  if patch ~= nil then patch.SceneObject:SetActive(false) end
+end
+
 -- The SDK manager stored the login result in SUserData and tells us.
 local function on_sdk_login(args)
   GameFlow.sdk_logins = GameFlow.sdk_logins + 1
@@ -70,6 +80,11 @@ local function on_phase(phase)
   if phase == "in_world" then
     World.bind(Session)
     Window.open("world")
+  elseif phase == "failed" and Window.get("world") ~= nil then
+    -- the world is gone: back to the first screen, whose button logs in again
+    Window.close("world")
+    Window.open("lobby")
+    set_lobby_status(Session.note)
   elseif phase == "failed" or phase == "login" or phase == "server_list" or phase == "world" then
     set_lobby_status(Session.note)
   end
@@ -90,7 +105,12 @@ function GameFlow.install()
   local lobby_start = Lobby.start
   Lobby.start = function(obj)
     if lobby_start then lobby_start(obj) end
-    GameFlow.start_sdk_login(false)
+    hide_patch_screen()
+    -- automatically only the first time the first screen opens; later the button logs in
+    if not GameFlow.auto_login_started then
+      GameFlow.auto_login_started = true
+      GameFlow.start_sdk_login(false)
+    end
   end
 
   -- the facade's release closes every connection; forget the session with them

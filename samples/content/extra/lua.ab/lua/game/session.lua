@@ -12,6 +12,8 @@ local LOGIN, WORLD = "Proxy_Login", "Proxy_World"
 local MAX_CHAT = 8
 local MOVE_PERIOD = 1.5 -- seconds between the player's own steps
 local PING_PERIOD = 5
+local IDLE_WANDER = 10 -- seconds without steering before the player wanders on its own
+local WORLD_W, WORLD_H = 960, 540
 
 Session.phase = "idle" -- idle, login, server_list, world, in_world, failed
 Session.players = {}   -- id -> { id, name, x, y, resident }
@@ -190,17 +192,29 @@ Net.on(WORLD, {
   end,
 })
 
--- The player's own life in the world: a step towards a random spot now and then, and a ping.
+--- Asks the world server to move the player to x, y (world units, 0..960 x 0..540).
+function Session.move_to(x, y)
+  if Session.phase ~= "in_world" then return false end
+  Session.last_steer = Facade.time
+  x = math.max(0, math.min(WORLD_W, x))
+  y = math.max(0, math.min(WORLD_H, y))
+  return Net.send(WORLD, "MoveReq", { x = x, y = y })
+end
+
+-- The player's own life in the world: while nobody steers, a step towards a random spot now and
+-- then; and a ping.
 function Session.update(dt, unscaled_dt)
   if Session.phase ~= "in_world" or Net.state(WORLD) ~= "ready" then return end
   move_clock = move_clock + unscaled_dt
   ping_clock = ping_clock + unscaled_dt
+  local steered = Session.last_steer ~= nil and Facade.time - Session.last_steer < IDLE_WANDER
+  if steered then move_clock = 0 end
   if move_clock >= MOVE_PERIOD then
     move_clock = 0
     local me = Session.players[Session.me]
     if me ~= nil then
-      local x = math.max(0, math.min(960, me.x + math.random(-120, 120)))
-      local y = math.max(0, math.min(540, me.y + math.random(-80, 80)))
+      local x = math.max(0, math.min(WORLD_W, me.x + math.random(-120, 120)))
+      local y = math.max(0, math.min(WORLD_H, me.y + math.random(-80, 80)))
       Net.send(WORLD, "MoveReq", { x = x, y = y })
     end
   end

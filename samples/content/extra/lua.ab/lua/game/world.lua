@@ -41,6 +41,7 @@ function World.awake(obj)
   local chat_title = Window.find(obj, "chat_title", TextLabel)
   chat_title.Text = "Chat"
   chat_title.Color = Color(1, 0.93, 0.7, 1)
+  Window.find(obj, "hint", TextLabel).Color = Color(0.6, 0.65, 0.75, 1)
   parts.players = Window.find(obj, "players", TextLabel)
   parts.chat = Window.find(obj, "chat", TextLabel)
   parts.status = Window.find(obj, "status", TextLabel)
@@ -68,9 +69,37 @@ local function dot_of(p)
   return d
 end
 
+local STEP_SPEED = 240  -- world units a second while a direction key is held
+local STEP_PERIOD = 0.1 -- seconds between the move requests a held key sends
+local step_clock = 0
+
+-- The player steers: a click on the map walks there, the arrow keys or WASD walk while held.
+local function steer(unscaled_dt)
+  if Input.GetMouseButtonDown(0) then
+    local screen = Input.MousePosition
+    if parts.map:ContainsScreenPoint(screen) then
+      local at = parts.map:ScreenToLocal(screen)
+      session.move_to(at.X / MAP_SCALE, at.Y / MAP_SCALE)
+    end
+  end
+  local dx, dy = 0, 0
+  if Input.GetKey(KeyCode.LeftArrow) or Input.GetKey(KeyCode.A) then dx = dx - 1 end
+  if Input.GetKey(KeyCode.RightArrow) or Input.GetKey(KeyCode.D) then dx = dx + 1 end
+  if Input.GetKey(KeyCode.UpArrow) or Input.GetKey(KeyCode.W) then dy = dy + 1 end
+  if Input.GetKey(KeyCode.DownArrow) or Input.GetKey(KeyCode.S) then dy = dy - 1 end
+  step_clock = step_clock + unscaled_dt
+  local me = session.players[session.me]
+  if (dx ~= 0 or dy ~= 0) and me ~= nil and step_clock >= STEP_PERIOD then
+    local step = STEP_SPEED * step_clock
+    step_clock = 0
+    session.move_to(me.x + dx * step, me.y + dy * step)
+  end
+end
+
 -- Moves every dot towards its player's last known position (frame-rate independent).
 function World.update(dt, unscaled_dt)
   if session == nil or parts.map == nil then return end
+  steer(unscaled_dt)
   local k = 1 - math.exp(-GLIDE * unscaled_dt)
   local seen = {}
   for id, p in pairs(session.players) do
