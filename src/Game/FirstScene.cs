@@ -13,6 +13,8 @@ public static class FirstScene
     public const string SceneName = "FirstScene";
     /// <summary>Connection setup record shipped beside the executable (a data asset file), if any.</summary>
     public const string ConnectSetupFile = "connectsetup.asset";
+    /// <summary>Drawing order of the waiting mask's canvas: above every window.</summary>
+    public const int TopPanelSortingOrder = 5000;
 
     /// <summary>The objects of the loaded scene, for tests and for the host's own wiring.</summary>
     public sealed class Objects
@@ -65,6 +67,10 @@ public static class FirstScene
 
         var panel = SceneObject.Create("TopPanel", typeof(RectTransform), canvasObj.Transform);
         ((RectTransform)panel.Transform).StretchToParent();
+        // the mask covers every window, the patch panel included, while it is open
+        var maskCanvas = panel.AddComponent<Canvas>();
+        maskCanvas.SortingOrder = TopPanelSortingOrder;
+        panel.AddComponent<CanvasRaycaster>();
         var shade = panel.AddComponent<Image>();
         shade.Color = new Color(0, 0, 0, 0.6f);
         var group = panel.AddComponent<CanvasGroup>();

@@ -58,6 +58,20 @@ public class FirstSceneTests
             Assert.Same(o.ConnectSetup, main.m_ConnectSetup);
             Assert.Equal("http://127.0.0.1:9/content/", o.ConnectSetup.m_Data.DownloadPath);
 
+            // the waiting mask: invisible and letting touches through until opened, then over everything
+            var mask = o.TopPanel.GetComponent<TopPanel>()!;
+            rt.RunFrame();
+            Assert.DoesNotContain("Loading…", be.Scene.Texts());
+            mask.OpenWaitingMask("Loading…", 5);
+            rt.RunFrame();
+            Assert.Contains("Loading…", be.Scene.Texts());
+            var shade = be.Scene.Commands.Single(c => ReferenceEquals(c.Source2, o.TopPanel.GetComponent<Image>()));
+            Assert.Equal(new RectF(0, 0, Display.Width, Display.Height), shade.Rect);
+            var hits = new List<UiHit>();
+            EventSystem.Current!.RaycastAll(new PointerEventRecord(EventSystem.Current) { Position = new System.Numerics.Vector2(10, 10) }, hits);
+            Assert.Same(o.TopPanel, hits[0].Object);
+            mask.CloseWaitingMask();
+
             Program.RunFrames(rt, 3);
             Assert.True(rt.HasQuit);
             Assert.IsType<GameInputModule>(EventSystem.Current!.CurrentInputModule); // the start-up waits for it

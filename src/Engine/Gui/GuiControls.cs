@@ -157,7 +157,9 @@ public static partial class Gui
     public static void Label(string text, GuiStyle? style = null, params GuiOption[] options)
     {
         style ??= s_skin.Label;
-        Label(LayoutRect(ContentSize(style, text), style, options), text, style);
+        var rect = LayoutRect(ContentSize(style, text), style, options);
+        WrapLastEntry(text, style);
+        Label(rect, text, style);
     }
 
     public static void Box(RectF rect, string text, GuiStyle? style = null)
@@ -306,7 +308,9 @@ public static partial class Gui
     {
         style ??= s_skin.TextArea;
         var size = style.CalcSize(string.IsNullOrEmpty(text) ? " " : text);
-        return DoTextField(LayoutRect(size, style, options), text, style, true);
+        var rect = LayoutRect(size, style, options);
+        WrapLastEntry(string.IsNullOrEmpty(text) ? " " : text, style);
+        return DoTextField(rect, text, style, true);
     }
 
     private static string DoTextField(RectF rect, string text, GuiStyle style, bool multiline)

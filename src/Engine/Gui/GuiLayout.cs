@@ -17,6 +17,9 @@ internal sealed class GuiLayoutEntry
     public float Margin = 4f;
     public GuiLayoutGroup? Group;
     public RectF Rect;
+    /// <summary>For wrapping text: its height once the width is known.</summary>
+    public Func<float, float>? HeightForWidth;
+    public bool FixedHeight;
 }
 
 internal sealed class GuiLayoutGroup
@@ -143,7 +146,31 @@ public static partial class Gui
             float w = Math.Max(owner.Width - root.ContentWidthInset, root.ContentSize.X);
             root.Place(new RectF(0, 0, w, root.ContentSize.Y));
         }
+        // wrapping text learns its width only now: take the height it needs there and place again
+        bool changed = false;
+        foreach (var root in s_rootsRecording) changed |= WrapHeights(root);
+        if (changed)
+            foreach (var root in s_rootsRecording)
+            {
+                root.Measure();
+                if (!root.IsScrollContent) { root.Place(root.RootRect); continue; }
+                var owner = root.OwnerEntry?.Rect ?? default;
+                root.Place(new RectF(0, 0, Math.Max(owner.Width - root.ContentWidthInset, root.ContentSize.X), root.ContentSize.Y));
+            }
         s_roots = new List<GuiLayoutGroup>(s_rootsRecording);
+    }
+
+    private static bool WrapHeights(GuiLayoutGroup g)
+    {
+        bool changed = false;
+        foreach (var e in g.Entries)
+        {
+            if (e.Group != null) changed |= WrapHeights(e.Group);
+            if (e.HeightForWidth == null || e.FixedHeight || e.Rect.Width <= 0) continue;
+            float h = e.HeightForWidth(e.Rect.Width);
+            if (Math.Abs(h - e.Pref.Y) > 0.5f) { e.Pref = e.Pref with { Y = h }; changed = true; }
+        }
+        return changed;
     }
 
     /// <summary>Starts a root group at a fixed rectangle: recorded in layout, fetched afterwards.</summary>
@@ -186,11 +213,23 @@ public static partial class Gui
         if (!IsLayout) return e.Rect;
         bool stretchW = style.StretchWidth && style.FixedWidth <= 0;
         bool stretchH = style.StretchHeight && style.FixedHeight <= 0;
+        bool fixedH = style.FixedHeight > 0;
+        if (options != null) foreach (var o in options) if (o.Kind == GuiOptionKind.Height) fixedH = true;
         ApplyOptions(options, ref size, ref stretchW, ref stretchH);
         e.Pref = size;
         e.StretchW = stretchW;
         e.StretchH = stretchH;
+        e.FixedHeight = fixedH;
         return new RectF(0, 0, size.X, size.Y);
+    }
+
+    /// <summary>Lets the last reserved rectangle take the height its wrapping text needs at the width it gets.</summary>
+    internal static void WrapLastEntry(string text, GuiStyle style)
+    {
+        if (!IsLayout || !style.WordWrap || s_groups.Count == 0) return;
+        var g = s_groups.Peek();
+        if (g.Entries.Count == 0) return;
+        g.Entries[^1].HeightForWidth = w => style.CalcHeight(text, w);
     }
 
     private static void ApplyOptions(GuiOption[]? options, ref Vector2 size, ref bool stretchW, ref bool stretchH)

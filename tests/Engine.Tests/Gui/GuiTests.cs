@@ -165,3 +165,32 @@ public class GuiTests
         Assert.True(first.Rect.Y < 0);
     }
 }
+
+public class GuiWrapTests
+{
+    private sealed class Wrapping : Behaviour
+    {
+        protected override void OnGui()
+        {
+            Engine.Gui.BeginArea(new RectF(0, 0, 100, 400));
+            Engine.Gui.Label("aaaa bbbb cccc dddd eeee"); // headless metrics: 7 px per character at 14 px
+            Engine.Gui.Button("after", null, Engine.Gui.Height(20));
+            Engine.Gui.EndArea();
+        }
+    }
+
+    [Fact]
+    public void WrappingLabelTakesTheHeightOfItsLines()
+    {
+        var be = new RecordingBackend();
+        var rt = EngineRuntime.Start(be);
+        Display.Width = 800; Display.Height = 600;
+        new SceneObject("W").AddComponent<Wrapping>();
+        rt.RunFrame();
+        var lines = be.GuiList.Commands.Where(c => c.Kind == DrawKind.Text && c.Text != "after").Select(c => c.Rect.Y).Distinct().Count();
+        Assert.True(lines >= 2);
+        var lastLine = be.GuiList.Commands.Where(c => c.Kind == DrawKind.Text && c.Text != "after").Max(c => c.Rect.YMax);
+        var button = be.GuiList.Commands.First(c => c.Kind == DrawKind.Rect && c.Rect.Height == 20).Rect;
+        Assert.True(button.Y >= lastLine, $"button at {button.Y} overlaps text ending at {lastLine}");
+    }
+}

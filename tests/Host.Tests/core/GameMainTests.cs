@@ -198,6 +198,21 @@ public class GameMainTests
     }
 
     [Fact]
+    public void ReloadPatchedWaitsForTheLoaderToReleaseItsBundles()
+    {
+        using var run = new Run();
+        var main = run.Main();
+        run.Rt.RunFrames(3);
+        var reload = main.StartRoutine(main.AppFacade!.ReloadPatched());
+        Assert.True(IResources.IsReleaseMemory());
+        for (int i = 0; i < 10 && !reload.IsDone; i++) run.Rt.RunFrame();
+        Assert.True(reload.IsDone);
+        Assert.False(reload.WasStopped);
+        Assert.False(IResources.IsReleaseMemory());
+        Assert.Contains(run.Env.ReadLog("app.log"), l => l.EndsWith("[App][App Info] ReloadPatched"));
+    }
+
+    [Fact]
     public void DestroyingTheEntryReleasesTheFacade()
     {
         using var run = new Run();

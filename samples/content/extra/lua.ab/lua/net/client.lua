@@ -119,7 +119,11 @@ function Net.on_packet(proxy, bytes)
   Net.received = Net.received + 1
   local name, fields = Proto.decode(bytes)
   if name == nil then
-    log_error(string.format("%s: unknown message %s (%d bytes)", proxy, tostring(fields), #bytes))
+    if type(fields) == "number" then
+      log_error(string.format("%s: unknown message %d (%d bytes) dropped", proxy, fields, #bytes))
+    else
+      log_error(string.format("%s: %s, %d bytes dropped", proxy, tostring(fields), #bytes))
+    end
     return
   end
   if name ~= "PlayerPos" and name ~= "Pong" then log(proxy .. " received " .. name) end

@@ -53,44 +53,79 @@ function Proto.encode(name, fields)
   return out
 end
 
-local function player(inp)
-  return { id = inp:GetInt(), name = inp:GetString(), x = inp:GetFloat(), y = inp:GetFloat() }
+-- A reader over one received message that refuses to read past its end: the stream's own readers
+-- give 0 or "" for a short buffer, which would turn a cut-off message into plausible values. A short
+-- read raises Proto.MALFORMED; Proto.decode then drops the whole message.
+Proto.MALFORMED = "message shorter than its fields"
+
+local function reader(bytes)
+  local inp = CByteInStream(bytes)
+  local len = #bytes
+  local function need(n)
+    if len - inp.m_nPos < n then error(Proto.MALFORMED, 0) end
+  end
+  local r = {}
+  function r.uchar() need(1) return inp:GetChar() end
+  function r.short() need(2) return inp:GetShort() end
+  function r.ushort() need(2) return inp:GetUShort() end
+  function r.int() need(4) return inp:GetInt() end
+  function r.int64() need(8) return inp:GetInt64() end
+  function r.float() need(4) return inp:GetFloat() end
+  function r.string()
+    need(2)
+    local n = inp:GetShort()
+    if n < 0 then error(Proto.MALFORMED, 0) end
+    if n == 0 then return "" end
+    need(n)
+    return inp:GetString(n)
+  end
+  return r
+end
+
+local function player(r)
+  return { id = r.int(), name = r.string(), x = r.float(), y = r.float() }
 end
 
 local decoders = {
-  LoginAck = function(inp)
-    return { result = inp:GetInt(), text = inp:GetString(), account = inp:GetString(), ticket = inp:GetString() }
+  LoginAck = function(r)
+    return { result = r.int(), text = r.string(), account = r.string(), ticket = r.string() }
   end,
-  ServerListAck = function(inp)
+  ServerListAck = function(r)
     local servers = {}
-    local count = inp:GetShort()
+    local count = r.short()
     for i = 1, count do
-      servers[i] = { id = inp:GetInt(), name = inp:GetString(), host = inp:GetString(), port = inp:GetInt(), state = inp:GetChar() }
+      servers[i] = { id = r.int(), name = r.string(), host = r.string(), port = r.int(), state = r.uchar() }
     end
     return { servers = servers }
   end,
-  EnterWorldAck = function(inp)
-    local m = { result = inp:GetInt(), text = inp:GetString() }
-    m.player = player(inp)
+  EnterWorldAck = function(r)
+    local m = { result = r.int(), text = r.string() }
+    m.player = player(r)
     return m
   end,
-  PlayerEnter = function(inp) return { player = player(inp) } end,
-  PlayerLeave = function(inp) return { id = inp:GetInt() } end,
-  PlayerPos = function(inp) return { id = inp:GetInt(), x = inp:GetFloat(), y = inp:GetFloat() } end,
-  ChatMsg = function(inp) return { id = inp:GetInt(), name = inp:GetString(), text = inp:GetString() } end,
-  Pong = function(inp) return { client_time = inp:GetInt64(), server_time = inp:GetInt64() } end,
-  Error = function(inp) return { request = inp:GetUShort(), code = inp:GetInt(), text = inp:GetString() } end,
+  PlayerEnter = function(r) return { player = player(r) } end,
+  PlayerLeave = function(r) return { id = r.int() } end,
+  PlayerPos = function(r) return { id = r.int(), x = r.float(), y = r.float() } end,
+  ChatMsg = function(r) return { id = r.int(), name = r.string(), text = r.string() } end,
+  Pong = function(r) return { client_time = r.int64(), server_time = r.int64() } end,
+  Error = function(r) return { request = r.ushort(), code = r.int(), text = r.string() } end,
 }
 
---- Reads a received message: returns its name and fields, or nil and the id when it is unknown.
+--- Reads a received message: its name and fields; nil and the id for an unknown message; nil and
+--- Proto.MALFORMED for one too short for its id or its fields.
 function Proto.decode(bytes)
-  if #bytes < 2 then return nil, -1 end
-  local inp = CByteInStream(bytes)
-  local id = inp:GetUShort()
+  if #bytes < 2 then return nil, Proto.MALFORMED end
+  local r = reader(bytes)
+  local id = r.ushort()
   local name = names[id]
   local read = name and decoders[name]
   if read == nil then return nil, id end
-  return name, read(inp)
+  local ok, fields = pcall(read, r)
+  if not ok then
+    if fields == Proto.MALFORMED then return nil, Proto.MALFORMED .. " (" .. name .. ")" end
+    error(fields, 0)
+  end
+  return name, fields
 end
 
 return Proto
