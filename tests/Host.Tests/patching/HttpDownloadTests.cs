@@ -126,17 +126,12 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         Assert.Equal(10, new FileInfo(m_dir["Data/small.ab"]).Length);
     }
 
-    public static TheoryData<string, bool> FailedFiles => new()
-    {
-        // name, whether the success callback also runs (an error page arrives whole)
-        { "missing", true },
-        { "boom", true },
-        { "cut", false },
-        { "down", false },
-    };
-
-    [Theory, MemberData(nameof(FailedFiles))]
-    public void FailedFileDownloadReportsThroughTheErrorDelegate(string what, bool alsoDone)
+    [Theory]
+    [InlineData("missing")] // 404 and 500: the error page arrives whole, but it is still only a failure
+    [InlineData("boom")]
+    [InlineData("cut")]
+    [InlineData("down")]
+    public void FailedFileDownloadReportsThroughTheErrorDelegateOnly(string what)
     {
         m_server.Text("PC/boom", "error page", 500);
         m_server.CutOff("PC/cut", new byte[3_000_000], 1_000_000);
@@ -148,7 +143,7 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         m_host.Run(http.Start(url, m_dir["Data/"], info, i => o.Done.Add(i.bundleName)));
         Assert.Single(o.Failed);
         Assert.False(string.IsNullOrEmpty(o.Failed[0]));
-        Assert.Equal(alsoDone, o.Done.Count == 1);
+        Assert.Empty(o.Done);
         Assert.True(http.IsDone);
     }
 
@@ -222,7 +217,7 @@ public sealed class HttpDownloadTests : IAsyncLifetime
                 if (++frames == 3) { http.Abort(); Assert.True(http.IsDone); gate.SetResult(); }
             });
         Assert.Equal(new[] { "slow.ab" }, failed);
-        Assert.Equal(new[] { "slow.ab" }, done); // the whole body did arrive
+        Assert.Empty(done); // the whole body did arrive, but a stopped download is a failure
     }
 
     private sealed class PoolProbe(byte[] buffer, MemoryStream pool, FileStream file) : CustomDownload(buffer, pool, file)
