@@ -178,6 +178,14 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.Same(l.m_prefabCache["prefabs/top"], l.Load<ObjectTemplate>("prefabs/top"));
         Assert.True(l.Idle());
 
+        // A request without a callback still queues its operation, so a later one that shares it is answered.
+        Assert.True(l.LoadAsync<ObjectTemplate>("prefabs/second", null));
+        Assert.Single(l.m_loadQuene);
+        Assert.True(l.LoadAsync<ObjectTemplate>("prefabs/second", t => calls.Add("second:" + t?.Name)));
+        Assert.Single(l.m_loadQuene);
+        run.RunUntil(() => calls.Count == 4);
+        Assert.Equal("second:second", calls[3]);
+
         // A cached name answers at once; of another type it answers null and logs nothing.
         run.Errors.Clear();
         TextAsset? wrong = new("x", []);
