@@ -95,7 +95,15 @@ public class HttpDownload
     public IEnumerator Start(string url, string destFullpath)
     {
         IsDone = false;
-        CheckPathExist(destFullpath);
+        try { CheckPathExist(destFullpath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The caller could not store what it fetches (a file where the folder belongs, no rights):
+            // a failed fetch, reported like any other, rather than an exception that ends the patch routine.
+            Error = ex.Message;
+            EngineLog.Error("HttpDownload: " + Error);
+            yield break;
+        }
         using var request = WebRequest.Get(url);
         request.UseHttpContinue = false;
         request.RedirectLimit = 0;

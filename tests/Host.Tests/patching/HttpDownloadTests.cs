@@ -92,6 +92,13 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         Assert.IsNotType<byte[]>(got);
         Assert.Equal("Redirect limit exceeded", http.Error);
         Assert.DoesNotContain(m_server.Seen, s => s.Expect != null); // no continue handshake
+
+        // A folder that cannot be made fails the fetch; nothing is thrown into the patch routine.
+        File.WriteAllText(m_dir["blocked"], "a file where the folder belongs");
+        got = m_host.RunForValue(http.Start(m_server.Url("PC/version"), m_dir["blocked/version"]));
+        Assert.False(http.IsDone);
+        Assert.IsNotType<byte[]>(got);
+        Assert.False(string.IsNullOrEmpty(http.Error));
     }
 
     private sealed record Outcome(List<string> Done, List<string> Failed);
