@@ -95,7 +95,15 @@ public class HttpDownload
     public IEnumerator Start(string url, string destFullpath)
     {
         IsDone = false;
-        CheckPathExist(destFullpath);
+        try { CheckPathExist(destFullpath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The caller could not store what it fetches (a file where the folder belongs, no rights):
+            // a failed fetch, reported like any other, rather than an exception that ends the patch routine.
+            Error = ex.Message;
+            EngineLog.Error("HttpDownload: " + Error);
+            yield break;
+        }
         using var request = WebRequest.Get(url);
         request.UseHttpContinue = false;
         request.RedirectLimit = 0;
@@ -113,8 +121,9 @@ public class HttpDownload
 
     /// <summary>
     /// The file download of <paramref name="info"/> to <paramref name="destDir"/> followed by its name, streamed
-    /// through the chunk buffer and the write pool. Success calls <paramref name="callback"/>; failure calls
-    /// <see cref="ErrorDelegate"/>. A name that would land outside <paramref name="destDir"/> is a failure.
+    /// through the chunk buffer and the write pool. Success calls <paramref name="callback"/>; failure (also an
+    /// HTTP error status or a stop by <see cref="Abort"/>) calls only <see cref="ErrorDelegate"/>. A name that
+    /// would land outside <paramref name="destDir"/> is a failure.
     /// </summary>
     public IEnumerator Start(string url, string destDir, BundleVersion.BundleCRC info, Action<BundleVersion.BundleCRC>? callback)
     {
@@ -144,11 +153,13 @@ public class HttpDownload
             DownloadHandler = new CustomDownload(m_downloadBuffer, m_memoryPool, file),
             Timeout = FileTimeout(info.fileSize),
         };
+        bool failed = false;
         try
         {
             yield return request.SendWebRequest();
             if (IsStop || !request.Succeeded)
             {
+                failed = true;
                 Error = request.Error ?? string.Empty;
                 request.Abort();
                 ErrorDelegate?.Invoke(info, this);
@@ -162,7 +173,10 @@ public class HttpDownload
             request.Dispose();
             IsDone = true;
         }
-        if (Progress >= 1f) callback?.Invoke(info);
+        // A download reported as failed is never also reported as done: an error page arrives whole
+        // (progress 1), and counting it twice would give a file up after fewer attempts than the retry
+        // limit allows, or, where nothing checks the CRC, register the error page as the file.
+        if (!failed && Progress >= 1f) callback?.Invoke(info);
     }
 
     /// <summary>

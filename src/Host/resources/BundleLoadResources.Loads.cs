@@ -52,15 +52,15 @@ public partial class BundleLoadResources
             if (op != null)
             {
                 if (callback != null)
-                {
                     op.CompleteActions.Add(request =>
                     {
                         var asset = RequestAsset(request);
                         m_prefabCache.TryAdd(name, asset);
                         callback(asset as T);
                     });
-                    if (!op.IsLoading) m_loadQuene.Enqueue(op);
-                }
+                // Queued even without a callback: a later request for the same asset finds this operation
+                // in progress and does not queue it again, so its callback would otherwise never run.
+                if (!op.IsLoading) m_loadQuene.Enqueue(op);
                 return true;
             }
         }

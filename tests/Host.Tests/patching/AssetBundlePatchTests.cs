@@ -77,11 +77,12 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("404", 3)]  // an error page arrives whole: it fails as a request and again at the CRC check
-    [InlineData("500", 3)]
-    [InlineData("cut", 5)]
-    public void BadAnswersForABundleAreNeverRegistered(string fault, int attempts)
+    [InlineData("404")] // an error page arrives whole; it still counts as one failure, so five attempts
+    [InlineData("500")]
+    [InlineData("cut")]
+    public void BadAnswersForABundleAreNeverRegistered(string fault)
     {
+        const int attempts = 5; // the first download and four retries, then the dialog
         SampleContent();
         var name = "ui/login.ab";
         var body = F.Files[name];
@@ -110,10 +111,13 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         {
             Assert.DoesNotContain(F.Stored(name), F.Registered);
             Assert.False(File.Exists(F.Stored(name)) && File.ReadAllBytes(F.Stored(name)).SequenceEqual(body));
+            Assert.Equal(attempts, F.Server.Count("PC/" + name)); // the dialog comes after the fifth failure
+            Assert.Equal(4, F.Patch.m_RetryBundle[0].retryCount);
             checkedAfterFailure = true;
         };
         F.Full();
         Assert.True(checkedAfterFailure);
+        Assert.Single(F.Dialogs);
         Assert.Equal(attempts + 1, F.Server.Count("PC/" + name));
         AssertAllCurrent();
     }

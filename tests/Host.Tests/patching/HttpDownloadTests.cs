@@ -92,6 +92,13 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         Assert.IsNotType<byte[]>(got);
         Assert.Equal("Redirect limit exceeded", http.Error);
         Assert.DoesNotContain(m_server.Seen, s => s.Expect != null); // no continue handshake
+
+        // A folder that cannot be made fails the fetch; nothing is thrown into the patch routine.
+        File.WriteAllText(m_dir["blocked"], "a file where the folder belongs");
+        got = m_host.RunForValue(http.Start(m_server.Url("PC/version"), m_dir["blocked/version"]));
+        Assert.False(http.IsDone);
+        Assert.IsNotType<byte[]>(got);
+        Assert.False(string.IsNullOrEmpty(http.Error));
     }
 
     private sealed record Outcome(List<string> Done, List<string> Failed);
@@ -126,17 +133,12 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         Assert.Equal(10, new FileInfo(m_dir["Data/small.ab"]).Length);
     }
 
-    public static TheoryData<string, bool> FailedFiles => new()
-    {
-        // name, whether the success callback also runs (an error page arrives whole)
-        { "missing", true },
-        { "boom", true },
-        { "cut", false },
-        { "down", false },
-    };
-
-    [Theory, MemberData(nameof(FailedFiles))]
-    public void FailedFileDownloadReportsThroughTheErrorDelegate(string what, bool alsoDone)
+    [Theory]
+    [InlineData("missing")] // 404 and 500: the error page arrives whole, but it is still only a failure
+    [InlineData("boom")]
+    [InlineData("cut")]
+    [InlineData("down")]
+    public void FailedFileDownloadReportsThroughTheErrorDelegateOnly(string what)
     {
         m_server.Text("PC/boom", "error page", 500);
         m_server.CutOff("PC/cut", new byte[3_000_000], 1_000_000);
@@ -148,7 +150,7 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         m_host.Run(http.Start(url, m_dir["Data/"], info, i => o.Done.Add(i.bundleName)));
         Assert.Single(o.Failed);
         Assert.False(string.IsNullOrEmpty(o.Failed[0]));
-        Assert.Equal(alsoDone, o.Done.Count == 1);
+        Assert.Empty(o.Done);
         Assert.True(http.IsDone);
     }
 
@@ -222,7 +224,7 @@ public sealed class HttpDownloadTests : IAsyncLifetime
                 if (++frames == 3) { http.Abort(); Assert.True(http.IsDone); gate.SetResult(); }
             });
         Assert.Equal(new[] { "slow.ab" }, failed);
-        Assert.Equal(new[] { "slow.ab" }, done); // the whole body did arrive
+        Assert.Empty(done); // the whole body did arrive, but a stopped download is a failure
     }
 
     private sealed class PoolProbe(byte[] buffer, MemoryStream pool, FileStream file) : CustomDownload(buffer, pool, file)

@@ -25,6 +25,22 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.NotNull(l.Load<ObjectTemplate>("audio/prefab/AudioMgr"));
         Assert.IsType<ObjectTemplate>(l.m_prefabCache["audio/prefab/audiomgr"]);
 
+        // Every template, sprite and sound the sample lists loads by its name.
+        foreach (var (name, bundle) in l.m_dataBundleInfoDict.Where(e => e.Key.StartsWith("ui/layout/", StringComparison.Ordinal) || e.Key.StartsWith("audio/prefab/", StringComparison.Ordinal)))
+            Assert.True(l.Load<ObjectTemplate>(name) != null, $"{name} from {bundle}");
+        foreach (var (name, bundle) in l.m_uiBundleInfoDict.Where(e => e.Value == "ui/ui_sprite.ab"))
+            Assert.True(l.LoadSprite(name) != null, $"{name} from {bundle}");
+        foreach (var name in l.m_soundBnudleInfoDict.Keys.Where(k => !k.StartsWith("audio/prefab/", StringComparison.Ordinal)))
+            Assert.True(l.LoadSound(name) != null, name);
+        Assert.Equal(3, l.m_dataBundleInfoDict.Keys.Count(k => k.StartsWith("ui/layout/", StringComparison.Ordinal)));
+        Assert.Equal(3, l.m_uiBundleInfoDict.Values.Count(v => v == "ui/ui_sprite.ab"));
+        foreach (var chunk in l.m_luaAssetName.Keys)
+        {
+            var module = chunk;
+            Assert.True(l.LoadLua(ref module) != null, chunk);
+        }
+        Assert.Equal(12, l.m_luaAssetName.Count);
+
         var config = "config";
         Assert.Contains("Sample Town", System.Text.Encoding.UTF8.GetString(l.LoadLua(ref config)!));
         var strings = "lua/util/Strings";
@@ -177,6 +193,14 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.Equal(["top1:top", "top2:top", "loner:loner"], calls);
         Assert.Same(l.m_prefabCache["prefabs/top"], l.Load<ObjectTemplate>("prefabs/top"));
         Assert.True(l.Idle());
+
+        // A request without a callback still queues its operation, so a later one that shares it is answered.
+        Assert.True(l.LoadAsync<ObjectTemplate>("prefabs/second", null));
+        Assert.Single(l.m_loadQuene);
+        Assert.True(l.LoadAsync<ObjectTemplate>("prefabs/second", t => calls.Add("second:" + t?.Name)));
+        Assert.Single(l.m_loadQuene);
+        run.RunUntil(() => calls.Count == 4);
+        Assert.Equal("second:second", calls[3]);
 
         // A cached name answers at once; of another type it answers null and logs nothing.
         run.Errors.Clear();
