@@ -257,9 +257,18 @@ public partial class AssetBundlePatch : Behaviour
             EngineLog.Error("PlainData: no server list data");
             yield break;
         }
-        WriteWhole(destPath + "_local", bytes);
+        // The stored copy is a record of the last list; failing to write it (a full disk, a read-only folder) must
+        // not end the patch routine, which would leave the player on the panel with no message. The fetched list
+        // is still checked.
+        string saved = "success";
+        try { WriteWhole(destPath + "_local", bytes); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            saved = "failed";
+            EngineLog.Error("PlainData: cannot store the list " + destPath + "_local: " + ex.Message);
+        }
         var entries = ConvertToDictionary(bytes, folder);
-        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "PlainData: server list: {0}, save {1}", entries.Count, "success"));
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "PlainData: server list: {0}, save {1}", entries.Count, saved));
         foreach (var info in entries.Values)
         {
             CLog.Log(ELogType.eLT_Patch, "PlainData: check with patched " + DestDataDir + info.bundleName);

@@ -245,6 +245,17 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void TranslationListThatCannotBeStoredStillPatchesItsFiles()
+    {
+        SampleContent();
+        // A folder where the stored copy of the translation list belongs: writing it fails.
+        Directory.CreateDirectory(F.Env.DataDir + "translate_data/db_en/en_TranslateFileList_local");
+        F.Full();
+        Assert.Empty(F.Dialogs);
+        AssertAllCurrent();
+    }
+
+    [Fact]
     public void ReviewModePatchesNothing()
     {
         SampleContent();
