@@ -55,6 +55,7 @@ public sealed class DesktopBackend : IEngineBackend
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private readonly DesktopOptions m_options;
     private readonly FontCache m_fonts = new();
+    private readonly ScreenSaverInhibitor m_screenSaver = new();
     private readonly HashSet<KeyboardKey> m_keysHeld = new();
     private readonly Stack<RectF> m_clips = new();
     private readonly List<Texture> m_uploaded = new();
@@ -138,6 +139,7 @@ public sealed class DesktopBackend : IEngineBackend
             EngineRuntime.Current.NotifyPause(minimized);
         }
         ApplyVsync();
+        m_screenSaver.Update(m_frameStart);
     }
 
     private void UpdateDisplay()
@@ -407,6 +409,7 @@ public sealed class DesktopBackend : IEngineBackend
         m_disposed = true;
         if (RenderTexture.BackendRelease == ReleaseSurface) RenderTexture.BackendRelease = null;
         m_fonts.Dispose();
+        m_screenSaver.Dispose();
         if (ReferenceEquals(TextMetrics.Measurer, m_fonts)) TextMetrics.Measurer = new HeadlessTextMeasurer();
         if (Texture.BackendRelease == ReleaseTexture) Texture.BackendRelease = null;
         Raylib.CloseWindow();

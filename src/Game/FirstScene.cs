@@ -116,10 +116,12 @@ public static class FirstScene
     /// The connection setup: the data asset file beside the executable when there is one, else an
     /// empty record; --content-url replaces its content server address.
     /// </summary>
-    public static ConnectSetup LoadConnectSetup()
+    public static ConnectSetup LoadConnectSetup() => LoadConnectSetup(Path.Combine(AppContext.BaseDirectory, ConnectSetupFile));
+
+    /// <summary>The connection setup from <paramref name="file"/>; a missing or unreadable file gives an empty record.</summary>
+    public static ConnectSetup LoadConnectSetup(string file)
     {
         ConnectSetup? setup = null;
-        var file = Path.Combine(AppContext.BaseDirectory, ConnectSetupFile);
         if (File.Exists(file))
         {
             try
@@ -128,7 +130,7 @@ public static class FirstScene
                 setup = AssetSerializer.ReadDataAsset(File.ReadAllBytes(file), null) as ConnectSetup;
                 if (setup == null) EngineLog.Error($"{file} does not hold a connection setup");
             }
-            catch (Exception ex) when (ex is IOException or System.Text.Json.JsonException or InvalidDataException or FormatException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or AssetFormatException or System.Text.Json.JsonException or InvalidDataException or FormatException)
             {
                 EngineLog.Error($"Could not read the connection setup {file}: {ex.Message}");
             }

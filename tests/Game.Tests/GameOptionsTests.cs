@@ -85,3 +85,44 @@ public class FirstSceneTests
         }
     }
 }
+
+public class ConnectSetupFileTests
+{
+    [Fact]
+    public void TheShippedRecordLoadsAndTheContentUrlReplacesItsDownloadPath()
+    {
+        GameOptions.Reset();
+        var shipped = FirstScene.LoadConnectSetup();
+        Assert.Equal("ConnectSetup", shipped.Name);
+        Assert.Equal("http://127.0.0.1:8080/", shipped.m_Data.DownloadPath);
+        Assert.Equal(2, shipped.m_EditorVar!.Length);
+        Assert.Empty(shipped.m_LoginAddr);
+
+        GameOptions.ContentUrl = "http://127.0.0.1:9/other/";
+        try { Assert.Equal("http://127.0.0.1:9/other/", FirstScene.LoadConnectSetup().m_Data.DownloadPath); }
+        finally { GameOptions.Reset(); }
+    }
+
+    [Theory]
+    [InlineData("{ \"kind\": \"data\", \"fields\": {} }")]                  // no type
+    [InlineData("{ \"kind\": \"data\", \"type\": \"NoSuchType\" }")]        // unknown type
+    [InlineData("{ \"kind\": \"data\", \"type\": ")]                        // cut off
+    public void ABrokenRecordFileGivesAnEmptyRecordInsteadOfFailingTheStart(string text)
+    {
+        GameOptions.Reset();
+        var file = Path.Combine(Path.GetTempPath(), $"connectsetup-{Guid.NewGuid():N}.asset");
+        File.WriteAllText(file, text);
+        var echo = EngineLog.EchoToStandardError;
+        EngineLog.EchoToStandardError = false;
+        try
+        {
+            var setup = FirstScene.LoadConnectSetup(file);
+            Assert.Equal("", setup.m_Data.DownloadPath);
+        }
+        finally
+        {
+            EngineLog.EchoToStandardError = echo;
+            File.Delete(file);
+        }
+    }
+}

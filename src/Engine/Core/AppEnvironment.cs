@@ -147,7 +147,8 @@ public static partial class AppEnvironment
                 {
                     if (nic.OperationalStatus != OperationalStatus.Up || nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
                     var props = nic.GetIPProperties();
-                    if (props.GatewayAddresses.Count == 0 && props.UnicastAddresses.Count == 0) continue;
+                    // an address alone (a bridge, a link-local network) does not reach the internet: a route out is needed too
+                    if (props.GatewayAddresses.Count == 0 || props.UnicastAddresses.Count == 0) continue;
                     return nic.NetworkInterfaceType is NetworkInterfaceType.Wman or NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2
                         ? NetworkReach.ViaCarrierDataNetwork : NetworkReach.ViaLocalAreaNetwork;
                 }

@@ -20,6 +20,8 @@ public class LifecycleTests
         protected override void OnDisable() => Add("disable");
         protected override void OnDestroyed() => Add("destroy");
         protected override void OnQuit() => Add("quit");
+        protected override void OnPause(bool paused) => Add("pause:" + paused);
+        protected override void OnFocus(bool focused) => Add("focus:" + focused);
     }
 
     [Fact]
@@ -93,6 +95,24 @@ public class LifecycleTests
     private sealed class Thrower : Behaviour
     {
         protected override void OnFrame() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void PauseAndFocusReachOnlyEnabledBehaviours()
+    {
+        var rt = EngineRuntime.StartHeadless();
+        Recorder.Log.Clear();
+        var on = new SceneObject().AddComponent<Recorder>();
+        on.Tag2 = "on";
+        var off = new SceneObject().AddComponent<Recorder>();
+        off.Tag2 = "off";
+        off.Enabled = false;
+        rt.RunFrame();
+        Recorder.Log.Clear();
+        rt.NotifyPause(true);
+        rt.NotifyFocus(false);
+        rt.NotifyPause(false);
+        Assert.Equal(new[] { "on:pause:True", "on:focus:False", "on:pause:False" }, Recorder.Log);
     }
 
     [Fact]
