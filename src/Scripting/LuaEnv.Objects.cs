@@ -197,6 +197,7 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>Pushes any host value (public form of the converter the binding uses).</summary>
+    [LuaIgnore]
     public void Push(object? value)
     {
         ThrowIfDisposed();
