@@ -338,6 +338,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Sets the global <paramref name="name"/> (raw write) to a host value.</summary>
     public void SetGlobal(string name, object? value)
     {
+        // A nil key makes lua_rawset raise, and a raise here would cross this frame.
+        ArgumentNullException.ThrowIfNull(name);
         ThrowIfDisposed();
         nint L = CurrentState;
         int top = lua_gettop(L);

@@ -62,7 +62,8 @@ public class ScriptMistakeTests
             local ok1, e1 = pcall(function() env:Dispose() end)
             local ok2, e2 = pcall(function() env:SetTop(100) end)
             local ok3, e3 = pcall(function() return env.State end)
-            return ok1, e1, ok2, e2, ok3, e3, env:DoString('return 40 + 2')[0]
+            local ok4, e4 = pcall(function() env:SetGlobal(nil, 1) end)
+            return ok1, e1, ok2, e2, ok3, e3, env:DoString('return 40 + 2')[0], ok4, e4
             """);
         Assert.Equal(false, r[0]);
         Assert.Contains("LuaEnv.Dispose: InvalidOperationException: the Lua environment cannot be disposed while Lua code is running", (string)r[1]!);
@@ -71,6 +72,8 @@ public class ScriptMistakeTests
         Assert.Equal(false, r[4]);
         Assert.Contains("LuaEnv has no member 'State'", (string)r[5]!);
         Assert.Equal(42L, r[6]);
+        Assert.Equal(false, r[7]);
+        Assert.Contains("LuaEnv.SetGlobal: ArgumentNullException", (string)r[8]!);
         Assert.False(env.IsRunning);
         Assert.Equal(0, env.GetTop());
     }
