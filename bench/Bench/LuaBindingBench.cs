@@ -149,6 +149,8 @@ public class LuaReceiveBench
 
     private LuaEnv m_env = null!;
     private Lua m_raw = null!;
+    private CProxyManager m_proxy = null!;
+    private string? m_dataDir;
     private readonly byte[] m_receiveBuffer = new byte[2 << 20];
     private byte[] m_exact = null!;
     // Both states carry the same live script data (about 1 MB), as a running game does: the Lua collector's work
@@ -172,6 +174,15 @@ public class LuaReceiveBench
         m_env.DoString(Script);
         m_raw = new Lua();
         m_raw.DoString(Script);
+
+        // The proxy manager's own entry, on the real facade (its Lua manager's environment has every host class).
+        Engine.EngineLog.EchoToStandardError = false;
+        m_dataDir = Directory.CreateTempSubdirectory("luabench").FullName;
+        Engine.AppEnvironment.PersistentDataPath = m_dataDir;
+        Engine.EngineRuntime.StartHeadless();
+        CAppFacade.Instance.Initial(new Engine.SceneObject("GameManager"), null);
+        CAppFacade.Instance.LuaMgr!.DoString(Script);
+        m_proxy = CAppFacade.Instance.ProxyMgr!;
     }
 
     [GlobalCleanup]
@@ -179,7 +190,16 @@ public class LuaReceiveBench
     {
         m_env.Dispose();
         m_raw.Dispose();
+        Engine.EngineRuntime.StartHeadless();
+        if (m_dataDir != null)
+        {
+            try { Directory.Delete(m_dataDir, true); }
+            catch (IOException) { }
+        }
     }
+
+    [Benchmark(Description = "receive fast path: CProxyManager.ProxyRecvNetEvent")]
+    public void ReceiveProxy() => m_proxy.ProxyRecvNetEvent("Proxy_World", m_receiveBuffer, PacketBytes);
 
     [Benchmark(Description = "receive fast path: binding")]
     public void Receive() => m_env.CallGlobal("ProxyRecvNetEvent", "Proxy_World", m_receiveBuffer.AsSpan(0, PacketBytes));

@@ -160,8 +160,14 @@ public sealed unsafe partial class LuaEnv
 
     internal void PushUserdataObject(nint L, object o) => PushUserdata(L, o);
 
+    // Collected userdata whose host objects wait for the tick. Past this many the next push releases them itself,
+    // so a host that ticks rarely (or scripts that push many short-lived values per frame) cannot grow the
+    // object table without bound.
+    private const int ReleaseWithoutTickAt = 1024;
+
     private void PushUserdata(nint L, object o)
     {
+        if (m_collected.Count >= ReleaseWithoutTickAt) ReleasePendingObjects();
         bool byRef = !o.GetType().IsValueType;
         if (byRef && m_slotOf.TryGetValue(o, out int known))
         {
@@ -197,6 +203,7 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>Pushes any host value (public form of the converter the binding uses).</summary>
+    [LuaIgnore]
     public void Push(object? value)
     {
         ThrowIfDisposed();

@@ -5,21 +5,27 @@ namespace Scripting;
 
 // Raw stack access for paths that must not allocate on the host side per call (the network receive path).
 // Every operation here is safe to use from C#: none can raise a Lua error outside a protected call.
+// They are hidden from the scripts: pushing or popping under a running host callback would corrupt its frame.
 public sealed unsafe partial class LuaEnv
 {
     /// <summary>Index of the top of the Lua stack.</summary>
+    [LuaIgnore]
     public int GetTop() => lua_gettop(CurrentState);
 
     /// <summary>Sets the top of the Lua stack (pops or pads with nil).</summary>
+    [LuaIgnore]
     public void SetTop(int top) => lua_settop(CurrentState, top);
 
     /// <summary>Pushes text as a UTF-8 Lua string without a host allocation (for ASCII names and short texts).</summary>
+    [LuaIgnore]
     public void PushString(string? text) => LuaMarshal.PushString(CurrentState, text);
 
     /// <summary>Pushes bytes as a Lua string, exactly (zero bytes included).</summary>
+    [LuaIgnore]
     public void PushBytes(ReadOnlySpan<byte> bytes) => LuaMarshal.PushBytes(CurrentState, bytes);
 
     /// <summary>Makes sure the stack has room for <paramref name="extra"/> more values.</summary>
+    [LuaIgnore]
     public bool CheckStack(int extra) => lua_checkstack(CurrentState, extra) != 0;
 
     /// <summary>
@@ -27,6 +33,7 @@ public sealed unsafe partial class LuaEnv
     /// <paramref name="handlerIndex"/> (see <see cref="PushErrorHandler"/>); 0 for none.
     /// </summary>
     /// <exception cref="LuaException">The call raised a Lua error (the error value stays on the stack).</exception>
+    [LuaIgnore]
     public void PCall(int nargs, int nresults, int handlerIndex) => ProtectedCall(CurrentState, handlerIndex, nargs, nresults);
 
     /// <summary>

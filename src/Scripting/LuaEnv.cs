@@ -137,9 +137,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public bool IsDisposed => m_disposed;
 
     /// <summary>The raw KeraLua state, for stack-level access. Do not call functions that can raise from C#.</summary>
+    [LuaIgnore]
     public KeraLua.Lua State => m_lua;
 
     /// <summary>The native lua_State pointer.</summary>
+    [LuaIgnore]
     public nint Handle => m_L;
 
     /// <summary>Bytes the Lua heap uses now.</summary>
@@ -273,10 +275,27 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         int prev = m_alloc->HostSide;
         m_alloc->HostSide = 0;
-        int status = lua_pcallk(L, nargs, nres, handlerIndex, 0, 0);
-        m_alloc->HostSide = prev;
+        m_callDepth++;
+        int status;
+        try
+        {
+            status = lua_pcallk(L, nargs, nres, handlerIndex, 0, 0);
+        }
+        finally
+        {
+            m_callDepth--;
+            m_alloc->HostSide = prev;
+        }
         if (status != LUA_OK) throw new LuaException(ErrorText(L, -1));
     }
+
+    private int m_callDepth;
+
+    /// <summary>
+    /// True while Lua code the host started is running (the host is then inside a call from Lua, or further down).
+    /// The environment cannot be disposed then: the running code still stands on its stack.
+    /// </summary>
+    public bool IsRunning => m_callDepth > 0;
 
     internal static string ErrorText(nint L, int idx)
         => lua_type(L, idx) == LUA_TSTRING ? LuaMarshal.StringAt(L, idx) : "(error object is a " + TypeName(lua_type(L, idx)) + " value)";
@@ -306,6 +325,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     // ---- globals -----------------------------------------------------------------------------------------
 
     /// <summary>Pushes the global <paramref name="name"/> (raw read, no metamethods, no allocation on the host).</summary>
+    [LuaIgnore]
     public void PushGlobal(string name)
     {
         nint L = CurrentState;
@@ -318,6 +338,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Sets the global <paramref name="name"/> (raw write) to a host value.</summary>
     public void SetGlobal(string name, object? value)
     {
+        // A nil key makes lua_rawset raise, and a raise here would cross this frame.
+        ArgumentNullException.ThrowIfNull(name);
         ThrowIfDisposed();
         nint L = CurrentState;
         int top = lua_gettop(L);
@@ -460,14 +482,18 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>Pushes the message handler used for protected calls (Lua error text plus traceback).</summary>
+    [LuaIgnore]
     public void PushErrorHandler() => lua_rawgeti(CurrentState, LUA_REGISTRYINDEX, m_handlerRef);
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(m_disposed, this);
 
     /// <summary>Closes the Lua state. Host objects, functions and callables of this environment are released.</summary>
+    /// <exception cref="InvalidOperationException">Lua code is running (<see cref="IsRunning"/>): closing the state
+    /// under it would pull its stack away. From a script this is an ordinary Lua error.</exception>
     public void Dispose()
     {
         if (m_disposed) return;
+        if (m_callDepth > 0) throw new InvalidOperationException("the Lua environment cannot be disposed while Lua code is running");
         CurrentState = m_L;
         m_alloc->HostSide = 1;
         m_lua.Dispose();

@@ -170,6 +170,8 @@ public sealed class LuaTable : IDisposable
 
     private void RawSet(object key, object? value)
     {
+        // A nil key makes lua_rawset raise, and a raise here would cross this frame.
+        ArgumentNullException.ThrowIfNull(key);
         nint L = Begin(out int top);
         try
         {

@@ -132,6 +132,15 @@ public class LuaEnvTests
         Assert.Equal(live, env.LiveObjectCount);
     }
 
+    [Fact]
+    public void ManyShortLivedHostValuesDoNotPileUpWhenTheHostRarelyTicks()
+    {
+        using var env = TestEnv.Create();
+        env.DoString("for i = 1, 20000 do local p = SPoint(i, i) if i % 1000 == 0 then collectgarbage() end end");
+        Assert.InRange(env.LiveObjectCount, 0, 3000);
+        Assert.Equal("(1,2)", env.Eval("return tostring(SPoint(1, 2))"));
+    }
+
     private static WeakReference<CCounter> PushAndForget(LuaEnv env)
     {
         var c = new CCounter(5);

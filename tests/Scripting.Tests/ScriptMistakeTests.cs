@@ -54,6 +54,31 @@ public class ScriptMistakeTests
     }
 
     [Fact]
+    public void TheEnvironmentItselfCannotBeClosedOrItsStackTouchedFromAScript()
+    {
+        using var env = TestEnv.Create();
+        env.SetGlobal("env", env);
+        var r = env.DoString("""
+            local ok1, e1 = pcall(function() env:Dispose() end)
+            local ok2, e2 = pcall(function() env:SetTop(100) end)
+            local ok3, e3 = pcall(function() return env.State end)
+            local ok4, e4 = pcall(function() env:SetGlobal(nil, 1) end)
+            return ok1, e1, ok2, e2, ok3, e3, env:DoString('return 40 + 2')[0], ok4, e4
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("LuaEnv.Dispose: InvalidOperationException: the Lua environment cannot be disposed while Lua code is running", (string)r[1]!);
+        Assert.Equal(false, r[2]);
+        Assert.Contains("LuaEnv has no member 'SetTop'", (string)r[3]!);
+        Assert.Equal(false, r[4]);
+        Assert.Contains("LuaEnv has no member 'State'", (string)r[5]!);
+        Assert.Equal(42L, r[6]);
+        Assert.Equal(false, r[7]);
+        Assert.Contains("LuaEnv.SetGlobal: ArgumentNullException", (string)r[8]!);
+        Assert.False(env.IsRunning);
+        Assert.Equal(0, env.GetTop());
+    }
+
+    [Fact]
     public void ManyErrorsInARowWithCollectionsLeaveTheProcessHealthy()
     {
         using var env = TestEnv.Create();

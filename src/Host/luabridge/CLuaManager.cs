@@ -163,26 +163,11 @@ public class CLuaManager : CManager
         GC.WaitForPendingFinalizers();
         GC.Collect();
         LuaTick();
-        var lines = m_Lua.DoString(FunctionReferenceReport, "chunk");
-        EngineLog.Info(lines.Length > 0 ? lines[0] : "");
+        var lines = m_Lua.DescribeFunctionReferences();
+        var sb = new StringBuilder("Lua functions referenced from the host: ").Append(lines.Count);
+        foreach (var line in lines) sb.Append("\n  ").Append(line);
+        EngineLog.Info(sb.ToString());
     }
-
-    // The host holds Lua values through integer references in the registry; the binding layer's own
-    // helpers are defined in its "=binding" chunks and are left out.
-    private const string FunctionReferenceReport = """
-        local reg, out, n = debug.getregistry(), {}, 0
-        for k, v in pairs(reg) do
-          if math.type(k) == "integer" and type(v) == "function" then
-            local info = debug.getinfo(v, "S")
-            if info.source ~= "=binding" and info.what ~= "C" then
-              n = n + 1
-              out[#out + 1] = string.format("  ref %d: function defined at %s:%d", k, info.short_src, info.linedefined)
-            end
-          end
-        end
-        table.sort(out)
-        return "Lua functions referenced from the host: " .. n .. (n > 0 and ("\n" .. table.concat(out, "\n")) or "")
-        """;
 
     /// <summary>Forgets the bound functions and unloads every package the loaders served.</summary>
     public void ReleaseLua()
@@ -217,9 +202,25 @@ public class CLuaManager : CManager
     {
         if (AppFacade?.ProxyMgr is { } proxy && !EngineObject.IsNull(proxy)) proxy.ReleaseLua();
         ReleaseLua();
-        m_Lua?.Dispose();
+        var env = m_Lua;
         m_Lua = null;
+        if (env is { IsRunning: true }) DisposeWhenIdle(env);
+        else env?.Dispose();
         EngineLog.Info("CLuaManager was destroyed");
+    }
+
+    // A script that destroys this manager does so from inside a Lua call; the state it runs on is
+    // closed once that call has returned, at the next frame step, instead of under its feet.
+    private static void DisposeWhenIdle(LuaEnv env)
+    {
+        var runtime = EngineRuntime.Current;
+        void Close()
+        {
+            if (env.IsRunning) return;
+            runtime.FrameHook -= Close;
+            env.Dispose();
+        }
+        runtime.FrameHook += Close;
     }
 
     private LuaEnv Env() => m_Lua is { IsDisposed: false } env ? env : throw new ObjectDisposedException(nameof(CLuaManager), "the Lua environment is gone");

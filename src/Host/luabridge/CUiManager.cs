@@ -59,6 +59,9 @@ public class CUiManager : CManager
         m_SendCommandFunctor = null;
         m_SendDelayCommandFunctor = null;
         var closeAll = m_UICloseAllFunctor;
+        // When the Lua manager went first (the manager object being destroyed), its environment is
+        // closed and there are no scripts left to close windows.
+        if (LuaManager?.LuaEnv is not { IsDisposed: false }) closeAll = null;
         try
         {
             closeAll?.Invoke();

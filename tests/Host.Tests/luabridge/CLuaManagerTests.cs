@@ -183,7 +183,7 @@ public class CLuaManagerTests
         var held = lua.Get<Action>("Held");
         lua.PrintFunctionReferences();
         var report = env.Texts(LogKind.Info).Last(t => t.StartsWith("Lua functions referenced from the host"));
-        Assert.Contains("function defined at [string \"chunk\"]:1", report);
+        Assert.Contains("global Held: [string \"chunk\"]:1", report); // who holds it and where it is defined
         GC.KeepAlive(held);
     }
 
@@ -198,5 +198,21 @@ public class CLuaManagerTests
         Assert.Null(lua.LuaEnv);
         Assert.Equal(0f, lua.GetUsedMemory());
         Assert.Contains("CLuaManager was destroyed", env.Texts(LogKind.Info));
+    }
+
+    [Fact]
+    public void AScriptDestroyingTheManagerClosesTheEnvironmentOnlyAfterItsCallReturned()
+    {
+        using var env = new LuaBridgeTestEnv();
+        var lua = NewManager(env);
+        var luaEnv = lua.LuaEnv!;
+        luaEnv.SetGlobal("mgr", lua);
+        // closing the state under the running chunk would crash the process
+        var r = lua.DoString("EngineObject.DestroyImmediate(mgr) return 'still running', 1 + 1");
+        Assert.Equal(new object?[] { "still running", 2L }, r);
+        Assert.Null(lua.LuaEnv);
+        Assert.False(luaEnv.IsDisposed);
+        env.Runtime.RunFrame();
+        Assert.True(luaEnv.IsDisposed);
     }
 }

@@ -137,6 +137,22 @@ public class CUiManagerTests
     }
 
     [Fact]
+    public void DestroyingTheManagerObjectReportsTheWindowsAndSkipsUICloseAllOnceLuaIsGone()
+    {
+        using var env = new LuaBridgeTestEnv(withFacade: true);
+        var (_, ui, lua) = Bound(env);
+        ui.CreateWnd("main", "x");
+        ui.OnWndLoaded(Template("main"), "main");
+        lua.DoString("function UIOnDestroy(name) destroyed = name end");
+        ui.InitLua();
+        var luaEnv = lua.LuaEnv!;
+        EngineObject.DestroyImmediate(env.ManagerObject);
+        Assert.True(luaEnv.IsDisposed);
+        Assert.Contains("~main was destroy!", env.Texts(LogKind.Info));
+        Assert.DoesNotContain(env.Log, l => l.Kind is LogKind.Exception or LogKind.Error && !l.Text.Contains("Load"));
+    }
+
+    [Fact]
     public void EngineQuitPauseAndFocusReachTheScriptsInOrder()
     {
         using var env = new LuaBridgeTestEnv(withFacade: true);

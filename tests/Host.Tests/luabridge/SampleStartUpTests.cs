@@ -188,6 +188,30 @@ public class SampleStartUpTests(SampleContentFixture content) : IClassFixture<Sa
     }
 
     [Fact]
+    public void ScriptsLoadAssetsThroughTheGenericOperationsWithTheTypeFirst()
+    {
+        using var env = StartEngine(out var driver);
+        var f = CAppFacade.Instance;
+        RunToEnd(env, driver, f.StartUp());
+        var lua = f.LuaMgr!;
+        var r = lua.DoString("""
+            local t = IResources.Load(ObjectTemplate, "ui/layout/login")
+            local missing = IResources.Load("ObjectTemplate", "ui/layout/none")
+            asyncSprite = false
+            local started = IResources.LoadAsync(ObjectTemplate, "ui/layout/world", function(s) asyncSprite = s ~= nil end)
+            return t ~= nil and tostring(t) ~= nil, missing, started
+            """);
+        Assert.Equal(new object?[] { true, null, true }, r);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!lua.Get<bool>("asyncSprite") && DateTime.UtcNow < deadline)
+        {
+            env.Runtime.RunFrame();
+            Thread.Sleep(1);
+        }
+        Assert.True(lua.Get<bool>("asyncSprite"));
+    }
+
+    [Fact]
     public void TheUnitTestButtonsScriptOpensTheGuiWindow()
     {
         using var env = StartEngine(out var driver);
