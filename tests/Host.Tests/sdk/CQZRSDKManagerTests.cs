@@ -193,6 +193,59 @@ public sealed class CQZRSDKManagerTests
         Assert.Equal(new byte[] { 255, 0, 0, 128 }, CQZRSDKManager.LoadPicture(Path.ChangeExtension(png, ".png"))!.Pixels);
     }
 
+    // The decoder never returns from a JPEG segment whose length runs past the data, so each load runs on a
+    // thread of its own with a time limit: a hang fails the case instead of the whole test run.
+    [Theory]
+    [InlineData("whole", 8)]
+    [InlineData("cut inside the JFIF segment", 0)]
+    [InlineData("cut after the JFIF segment", 0)]
+    [InlineData("JFIF length past the end", 0)]
+    [InlineData("quantisation table length past the end", 0)]
+    [InlineData("cut at the scan", 8)]
+    [InlineData("png named .jpg", 1)]
+    public async Task Damaged_jpeg_pictures_give_nil_without_hanging(string damage, int width)
+    {
+        byte[] bytes = damage switch
+        {
+            "whole" => EightByEightJpeg,
+            "cut inside the JFIF segment" => EightByEightJpeg[..6],
+            "cut after the JFIF segment" => EightByEightJpeg[..20],
+            "JFIF length past the end" => With(EightByEightJpeg, 4, 0xFF),
+            "quantisation table length past the end" => With(EightByEightJpeg, 22, 0x7F),
+            "cut at the scan" => EightByEightJpeg[..^3],
+            _ => OnePixelPng,
+        };
+        string path = Path.Combine(Path.GetTempPath(), "sdk-picture-" + Guid.NewGuid().ToString("N") + ".jpg");
+        File.WriteAllBytes(path, bytes);
+        try
+        {
+            // A load that does not return fails here with a time-out.
+            var picture = await Task.Run(() => CQZRSDKManager.LoadPicture(path)).WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Equal(width, picture?.Width ?? 0);
+            if (width == 8)
+                Assert.Equal(new byte[] { 128, 128, 128, 255 }, picture!.Pixels[..4]);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static byte[] With(byte[] data, int index, byte value)
+    {
+        var copy = (byte[])data.Clone();
+        copy[index] = value;
+        return copy;
+    }
+
+    /// <summary>
+    /// An 8x8 grey baseline JPEG: SOI, a JFIF segment (bytes 2-19), a quantisation table (its length at bytes
+    /// 22-23), one grey component, one-code Huffman tables, a one-byte scan and EOI.
+    /// </summary>
+    private static readonly byte[] EightByEightJpeg = Convert.FromBase64String(
+        "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQH/" +
+        "wAALCAAIAAgBAREA/8QAFAABAAAAAAAAAAAAAAAAAAAAAP/EABQQAQAAAAAAAAAAAAAAAAAAAAD/2gAIAQEAAD8AP//Z");
+
     /// <summary>A 1x1 PNG holding one red pixel with alpha 128.</summary>
     private static readonly byte[] OnePixelPng = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR4nGP4z8DQAAAEgQGALFXOsAAAAABJRU5ErkJggg==");
