@@ -288,7 +288,7 @@ public class CQZRSDKManager : Behaviour
         try
         {
             byte[] bytes = File.ReadAllBytes(path);
-            if (!JpegSegmentsFit(bytes))
+            if (!AssetDecoders.JpegSegmentsFit(bytes))
             {
                 EngineLog.Info("QZRSDK_PHOTO_GET_PATH " + path + ": the JPEG data is cut short or damaged");
                 return null;
@@ -305,51 +305,6 @@ public class CQZRSDKManager : Behaviour
             EngineLog.Info("QZRSDK_PHOTO_GET_PATH " + path + ": " + e.Message);
             return null;
         }
-    }
-
-    /// <summary>
-    /// False for JPEG data (it starts with the SOI marker, whatever the file's name) in which a marker segment's
-    /// length runs past the end of the data: a file cut short inside a segment, or a damaged length. The image
-    /// decoder never returns from such a segment, so these files are refused before decoding. Data that is not
-    /// JPEG, and JPEG data cut short inside its compressed scan (which the decoder handles), pass.
-    /// </summary>
-    internal static bool JpegSegmentsFit(ReadOnlySpan<byte> data)
-    {
-        if (data.Length < 2 || data[0] != 0xFF || data[1] != 0xD8)
-            return true;
-        int i = 2;
-        while (i < data.Length)
-        {
-            if (data[i] != 0xFF)
-            {
-                i++; // not at a marker: the decoder looks for the next one too
-                continue;
-            }
-            while (i < data.Length && data[i] == 0xFF)
-                i++; // fill bytes
-            if (i >= data.Length)
-                return true;
-            byte marker = data[i++];
-            if (marker == 0xD9)
-                return true; // EOI
-            if (marker is 0x00 or 0x01 or 0xD8 or (>= 0xD0 and <= 0xD7))
-                continue; // stuffed byte, TEM, SOI, RSTn: no segment follows
-            if (i + 2 > data.Length)
-                return false;
-            int length = (data[i] << 8) | data[i + 1];
-            if (length < 2 || i + length > data.Length)
-                return false;
-            i += length;
-            if (marker == 0xDA)
-            {
-                // SOS: the compressed scan follows; it ends at the first marker that is no stuffed byte or restart.
-                while (i + 1 < data.Length && !(data[i] == 0xFF && data[i + 1] is not 0x00 and not 0xFF and not (>= 0xD0 and <= 0xD7)))
-                    i++;
-                if (i + 1 >= data.Length)
-                    return true;
-            }
-        }
-        return true;
     }
 
     private static byte[] ExpandRgb(byte[] rgb, int pixels)

@@ -145,6 +145,15 @@ public class AssetBundleTests
         bundle.Unload(true);
     }
 
+    private static readonly byte[] CutJpeg = [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46];
+
+    [Fact]
+    public async Task DecodingJpegDataCutInsideASegmentFailsInsteadOfHanging()
+    {
+        var decode = Task.Run(() => AssetDecoders.DecodeTexture("cut", CutJpeg));
+        await Assert.ThrowsAsync<InvalidDataException>(() => decode.WaitAsync(TimeSpan.FromSeconds(20)));
+    }
+
     [Fact]
     public void DamagedOrMissingFilesGiveNullAndALoggedError()
     {
@@ -167,6 +176,13 @@ public class AssetBundleTests
             Assert.Null(badTemplate.LoadAsset<ObjectTemplate>("a"));
             Assert.Contains(errors, e => e.Contains("a.prefab") && e.Contains("not valid JSON"));
             badTemplate.Unload(true);
+
+            // JPEG bytes under a picture name whose first segment runs past the end: the image decoder would
+            // never return from them, so they are refused before decoding.
+            var badPicture = AssetBundle.LoadFromMemory(AssetTestKit.Zip(("b.png", CutJpeg)), "badpicture.ab")!;
+            Assert.Null(badPicture.LoadAsset<Texture>("b"));
+            Assert.Contains(errors, e => e.Contains("b.png") && e.Contains("JPEG"));
+            badPicture.Unload(true);
         }
         finally { EngineLog.MessageLogged -= OnLog; }
         rt.RunFrame();
