@@ -122,7 +122,17 @@ internal sealed class CoreSession
 
             while (true)
             {
-                int n = await _stream.ReadAsync(buffer, _greeted ? closeToken : connectCts.Token).ConfigureAwait(false);
+                int n;
+                if (_greeted && _frames.InsideFrame)
+                {
+                    // A started message must keep coming: a peer that sends a length and then falls
+                    // silent for the connection time-out ends the session instead of holding it open.
+                    using var stallCts = CancellationTokenSource.CreateLinkedTokenSource(closeToken);
+                    stallCts.CancelAfter(_timeOutMs);
+                    n = await _stream.ReadAsync(buffer, stallCts.Token).ConfigureAwait(false);
+                }
+                else
+                    n = await _stream.ReadAsync(buffer, _greeted ? closeToken : connectCts.Token).ConfigureAwait(false);
                 if (n == 0)
                 {
                     if (!_greeted) End(CoreError.Protocol, $"{Peer} closed the connection before its greeting");
@@ -155,8 +165,9 @@ internal sealed class CoreSession
         }
         catch (OperationCanceledException)
         {
-            End(CoreError.TimedOut, _connected
-                ? $"no greeting from {Peer} within {_timeOutMs} ms"
+            End(CoreError.TimedOut,
+                _greeted ? $"{Peer} sent nothing more of a started message within {_timeOutMs} ms"
+                : _connected ? $"no greeting from {Peer} within {_timeOutMs} ms"
                 : $"no connection to {Peer} within {_timeOutMs} ms");
         }
         catch (Exception ex)
