@@ -99,6 +99,7 @@ internal sealed class CoreSession
         using var connectCts = CancellationTokenSource.CreateLinkedTokenSource(closeToken);
         connectCts.CancelAfter(_timeOutMs);
         var buffer = new byte[ReadChunk];
+        CancellationTokenSource? stallCts = null;
         _onFrame = OnFrame;
         try
         {
@@ -127,9 +128,16 @@ internal sealed class CoreSession
                 {
                     // A started message must keep coming: a peer that sends a length and then falls
                     // silent for the connection time-out ends the session instead of holding it open.
-                    using var stallCts = CancellationTokenSource.CreateLinkedTokenSource(closeToken);
+                    // One timer serves every such read; it is re-armed per read and replaced only
+                    // when it fired just as a read completed.
+                    if (stallCts == null || stallCts.IsCancellationRequested)
+                    {
+                        stallCts?.Dispose();
+                        stallCts = CancellationTokenSource.CreateLinkedTokenSource(closeToken);
+                    }
                     stallCts.CancelAfter(_timeOutMs);
                     n = await _stream.ReadAsync(buffer, stallCts.Token).ConfigureAwait(false);
+                    stallCts.CancelAfter(Timeout.Infinite);
                 }
                 else
                     n = await _stream.ReadAsync(buffer, _greeted ? closeToken : connectCts.Token).ConfigureAwait(false);
@@ -177,6 +185,7 @@ internal sealed class CoreSession
         }
         finally
         {
+            stallCts?.Dispose();
             _frames.Reset();
             _closeCts.Cancel();
             _stream?.Dispose();
