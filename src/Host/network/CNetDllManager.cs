@@ -139,20 +139,26 @@ public class CNetDllManager : CManager
         return m != null && m.m_NetClients.TryGetValue(session, out var c) ? c : null;
     }
 
-    public static void OnConnect(IntPtr session) => Find(session)?.OnConnect();
+    // A script that fails on a connection event is logged as an exception here, like a failure on a
+    // received message; the library's pump goes on with the next event either way.
+    private static void Guard(INetClient? client, Action<INetClient> call)
+    {
+        if (client == null) return;
+        try { call(client); }
+        catch (Exception ex) { EngineLog.Exception(ex); }
+    }
+
+    public static void OnConnect(IntPtr session) => Guard(Find(session), c => c.OnConnect());
 
     /// <summary>A disconnect leaves the client registered: the scripts close it.</summary>
-    public static void OnDisconnect(IntPtr session) => Find(session)?.OnDisconnect();
+    public static void OnDisconnect(IntPtr session) => Guard(Find(session), c => c.OnDisconnect());
 
-    public static void OnReady(IntPtr session) => Find(session)?.OnReady();
+    public static void OnReady(IntPtr session) => Guard(Find(session), c => c.OnReady());
 
     /// <summary>An error for a session not in the table goes to a passing client of the kind of the
     /// last connect call, so an error raised while that call ran still reaches the scripts.</summary>
-    public static void OnError(IntPtr session, int code, string text)
-    {
-        var client = Find(session) ?? CreateClient(m_ConnectState, session);
-        client?.OnError(code, text);
-    }
+    public static void OnError(IntPtr session, int code, string text) =>
+        Guard(Find(session) ?? CreateClient(m_ConnectState, session), c => c.OnError(code, text));
 
     /// <summary>Copies one message into the shared buffer and hands it to its client. A message that
     /// does not fit (more than 2097151 bytes) is refused; a script error is logged and the pump goes on.</summary>

@@ -160,7 +160,8 @@ public static unsafe partial class CoreLibrary
     public static void RegisterRecvDataCallback(CoreRecvDataCallback? callback) => s_onRecv = callback;
 
     /// <summary>Time-out in milliseconds for the connections created after this call; it covers the
-    /// TCP connect and the wait for the server's greeting. Zero or less restores the default.</summary>
+    /// TCP connect, the wait for the server's greeting, and any silence of the server inside a message
+    /// it has started. Zero or less restores the default.</summary>
     public static void SetConnectionTimeOut(int milliseconds) =>
         s_timeOutMs = milliseconds > 0 ? milliseconds : DefaultConnectionTimeOut;
 

@@ -99,6 +99,7 @@ internal sealed class CoreSession
         using var connectCts = CancellationTokenSource.CreateLinkedTokenSource(closeToken);
         connectCts.CancelAfter(_timeOutMs);
         var buffer = new byte[ReadChunk];
+        CancellationTokenSource? stallCts = null;
         _onFrame = OnFrame;
         try
         {
@@ -122,7 +123,24 @@ internal sealed class CoreSession
 
             while (true)
             {
-                int n = await _stream.ReadAsync(buffer, _greeted ? closeToken : connectCts.Token).ConfigureAwait(false);
+                int n;
+                if (_greeted && _frames.InsideFrame)
+                {
+                    // A started message must keep coming: a peer that sends a length and then falls
+                    // silent for the connection time-out ends the session instead of holding it open.
+                    // One timer serves every such read; it is re-armed per read and replaced only
+                    // when it fired just as a read completed.
+                    if (stallCts == null || stallCts.IsCancellationRequested)
+                    {
+                        stallCts?.Dispose();
+                        stallCts = CancellationTokenSource.CreateLinkedTokenSource(closeToken);
+                    }
+                    stallCts.CancelAfter(_timeOutMs);
+                    n = await _stream.ReadAsync(buffer, stallCts.Token).ConfigureAwait(false);
+                    stallCts.CancelAfter(Timeout.Infinite);
+                }
+                else
+                    n = await _stream.ReadAsync(buffer, _greeted ? closeToken : connectCts.Token).ConfigureAwait(false);
                 if (n == 0)
                 {
                     if (!_greeted) End(CoreError.Protocol, $"{Peer} closed the connection before its greeting");
@@ -155,8 +173,9 @@ internal sealed class CoreSession
         }
         catch (OperationCanceledException)
         {
-            End(CoreError.TimedOut, _connected
-                ? $"no greeting from {Peer} within {_timeOutMs} ms"
+            End(CoreError.TimedOut,
+                _greeted ? $"{Peer} sent nothing more of a started message within {_timeOutMs} ms"
+                : _connected ? $"no greeting from {Peer} within {_timeOutMs} ms"
                 : $"no connection to {Peer} within {_timeOutMs} ms");
         }
         catch (Exception ex)
@@ -166,6 +185,7 @@ internal sealed class CoreSession
         }
         finally
         {
+            stallCts?.Dispose();
             _frames.Reset();
             _closeCts.Cancel();
             _stream?.Dispose();

@@ -37,6 +37,9 @@ namespace Platform.Core;
 /// <para>The library raises "connect" when the TCP connection stands and "ready" when an accepting
 /// greeting has arrived. A rejecting greeting, a malformed greeting or anything else first ends the
 /// connection with a protocol or rejected error.</para>
+/// <para>Time-outs (the connection time-out, 10 s unless set): for the TCP connect, for the greeting
+/// after it, and for every silence inside a frame once its first byte has arrived; each ends the
+/// connection with a timed-out error. Between frames a connection may stay silent for any time.</para>
 /// </remarks>
 public static class CoreWire
 {

@@ -144,6 +144,23 @@ function Calls() return table.concat(calls, '|') end";
     }
 
     [Fact]
+    public void AScriptErrorOnAStateIsLoggedAndLaterEventsStillArrive()
+    {
+        CAppFacade.Instance.LuaMgr!.DoString(@"
+local record = ProxyNetState
+function ProxyNetState(p, s)
+  if s == 'connect' then error('state handler failed') end
+  record(p, s)
+end");
+        CAppFacade.Instance.ProxyMgr!.InitLua();
+        _manager.ConnectWorldServer("127.0.0.1", Port);
+        using var peer = AcceptAndGreet();
+        PumpUntil(() => Calls.Length == 1);
+        Assert.Equal(new[] { "Proxy_World ready" }, Calls);
+        Assert.Contains(_errors.Lines, l => l.Contains("state handler failed"));
+    }
+
+    [Fact]
     public void OutStreamSendsOnlyItsWrittenBytes()
     {
         var world = _manager.ConnectWorldServer("127.0.0.1", Port);

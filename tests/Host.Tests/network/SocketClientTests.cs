@@ -244,3 +244,80 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal(new byte[] { 2, 0, 7, 0 }, got);
     }
 }
+
+/// <summary>The scripts' road through the host socket client, against the sample server's echo service.</summary>
+public sealed class EchoServiceTests : IDisposable
+{
+    private readonly EngineRuntime _runtime = EngineRuntime.StartHeadless();
+    private readonly Server.SampleGameServer _server = Server.SampleGameServer.Start();
+    private readonly EngineErrors _errors = new();
+
+    public EchoServiceTests()
+    {
+        while (CNetworkManager.TryTakeEvent(out _)) { }
+        NetworkManagerTests.Recorder.Seen.Clear();
+        CAppFacade.Instance.RegisterCommand(NotiyConst.DISPATCH_MESSAGE, typeof(NetworkManagerTests.Recorder));
+    }
+
+    public void Dispose()
+    {
+        CAppFacade.Instance.UnregisterCommand(NotiyConst.DISPATCH_MESSAGE);
+        EngineRuntime.StartHeadless(); // destroys the manager: its client is released
+        _server.Dispose();
+        _errors.Dispose();
+        while (CNetworkManager.TryTakeEvent(out _)) { }
+    }
+
+    private void RunUntil(int events)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (NetworkManagerTests.Recorder.Seen.Count < events)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "events not dispatched: " + string.Join(", ", NetworkManagerTests.Recorder.Seen.Select(e => e.Code)));
+            _runtime.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    private static CByteBuffer Message(ushort code, params byte[] body)
+    {
+        var b = new CByteBuffer();
+        b.WriteShort(code);
+        foreach (var x in body) b.WriteByte(x);
+        return b;
+    }
+
+    [Fact]
+    public void MessagesComeBackInOrderAndTheServersCloseIsEvent103()
+    {
+        var manager = new SceneObject("net").AddComponent<CNetworkManager>();
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = _server.EchoPort;
+        manager.SendConnect();
+        RunUntil(1);
+        Assert.Equal(CProtocal.Connect, NetworkManagerTests.Recorder.Seen[0].Code);
+
+        manager.SendMessage(Message(1000, 1, 2, 3));
+        var text = new CByteBuffer();
+        text.WriteShort(7);
+        text.WriteString("h\u00e9");
+        text.WriteFloat(1.5f);
+        manager.SendMessage(text);
+        RunUntil(3);
+        Assert.Equal(1000, NetworkManagerTests.Recorder.Seen[1].Code);
+        Assert.Equal(new byte[] { 1, 2, 3 }, NetworkManagerTests.Recorder.Seen[1].Body);
+        Assert.Equal(7, NetworkManagerTests.Recorder.Seen[2].Code);
+        var back = new CByteBuffer(NetworkManagerTests.Recorder.Seen[2].Body);
+        Assert.Equal(("h\u00e9", 1.5f), (back.ReadString(), back.ReadFloat()));
+
+        // The echo service closes on code 65535: the client queues 103 carrying 103, and can connect again.
+        manager.SendMessage(Message(Server.EchoServer.CloseCode));
+        RunUntil(4);
+        Assert.Equal(CProtocal.Disconnect, NetworkManagerTests.Recorder.Seen[3].Code);
+        Assert.Equal(CProtocal.Disconnect, new CByteBuffer(NetworkManagerTests.Recorder.Seen[3].Body).ReadShort());
+        Assert.Contains("Connection was closed by the server:>bytesRead < 1 Distype:>Disconnect", _errors.Lines);
+        manager.SendConnect();
+        RunUntil(5);
+        Assert.Equal(CProtocal.Connect, NetworkManagerTests.Recorder.Seen[4].Code);
+    }
+}

@@ -104,6 +104,8 @@ public class CoreConnectionTests
         { "reset", new[] { $"error {CoreError.Reset}", "disconnect" } },
         { "close", new[] { "disconnect" } },
         { "close inside message", new[] { $"error {CoreError.Protocol}", "disconnect" } },
+        { "length then silence", new[] { $"error {CoreError.TimedOut}", "disconnect" } },
+        { "garbage after greeting", new[] { $"error {CoreError.Protocol}", "disconnect" } },
         { "reject", new[] { $"error {CoreError.Rejected}", "disconnect" } },
         { "garbage greeting", new[] { $"error {CoreError.Protocol}", "disconnect" } },
         { "close before greeting", new[] { $"error {CoreError.Protocol}", "disconnect" } },
@@ -113,12 +115,13 @@ public class CoreConnectionTests
     [MemberData(nameof(Endings))]
     public void PeerEndings(string how, string[] expected)
     {
-        using var core = new CoreHarness();
+        // Long enough for a greeting on a busy machine, short enough for the silence case.
+        using var core = new CoreHarness(timeOutMs: 1500);
         using var server = new RawServer();
         CoreLibrary.CreateConnection("127.0.0.1", server.Port);
         var peer = server.Accept();
         peer.ReadFrame();
-        bool greets = how is "reset" or "close" or "close inside message";
+        bool greets = how is "reset" or "close" or "close inside message" or "length then silence" or "garbage after greeting";
         if (greets)
         {
             peer.Send(CoreWire.Frame(CoreWire.Greeting(true)));
@@ -129,6 +132,10 @@ public class CoreConnectionTests
             case "reset": peer.Reset(); break;
             case "close": peer.Dispose(); break;
             case "close inside message": peer.Send(RawPeer.Header(10)); peer.Send("abc"u8); peer.Dispose(); break;
+            // The peer stays connected: only the time-out can end this one.
+            case "length then silence": peer.Send(RawPeer.Header(10)); break;
+            // "GET " read as a length is far over the limit.
+            case "garbage after greeting": peer.Send("GET / HTTP/1.1\r\n\r\n"u8); break;
             case "reject": peer.Send(CoreWire.Frame(CoreWire.Greeting(false, "server full"))); break;
             case "garbage greeting": peer.Send(CoreWire.Frame("HTTP/1.1 400"u8)); break;
             case "close before greeting": peer.Dispose(); break;
@@ -136,6 +143,7 @@ public class CoreConnectionTests
         core.PumpUntil(() => core.Events.Contains("disconnect"), "disconnect");
         Assert.Equal((greets ? new[] { "connect", "ready" } : new[] { "connect" }).Concat(expected), core.Events);
         if (how == "reject") Assert.Contains("server full", core.Errors[0].Text);
+        if (how == "length then silence") Assert.StartsWith("connection timed out", core.Errors[0].Text);
         peer.Dispose();
     }
 
