@@ -123,4 +123,23 @@ public class LayoutAndTextTests
         Assert.Equal("L1", label.FindLinkAt(inside)!.Id);
         Assert.Equal(-1, label.FindIntersectingLink(new Vector2(1, Display.Height - 1)));
     }
+
+    [Theory]
+    // headless metrics at size 10: wide characters 10 px, others 5 px; the box is 50 px wide
+    [InlineData("一二三四五，六七", "一二三四|五，六七")]  // a comma does not start a line: it takes its character along
+    [InlineData("一二三四五。", "一二三四|五。")]
+    [InlineData("一二三四「五」", "一二三四|「五」")]    // an opening bracket does not end a line
+    [InlineData("一二三四五...", "一二三四|五...")]     // nor do the dots after a wide character start one
+    [InlineData("一二三四五六", "一二三四五|六")]       // plain ideographs break anywhere
+    [InlineData("ab cd ef gh", "ab cd ef|gh")]          // Latin text still breaks at spaces
+    public void WideTextBreaksBetweenCharactersButNotBeforeClosingMarks(string text, string expected)
+    {
+        EngineRuntime.StartHeadless();
+        TextMetrics.Measurer = new HeadlessTextMeasurer();
+        var spans = new List<TextSpan> { new(text, Color.White, 10, false, false, -1) };
+        var runs = new List<TextRun>();
+        TextLayout.Layout(spans, null, 50, 100, true, TextAlign.UpperLeft, runs);
+        var lines = runs.GroupBy(r => r.Y).OrderBy(g => g.Key).Select(g => string.Concat(g.OrderBy(r => r.X).Select(r => r.Text)).TrimEnd());
+        Assert.Equal(expected, string.Join("|", lines));
+    }
 }
