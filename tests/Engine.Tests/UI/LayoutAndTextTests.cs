@@ -53,6 +53,14 @@ public class LayoutAndTextTests
         canvas.MatchWidthOrHeight = 1; // match height: 600 / 300
         Assert.Equal(2f, canvas.ScaleFactor, 4);
         Assert.Equal(new RectF(800, 400, 200, 200), rt.WorldRect);
+        // a reference of another shape than the 1000x600 screen
+        canvas.ReferenceResolution = new(400, 400);
+        canvas.ScreenMatchMode = CanvasScreenMatch.Expand; // the whole 400x400 fits: by the height, 1.5
+        Assert.Equal(1.5f, canvas.ScaleFactor, 4);
+        canvas.ScreenMatchMode = CanvasScreenMatch.Shrink; // the 400x400 covers the screen: by the width, 2.5
+        Assert.Equal(2.5f, canvas.ScaleFactor, 4);
+        canvas.ScreenMatchMode = CanvasScreenMatch.MatchWidthOrHeight;
+        canvas.ReferenceResolution = new(500, 300);
 
         // moving the object directly is kept as its anchored position
         rt.Position = new Vector3(500, 300, 0);
