@@ -29,7 +29,6 @@ function Lobby.awake(obj)
   parts.status = Window.find(obj, "status", TextLabel)
   parts.status.Text = texts.ready
   parts.clock = Window.find(obj, "clock", TextLabel)
-  parts.clock.Color = Color(0.6, 0.65, 0.75, 1)
   Window.find(obj, "btn_login", Button).OnClick:AddListener(Lobby.on_login)
   parts.angle = 0
 
