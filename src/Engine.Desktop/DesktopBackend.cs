@@ -56,6 +56,8 @@ public sealed class DesktopBackend : IEngineBackend
     private readonly DesktopOptions m_options;
     private readonly FontCache m_fonts = new();
     private readonly ScreenSaverInhibitor m_screenSaver = new();
+    private QuickClicks? m_quickClicks;
+    private readonly (int presses, int releases, bool active)[] m_lastClickCounts = new (int, int, bool)[3];
     private readonly HashSet<KeyboardKey> m_keysHeld = new();
     private readonly Stack<RectF> m_clips = new();
     private readonly List<Texture> m_uploaded = new();
@@ -92,6 +94,7 @@ public sealed class DesktopBackend : IEngineBackend
         Input.TouchSupported = false;
         Input.MousePresent = true;
         TextMetrics.Measurer = m_fonts;
+        m_quickClicks = QuickClicks.Open();
         Texture.BackendRelease = ReleaseTexture;
         RenderTexture.BackendRelease = ReleaseSurface;
         UpdateDisplay();
@@ -166,13 +169,25 @@ public sealed class DesktopBackend : IEngineBackend
     {
         var m = Raylib.GetMousePosition();
         Input.FeedMousePosition(new Vector2(m.X, Display.Height - m.Y));
+        m_quickClicks?.Poll();
+        bool overWindow = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
         for (int b = 0; b < 3; b++)
         {
             var button = (Raylib_cs.MouseButton)b;
             bool down = Raylib.IsMouseButtonDown(button);
-            if (Raylib.IsMouseButtonPressed(button) && !down)
+            bool pressed = Raylib.IsMouseButtonPressed(button);
+            bool active = down || pressed || Raylib.IsMouseButtonReleased(button);
+            // A press and release between two polls leave no trace in Raylib's state, which keeps only
+            // the state at the poll (a touchpad tap, a quick click). The X server's own count tells.
+            // What it counted since the last frame may have come after Raylib's poll (while the frame
+            // was paced), so the count is judged a frame later, when Raylib has had it and the
+            // pointer position it reports is the click's.
+            var (presses, releases) = m_quickClicks?.Take(b) ?? (0, 0);
+            var (earlierPresses, earlierReleases, earlierActive) = m_lastClickCounts[b];
+            m_lastClickCounts[b] = (presses, releases, active);
+            bool lost = !active && !earlierActive && overWindow && earlierPresses > 0 && earlierReleases >= earlierPresses;
+            if (pressed && !down || lost)
             {
-                // pressed and released between two polls: still a click
                 Input.FeedMouseButton(b, true);
                 Input.FeedMouseButton(b, false);
                 continue;
@@ -410,6 +425,8 @@ public sealed class DesktopBackend : IEngineBackend
         if (RenderTexture.BackendRelease == ReleaseSurface) RenderTexture.BackendRelease = null;
         m_fonts.Dispose();
         m_screenSaver.Dispose();
+        m_quickClicks?.Dispose();
+        m_quickClicks = null;
         if (ReferenceEquals(TextMetrics.Measurer, m_fonts)) TextMetrics.Measurer = new HeadlessTextMeasurer();
         if (Texture.BackendRelease == ReleaseTexture) Texture.BackendRelease = null;
         Raylib.CloseWindow();

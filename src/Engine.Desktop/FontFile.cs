@@ -12,16 +12,32 @@ internal sealed class FontFile
 {
     private readonly (uint start, uint end)[] m_ranges;
 
-    private FontFile(string name, byte[] data, (uint, uint)[] ranges)
+    private FontFile(string name, byte[] data, (uint, uint)[] ranges, (int ascender, int descender, int unitsPerEm) metrics)
     {
         Name = name;
         Data = data;
         m_ranges = ranges;
+        (Ascender, Descender, UnitsPerEm) = metrics;
     }
 
     public string Name { get; }
     /// <summary>A single font (collections reduced to their first font).</summary>
     public byte[] Data { get; }
+
+    /// <summary>Height above the baseline in font units (the horizontal header's, as the rasteriser reads it).</summary>
+    public int Ascender { get; }
+    /// <summary>Depth below the baseline in font units (negative).</summary>
+    public int Descender { get; }
+    public int UnitsPerEm { get; }
+
+    /// <summary>
+    /// The em in pixels when the font is rasterised at <c>px</c> pixels: the rasteriser fits ascender to
+    /// descender into the pixel size, so fonts with tall ascenders (CJK) come out with smaller letters.
+    /// </summary>
+    public float EmPerPixel => (float)UnitsPerEm / (Ascender - Descender);
+
+    /// <summary>The baseline's distance below the top of a glyph box, per pixel of size.</summary>
+    public float BaselinePerPixel => (float)Ascender / (Ascender - Descender);
 
     /// <summary>Whether the font maps <paramref name="codepoint"/> (true for every character when the map could not be read).</summary>
     public bool Covers(int codepoint)
@@ -47,7 +63,7 @@ internal sealed class FontFile
             var single = data.Length >= 12 && Tag(data, 0) == "ttcf" ? FirstOfCollection(data) : data;
             if (single == null || single.Length < 12) return null;
             var ranges = CharacterRanges(single);
-            return new FontFile(name, single, ranges);
+            return new FontFile(name, single, ranges, VerticalMetrics(single));
         }
         catch (Exception ex) when (ex is ArgumentOutOfRangeException or IndexOutOfRangeException or OverflowException)
         {
@@ -82,15 +98,32 @@ internal sealed class FontFile
         return result;
     }
 
-    private static (uint, uint)[] CharacterRanges(byte[] f)
+    /// <summary>Offset of the table <paramref name="tag"/>, or -1.</summary>
+    private static int FindTable(byte[] f, string tag)
     {
         int tables = U16(f, 4);
-        int cmap = -1;
         for (int i = 0; i < tables; i++)
         {
             int rec = 12 + 16 * i;
-            if (Tag(f, rec) == "cmap") { cmap = checked((int)U32(f, rec + 8)); break; }
+            if (Tag(f, rec) == tag) return checked((int)U32(f, rec + 8));
         }
+        return -1;
+    }
+
+    /// <summary>Ascender and descender from the horizontal header, units per em from the font header; usual values when missing or odd.</summary>
+    private static (int, int, int) VerticalMetrics(byte[] f)
+    {
+        int hhea = FindTable(f, "hhea"), head = FindTable(f, "head");
+        int ascender = hhea >= 0 ? (short)U16(f, hhea + 4) : 800;
+        int descender = hhea >= 0 ? (short)U16(f, hhea + 6) : -200;
+        int upem = head >= 0 ? U16(f, head + 18) : 1000;
+        if (ascender - descender <= 0 || upem is < 16 or > 16384) return (800, -200, 1000);
+        return (ascender, descender, upem);
+    }
+
+    private static (uint, uint)[] CharacterRanges(byte[] f)
+    {
+        int cmap = FindTable(f, "cmap");
         if (cmap < 0) return Array.Empty<(uint, uint)>();
         int subtables = U16(f, cmap + 2);
         int best = -1, bestScore = -1;

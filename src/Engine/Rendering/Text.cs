@@ -293,5 +293,34 @@ public static class TextLayout
             sb.Append(r.ToString());
         }
         if (sb.Length > 0) tokens.Add(sb.ToString());
+        // East Asian line breaking: closing punctuation never starts a line and opening brackets
+        // never end one, so such a mark stays with the character beside it. Tokens only touch
+        // without a space between them next to a wide character, so Latin words never join.
+        for (int t = tokens.Count - 1; t > 0; t--)
+        {
+            string prev = tokens[t - 1], cur = tokens[t];
+            if (char.IsWhiteSpace(prev[0]) || char.IsWhiteSpace(cur[0])) continue;
+            if (!NoLineStart(Rune.GetRuneAt(cur, 0).Value) && !NoLineEnd(prev[^1])) continue;
+            tokens[t - 1] = prev + cur;
+            tokens.RemoveAt(t);
+        }
     }
+
+    /// <summary>Marks that must not begin a line: closing brackets and quotes, stops, commas, the ellipsis, small kana.</summary>
+    private static bool NoLineStart(int cp) => cp switch
+    {
+        ',' or '.' or ':' or ';' or '!' or '?' or ')' or ']' or '}' or '%' or '…' or '‥' or '·' => true,
+        '、' or '。' or '〃' or '々' or '・' or 'ー' or 'ゝ' or 'ゞ' or 'ヽ' or 'ヾ' => true,
+        '〉' or '》' or '」' or '』' or '】' or '〕' or '〗' or '〙' or '〛' or '〞' or '〟' => true,
+        '’' or '”' or '﹐' or '﹑' or '﹒' or '﹔' or '﹕' or '﹖' or '﹗' => true,
+        '！' or '％' or '）' or '，' or '．' or '：' or '；' or '？' or '］' or '｝' or '｠' or '｡' or '｣' or '､' => true,
+        'ぁ' or 'ぃ' or 'ぅ' or 'ぇ' or 'ぉ' or 'っ' or 'ゃ' or 'ゅ' or 'ょ' or 'ゎ' => true,
+        'ァ' or 'ィ' or 'ゥ' or 'ェ' or 'ォ' or 'ッ' or 'ャ' or 'ュ' or 'ョ' or 'ヮ' or 'ヵ' or 'ヶ' => true,
+        _ => false,
+    };
+
+    /// <summary>Marks that must not end a line: opening brackets and quotes.</summary>
+    private static bool NoLineEnd(char c) => c is '(' or '[' or '{' or '‘' or '“'
+        or '〈' or '《' or '「' or '『' or '【' or '〔' or '〖' or '〘' or '〚' or '〝'
+        or '（' or '［' or '｛' or '｟' or '｢';
 }

@@ -11,6 +11,17 @@ public enum CanvasScaleMode
     ScaleWithScreenSize,
 }
 
+/// <summary>How a canvas scaled with the screen size follows a screen of another shape than its reference.</summary>
+public enum CanvasScreenMatch
+{
+    /// <summary>Scales by the screen's width, height or a blend of the two (<see cref="Canvas.MatchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+    /// <summary>Scales so the whole reference resolution fits on the screen; the canvas grows in the other direction.</summary>
+    Expand,
+    /// <summary>Scales so the reference resolution covers the screen; the canvas is cut in the other direction.</summary>
+    Shrink,
+}
+
 /// <summary>
 /// The root of a UI tree drawn over the world (screen-space overlay). A root canvas's rectangle
 /// is the screen; canvases are drawn in sorting order (later-enabled first... on equal order the one
@@ -26,6 +37,7 @@ public sealed class Canvas : Behaviour
     [Stored] private float m_ScaleFactor = 1f;
     [Stored] private Vector2 m_ReferenceResolution = new(1280f, 720f);
     [Stored] private float m_MatchWidthOrHeight;
+    [Stored] private CanvasScreenMatch m_ScreenMatchMode;
     private int m_enableSerial;
     private static int s_serial;
 
@@ -44,6 +56,8 @@ public sealed class Canvas : Behaviour
     /// <summary>0 matches the reference width, 1 the reference height, between blends them.</summary>
     public float MatchWidthOrHeight { get => m_MatchWidthOrHeight; set { m_MatchWidthOrHeight = Math.Clamp(value, 0f, 1f); Refresh(); } }
 
+    public CanvasScreenMatch ScreenMatchMode { get => m_ScreenMatchMode; set { m_ScreenMatchMode = value; Refresh(); } }
+
     /// <summary>Pixels per canvas unit (for nested canvases: the root's).</summary>
     public float ScaleFactor
     {
@@ -53,8 +67,12 @@ public sealed class Canvas : Behaviour
             if (m_ScaleMode == CanvasScaleMode.ConstantPixelSize) return m_ScaleFactor > 0 ? m_ScaleFactor : 1f;
             float w = Math.Max(1, Display.Width), h = Math.Max(1, Display.Height);
             float rw = Math.Max(1, m_ReferenceResolution.X), rh = Math.Max(1, m_ReferenceResolution.Y);
-            float lw = MathF.Log2(w / rw), lh = MathF.Log2(h / rh);
-            return MathF.Pow(2, lw + (lh - lw) * m_MatchWidthOrHeight);
+            return m_ScreenMatchMode switch
+            {
+                CanvasScreenMatch.Expand => Math.Min(w / rw, h / rh),
+                CanvasScreenMatch.Shrink => Math.Max(w / rw, h / rh),
+                _ => MathF.Pow(2, MathF.Log2(w / rw) + (MathF.Log2(h / rh) - MathF.Log2(w / rw)) * m_MatchWidthOrHeight),
+            };
         }
         set { m_ScaleFactor = value; Refresh(); }
     }

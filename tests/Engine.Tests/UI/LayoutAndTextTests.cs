@@ -53,6 +53,14 @@ public class LayoutAndTextTests
         canvas.MatchWidthOrHeight = 1; // match height: 600 / 300
         Assert.Equal(2f, canvas.ScaleFactor, 4);
         Assert.Equal(new RectF(800, 400, 200, 200), rt.WorldRect);
+        // a reference of another shape than the 1000x600 screen
+        canvas.ReferenceResolution = new(400, 400);
+        canvas.ScreenMatchMode = CanvasScreenMatch.Expand; // the whole 400x400 fits: by the height, 1.5
+        Assert.Equal(1.5f, canvas.ScaleFactor, 4);
+        canvas.ScreenMatchMode = CanvasScreenMatch.Shrink; // the 400x400 covers the screen: by the width, 2.5
+        Assert.Equal(2.5f, canvas.ScaleFactor, 4);
+        canvas.ScreenMatchMode = CanvasScreenMatch.MatchWidthOrHeight;
+        canvas.ReferenceResolution = new(500, 300);
 
         // moving the object directly is kept as its anchored position
         rt.Position = new Vector3(500, 300, 0);
@@ -122,5 +130,24 @@ public class LayoutAndTextTests
         Assert.Equal(0, label.FindIntersectingLink(inside));
         Assert.Equal("L1", label.FindLinkAt(inside)!.Id);
         Assert.Equal(-1, label.FindIntersectingLink(new Vector2(1, Display.Height - 1)));
+    }
+
+    [Theory]
+    // headless metrics at size 10: wide characters 10 px, others 5 px; the box is 50 px wide
+    [InlineData("一二三四五，六七", "一二三四|五，六七")]  // a comma does not start a line: it takes its character along
+    [InlineData("一二三四五。", "一二三四|五。")]
+    [InlineData("一二三四「五」", "一二三四|「五」")]    // an opening bracket does not end a line
+    [InlineData("一二三四五...", "一二三四|五...")]     // nor do the dots after a wide character start one
+    [InlineData("一二三四五六", "一二三四五|六")]       // plain ideographs break anywhere
+    [InlineData("ab cd ef gh", "ab cd ef|gh")]          // Latin text still breaks at spaces
+    public void WideTextBreaksBetweenCharactersButNotBeforeClosingMarks(string text, string expected)
+    {
+        EngineRuntime.StartHeadless();
+        TextMetrics.Measurer = new HeadlessTextMeasurer();
+        var spans = new List<TextSpan> { new(text, Color.White, 10, false, false, -1) };
+        var runs = new List<TextRun>();
+        TextLayout.Layout(spans, null, 50, 100, true, TextAlign.UpperLeft, runs);
+        var lines = runs.GroupBy(r => r.Y).OrderBy(g => g.Key).Select(g => string.Concat(g.OrderBy(r => r.X).Select(r => r.Text)).TrimEnd());
+        Assert.Equal(expected, string.Join("|", lines));
     }
 }
