@@ -24,7 +24,7 @@ internal sealed partial class ScreenSaverInhibitor : IDisposable
     private static partial int XResetScreenSaver(IntPtr display);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(IntPtr display);
+    private static partial int XSync(IntPtr display, int discard);
 
     /// <summary>Called once per frame with the backend's clock.</summary>
     public void Update(double nowSeconds)
@@ -34,7 +34,10 @@ internal sealed partial class ScreenSaverInhibitor : IDisposable
         m_lastReset = nowSeconds;
         if (m_display == IntPtr.Zero && !Open()) return;
         XResetScreenSaver(m_display);
-        XFlush(m_display);
+        // A round trip (once per half minute): when this returns the server has restarted its timer.
+        // A flush only queues the request, which the server may handle after requests other clients
+        // sent later, such as a query of the idle time.
+        XSync(m_display, 0);
     }
 
     private bool Open()

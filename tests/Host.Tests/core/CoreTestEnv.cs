@@ -4,7 +4,7 @@ namespace Host.Tests.Core;
 
 /// <summary>
 /// A fresh headless engine with the desktop player's paths under a temporary data folder, and the
-/// facade's managers on an entry object. Standard output of the log is captured.
+/// facade's managers on an entry object, and a fresh resource loader. Standard output of the log is captured.
 /// </summary>
 internal sealed class CoreTestEnv : IDisposable
 {
@@ -22,6 +22,7 @@ internal sealed class CoreTestEnv : IDisposable
         CPathHelper.ResetCache();
         CLogFile.StandardOutputOverride = StdOut;
         Runtime = EngineRuntime.StartHeadless(dt);
+        LoaderState.Reset();
         if (withFacade)
         {
             ManagerObject = new SceneObject("GameManager");
@@ -46,6 +47,7 @@ internal sealed class CoreTestEnv : IDisposable
     {
         // Destroying every object releases the log files before the folder goes.
         EngineRuntime.StartHeadless();
+        LoaderState.Reset();
         CLogFile.StandardOutputOverride = null;
         CPathHelper.ResetCache();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

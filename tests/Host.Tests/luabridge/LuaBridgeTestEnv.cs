@@ -4,7 +4,7 @@ namespace Host.Tests.LuaBridge;
 
 /// <summary>
 /// A fresh headless engine with the desktop player's data folder under a temporary root, the engine
-/// log captured, and the served-package set emptied. Optionally the facade with its managers.
+/// log captured, and a fresh resource loader. Optionally the facade with its managers.
 /// </summary>
 internal sealed class LuaBridgeTestEnv : IDisposable
 {
@@ -23,7 +23,7 @@ internal sealed class LuaBridgeTestEnv : IDisposable
         CLogFile.StandardOutputOverride = TextWriter.Null;
         EngineLog.EchoToStandardError = false;
         Runtime = EngineRuntime.StartHeadless(dt);
-        IResources.m_LoadPackage.Clear();
+        LoaderState.Reset();
         EngineLog.MessageLogged += OnLog;
         ManagerObject = new SceneObject("GameManager");
         if (withFacade) CAppFacade.Instance.Initial(ManagerObject, null);
@@ -51,7 +51,7 @@ internal sealed class LuaBridgeTestEnv : IDisposable
     {
         EngineLog.MessageLogged -= OnLog;
         EngineRuntime.StartHeadless();
-        IResources.m_LoadPackage.Clear();
+        LoaderState.Reset();
         CLogFile.StandardOutputOverride = null;
         EngineLog.EchoToStandardError = true;
         CPathHelper.ResetCache();

@@ -103,6 +103,23 @@ public class SampleStartUpTests(SampleContentFixture content) : IClassFixture<Sa
     }
 
     [Fact]
+    public void WhatEarlierTestsLeftInTheLoaderDoesNotReachTheNextOne()
+    {
+        // One test starts the game, the next asks for a window it never lets load, a third unloads
+        // every bundle: the loader the next test gets holds none of it.
+        using (var earlier = StartEngine(out var d)) RunToEnd(earlier, d, CAppFacade.Instance.StartUp());
+        using (new LuaBridgeTestEnv(withFacade: true)) CAppFacade.Instance.UiMgr!.CreateWndAsyc("main", "Login");
+        AssetBundle.UnloadAllAssetBundles(true);
+
+        using var env = StartEngine(out var driver);
+        var f = CAppFacade.Instance;
+        RunToEnd(env, driver, f.StartUp());
+        Assert.NotNull(f.UiMgr!.GetWnd("lobby"));
+        Assert.DoesNotContain(env.Log, l => l.Kind is LogKind.Exception or LogKind.Error);
+        RunToEnd(env, driver, f.ReloadPatched()); // the load queue is free to release
+    }
+
+    [Fact]
     public void ReleaseAndANewStartUpReloadThePackagesAndRebuildTheScreen()
     {
         using var env = StartEngine(out var driver);

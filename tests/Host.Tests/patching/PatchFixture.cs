@@ -44,7 +44,7 @@ internal sealed class PatchFixture : IAsyncDisposable
         f.Host = RoutineHost.Create(out _);
         ClientConnect.Init(new ConnectSetup { m_Data = new ConnectData { DownloadPath = f.Server.BaseUrl } });
         GlobalPlayerSetting.instance.CurrLanguage = 2;
-        BundleLoadResources.m_PatchedAssetBundles.Clear();
+        LoaderState.Reset(); // the patcher registers files with, and reloads, the process-wide loader
         AssetBundlePatch.m_StreamingPatchList.Clear();
         AssetBundlePatch.m_setupText = new SetupText();
         HttpDownload.ErrorDelegate = null;
@@ -144,6 +144,7 @@ internal sealed class PatchFixture : IAsyncDisposable
     {
         HttpDownload.ErrorDelegate = null;
         CoreLibraryReset();
+        LoaderState.Reset();
         await Server.DisposeAsync();
         Env.Dispose();
     }

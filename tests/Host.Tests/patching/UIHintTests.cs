@@ -212,13 +212,17 @@ public sealed class UnloadRuleTests
     public void BundleUnloadRule(string name, string expected)
     {
         Engine.EngineRuntime.StartHeadless();
+        LoaderState.Reset();
         var loader = (BundleLoadResources)IResources.Adapter;
-        loader.m_ReloadExtra = false;
         var logged = new List<string>();
         void Log(string condition, string stack, Engine.LogKind kind) => logged.Add(condition);
         Engine.EngineLog.MessageLogged += Log;
         try { AssetBundlePatch.CheckUnloadPatchBundle(name); }
-        finally { Engine.EngineLog.MessageLogged -= Log; }
+        finally
+        {
+            Engine.EngineLog.MessageLogged -= Log;
+            LoaderState.Reset();
+        }
         string actual = loader.m_ReloadExtra ? "extra-group"
             : logged.Any(l => l.Contains("UnloadAssetBundleInternal not find: " + name, StringComparison.Ordinal)) ? "bundle"
             : name.Contains(".ab", StringComparison.Ordinal) ? "extra-one" : "none";

@@ -88,12 +88,10 @@ public sealed class LoaderRun : IDisposable
 
     public LoaderRun(string source, string data)
     {
-        AssetBundle.UnloadAllAssetBundles(true);
+        LoaderState.Reset();
         Runtime = EngineRuntime.StartHeadless();
         BundleLoadResources.BaseDownloadingURL = source;
         BundleLoadResources.DataPath = data;
-        BundleLoadResources.m_PatchedAssetBundles.Clear();
-        IResources.m_LoadPackage.Clear();
         EngineLog.MessageLogged += OnLog;
         Driver = new SceneObject("driver").AddComponent<LoaderDriver>();
         Driver.Loader = Loader;
@@ -122,7 +120,6 @@ public sealed class LoaderRun : IDisposable
     public void Dispose()
     {
         EngineLog.MessageLogged -= OnLog;
-        AssetBundle.UnloadAllAssetBundles(true);
-        BundleLoadResources.m_PatchedAssetBundles.Clear();
+        LoaderState.Reset();
     }
 }
