@@ -111,6 +111,9 @@ public class ContentBuilderTests(ContentFixture fx) : IClassFixture<ContentFixtu
         { "unreadable", "cannot be read" },
         { "bad-png", "login.png" },
         { "bad-sprite-settings", "does not fit" },
+        { "lua-syntax", "Lua syntax error: extra/lua.ab/lua/ui/lobby.lua:4: ')' expected" },
+        { "translation-syntax", "Lua syntax error: translate_data/db_en/ui_text.lua:1:" },
+        { "lua-bom", "byte-order mark" },
     };
 
     [Theory]
@@ -132,6 +135,9 @@ public class ContentBuilderTests(ContentFixture fx) : IClassFixture<ContentFixtu
             case "duplicate-chunk": File.WriteAllText(culprit = Path.Combine(src, "extra/lua.ab/lua/util/config.lua"), "return 1"); break;
             case "unreadable": File.CreateSymbolicLink(culprit = Path.Combine(src, "extra/lua.ab/lua/gone.lua"), Path.Combine(src, "no-such-target")); break;
             case "bad-sprite-settings": File.WriteAllText(culprit = Path.Combine(src, "ui/ui_sprite.ab/rawresources/sprite/common/button.png.meta"), """{"rect":[0,0,65,24]}"""); break;
+            case "lua-syntax": File.WriteAllText(culprit = Path.Combine(src, "extra/lua.ab/lua/ui/lobby.lua"), "local M = {}\n\nfunction M.f(x\n  return x\nend\nreturn M\n"); break;
+            case "translation-syntax": File.WriteAllText(culprit = Path.Combine(src, "translate_data/db_en/ui_text.lua"), "return { a = \"unclosed }\n"); break;
+            case "lua-bom": File.WriteAllBytes(culprit = Path.Combine(src, "extra/lua.ab/lua/util/strings.lua"), [0xEF, 0xBB, 0xBF, .. "return {}\n"u8]); break;
             default: File.WriteAllText(culprit = Path.Combine(src, "ui/ui_sprite.ab/rawresources/sprite/common/login.png"), "not a picture"); break;
         }
         var outDir = fx.Dir("out-" + damage);

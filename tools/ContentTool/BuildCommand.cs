@@ -42,6 +42,8 @@ public static class BuildCommand
         try
         {
             ContentBuilder.Build(positional[0], positional[1], platform, streaming, time, Console.Out);
+            if (!File.Exists(Path.Combine(positional[0], "setup.txt")))
+                Console.WriteLine($"warning: {Path.Combine(Path.GetFullPath(positional[0]), "setup.txt")} is missing: a game started with --content-url fetches OUT/setup.txt first and stops with a network error without it (an empty file will do)");
             return 0;
         }
         catch (ContentBuildException ex)

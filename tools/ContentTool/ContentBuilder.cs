@@ -66,6 +66,8 @@ public static class ContentBuilder
         ResolveDependencies(bundles, log);
         CheckLuaKeys(bundles.Where(b => b.Folder == "extra"));
         var translations = ScanTranslations(source);
+        CheckLuaSyntax(bundles.Where(b => b.Folder == "extra").SelectMany(b => b.Assets).Select(a => (a.File, a.Path, a.Bytes))
+            .Concat(translations.SelectMany(t => t.files).Select(f => (f.file, f.file, f.bytes))), source);
         var setup = Path.Combine(source, "setup.txt");
         byte[]? setupBytes = File.Exists(setup) ? ReadSource(setup) : null;
 
@@ -282,6 +284,35 @@ public static class ContentBuilder
                 if (!seen.TryAdd(key, a.File))
                     throw new ContentBuildException($"{a.File}: chunks are found by file name, and '{key}' is also {seen[key]}");
             }
+    }
+
+    /// <summary>
+    /// Compiles every Lua text chunk (without running it), so a syntax error fails the build naming the file
+    /// and line instead of stopping the scripts at start-up. Precompiled chunks are left to the host's own rule.
+    /// </summary>
+    private static void CheckLuaSyntax(IEnumerable<(string file, string path, byte[] bytes)> chunks, string source)
+    {
+        KeraLua.Lua? lua = null;
+        try
+        {
+            foreach (var (file, path, bytes) in chunks)
+            {
+                if (!path.EndsWith(".lua", StringComparison.Ordinal) && !path.EndsWith(".lua.txt", StringComparison.Ordinal)) continue;
+                if (bytes.Length > 0 && bytes[0] == 0x1B) continue; // precompiled
+                lua ??= new KeraLua.Lua(openLibs: false);
+                if (lua.LoadBuffer(bytes, "@" + Rel(source, file), "t") == KeraLua.LuaStatus.OK)
+                {
+                    lua.Pop(1);
+                    continue;
+                }
+                var error = lua.ToString(-1);
+                lua.Pop(1);
+                if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
+                    error += " (the file starts with a UTF-8 byte-order mark, which Lua does not read: save it without one)";
+                throw new ContentBuildException($"{file}: Lua syntax error: {error}");
+            }
+        }
+        finally { lua?.Dispose(); }
     }
 
     private static List<(string code, List<(string name, string file, byte[] bytes)> files)> ScanTranslations(string source)

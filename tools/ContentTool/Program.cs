@@ -7,6 +7,23 @@ var commands = new Dictionary<string, (string usage, Func<string[], int> run)>(S
     [ServeCommand.Name] = (ServeCommand.Usage, a => ServeCommand.Run(a)),
 };
 
+if (args.Length > 0 && (args[0] == "help" || args.Any(a => a is "--help" or "-h")))
+{
+    Console.WriteLine("usage:");
+    foreach (var (_, (usage, _)) in commands) Console.WriteLine("  ContentTool " + usage);
+    Console.WriteLine("""
+
+      build   turns the content source folder SOURCE into OUT/NAME/ (bundles, manifests, version and
+              translation lists) and copies SOURCE/setup.txt to OUT/setup.txt; --streaming DIR also writes
+              the packaged copy to DIR/NAME/; --time fixes the build version (same source, same bytes).
+              Bad content stops the build with a message naming the file; the old output stays.
+      serve   serves OUT over HTTP (port 8080 by default, 0 for any free port; the address is printed).
+              Point the game at it with --content-url http://127.0.0.1:PORT/ (OUT must hold setup.txt).
+
+    The content layout and formats: samples/content/README.md.
+    """);
+    return 0;
+}
 if (args.Length == 0 || !commands.TryGetValue(args[0], out var command))
 {
     Console.Error.WriteLine(args.Length == 0 ? "ContentTool: no command given" : $"ContentTool: unknown command '{args[0]}'");

@@ -357,7 +357,21 @@ public static class AssetSerializer
     {
         if (json.Length >= 3 && json[0] == 0xEF && json[1] == 0xBB && json[2] == 0xBF) json = json[3..];
         try { return JsonDocument.Parse(json.ToArray(), s_docOptions); }
-        catch (JsonException ex) { throw new AssetFormatException($"not valid JSON: {ex.Message}", ex); }
+        catch (JsonException ex) { throw new AssetFormatException($"not valid JSON: {DescribeJsonError(ex)}", ex); }
+    }
+
+    /// <summary>
+    /// A JSON syntax error as people count: the reader's message with its 0-based "LineNumber | BytePositionInLine"
+    /// tail replaced by a 1-based line and column (the column counts bytes of UTF-8).
+    /// </summary>
+    internal static string DescribeJsonError(JsonException ex)
+    {
+        var message = ex.Message;
+        int tail = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (tail >= 0) message = message[..tail];
+        if (ex.LineNumber is long line)
+            message += ex.BytePositionInLine is long column ? $" (line {line + 1}, column {column + 1})" : $" (line {line + 1})";
+        return message;
     }
 
     private static void ExpectKind(JsonElement root, string kind)

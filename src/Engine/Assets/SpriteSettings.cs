@@ -53,7 +53,7 @@ public sealed class SpriteSettings
                 PixelsPerUnit = ppu,
             };
         }
-        catch (JsonException ex) { throw new AssetFormatException($"{where}: not valid JSON: {ex.Message}", ex); }
+        catch (JsonException ex) { throw new AssetFormatException($"{where}: not valid JSON: {AssetSerializer.DescribeJsonError(ex)}", ex); }
     }
 
     /// <summary>The sprite these settings cut from <paramref name="texture"/>.</summary>

@@ -109,6 +109,7 @@ public class AssetSerializerTests
     public static TheoryData<string, string> BadContent => new()
     {
         { "{", "not valid JSON" },
+        { "{\n  \"kind\": \"template\"\n  \"root\": {}\n}", "(line 3, column 3)" },
         { """{"kind":"scene","roots":[]}""", "expected \"kind\": \"template\"" },
         { """{"kind":"template","root":{"components":[{"type":"No.Such.Type"}]}}""", "not a known component type" },
         { """{"kind":"template","root":{"components":[{"type":"Engine.Tests.Assets.StoredProbe","fields":{"nope":1}}]}}""", "no stored field \"nope\"" },
