@@ -33,6 +33,9 @@ public sealed class LuaFunction : IDisposable, IEquatable<LuaFunction>
     /// <summary>Identity of the Lua function (the same function always has the same pointer while referenced).</summary>
     internal nint Pointer { get; }
 
+    /// <summary>False once the reference is dropped or the environment is gone.</summary>
+    internal bool IsLive => m_ref > 0 && !Env.IsDisposed;
+
     internal void Push(nint L)
     {
         if (m_ref > 0) lua_rawgeti(L, LUA_REGISTRYINDEX, m_ref);

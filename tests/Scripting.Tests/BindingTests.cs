@@ -147,6 +147,29 @@ public class BindingTests
     }
 
     [Fact]
+    public void ListenerMethodsFindTheSameLuaFunctionAgain()
+    {
+        using var env = TestEnv.Create();
+        env.DoString("""
+            c = CCounter()
+            calls = 0
+            local function a() calls = calls + 1 end
+            local function b() calls = calls + 10 end
+            c:AddListener(a)
+            c:AddListener(b)
+            c:AddListener(function() calls = calls + 100 end)
+            removed = c:RemoveListener(a)
+            again = c:RemoveListener(a)
+            c:InvokeListeners()
+            left = c.ListenerCount
+            """);
+        Assert.True(env.Get<bool>("removed"));
+        Assert.False(env.Get<bool>("again"));
+        Assert.Equal(110L, env.Get<long>("calls"));
+        Assert.Equal(2L, env.Get<long>("left"));
+    }
+
+    [Fact]
     public void SameHostObjectIsSameUserdata()
     {
         using var env = TestEnv.Create();

@@ -255,7 +255,9 @@ public static class ContentBuilder
                 foreach (var r in a.References)
                 {
                     SourceBundle? target = owner.TryGetValue(r, out var t) ? t : stemOwner.TryGetValue(r, out var st) ? st.Item1 : null;
-                    if (target == null) throw new ContentBuildException($"{a.File}: refers to the asset '{r}', which no bundle holds");
+                    if (target == null)
+                        throw new ContentBuildException($"{a.File}: refers to the asset '{r}', which no bundle holds"
+                            + (r.StartsWith(AssetPrefix, StringComparison.Ordinal) ? "" : $" (\"$asset\" takes the bundle path, \"{AssetPrefix}...\")"));
                     if (ReferenceEquals(target, b)) continue;
                     if (target.Folder != b.Folder)
                     {

@@ -22,6 +22,40 @@ internal static class DelegateFactory
         return d;
     }
 
+    // Delegates handed out for Lua functions, per environment, by the function's identity and delegate type.
+    private sealed class ReuseTable
+    {
+        public readonly Dictionary<(nint fn, Type type), WeakReference<Delegate>> Entries = new();
+        public int PruneAt = 64;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LuaEnv, ReuseTable> s_reuse = new();
+
+    /// <summary>
+    /// The delegate for the Lua function at <paramref name="idx"/>: while a delegate made for the same function and
+    /// type is alive, that one, so host code that finds handlers by delegate equality (<c>RemoveListener(fn)</c>,
+    /// <c>list.Remove(fn)</c>) finds the one the script passed before. A live delegate holds its function, so the
+    /// function's address cannot be taken by another one meanwhile.
+    /// </summary>
+    public static Delegate ForLuaFunction(Type delegateType, nint L, int idx, LuaEnv env)
+    {
+        var key = (Native.LuaApi.lua_topointer(L, idx), delegateType);
+        var table = s_reuse.GetOrCreateValue(env);
+        lock (table)
+        {
+            if (table.Entries.TryGetValue(key, out var weak) && weak.TryGetTarget(out var live) && SourceOf(live) is { IsLive: true })
+                return live;
+            var d = Create(delegateType, new LuaFunction(env, L, idx));
+            if (table.Entries.Count >= table.PruneAt)
+            {
+                foreach (var k in table.Entries.Where(e => !e.Value.TryGetTarget(out _)).Select(e => e.Key).ToList()) table.Entries.Remove(k);
+                table.PruneAt = Math.Max(64, table.Entries.Count * 2);
+            }
+            table.Entries[key] = new WeakReference<Delegate>(d);
+            return d;
+        }
+    }
+
     /// <summary>The Lua function a delegate made here calls.</summary>
     public static LuaFunction? SourceOf(Delegate d) => s_sources.TryGetValue(d, out var f) ? f : null;
 

@@ -268,7 +268,7 @@ internal static unsafe class LuaMarshal
     public static T? ReadDelegate<T>(nint L, int idx, LuaEnv env) where T : Delegate
     {
         int t = lua_type(L, idx);
-        if (t == LUA_TFUNCTION) return (T)DelegateFactory.Create(typeof(T), new LuaFunction(env, L, idx));
+        if (t == LUA_TFUNCTION) return (T)DelegateFactory.ForLuaFunction(typeof(T), L, idx, env);
         if (t <= LUA_TNIL) return null;
         if (t == LUA_TUSERDATA && env.UserdataObject(L, idx) is T d) return d;
         throw Mismatch(L, idx, env, "function (" + LuaTypeNames.Of(typeof(T)) + ")");

@@ -67,6 +67,13 @@ public class CCounter
     public string CallAction(Action<string> a) { a("from host"); return "done"; }
     public string Custom(PointerEventDelegate d) { d("n", 1, 2); return "ok"; }
 
+    // A listener list of the engine's kind (UiEvent): handlers are found again by delegate equality.
+    private readonly List<Action> m_listeners = [];
+    public void AddListener(Action a) => m_listeners.Add(a);
+    public bool RemoveListener(Action a) => m_listeners.Remove(a);
+    public int ListenerCount => m_listeners.Count;
+    public void InvokeListeners() { foreach (var a in m_listeners.ToArray()) a(); }
+
     public static int Twice(int x) => x * 2;
     public static string Version => "1.0";
     public static CCounter Shared { get; set; } = new(7);
