@@ -25,11 +25,12 @@ public static class Program
     /// <summary>Starts the engine on the chosen backend, loads the first scene and runs frames until the game quits.</summary>
     public static int Run()
     {
-        if (GameOptions.DataDir != null)
+        if (GameOptions.DataDir != null) AppEnvironment.PersistentDataPath = Path.GetFullPath(GameOptions.DataDir);
+        var folderError = CheckDataFolder(AppEnvironment.PersistentDataPath);
+        if (folderError != null)
         {
-            var dir = Path.GetFullPath(GameOptions.DataDir);
-            Directory.CreateDirectory(dir);
-            AppEnvironment.PersistentDataPath = dir;
+            Console.Error.WriteLine($"Game: {folderError}");
+            return 1;
         }
         IEngineBackend backend;
         if (GameOptions.Headless)
@@ -67,6 +68,28 @@ public static class Program
             backend.Dispose();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Makes sure the persistent data folder exists and takes new files: settings, logs and patched content all
+    /// live there, and a start-up without it would stop with nothing on screen. Returns null when usable, else
+    /// the text to show the player.
+    /// </summary>
+    public static string? CheckDataFolder(string dir)
+    {
+        if (File.Exists(dir)) return $"the data folder {dir} is a file; give --data-dir a folder";
+        var probe = Path.Combine(dir, $".write-check-{Environment.ProcessId}");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"the data folder {dir} cannot be written ({ex.Message}); give --data-dir a writable folder";
+        }
     }
 
     /// <summary>The frame loop: runs until quit, or quits at the end of frame <paramref name="frames"/> when positive.</summary>

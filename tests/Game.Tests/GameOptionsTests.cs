@@ -22,6 +22,24 @@ public class GameOptionsTests
     }
 
     [Fact]
+    public void TheDataFolderIsCheckedBeforeTheStart()
+    {
+        var root = Directory.CreateTempSubdirectory("datadir-").FullName;
+        try
+        {
+            var file = Path.Combine(root, "a-file");
+            File.WriteAllText(file, "x");
+            Assert.Equal($"the data folder {file} is a file; give --data-dir a folder", Program.CheckDataFolder(file));
+            var below = Path.Combine(file, "below");
+            Assert.StartsWith($"the data folder {below} cannot be written (", Program.CheckDataFolder(below));
+            var fresh = Path.Combine(root, "new", "folder");
+            Assert.Null(Program.CheckDataFolder(fresh));
+            Assert.Empty(Directory.GetFileSystemEntries(fresh)); // the write check leaves nothing behind
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
     public void ParsedValuesLandInTheOptions()
     {
         Assert.Null(GameOptions.Parse(new[] { "--frames", "90", "--screenshot", "s.png", "--content-url", "http://127.0.0.1:8080/cdn/", "--link", "virurovu1zo://x?Show=1", "--size", "800x600" }));
