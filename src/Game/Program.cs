@@ -32,6 +32,13 @@ public static class Program
             Console.Error.WriteLine($"Game: {folderError}");
             return 1;
         }
+        var shotError = GameOptions.Screenshot == null ? null : CheckScreenshotPath(GameOptions.Screenshot);
+        if (shotError != null)
+        {
+            Console.Error.WriteLine($"Game: {shotError}");
+            return 1;
+        }
+        var started = DateTime.UtcNow;
         IEngineBackend backend;
         if (GameOptions.Headless)
         {
@@ -67,7 +74,34 @@ public static class Program
         {
             backend.Dispose();
         }
+        // The backend logs a failed write among the frame's lines; whoever asked for the picture also gets a
+        // failing exit code, so a script taking screenshots does not carry on with an old or missing file.
+        if (GameOptions.Screenshot != null && !(File.Exists(GameOptions.Screenshot) && File.GetLastWriteTimeUtc(GameOptions.Screenshot) >= started.AddSeconds(-2)))
+        {
+            Console.Error.WriteLine($"Game: the screenshot {GameOptions.Screenshot} was not written");
+            return 1;
+        }
         return 0;
+    }
+
+    /// <summary>
+    /// Checks before the run that the screenshot can go where it was asked for (its folder made when missing),
+    /// rather than finding out after the last frame. Returns null when it can, else the text to show.
+    /// </summary>
+    public static string? CheckScreenshotPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) return $"the screenshot {path} is a folder; give --screenshot a file name";
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"the screenshot {path} cannot be written ({ex.Message})";
+        }
     }
 
     /// <summary>
