@@ -115,8 +115,10 @@ public partial class AssetBundlePatch : Behaviour
             if (File.Exists(storedPath) && new FileInfo(storedPath).Length > 8)
             {
                 var stored = File.ReadAllBytes(storedPath);
-                m_bVersionLoadSuccess = BundleVersion.GetCRC(stored, out long sv, out uint sc) && sv == version && sc == crc
-                    && LoadVersionData(stored, append);
+                bool same = BundleVersion.GetCRC(stored, out long sv, out uint sc) && sv == version && sc == crc;
+                m_bVersionLoadSuccess = same && LoadVersionData(stored, append);
+                // The list reader's error names no file; say which one it was and that nothing is lost by it.
+                if (same && !m_bVersionLoadSuccess) EngineLog.Warning($"Version file {storedPath} is damaged; the fetched copy replaces it");
             }
             if (!m_bVersionLoadSuccess && LoadVersionData(fetched, append))
             {

@@ -1,3 +1,4 @@
+using Engine;
 using ContentTool;
 using Microsoft.AspNetCore.Http;
 using BundleCRC = BundleVersion.BundleCRC;
@@ -199,6 +200,28 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         F.Full();
         Assert.True(F.Patch.m_bVersionNotMatch);
         Assert.Equal(F.ServerVersion, File.ReadAllBytes(F.Stored("version")));
+        AssertAllCurrent();
+    }
+
+    [Fact]
+    public void AStoredVersionDamagedAfterItsHeaderIsReplacedByTheFetchedOneAndNamed()
+    {
+        SampleContent();
+        F.Full();
+        var good = File.ReadAllBytes(F.Stored("version"));
+        File.WriteAllBytes(F.Stored("version"), good[..(good.Length / 2)]); // cut off while being written by hand or a tool
+        var warnings = new List<string>();
+        void OnLog(string text, string _, LogKind kind) { if (kind == LogKind.Warning) lock (warnings) warnings.Add(text); }
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            F.NewPatcher();
+            F.Full();
+        }
+        finally { EngineLog.MessageLogged -= OnLog; }
+        Assert.Empty(F.Dialogs);
+        Assert.Equal(good, File.ReadAllBytes(F.Stored("version")));
+        lock (warnings) Assert.Contains($"Version file {F.Stored("version")} is damaged; the fetched copy replaces it", warnings);
         AssertAllCurrent();
     }
 
