@@ -204,6 +204,33 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void FailedFilesTooBigForTheFreeSpaceAskForStorageNotForTheNetwork()
+    {
+        F.Add("ui/login.ab", 1_000);
+        F.Publish();
+        // The list names a file far larger than any disk; its download fails like a write to a full disk.
+        var list = new BundleVersion();
+        list.bundleList.Add(PatchFixture.Entry("ui/login.ab", F.Files["ui/login.ab"]));
+        list.bundleList.Add(new BundleCRC("ui/huge.ab", 1, 1L << 60));
+        F.WriteServerFile("PC/version", NrbfWriter.WriteVersionFile(list, F.BuildTime));
+        F.OnDismiss = n => { if (n == 1) F.Publish(); }; // the player frees space; the next run takes the mended list
+        F.Full();
+        Assert.Equal(PatchUIMessageType.eMsg_Memory_Error, Assert.Single(F.Dialogs).Type);
+        Assert.StartsWith("Not enough storage", F.Dialogs[0].Text);
+        AssertAllCurrent();
+
+        // an ordinary failure of a file that fits still asks about the network
+        F.Add("ui/gone.ab", 500);
+        F.Publish();
+        File.Delete(F.Content + "PC/ui/gone.ab");
+        F.OnDismiss = n => { if (n == 1) F.WriteServerFile("PC/ui/gone.ab", F.Files["ui/gone.ab"]); };
+        F.NewPatcher();
+        F.Full();
+        Assert.Equal(PatchUIMessageType.eMsg_Network_LoopRetry, Assert.Single(F.Dialogs).Type);
+        AssertAllCurrent();
+    }
+
+    [Fact]
     public void AStoredVersionDamagedAfterItsHeaderIsReplacedByTheFetchedOneAndNamed()
     {
         SampleContent();
