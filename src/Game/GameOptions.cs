@@ -81,6 +81,7 @@ public static class GameOptions
                 case "--screenshot":
                     Screenshot = Value();
                     if (string.IsNullOrWhiteSpace(Screenshot)) return "--screenshot needs a file name";
+                    if (!Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "--screenshot needs a file name ending in .png";
                     break;
                 case "--content-url":
                     {

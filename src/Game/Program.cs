@@ -25,12 +25,20 @@ public static class Program
     /// <summary>Starts the engine on the chosen backend, loads the first scene and runs frames until the game quits.</summary>
     public static int Run()
     {
-        if (GameOptions.DataDir != null)
+        if (GameOptions.DataDir != null) AppEnvironment.PersistentDataPath = Path.GetFullPath(GameOptions.DataDir);
+        var folderError = CheckDataFolder(AppEnvironment.PersistentDataPath);
+        if (folderError != null)
         {
-            var dir = Path.GetFullPath(GameOptions.DataDir);
-            Directory.CreateDirectory(dir);
-            AppEnvironment.PersistentDataPath = dir;
+            Console.Error.WriteLine($"Game: {folderError}");
+            return 1;
         }
+        var shotError = GameOptions.Screenshot == null ? null : CheckScreenshotPath(GameOptions.Screenshot);
+        if (shotError != null)
+        {
+            Console.Error.WriteLine($"Game: {shotError}");
+            return 1;
+        }
+        var started = DateTime.UtcNow;
         IEngineBackend backend;
         if (GameOptions.Headless)
         {
@@ -66,7 +74,56 @@ public static class Program
         {
             backend.Dispose();
         }
+        // The backend logs a failed write among the frame's lines; whoever asked for the picture also gets a
+        // failing exit code, so a script taking screenshots does not carry on with an old or missing file.
+        if (GameOptions.Screenshot != null && !(File.Exists(GameOptions.Screenshot) && File.GetLastWriteTimeUtc(GameOptions.Screenshot) >= started.AddSeconds(-2)))
+        {
+            Console.Error.WriteLine($"Game: the screenshot {GameOptions.Screenshot} was not written");
+            return 1;
+        }
         return 0;
+    }
+
+    /// <summary>
+    /// Checks before the run that the screenshot can go where it was asked for (its folder made when missing),
+    /// rather than finding out after the last frame. Returns null when it can, else the text to show.
+    /// </summary>
+    public static string? CheckScreenshotPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) return $"the screenshot {path} is a folder; give --screenshot a file name";
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"the screenshot {path} cannot be written ({ex.Message})";
+        }
+    }
+
+    /// <summary>
+    /// Makes sure the persistent data folder exists and takes new files: settings, logs and patched content all
+    /// live there, and a start-up without it would stop with nothing on screen. Returns null when usable, else
+    /// the text to show the player.
+    /// </summary>
+    public static string? CheckDataFolder(string dir)
+    {
+        if (File.Exists(dir)) return $"the data folder {dir} is a file; give --data-dir a folder";
+        var probe = Path.Combine(dir, $".write-check-{Environment.ProcessId}");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"the data folder {dir} cannot be written ({ex.Message}); give --data-dir a writable folder";
+        }
     }
 
     /// <summary>The frame loop: runs until quit, or quits at the end of frame <paramref name="frames"/> when positive.</summary>

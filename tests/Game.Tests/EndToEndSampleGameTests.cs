@@ -214,7 +214,7 @@ public sealed class EndToEndSampleGameTests : IDisposable
         var logins = (long)Lua("return require('game/game').sdk_logins")!;
         ui.GetWnd("lobby")!.Transform.Find("btn_login")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
         RunUntil(runtime, () => (long)Lua("return require('game/game').sdk_logins")! > logins && Phase() == "failed", "the new login to fail");
-        Assert.Equal("login server error 1", LobbyStatus()); // refused
+        Assert.Equal("cannot reach the login server (connection refused); press Log in to try again", LobbyStatus());
         Assert.Empty(CAppFacade.Instance.NetDllMgr!.m_NetClients);
     }
 

@@ -13,12 +13,36 @@ public class GameOptionsTests
     [InlineData(new[] { "--content-url", "not a url" }, "--content-url needs an absolute http, https or file address")]
     [InlineData(new[] { "--content-url", "ftp://x/" }, "--content-url needs an absolute http, https or file address")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window; leave out --headless")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs a file name ending in .png")]
     [InlineData(new[] { "--size", "100x100" }, "--size needs WIDTHxHEIGHT, at least 320x240")]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
     [InlineData(new[] { "--frames", "5", "--help" }, "help")]
     public void ParseReportsBadCommandLines(string[] args, string? expected)
     {
         Assert.Equal(expected, GameOptions.Parse(args));
+    }
+
+    [Fact]
+    public void TheDataFolderAndTheScreenshotFolderAreCheckedBeforeTheStart()
+    {
+        var root = Directory.CreateTempSubdirectory("datadir-").FullName;
+        try
+        {
+            var file = Path.Combine(root, "a-file");
+            File.WriteAllText(file, "x");
+            Assert.Equal($"the data folder {file} is a file; give --data-dir a folder", Program.CheckDataFolder(file));
+            var below = Path.Combine(file, "below");
+            Assert.StartsWith($"the data folder {below} cannot be written (", Program.CheckDataFolder(below));
+            var fresh = Path.Combine(root, "new", "folder");
+            Assert.Null(Program.CheckDataFolder(fresh));
+            Assert.Empty(Directory.GetFileSystemEntries(fresh)); // the write check leaves nothing behind
+
+            Assert.Equal($"the screenshot {root} is a folder; give --screenshot a file name", Program.CheckScreenshotPath(root));
+            Assert.StartsWith($"the screenshot {below}/s.png cannot be written (", Program.CheckScreenshotPath(below + "/s.png"));
+            Assert.Null(Program.CheckScreenshotPath(Path.Combine(root, "shots", "s.png")));
+            Assert.True(Directory.Exists(Path.Combine(root, "shots")));
+        }
+        finally { Directory.Delete(root, true); }
     }
 
     [Fact]

@@ -92,6 +92,9 @@ public class CLuaManager : CManager
     /// <summary>The value at a dotted path ("Network.Start") as <typeparamref name="T"/>.</summary>
     public T? GetInPath<T>(string path) => Env().GetInPath<T>(path);
 
+    /// <summary>True once the scripts' "LuaSendMessage" is bound (after the start-up binding, until the release).</summary>
+    public bool CanSendMessage => m_SendMessageFunctor != null;
+
     /// <summary>Sends the scripts a notification through "LuaSendMessage"; false when it is not bound.</summary>
     public bool LuaSendMessage(string msgId, object?[]? args)
     {

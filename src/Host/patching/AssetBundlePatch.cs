@@ -115,8 +115,10 @@ public partial class AssetBundlePatch : Behaviour
             if (File.Exists(storedPath) && new FileInfo(storedPath).Length > 8)
             {
                 var stored = File.ReadAllBytes(storedPath);
-                m_bVersionLoadSuccess = BundleVersion.GetCRC(stored, out long sv, out uint sc) && sv == version && sc == crc
-                    && LoadVersionData(stored, append);
+                bool same = BundleVersion.GetCRC(stored, out long sv, out uint sc) && sv == version && sc == crc;
+                m_bVersionLoadSuccess = same && LoadVersionData(stored, append);
+                // The list reader's error names no file; say which one it was and that nothing is lost by it.
+                if (same && !m_bVersionLoadSuccess) EngineLog.Warning($"Version file {storedPath} is damaged; the fetched copy replaces it");
             }
             if (!m_bVersionLoadSuccess && LoadVersionData(fetched, append))
             {
@@ -298,6 +300,38 @@ public partial class AssetBundlePatch : Behaviour
             nTimes++;
             if (!bLoopLock) yield break;
         }
+    }
+
+    /// <summary>
+    /// True when the failed files need more room than the data folder's volume has left (<paramref name="needed"/>:
+    /// their listed sizes, in bytes). A full disk fails every write; the network retry dialog would send the
+    /// player to check a network that is fine.
+    /// </summary>
+    public bool OutOfStorage(out long needed)
+    {
+        needed = 0;
+        foreach (var r in m_RetryBundle) needed += Math.Max(0, r.bundleCRC.fileSize);
+        try
+        {
+            var dir = new DirectoryInfo(string.IsNullOrEmpty(DestDataDir) ? DataDir : DestDataDir);
+            while (dir is { Exists: false }) dir = dir.Parent;
+            return dir != null && new DriveInfo(dir.FullName).AvailableFreeSpace < needed;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false; // unknown free space: the usual retry dialog
+        }
+    }
+
+    // The storage dialog for a failed run: the size still to download; its button ends the run, and the next run
+    // checks again.
+    private IEnumerator ShowStorageFull(long needed)
+    {
+        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Not enough storage in {0}: the failed files need {1} bytes", DestDataDir, needed));
+        SetupText.ReportPatchError("ShowDownloadFailed", DestDataDir, nameof(PatchUIMessageType.eMsg_Memory_Error));
+        // Shown with two decimals: rounded up, so a few kilobytes do not read as "0.00 MB".
+        SetTextMessage(PatchUIMessageType.eMsg_Memory_Error, (float)(Math.Ceiling(needed * 100.0 / HttpDownload.MEGA_BYTE) / 100));
+        while (m_kWindowHint != null && m_kWindowHint.IsVisible()) yield return null;
     }
 
     public void SetTextMessage(PatchUIMessageType index, params object[] parameter) => m_kWindowHint?.SetMessage((int)index, parameter);
@@ -542,7 +576,8 @@ public partial class AssetBundlePatch : Behaviour
         {
             m_nDownloadFileRetryCount++;
             var failed = m_RetryBundle[0];
-            yield return ShowDownloadFailed(failed.bundleCRC.bundleName + "\n" + failed.Error, false, m_nDownloadFileRetryCount, true);
+            if (OutOfStorage(out long needed)) yield return ShowStorageFull(needed);
+            else yield return ShowDownloadFailed(failed.bundleCRC.bundleName + "\n" + failed.Error, false, m_nDownloadFileRetryCount, true);
             yield break;
         }
 
@@ -614,7 +649,8 @@ public partial class AssetBundlePatch : Behaviour
         {
             m_nDownloadFileRetryCount++;
             var failed = m_RetryBundle[0];
-            yield return ShowDownloadFailed(failed.bundleCRC.bundleName + "\n" + failed.Error, false, m_nDownloadFileRetryCount, true);
+            if (OutOfStorage(out long needed)) yield return ShowStorageFull(needed);
+            else yield return ShowDownloadFailed(failed.bundleCRC.bundleName + "\n" + failed.Error, false, m_nDownloadFileRetryCount, true);
             yield break;
         }
 

@@ -104,11 +104,12 @@ public class GameInputModule : StandardInputModule
         }
     }
 
-    // A script error while handling a message must not stop the UI's input for the frame.
+    // A script error while handling a message must not stop the UI's input for the frame. Before the scripts
+    // have started (clicks on the patch panel) there is nobody to tell, which is not an error.
     private static void Notify(string msgId, object? arg)
     {
         var lua = CAppFacade.Instance.LuaMgr;
-        if (EngineObject.IsNull(lua)) return;
+        if (EngineObject.IsNull(lua) || !lua!.CanSendMessage) return;
         try
         {
             lua!.LuaSendMessage(msgId, new[] { arg });

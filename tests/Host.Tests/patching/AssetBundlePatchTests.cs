@@ -1,3 +1,4 @@
+using Engine;
 using ContentTool;
 using Microsoft.AspNetCore.Http;
 using BundleCRC = BundleVersion.BundleCRC;
@@ -199,6 +200,55 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         F.Full();
         Assert.True(F.Patch.m_bVersionNotMatch);
         Assert.Equal(F.ServerVersion, File.ReadAllBytes(F.Stored("version")));
+        AssertAllCurrent();
+    }
+
+    [Fact]
+    public void FailedFilesTooBigForTheFreeSpaceAskForStorageNotForTheNetwork()
+    {
+        F.Add("ui/login.ab", 1_000);
+        F.Publish();
+        // The list names a file far larger than any disk; its download fails like a write to a full disk.
+        var list = new BundleVersion();
+        list.bundleList.Add(PatchFixture.Entry("ui/login.ab", F.Files["ui/login.ab"]));
+        list.bundleList.Add(new BundleCRC("ui/huge.ab", 1, 1L << 60));
+        F.WriteServerFile("PC/version", NrbfWriter.WriteVersionFile(list, F.BuildTime));
+        F.OnDismiss = n => { if (n == 1) F.Publish(); }; // the player frees space; the next run takes the mended list
+        F.Full();
+        Assert.Equal(PatchUIMessageType.eMsg_Memory_Error, Assert.Single(F.Dialogs).Type);
+        Assert.StartsWith("Not enough storage", F.Dialogs[0].Text);
+        AssertAllCurrent();
+
+        // an ordinary failure of a file that fits still asks about the network
+        F.Add("ui/gone.ab", 500);
+        F.Publish();
+        File.Delete(F.Content + "PC/ui/gone.ab");
+        F.OnDismiss = n => { if (n == 1) F.WriteServerFile("PC/ui/gone.ab", F.Files["ui/gone.ab"]); };
+        F.NewPatcher();
+        F.Full();
+        Assert.Equal(PatchUIMessageType.eMsg_Network_LoopRetry, Assert.Single(F.Dialogs).Type);
+        AssertAllCurrent();
+    }
+
+    [Fact]
+    public void AStoredVersionDamagedAfterItsHeaderIsReplacedByTheFetchedOneAndNamed()
+    {
+        SampleContent();
+        F.Full();
+        var good = File.ReadAllBytes(F.Stored("version"));
+        File.WriteAllBytes(F.Stored("version"), good[..(good.Length / 2)]); // cut off while being written by hand or a tool
+        var warnings = new List<string>();
+        void OnLog(string text, string _, LogKind kind) { if (kind == LogKind.Warning) lock (warnings) warnings.Add(text); }
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            F.NewPatcher();
+            F.Full();
+        }
+        finally { EngineLog.MessageLogged -= OnLog; }
+        Assert.Empty(F.Dialogs);
+        Assert.Equal(good, File.ReadAllBytes(F.Stored("version")));
+        lock (warnings) Assert.Contains($"Version file {F.Stored("version")} is damaged; the fetched copy replaces it", warnings);
         AssertAllCurrent();
     }
 

@@ -13,7 +13,7 @@ public class GameInputModuleTests
         public readonly GameInputModule Module;
         public readonly HeadlessBackend Backend;
 
-        public Fixture()
+        public Fixture(bool scriptsStarted = true)
         {
             Display.Width = 800;
             Display.Height = 600;
@@ -25,7 +25,7 @@ public class GameInputModuleTests
                   return true
                 end
                 """);
-            CAppFacade.Instance.LuaMgr!.InitStart("config");
+            if (scriptsStarted) CAppFacade.Instance.LuaMgr!.InitStart("config");
             var es = new SceneObject("EventSystem");
             es.AddComponent<EventSystem>();
             Module = es.AddComponent<GameInputModule>();
@@ -115,6 +115,21 @@ public class GameInputModuleTests
         f.Frame();
         f.Frame();
         Assert.Equal("", f.Messages());
+    }
+
+    [Fact]
+    public void ClicksBeforeTheScriptsStartAreNotReportedAsErrors()
+    {
+        using var f = new Fixture(scriptsStarted: false); // the patch panel's time: Lua exists, nothing is bound yet
+        Input.FeedClick(new Vector2(10, 10));
+        f.Frame();
+        f.Frame();
+        Assert.Empty(f.Env.Texts(LogKind.Error));
+        CAppFacade.Instance.LuaMgr!.InitStart("config");
+        Input.FeedClick(new Vector2(10, 10));
+        f.Frame();
+        f.Frame();
+        Assert.Equal("NotifyClick(record)", f.Messages());
     }
 
     [Fact]

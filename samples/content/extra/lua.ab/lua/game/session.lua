@@ -105,7 +105,7 @@ Net.on(LOGIN, {
   end,
   error = function(code)
     Net.close(LOGIN)
-    if Session.phase == "login" or Session.phase == "server_list" then fail("login server error " .. tostring(code)) end
+    if Session.phase == "login" or Session.phase == "server_list" then fail("cannot reach the login server (" .. Net.error_text(code) .. "); press Log in to try again") end
   end,
   LoginAck = function(m)
     if m.result ~= 0 then
@@ -155,7 +155,7 @@ Net.on(WORLD, {
   end,
   error = function(code)
     Net.close(WORLD)
-    fail("world server error " .. tostring(code))
+    fail("lost the world server (" .. Net.error_text(code) .. "); press Log in to try again")
   end,
   EnterWorldAck = function(m)
     if m.result ~= 0 then

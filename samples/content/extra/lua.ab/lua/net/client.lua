@@ -105,6 +105,21 @@ function Net.on_state(proxy, state)
   call(proxy, "state", state)
 end
 
+local error_texts = {
+  [1] = "connection refused",
+  [2] = "connection timed out",
+  [3] = "connection reset by peer",
+  [4] = "protocol error",
+  [5] = "bad address",
+  [6] = "rejected by server",
+  [7] = "network error",
+}
+
+--- The words for a connection error code, for the player's screen ("error N" for a code the host adds later).
+function Net.error_text(code)
+  return error_texts[code] or ("error " .. tostring(code))
+end
+
 --- The host's error code for a connection (1 refused, 2 timed out, 3 reset, 4 protocol, 5 address, 6 rejected, 7 other).
 function Net.on_error(proxy, code)
   log_error(proxy .. " error " .. tostring(code))
