@@ -287,18 +287,26 @@ internal sealed class DesktopSdkState
         if (m_account != null)
             return m_account;
         string path = Path.Combine(folder, "account.json");
-        try
+        if (File.Exists(path))
         {
-            if (File.Exists(path))
+            string problem;
+            try
             {
                 var kept = JsonSerializer.Deserialize<AccountFile>(File.ReadAllText(path));
                 if (kept != null && kept.Id.Length > 0 && kept.PushToken.Length > 0)
                     return m_account = kept;
+                problem = "it holds no account id";
             }
-        }
-        catch (Exception e) when (e is IOException or JsonException)
-        {
-            Console.Error.WriteLine("qzrsdk: " + path + " is unreadable, making a new desktop account: " + e.Message);
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            {
+                problem = e.Message;
+            }
+            // The account id is the player's identity towards the game servers: a damaged file is kept aside, not
+            // overwritten, so that it can still be mended by hand.
+            string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            try { File.Move(path, aside, overwrite: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + e.Message + ")"; }
+            Console.Error.WriteLine("qzrsdk: " + path + " is unreadable (" + problem + "); kept as " + aside + ", making a new desktop account");
         }
         var made = new AccountFile
         {

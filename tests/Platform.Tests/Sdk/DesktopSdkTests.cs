@@ -108,6 +108,23 @@ public sealed unsafe class DesktopSdkTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_account_file_is_kept_aside_and_a_new_account_made()
+    {
+        string folder = Path.Combine(m_data, "qzrsdk");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "account.json"), "{\"Id\":\"desktop-0123");
+        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data, OpenLinks = false });
+        ((delegate* unmanaged[Cdecl]<int, void>)Export("Native_AutoLogin"))(1);
+        Assert.True(DesktopSdk.WaitIdle(TimeSpan.FromSeconds(5)));
+
+        var login = Assert.Single(s_calls, c => c.Kind == "login");
+        Assert.StartsWith("desktop-", login.A);
+        var aside = Assert.Single(Directory.GetFiles(folder, "account.json.damaged-*"));
+        Assert.Equal("{\"Id\":\"desktop-0123", File.ReadAllText(aside));
+        Assert.Contains(login.A!, File.ReadAllText(Path.Combine(folder, "account.json")));
+    }
+
+    [Fact]
     public void Text_results_live_in_a_module_buffer_that_the_next_call_reuses()
     {
         var getLang = (delegate* unmanaged[Cdecl]<int, byte*>)Export("Native_GetDeviceLang");
