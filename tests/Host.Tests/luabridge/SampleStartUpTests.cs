@@ -34,18 +34,6 @@ public sealed class SampleContentFixture : IDisposable
 /// </summary>
 public class SampleStartUpTests(SampleContentFixture content) : IClassFixture<SampleContentFixture>
 {
-    /// <summary>Drives the facade every frame the way the entry behaviour does.</summary>
-    private sealed class Driver : Behaviour
-    {
-        protected override void OnFrame()
-        {
-            CAppFacade.Instance.TickUpdate();
-            IResources.Update();
-        }
-
-        protected override void OnLateFrame() => CAppFacade.Instance.TickLateUpdate();
-    }
-
     private static void RunToEnd(LuaBridgeTestEnv env, Behaviour host, System.Collections.IEnumerator routine)
     {
         var r = host.StartRoutine(routine);
@@ -53,12 +41,12 @@ public class SampleStartUpTests(SampleContentFixture content) : IClassFixture<Sa
         Assert.True(r.IsDone, "the routine did not finish");
     }
 
-    private LuaBridgeTestEnv StartEngine(out Driver driver)
+    private LuaBridgeTestEnv StartEngine(out FacadeDriver driver)
     {
         var env = new LuaBridgeTestEnv(withFacade: true);
         Display.Width = 1280;
         Display.Height = 720;
-        driver = env.ManagerObject.AddComponent<Driver>();
+        driver = env.ManagerObject.AddComponent<FacadeDriver>();
         BundleLoadResources.SetSourceAssetBundleURL(content.Folder);
         Assert.True(IResources.Init(driver));
         return env;

@@ -10,23 +10,12 @@ namespace Host.Tests.samplegame;
 /// </summary>
 public class SampleProtocolTests(SampleContentFixture content) : IClassFixture<SampleContentFixture>
 {
-    private sealed class Driver : Behaviour
-    {
-        protected override void OnFrame()
-        {
-            CAppFacade.Instance.TickUpdate();
-            IResources.Update();
-        }
-
-        protected override void OnLateFrame() => CAppFacade.Instance.TickLateUpdate();
-    }
-
     private LuaBridgeTestEnv StartGame()
     {
         var env = new LuaBridgeTestEnv(withFacade: true);
         Display.Width = 1280;
         Display.Height = 720;
-        var driver = env.ManagerObject.AddComponent<Driver>();
+        var driver = env.ManagerObject.AddComponent<FacadeDriver>();
         BundleLoadResources.SetSourceAssetBundleURL(content.Folder);
         Assert.True(IResources.Init(driver));
         var r = driver.StartRoutine(CAppFacade.Instance.StartUp());
