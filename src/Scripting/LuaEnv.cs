@@ -370,14 +370,20 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             PushGlobal(name);
             T? value = Convert<T>(L, -1, name);
-            if (value is Delegate d && DelegateFactory.SourceOf(d) is { } src) src.Origin = "global " + name;
-            else if (value is LuaFunction f) f.Origin = "global " + name;
+            NameOrigin(value, "global " + name);
             return value;
         }
         finally
         {
             lua_settop(L, top);
         }
+    }
+
+    /// <summary>Labels a Lua function read by the host with where it came from, for the function-reference report.</summary>
+    private static void NameOrigin(object? value, string origin)
+    {
+        if (value is Delegate d && DelegateFactory.SourceOf(d) is { } src) src.Origin = origin;
+        else if (value is LuaFunction f) f.Origin = origin;
     }
 
     /// <summary>Reads a dotted path ("Network.Start") as T; a missing link gives default.</summary>
@@ -392,8 +398,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             LuaMarshal.PushString(L, path);
             CallHelper(m_getPathRef, 1, 1);
             T? value = Convert<T>(L, -1, path);
-            if (value is Delegate d && DelegateFactory.SourceOf(d) is { } src) src.Origin = "global " + path;
-            else if (value is LuaFunction f) f.Origin = "global " + path;
+            NameOrigin(value, "global " + path);
             return value;
         }
         finally

@@ -147,9 +147,11 @@ public static partial class Gui
 
     // ---- labels and boxes ----
 
-    public static void Label(RectF rect, string text, GuiStyle? style = null)
+    public static void Label(RectF rect, string text, GuiStyle? style = null) => StaticText(rect, text, style ?? s_skin.Label);
+
+    /// <summary>A control that only shows its text: it takes an id like every control and draws on repaint.</summary>
+    private static void StaticText(RectF rect, string text, GuiStyle style)
     {
-        style ??= s_skin.Label;
         GetControlId();
         if (CurrentPass == GuiPass.Repaint) DrawBox(ToScreen(rect), style, style.Normal, text);
     }
@@ -162,12 +164,7 @@ public static partial class Gui
         Label(rect, text, style);
     }
 
-    public static void Box(RectF rect, string text, GuiStyle? style = null)
-    {
-        style ??= s_skin.Box;
-        GetControlId();
-        if (CurrentPass == GuiPass.Repaint) DrawBox(ToScreen(rect), style, style.Normal, text);
-    }
+    public static void Box(RectF rect, string text, GuiStyle? style = null) => StaticText(rect, text, style ?? s_skin.Box);
 
     public static void Box(string text, GuiStyle? style = null, params GuiOption[] options)
     {

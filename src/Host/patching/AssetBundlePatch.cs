@@ -564,20 +564,14 @@ public partial class AssetBundlePatch : Behaviour
         BeginRun();
         m_bVersionNotMatch = false;
 
-        yield return CheckVesion(m_httpds[0]!, source + VersionBundeName, DestDataDir + VersionBundeName, false, false);
+        yield return CheckLists(source);
         if (!m_bVersionLoadSuccess) yield break;
-        yield return CheckVesion(m_httpds[0]!, source + LuaVersionBundeName, DestDataDir + LuaVersionBundeName, true, false);
-        if (!m_bVersionLoadSuccess) yield break;
-        yield return CheckAddPatchPlainData(m_httpds[0]!);
         if (CheckPatchBundles()) yield return RunDownloads();
         CoreLibrary.FreeCRCTable();
 
         if (m_RetryBundle.Count > 0)
         {
-            m_nDownloadFileRetryCount++;
-            var failed = m_RetryBundle[0];
-            if (OutOfStorage(out long needed)) yield return ShowStorageFull(needed);
-            else yield return ShowDownloadFailed(failed.bundleCRC.bundleName + "\n" + failed.Error, false, m_nDownloadFileRetryCount, true);
+            yield return ShowRunFailed();
             yield break;
         }
 
@@ -598,6 +592,28 @@ public partial class AssetBundlePatch : Behaviour
         // blocking-ok: releasing the patch's buffers once, after the patch, is the point of this step
         GC.WaitForPendingFinalizers();
         BundleLoadResources.SetSourceAssetBundleURL(CPathHelper.StreamingAssetsPath);
+    }
+
+    /// <summary>
+    /// Fetches the two version lists and the translation list of a run; stops after a version list that could not
+    /// be loaded (<see cref="m_bVersionLoadSuccess"/> false).
+    /// </summary>
+    private IEnumerator CheckLists(string source)
+    {
+        yield return CheckVesion(m_httpds[0]!, source + VersionBundeName, DestDataDir + VersionBundeName, false, false);
+        if (!m_bVersionLoadSuccess) yield break;
+        yield return CheckVesion(m_httpds[0]!, source + LuaVersionBundeName, DestDataDir + LuaVersionBundeName, true, false);
+        if (!m_bVersionLoadSuccess) yield break;
+        yield return CheckAddPatchPlainData(m_httpds[0]!);
+    }
+
+    /// <summary>The end of a run with failed files: the storage dialog when the disk is short, else the retry dialog.</summary>
+    private IEnumerator ShowRunFailed()
+    {
+        m_nDownloadFileRetryCount++;
+        var failed = m_RetryBundle[0];
+        if (OutOfStorage(out long needed)) yield return ShowStorageFull(needed);
+        else yield return ShowDownloadFailed(failed.bundleCRC.bundleName + "\n" + failed.Error, false, m_nDownloadFileRetryCount, true);
     }
 
     private void ResetLists()
@@ -631,11 +647,8 @@ public partial class AssetBundlePatch : Behaviour
         CoreLibrary.InitCRCTable(DestDataDir + "version.dat");
         BeginRun();
 
-        yield return CheckVesion(m_httpds[0]!, source + VersionBundeName, DestDataDir + VersionBundeName, false, false);
+        yield return CheckLists(source);
         if (!m_bVersionLoadSuccess) yield break;
-        yield return CheckVesion(m_httpds[0]!, source + LuaVersionBundeName, DestDataDir + LuaVersionBundeName, true, false);
-        if (!m_bVersionLoadSuccess) yield break;
-        yield return CheckAddPatchPlainData(m_httpds[0]!);
         m_bRePatchDirty = CheckPatchBundles();
         if (m_bRePatchDirty)
         {
@@ -647,10 +660,7 @@ public partial class AssetBundlePatch : Behaviour
 
         if (m_RetryBundle.Count > 0)
         {
-            m_nDownloadFileRetryCount++;
-            var failed = m_RetryBundle[0];
-            if (OutOfStorage(out long needed)) yield return ShowStorageFull(needed);
-            else yield return ShowDownloadFailed(failed.bundleCRC.bundleName + "\n" + failed.Error, false, m_nDownloadFileRetryCount, true);
+            yield return ShowRunFailed();
             yield break;
         }
 
