@@ -1,6 +1,6 @@
 using ContentTool;
 using Engine;
-using BundleCRC = BundleVersion.BundleCRC;
+using BundleCRC = Host.Patching.BundleVersion.BundleCRC;
 
 namespace Game;
 

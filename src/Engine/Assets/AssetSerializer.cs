@@ -63,8 +63,26 @@ public static class AssetSerializer
         lock (s_assemblies) regs = s_assemblies.ToArray();
         foreach (var a in regs) { var t = a.GetType(n, false); if (t != null) return t; }
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies()) { var t = a.GetType(n, false); if (t != null) return t; }
-        return Type.GetType(n, false);
+        return Type.GetType(n, false) ?? ResolveShortName(n, regs);
     });
+
+    // Content written before a type moved into a namespace names it by its bare name ("ConnectSetup"); such a
+    // name still resolves when exactly one public type of the registered assemblies carries it.
+    private static Type? ResolveShortName(string name, Assembly[] assemblies)
+    {
+        if (name.Contains('.') || name.Contains('+')) return null;
+        Type? found = null;
+        foreach (var a in assemblies)
+        {
+            foreach (var t in a.GetExportedTypes())
+            {
+                if (t.IsNested || t.Name != name) continue;
+                if (found != null) return null;
+                found = t;
+            }
+        }
+        return found;
+    }
 
     /// <summary>The name content uses for a type.</summary>
     public static string TypeName(Type t) => t.FullName ?? t.Name;

@@ -1,3 +1,3 @@
-// The host's script-facing classes live in the global namespace: the Lua binding exposes them to the
-// scripts by their bare class names (CLog, GameMain, CAppFacade ...), so no namespace wraps them.
+// Host types live in one namespace per subsystem folder (Host.Core, Host.Patching ...). Scripts never see the
+// namespaces: the Lua binding registers each script-visible type by its short class name.
 [assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Host.Tests")]

@@ -1,6 +1,8 @@
 using System.Collections;
 using Engine;
 
+namespace Host.Core;
+
 /// <summary>
 /// The application facade: applies the frame and sleep settings, creates the managers in a fixed
 /// order on the entry object, and owns the start-up, reload and release sequences that

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Host.Core;
+
 /// <summary>
 /// Base of the host's script-facing components. Caches the facade and its managers once they exist,
 /// so derived components reach them without a lookup.

@@ -1,3 +1,5 @@
+namespace Host.Core;
+
 /// <summary>Maps message names to command classes and runs a fresh command for every message.</summary>
 public interface IController
 {

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Host.Core;
+
 /// <summary>
 /// The facade base: a process-wide registry of managers (components on one long-lived manager
 /// object, keyed by name, ticked in insertion order) in front of the command controller.

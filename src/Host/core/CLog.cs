@@ -1,5 +1,7 @@
 using System.Threading;
 
+namespace Host.Core;
+
 /// <summary>Log categories; each has its own file under the data folder's "mobilepack/".</summary>
 public enum ELogType
 {

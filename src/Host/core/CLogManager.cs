@@ -3,6 +3,8 @@ using System.Text;
 using System.Threading;
 using Engine;
 
+namespace Host.Core;
+
 /// <summary>
 /// Owns the log files: one per category and one for exceptions. Created first by the application
 /// facade; files open lazily on their first line. Without a live manager every line goes to standard

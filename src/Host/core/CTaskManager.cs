@@ -1,6 +1,8 @@
 using System.Collections;
 using Engine;
 
+namespace Host.Core;
+
 /// <summary>
 /// Brings work to the main thread: any thread may push a routine, and at the next frame the main
 /// thread starts every queued routine in push order.

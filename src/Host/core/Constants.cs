@@ -1,3 +1,5 @@
+namespace Host.Core;
+
 /// <summary>Session values shared with the scripts; the host sets only <see cref="IsStartup"/>.</summary>
 public static class ServerInfo
 {

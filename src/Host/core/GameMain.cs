@@ -1,6 +1,8 @@
 using System.Collections;
 using Engine;
 
+namespace Host.Core;
+
 /// <summary>
 /// The entry behaviour the first scene holds. Creates the settings store at once, runs the start-up
 /// routine on the first frame, then drives the facade's tick and late tick every frame. Offers the

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Host.Core;
+
 /// <summary>
 /// Copies the Lua runtime's errors from the engine log into "exception.log". Lives on the Lua
 /// manager's object, added when the Lua environment is created.

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Host.Core;
+
 /// <summary>
 /// A component that exists exactly once. The first instance registers itself and is initialised;
 /// any later one has its whole object destroyed at once. <see cref="instance"/> finds or creates it.

@@ -1,6 +1,8 @@
 using System.Collections;
 using Engine;
 
+namespace Host.Core;
+
 /// <summary>
 /// A full-screen waiting mask with a one-line message. While open it swallows every touch; it
 /// closes itself after its time-out, counted in real time from the latest open.

@@ -2,6 +2,8 @@ using System.Text;
 using Engine;
 using Scripting;
 
+namespace Host.LuaBridge;
+
 /// <summary>
 /// Owns the process's one Lua environment: creates it with the two chunk loaders (the local "Luas/"
 /// override folder first, then the asset bundles), runs the entry script, binds the script functions

@@ -2,6 +2,8 @@ using System.Text.Json;
 using Engine;
 using Scripting;
 
+namespace Host.LuaBridge;
+
 /// <summary>
 /// Carries connection events and received packets from the server clients to the scripts, each
 /// tagged with its connection's proxy name ("Proxy_Login", "Proxy_World", "Proxy_Society",

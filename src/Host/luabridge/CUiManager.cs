@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Host.LuaBridge;
+
 /// <summary>
 /// The window manager: creates the scripts' windows from object templates under "ui/layout/" (at once
 /// or when the template has loaded), keeps the open windows by name, destroys them, and tells the

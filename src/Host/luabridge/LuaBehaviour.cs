@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Host.LuaBridge;
+
 /// <summary>
 /// The component every window carries: reports the window's creation, start and destruction to the
 /// scripts under the window object's name, and lets them show, hide and order its canvas.

@@ -1,5 +1,7 @@
 using System.Reflection;
 
+namespace Host.LuaBridge;
+
 /// <summary>One line of a host object's description for a script debugger.</summary>
 public class LuaValueInfo
 {

@@ -1,3 +1,5 @@
+namespace Host.LuaBridge;
+
 /// <summary>
 /// The engine types the scripts reach. The engine knows nothing of Lua, so its types cannot carry the
 /// <see cref="Scripting.LuaVisibleAttribute"/> mark; they are listed here instead. Host types are marked

@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.Text;
 using Engine;
 
+namespace Host.Network;
+
 /// <summary>
 /// Body of a host socket message. Built empty it writes; built over received bytes it reads. Integers
 /// and counts are little-endian, floating-point values big-endian. A read past the end logs an error

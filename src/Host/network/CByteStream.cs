@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.Text;
 using Engine;
 
+namespace Host.Network;
+
 /// <summary>Where <see cref="CByteInStream.Seek"/> counts from.</summary>
 public enum ESeekType
 {

@@ -2,6 +2,8 @@ using System.Runtime.InteropServices;
 using Engine;
 using Platform.Core;
 
+namespace Host.Network;
+
 /// <summary>
 /// The host side of the connection library: initialises it, registers the callbacks, pumps it from the
 /// main thread every 0.1 seconds, keeps one client per open connection and turns every library event

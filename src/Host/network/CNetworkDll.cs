@@ -1,5 +1,7 @@
 using Platform.Core;
 
+namespace Host.Network;
+
 /// <summary>Flag passed with every message sent through the connection library.</summary>
 public enum ESendFlag
 {

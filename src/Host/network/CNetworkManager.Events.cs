@@ -1,3 +1,5 @@
+namespace Host.Network;
+
 /// <summary>The event queue between the socket threads and the main thread.</summary>
 public partial class CNetworkManager
 {

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Host.Network;
+
 /// <summary>
 /// Owner of the host socket client, for the scripts (the host never creates it). Socket threads queue
 /// received messages and connection events; once per frame the main thread sends each, oldest first,

@@ -3,6 +3,8 @@ using System.Net.Sockets;
 using System.Threading.Channels;
 using Engine;
 
+namespace Host.Network;
+
 /// <summary>Event codes the host socket client raises itself.</summary>
 public static class CProtocal
 {

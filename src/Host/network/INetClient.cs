@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Host.Network;
+
 /// <summary>Kind of the most recent connection attempt.</summary>
 public enum EConnectState
 {

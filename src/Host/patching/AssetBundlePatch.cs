@@ -3,7 +3,9 @@ using System.Globalization;
 using Engine;
 using Host.Patching;
 using Platform.Core;
-using BundleCRC = BundleVersion.BundleCRC;
+using BundleCRC = Host.Patching.BundleVersion.BundleCRC;
+
+namespace Host.Patching;
 
 /// <summary>
 /// The content patcher: fetches and compares the version lists, builds the list of missing or changed

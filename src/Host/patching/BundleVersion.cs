@@ -3,6 +3,8 @@ using System.Formats.Nrbf;
 using System.Globalization;
 using Engine;
 
+namespace Host.Patching;
+
 /// <summary>
 /// A list of content files with their CRC and size, as stored in the version files "version",
 /// "version_extra" and "versionStreaming": a 12-byte header (build time, list CRC) followed by one

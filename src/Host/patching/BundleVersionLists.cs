@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text;
 using Engine;
 
+namespace Host.Patching;
+
 /// <summary>
 /// The list names, the translation list format and the registry names of verified files, shared by
 /// the patch routines and the asset-bundle loader.

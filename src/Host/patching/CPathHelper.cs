@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Host.Patching;
+
 /// <summary>
 /// Where the client keeps its files on the running platform. Each path is computed on first use
 /// and kept for the life of the process.

@@ -1,3 +1,5 @@
+namespace Host.Patching;
+
 /// <summary>Holds the connection setup of this run and picks the login address.</summary>
 public static class ClientConnect
 {

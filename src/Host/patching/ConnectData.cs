@@ -1,3 +1,5 @@
+namespace Host.Patching;
+
 /// <summary>The connection data of the setup record: server display values and the content server address.</summary>
 [Serializable]
 public class ConnectData

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Host.Patching;
+
 /// <summary>The connection setup record authored with the first scene (a data asset).</summary>
 public class ConnectSetup : DataAsset
 {

@@ -1,3 +1,5 @@
+namespace Host.Patching;
+
 /// <summary>Indexes of the editor-only variables of <see cref="ConnectSetup.m_EditorVar"/>.</summary>
 public enum EditorVar
 {

@@ -2,6 +2,8 @@ using System.Collections;
 using Engine;
 using Host.Patching;
 
+namespace Host.Patching;
+
 /// <summary>
 /// Fetches content for the patcher and the server setup text: a retrying text fetch, a fetch into
 /// memory, and a file download that streams a bundle to disk through one reused chunk buffer and

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 
+namespace Host.Patching;
+
 /// <summary>
 /// What the content side tells the client before a patch: the launch link's parameters, the redirect
 /// text that may move the content base address, and "setup.txt" with the login pool, versions, update

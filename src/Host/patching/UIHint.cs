@@ -1,6 +1,8 @@
 using System.Globalization;
 using Engine;
 
+namespace Host.Patching;
+
 /// <summary>The messages the patcher shows on the hint panel.</summary>
 public enum PatchUIMessageType
 {

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Host.Resources;
+
 /// <summary>One asset of a bundle folder: its name and the index of its bundle in the folder's bundle list.</summary>
 [Serializable]
 public class AssetBundleInfo

@@ -1,6 +1,8 @@
 using System.Collections;
 using Engine;
 
+namespace Host.Resources;
+
 /// <summary>
 /// An asynchronous load carried across frames. The loader's per-frame update advances it; its load
 /// queue waits on it (as an iterator that answers "not yet" while it is not done) and then runs its

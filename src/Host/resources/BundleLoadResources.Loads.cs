@@ -1,6 +1,8 @@
 using System.Globalization;
 using Engine;
 
+namespace Host.Resources;
+
 /// <summary>Requests for assets, sprites, sounds, scenes, navigation data and Lua chunks.</summary>
 public partial class BundleLoadResources
 {

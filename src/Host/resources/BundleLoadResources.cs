@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 
+namespace Host.Resources;
+
 /// <summary>
 /// The asset-bundle loader: which bundle holds which asset, which bundle needs which, the patched or
 /// the packaged copy of every bundle, synchronous and asynchronous loads with reference counts, the

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Host.Resources;
+
 /// <summary>The loading interface behind <see cref="IResources"/>: 21 operations in this slot order.</summary>
 public interface ILoadAdapter
 {

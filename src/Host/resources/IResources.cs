@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Host.Resources;
+
 /// <summary>
 /// The one door to every resource the host and the scripts load. It forwards to its single loader,
 /// <see cref="Adapter"/>, and remembers which Lua packages were served so they can be forgotten on reload.

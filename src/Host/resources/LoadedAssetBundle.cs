@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Host.Resources;
+
 /// <summary>A bundle the loader holds, with its reference count.</summary>
 public abstract class LoadedAssetBundleBase
 {

@@ -4,6 +4,8 @@ using System.Text.Json;
 using Engine;
 using StbImageSharp;
 
+namespace Host.Sdk;
+
 /// <summary>
 /// The host's owner of the platform SDK's sign-in state. Added to the entry object at creation: it creates the
 /// callback object, settles the language, marks the permission step done and attaches the crash reporter. The

@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 
+namespace Host.Sdk;
+
 /// <summary>
 /// A text argument for the SDK module: a NUL-terminated UTF-8 copy made for one call and released when the call
 /// returns (a null text is passed as a null pointer).

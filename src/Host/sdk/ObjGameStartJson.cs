@@ -1,6 +1,8 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
+namespace Host.Sdk;
+
 /// <summary>
 /// The SDK's login token, a JSON object of texts. Keys that are missing leave their field null; other keys are
 /// ignored. <c>remote</c> holds a JSON object text of server-side settings (see <c>SUserData.ParseRemote</c>).

@@ -1,6 +1,8 @@
 using Engine;
 using Platform.JavaBridge;
 
+namespace Host.Sdk;
+
 /// <summary>
 /// Forwards every exception that reaches the engine log to the publisher's crash reporter, through the Java
 /// crash-report bridge <c>com/qzr/sdk/ibridge/Firebase.recordException(String[] {name, reason, stackTrace})</c>.

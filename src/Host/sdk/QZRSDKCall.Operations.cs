@@ -1,3 +1,5 @@
+namespace Host.Sdk;
+
 // The SDK operations. Each converts its arguments as the module expects them (texts as NUL-terminated UTF-8
 // copies that live for the call, booleans as 1 or 0), calls the module's function of the same operation name,
 // and converts the result (texts are copied out of the module's buffer at once, flags become booleans).

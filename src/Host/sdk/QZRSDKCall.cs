@@ -2,6 +2,8 @@ using System.Runtime.InteropServices;
 using Engine;
 using Platform.Sdk;
 
+namespace Host.Sdk;
+
 /// <summary>
 /// The host's and the scripts' way into the platform SDK module "qzrsdk": one static <c>API_</c> function per
 /// operation, calling the module's <c>Native_</c> function of the same operation name. Every native function is
@@ -32,7 +34,7 @@ public unsafe partial class QZRSDKCall : Behaviour
             return;
         instance = this;
         EngineLog.Info(TAG + "AwakeOnce");
-        QZRSDKCallBack = new global::QZRSDKCallBack();
+        QZRSDKCallBack = new global::Host.Sdk.QZRSDKCallBack();
     }
 
     /// <summary>

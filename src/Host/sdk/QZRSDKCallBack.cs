@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 
+namespace Host.Sdk;
+
 /// <summary>
 /// The host's SDK callback handlers. Each runs on the thread the module called on: it converts its arguments,
 /// writes its log lines and, where the host acts on the callback, queues a one-step routine on the task manager,

@@ -3,6 +3,8 @@ using System.Runtime.InteropServices;
 using Engine;
 using Platform.Sdk;
 
+namespace Host.Sdk;
+
 /// <summary>
 /// The receiving side of the SDK module's callbacks. It registers one unmanaged entry function per callback kind
 /// with the module and keeps one process-wide handler slot per kind. An entry function reads its slot and calls

@@ -2,6 +2,8 @@ using Engine;
 using Platform.JavaBridge;
 using Platform.Sdk;
 
+namespace Host.Sdk;
+
 /// <summary>
 /// Points the outside modules of the SDK bridge at the game's data folder. The start-up calls
 /// <see cref="Configure(string)"/> once, before it adds the SDK manager: the desktop SDK module keeps its device

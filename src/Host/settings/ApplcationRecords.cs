@@ -1,3 +1,5 @@
+namespace Host.Settings;
+
 /// <summary>One setting: a key and its text value.</summary>
 [Serializable]
 public class ApplcationRecord

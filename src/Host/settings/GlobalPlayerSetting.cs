@@ -3,6 +3,8 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
 
+namespace Host.Settings;
+
 /// <summary>
 /// Small text settings grouped by user name, kept in "mobilepack/game.info" under the data folder.
 /// Settings of nobody in particular live in the group "Global" (an empty user name means that group).

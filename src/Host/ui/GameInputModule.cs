@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Host.UI;
+
 /// <summary>
 /// The event system's input module: the standard pointer-and-keyboard handling plus what the scripts
 /// use: a "NotifyClick" message for every new left click (or first-finger tap), "NotifyIdleTime" when

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 
+namespace Host.UI;
+
 /// <summary>
 /// The developer overlay's frame on the entry object: a button style scaled to the screen (whole
 /// multiples of a 900 by 1600 reference) and a rectangle the scripts can reserve for it.

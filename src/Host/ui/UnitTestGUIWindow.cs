@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Scripting;
 
+namespace Host.UI;
+
 /// <summary>
 /// Lets a Lua function draw a developer window with the immediate-mode GUI. The function is called
 /// without arguments on every GUI pass and uses the static drawing calls below, which lay out

@@ -1,5 +1,7 @@
 using Engine;
 
+namespace Host.Util;
+
 /// <summary>
 /// A dictionary a data asset can store: kept as two parallel lists, <see cref="keys"/> and
 /// <see cref="values"/>, and offered at run time as <see cref="Target"/>, rebuilt after every load.

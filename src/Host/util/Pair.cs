@@ -1,3 +1,5 @@
+namespace Host.Util;
+
 /// <summary>Two values of any two types, for designer data that needs pairs.</summary>
 [Serializable]
 public class Pair<TFirst, TSecond>

@@ -1,7 +1,7 @@
 using Engine;
 using ContentTool;
 using Microsoft.AspNetCore.Http;
-using BundleCRC = BundleVersion.BundleCRC;
+using BundleCRC = Host.Patching.BundleVersion.BundleCRC;
 
 namespace Host.Tests.Patching;
 

@@ -4,7 +4,7 @@ using ContentTool;
 using Engine;
 using Host.Patching;
 using TestSupport;
-using BundleCRC = BundleVersion.BundleCRC;
+using BundleCRC = Host.Patching.BundleVersion.BundleCRC;
 
 namespace Host.Tests.Patching;
 
