@@ -36,6 +36,8 @@ public static class AssetDecoders
     /// </summary>
     public static string? CheckPictureSize(byte[] data)
     {
+        string? chunks = PngChunksFit(data);
+        if (chunks != null) return chunks;
         ImageInfo? info;
         try { info = ImageInfo.FromStream(new MemoryStream(data, false)); }
         catch (Exception ex) when (ex is InvalidOperationException or IndexOutOfRangeException or ArgumentException or IOException or NotSupportedException)
@@ -48,6 +50,27 @@ public static class AssetDecoders
             return $"the picture claims {i.Width}x{i.Height} pixels, more than a texture may have";
         if (pixels > Math.Max(data.LongLength, 1024) * MaxPixelsPerFileByte)
             return $"the picture claims {i.Width}x{i.Height} pixels from {data.Length} bytes of file, more than any image data holds";
+        return null;
+    }
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>
+    /// Null unless <paramref name="data"/> is PNG data in which a chunk claims more bytes than the file holds;
+    /// the image decoder sets aside what a chunk claims before reading it, so such a claim is refused first.
+    /// </summary>
+    public static string? PngChunksFit(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 8 || !data[..8].SequenceEqual(PngSignature)) return null;
+        long at = 8;
+        while (at + 8 <= data.Length)
+        {
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(data[(int)at..]);
+            if (length > data.Length - at - 8)
+                return $"a PNG chunk at byte {at} claims {length} bytes, more than the file holds";
+            if (data.Slice((int)at + 4, 4).SequenceEqual("IEND"u8)) return null;
+            at += 12L + length; // length, type, data, CRC
+        }
         return null;
     }
 
