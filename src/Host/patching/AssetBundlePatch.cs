@@ -71,7 +71,7 @@ public partial class AssetBundlePatch : Behaviour
 
     public bool IsRePatchDirty() => m_bRePatchDirty;
 
-    private static string DataDir => (CPathHelper.DataPath ?? string.Empty) + "Data/";
+    private static string DataDir => CPathHelper.PatchDataPath;
 
     // ---- version lists ----------------------------------------------------------------------------
 
@@ -683,7 +683,7 @@ public partial class AssetBundlePatch : Behaviour
         SetTextMessage(PatchUIMessageType.eMsg_Wating_Loading_Local_Data, true);
         BundleLoadResources.SetSourceAssetBundleURL(CPathHelper.StreamingAssetsPath);
         string source = BundleLoadResources.GetSourceAssetBundleURL();
-        if (AppEnvironment.Platform == RunningPlatform.IPhonePlayer) source = "file://" + source;
+        if (PlatformProfile.Current.StreamingSourceIsFileAddress) source = "file://" + source;
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "AssetBundleDownloadPath from:{0}", source));
         DestDataDir = DataDir;
         CoreLibrary.InitCRCTable(DestDataDir + "versionStreaming.dat");

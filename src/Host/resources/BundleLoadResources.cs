@@ -58,7 +58,7 @@ public partial class BundleLoadResources : ILoadAdapter
         absolutePath ??= "";
         var sep = absolutePath.EndsWith('/') || absolutePath.EndsWith('\\') ? "" : "/";
         BaseDownloadingURL = absolutePath + sep + GetPlatformName() + "/";
-        DataPath = string.Format(CultureInfo.InvariantCulture, DataPathFormat, CPathHelper.DataPath);
+        DataPath = CPathHelper.PatchDataPath;
     }
 
     public static string GetSourceAssetBundleURL() => BaseDownloadingURL;
@@ -66,20 +66,9 @@ public partial class BundleLoadResources : ILoadAdapter
     /// <summary>The platform folder name; null (logged) on a platform without one.</summary>
     public static string? GetPlatformName()
     {
-        switch (AppEnvironment.Platform)
-        {
-            case RunningPlatform.OSXPlayer:
-            case RunningPlatform.OSXEditor: return "OSX";
-            case RunningPlatform.WindowsPlayer:
-            case RunningPlatform.WindowsEditor:
-            case RunningPlatform.LinuxPlayer: return "PC"; // the desktop build uses the desktop content folder
-            case RunningPlatform.IPhonePlayer: return "iOS";
-            case RunningPlatform.Android: return "Android";
-            case RunningPlatform.WebGLPlayer: return "WebGL";
-            default:
-                EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Unknown platform: {0}", AppEnvironment.Platform));
-                return null;
-        }
+        var name = CPathHelper.GetPlatformName();
+        if (name == null) EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Unknown platform: {0}", AppEnvironment.Platform));
+        return name;
     }
 
     /// <summary>A file path from a source location that may be written as a "file://" address.</summary>
