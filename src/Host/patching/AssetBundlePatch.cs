@@ -72,6 +72,8 @@ public partial class AssetBundlePatch : Behaviour
     public bool IsRePatchDirty() => m_bRePatchDirty;
 
     private static string DataDir => CPathHelper.PatchDataPath;
+    // The data folder's patch area, wherever a run's destination is.
+    private static readonly FolderStore s_patchData = new(() => DataDir);
 
     // ---- version lists ----------------------------------------------------------------------------
 
@@ -168,16 +170,16 @@ public partial class AssetBundlePatch : Behaviour
         return false;
     }
 
-    // Registry name of a verified file: its full path, or for a translation file the part after "translate_data/".
-    private void Register(BundleCRC info, string path)
-    {
-        var name = info.bundleName;
-        BundleLoadResources.m_PatchedAssetBundles.Add(GetTranslateDataDirName(ref name) ? name : path);
-    }
+    // The patch folder as a store: the files this run verified, entered in the loader's registry.
+    private PatchedStore? m_patchFolder;
+    private PatchedStore PatchFolder => m_patchFolder ??= new PatchedStore(() => DestDataDir, () => BundleLoadResources.m_PatchedAssetBundles);
+
+    // Enters a verified file in the loader's registry (the store knows the key shape).
+    private void Register(BundleCRC info) => PatchFolder.Register(info.bundleName);
 
     // A stored file the CRC table confirms; an unsafe name is never looked at and so always counts as missing.
     private bool StoredFileIsCurrent(BundleCRC info, out string path) =>
-        PatchFileName.TryResolve(DestDataDir, info.bundleName, out path, out _)
+        PatchFileName.TryResolve(PatchFolder.Root, info.bundleName, out path, out _)
         && CoreLibrary.CheckCRCTable(path, info.CRC, (uint)info.fileSize, out _);
 
     /// <summary>Builds the download list from the bundle list; true when anything is to be downloaded.</summary>
@@ -217,7 +219,7 @@ public partial class AssetBundlePatch : Behaviour
                 if (StoredFileIsCurrent(info, out var path))
                 {
                     if (placed) BundleLoadResources.m_PatchedAssetBundles.Add(path);
-                    else Register(info, path);
+                    else Register(info);
                 }
                 else
                 {
@@ -242,11 +244,10 @@ public partial class AssetBundlePatch : Behaviour
         string code = GetTranslateLanguageCode(CurrentLanguage());
         if (string.IsNullOrEmpty(code)) yield break;
         string source = BundleLoadResources.GetSourceAssetBundleURL();
-        string dest = DataDir;
-        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Check PlainData: {0} -> {1}", source, dest));
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Check PlainData: {0} -> {1}", source, s_patchData.Root));
         string folder = TranslateDataDirectory + "db_" + code + "/";
         string relative = GetTranslateFileListPath(code);
-        string destPath = dest + relative;
+        string destPath = s_patchData.PathOf(relative);
         var fetch = _http.Start(NFSExtensionUrl(source + relative), destPath);
         yield return fetch;
         if (!_http.IsDone)
@@ -275,8 +276,8 @@ public partial class AssetBundlePatch : Behaviour
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "PlainData: server list: {0}, save {1}", entries.Count, saved));
         foreach (var info in entries.Values)
         {
-            CLog.Log(ELogType.eLT_Patch, "PlainData: check with patched " + DestDataDir + info.bundleName);
-            if (StoredFileIsCurrent(info, out var path)) Register(info, path);
+            CLog.Log(ELogType.eLT_Patch, "PlainData: check with patched " + PatchFolder.PathOf(info.bundleName));
+            if (StoredFileIsCurrent(info, out _)) Register(info);
             else
             {
                 m_patchTotalSize += info.fileSize;
@@ -449,7 +450,7 @@ public partial class AssetBundlePatch : Behaviour
             return;
         }
         CLog.Debug(ELogType.eLT_Patch, string.Format(CultureInfo.InvariantCulture, "Download Complete {0} crc:{1} disk crc:{2}", path, info.CRC, diskCrc));
-        Register(info, path);
+        Register(info);
         m_completeCount++;
         UpdateProgress();
         if (m_RetryBundle.Count > 0) RemoveRetryBundleList(info);
@@ -562,7 +563,7 @@ public partial class AssetBundlePatch : Behaviour
     {
         string source = BundleLoadResources.GetSourceAssetBundleURL();
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "<2>Download bundles from:{0}", source));
-        CoreLibrary.InitCRCTable(DestDataDir + "version.dat");
+        CoreLibrary.InitCRCTable(PatchFolder.PathOf("version.dat"));
         BeginRun();
         m_bVersionNotMatch = false;
 
@@ -602,9 +603,9 @@ public partial class AssetBundlePatch : Behaviour
     /// </summary>
     private IEnumerator CheckLists(string source)
     {
-        yield return CheckVesion(m_httpds[0]!, source + VersionBundeName, DestDataDir + VersionBundeName, false, false);
+        yield return CheckVesion(m_httpds[0]!, source + VersionBundeName, PatchFolder.PathOf(VersionBundeName), false, false);
         if (!m_bVersionLoadSuccess) yield break;
-        yield return CheckVesion(m_httpds[0]!, source + LuaVersionBundeName, DestDataDir + LuaVersionBundeName, true, false);
+        yield return CheckVesion(m_httpds[0]!, source + LuaVersionBundeName, PatchFolder.PathOf(LuaVersionBundeName), true, false);
         if (!m_bVersionLoadSuccess) yield break;
         yield return CheckAddPatchPlainData(m_httpds[0]!);
     }
@@ -646,7 +647,7 @@ public partial class AssetBundlePatch : Behaviour
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "<color=#c7ea46>Download bundles from:{0}</color>", source));
         DestDataDir = DataDir;
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "<color=#c7ea46>Download Dest Path:{0}</color>", DestDataDir));
-        CoreLibrary.InitCRCTable(DestDataDir + "version.dat");
+        CoreLibrary.InitCRCTable(PatchFolder.PathOf("version.dat"));
         BeginRun();
 
         yield return CheckLists(source);
@@ -686,11 +687,11 @@ public partial class AssetBundlePatch : Behaviour
         if (PlatformProfile.Current.StreamingSourceIsFileAddress) source = "file://" + source;
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "AssetBundleDownloadPath from:{0}", source));
         DestDataDir = DataDir;
-        CoreLibrary.InitCRCTable(DestDataDir + "versionStreaming.dat");
+        CoreLibrary.InitCRCTable(PatchFolder.PathOf("versionStreaming.dat"));
         BeginRun();
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[StreamingPatch]\nSourcePath:{0}\n  DestPath:{1}", source, DestDataDir));
 
-        yield return CheckVesion(m_httpds[0]!, source + "versionStreaming", DestDataDir + "versionStreaming", false, true);
+        yield return CheckVesion(m_httpds[0]!, source + "versionStreaming", PatchFolder.PathOf("versionStreaming"), false, true);
         if (CheckStreamingPatchBundles() && m_bVersionNotMatch) yield return RunDownloads();
         CoreLibrary.FreeCRCTable();
 

@@ -72,22 +72,25 @@ public partial class BundleLoadResources : ILoadAdapter
     }
 
     /// <summary>A file path from a source location that may be written as a "file://" address.</summary>
-    public static string ToFilePath(string path) =>
-        path.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? Uri.UnescapeDataString(path["file://".Length..]) : path;
+    public static string ToFilePath(string path) => FolderStore.ToFilePath(path);
+
+    /// <summary>Bundle files the patcher verified under <see cref="DataPath"/>.</summary>
+    internal static readonly PatchedStore PatchedBundles = new(() => DataPath, () => m_PatchedAssetBundles);
+    /// <summary>Unpatched bundle files at <see cref="BaseDownloadingURL"/>.</summary>
+    internal static readonly FolderStore SourceBundles = new(() => BaseDownloadingURL);
+    /// <summary>Every bundle file: the patched copy over the source copy.</summary>
+    internal static readonly StackedStore Bundles = new(PatchedBundles, SourceBundles);
+
+    /// <summary>The content name of a bundle file: its folder, "/", its file name.</summary>
+    private static string ContentName(string folder, string bundleName) => folder + "/" + bundleName;
 
     /// <summary>The patched copy under <see cref="DataPath"/> when the patcher registered it, else the source copy.</summary>
-    public static string GetBundlePath(string folder, string bundleName)
-    {
-        var patched = PatchedPath(folder, bundleName);
-        return m_PatchedAssetBundles.Contains(patched) ? patched : BaseDownloadingURL + folder + "/" + bundleName;
-    }
-
-    private static string PatchedPath(string folder, string bundleName) => DataPath + folder + "/" + bundleName;
+    public static string GetBundlePath(string folder, string bundleName) => Bundles.PathOf(ContentName(folder, bundleName));
 
     /// <summary>Loads one bundle by itself; the caller owns it (it is not entered in the loaded-bundle table).</summary>
     public static bool LoadSingleAssetBundle(string folder, string assetBundleName, out AssetBundle? bundle)
     {
-        bundle = AssetBundle.LoadFromFile(ToFilePath(GetBundlePath(folder, assetBundleName)));
+        bundle = AssetBundle.LoadFromFile(GetBundlePath(folder, assetBundleName));
         return bundle != null;
     }
 
@@ -238,7 +241,7 @@ public partial class BundleLoadResources : ILoadAdapter
         var entry = new LoadedAssetBundle(GetBundlePath(folder, name));
         if (entry.m_AssetBundle == null)
         {
-            EngineLog.Error("Load AssetBundle Error: " + PatchedPath(folder, name));
+            EngineLog.Error("Load AssetBundle Error: " + PatchedBundles.PathOf(ContentName(folder, name)));
             return null;
         }
         if (isDependency) entry.m_ReferencedCount++;
@@ -269,9 +272,9 @@ public partial class BundleLoadResources : ILoadAdapter
 
     private AssetBundle? CreateLoadedAssetBundleAsync(string folder, string name)
     {
-        var patched = PatchedPath(folder, name);
-        bool isPatched = m_PatchedAssetBundles.Contains(patched);
-        var entry = new LoadedAssetBundleAsync(isPatched ? patched : BaseDownloadingURL + folder + "/" + name);
+        var content = ContentName(folder, name);
+        bool isPatched = PatchedBundles.Has(content);
+        var entry = new LoadedAssetBundleAsync(Bundles.PathOf(content));
         if (entry.m_AssetBundleRequest == null)
         {
             EngineLog.Error("Load AssetBundeAsync Error: " + folder + name);
