@@ -219,55 +219,51 @@ public partial class BundleLoadResources : ILoadAdapter
     public bool LoadAssetBundle(LoadBundleArgument argument, out AssetBundle? bundle)
     {
         var name = argument.BundleName;
-        var folder = argument.m_Folder;
         if (m_LoadedAssetBundles.TryGetValue(name, out var entry))
         {
             // A bundle still loading asynchronously is finished now: a synchronous request needs it.
             bundle = entry is LoadedAssetBundleAsync a ? a.FinishNow() : entry.GetAssetBundle();
             return bundle != null;
         }
-        if (m_BundleDepend.TryGetValue(name, out var deps))
-            foreach (var dep in deps)
-            {
-                if (m_LoadedAssetBundles.TryGetValue(dep, out var d)) d.m_ReferencedCount++;
-                else CreateLoadedAssetBundle(folder, dep, true);
-            }
-        bundle = CreateLoadedAssetBundle(folder, name, false);
+        bundle = LoadWithDependencies(argument.m_Folder, name, async: false);
         return bundle != null;
-    }
-
-    private AssetBundle? CreateLoadedAssetBundle(string folder, string name, bool isDependency)
-    {
-        var entry = new LoadedAssetBundle(GetBundlePath(folder, name));
-        if (entry.m_AssetBundle == null)
-        {
-            EngineLog.Error("Load AssetBundle Error: " + PatchedBundles.PathOf(ContentName(folder, name)));
-            return null;
-        }
-        if (isDependency) entry.m_ReferencedCount++;
-        else entry.m_root = true;
-        m_LoadedAssetBundles.Add(name, entry);
-        return entry.m_AssetBundle;
     }
 
     /// <summary>Starts loading a bundle and its dependencies asynchronously; the bundle when it is already there.</summary>
     public bool LoadAssetBundleAsync(LoadBundleArgument argument, out AssetBundle? bundle)
     {
         var name = argument.BundleName;
-        var folder = argument.m_Folder;
-        if (m_LoadedAssetBundles.TryGetValue(name, out var entry))
-        {
-            bundle = entry.GetAssetBundle();
-            return true;
-        }
+        bundle = m_LoadedAssetBundles.TryGetValue(name, out var entry) ? entry.GetAssetBundle() : LoadWithDependencies(argument.m_Folder, name, async: true);
+        return true;
+    }
+
+    // The dependencies first (one more reference for each already loaded, a new entry for each that is not),
+    // then the bundle's own entry. Dependencies are looked for in the requesting bundle's folder.
+    private AssetBundle? LoadWithDependencies(string folder, string name, bool async)
+    {
         if (m_BundleDepend.TryGetValue(name, out var deps))
             foreach (var dep in deps)
             {
                 if (m_LoadedAssetBundles.TryGetValue(dep, out var d)) d.m_ReferencedCount++;
-                else CreateLoadedAssetBundleAsync(folder, dep);
+                else if (async) CreateLoadedAssetBundleAsync(folder, dep);
+                else CreateLoadedAssetBundle(folder, dep, true);
             }
-        bundle = CreateLoadedAssetBundleAsync(folder, name);
-        return true;
+        return async ? CreateLoadedAssetBundleAsync(folder, name) : CreateLoadedAssetBundle(folder, name, false);
+    }
+
+    private AssetBundle? CreateLoadedAssetBundle(string folder, string name, bool isDependency)
+    {
+        var content = ContentName(folder, name);
+        var entry = new LoadedAssetBundle(Bundles.PathOf(content));
+        if (entry.m_AssetBundle == null)
+        {
+            EngineLog.Error("Load AssetBundle Error: " + PatchedBundles.PathOf(content));
+            return null;
+        }
+        if (isDependency) entry.m_ReferencedCount++;
+        else entry.m_root = true;
+        m_LoadedAssetBundles.Add(name, entry);
+        return entry.m_AssetBundle;
     }
 
     private AssetBundle? CreateLoadedAssetBundleAsync(string folder, string name)
@@ -287,24 +283,14 @@ public partial class BundleLoadResources : ILoadAdapter
     }
 
     /// <summary>True when the bundle and every dependency are loaded.</summary>
-    public bool CheckLoadedAssetBundle(string name)
-    {
-        if (!m_LoadedAssetBundles.TryGetValue(name, out var entry) || entry.GetAssetBundle() == null) return false;
-        if (m_BundleDepend.TryGetValue(name, out var deps))
-            foreach (var dep in deps)
-            {
-                if (!m_LoadedAssetBundles.TryGetValue(dep, out var d))
-                {
-                    EngineLog.Error("Dependency Bundle error: " + dep);
-                    return false;
-                }
-                if (d.GetAssetBundle() == null) return false;
-            }
-        return true;
-    }
+    public bool CheckLoadedAssetBundle(string name) => LoadedWithDependencies(name, "Dependency Bundle error: {0}") != null;
 
     /// <summary>The bundle when it and every dependency are loaded, else null.</summary>
-    public AssetBundle? CheckAssetBundleLoaded(string name)
+    public AssetBundle? CheckAssetBundleLoaded(string name) => LoadedWithDependencies(name, "CheckAssetBundleLoaded : Dependency Bundle error: {0}");
+
+    // The bundle when it and every dependency have a loaded bundle; a dependency with no entry is logged with
+    // the caller's message.
+    private AssetBundle? LoadedWithDependencies(string name, string missingDependency)
     {
         if (!m_LoadedAssetBundles.TryGetValue(name, out var entry)) return null;
         var bundle = entry.GetAssetBundle();
@@ -314,7 +300,7 @@ public partial class BundleLoadResources : ILoadAdapter
             {
                 if (!m_LoadedAssetBundles.TryGetValue(dep, out var d))
                 {
-                    EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "CheckAssetBundleLoaded : Dependency Bundle error: {0}", dep));
+                    EngineLog.Error(string.Format(CultureInfo.InvariantCulture, missingDependency, dep));
                     return null;
                 }
                 if (d.GetAssetBundle() == null) return null;
@@ -371,22 +357,14 @@ public partial class BundleLoadResources : ILoadAdapter
                 EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "<{0}> has been unloaded failed!\nLoadedAssetBundles:{1} force:1", name, m_LoadedAssetBundles.Count));
             return false;
         }
-        if (entry.m_ReferencedCount-- == 1)
-        {
-            bundle.Unload(unloadAllObjects);
-            m_LoadedAssetBundles.Remove(name);
-            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "<{0}> has been unloaded successfully!\nLoadedAssetBundles:{1}", name, m_LoadedAssetBundles.Count));
-            return true;
-        }
-        if (force)
-        {
-            bundle.Unload(unloadAllObjects);
-            m_LoadedAssetBundles.Remove(name);
-            if (!m_ForceUnloadAssetBundles.Contains(name)) m_ForceUnloadAssetBundles.Add(name);
-            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "<{0}> has been unloaded successfully!\nLoadedAssetBundles:{1} force:1", name, m_LoadedAssetBundles.Count));
-            return true;
-        }
-        return false;
+        bool last = entry.m_ReferencedCount-- == 1;
+        if (!last && !force) return false;
+        bundle.Unload(unloadAllObjects);
+        m_LoadedAssetBundles.Remove(name);
+        // A forced unload of a bundle still referenced elsewhere is remembered, so later unloads of it stay quiet.
+        if (!last && !m_ForceUnloadAssetBundles.Contains(name)) m_ForceUnloadAssetBundles.Add(name);
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "<{0}> has been unloaded successfully!\nLoadedAssetBundles:{1}{2}", name, m_LoadedAssetBundles.Count, last ? "" : " force:1"));
+        return true;
     }
 
     public void UnloadExtraAssetBundle(bool extra, string bundleName, bool unloadAllObjects)
