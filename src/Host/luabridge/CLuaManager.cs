@@ -233,6 +233,13 @@ public class CLuaManager : CManager
     // ---- the local override folder -----------------------------------------------------------------
 
     /// <summary>
+    /// The override folder: "Luas/" under the data path (the doubled separator after the data path is
+    /// harmless in a file path). Read directly, inside a require on the main thread: an engine request
+    /// for it would only complete in a later frame step.
+    /// </summary>
+    internal static readonly FolderStore LocalScripts = new(() => CPathHelper.DataPath + "/Luas/");
+
+    /// <summary>
     /// The first loader: a chunk in the data folder's "Luas/" overrides the bundled one. Appends ".lua"
     /// to the name handed back to the runtime; a missing or empty file lets the next loader try.
     /// </summary>
@@ -240,28 +247,9 @@ public class CLuaManager : CManager
     {
         string package = name.ToLowerInvariant();
         if (!name.EndsWith(".lua", StringComparison.Ordinal)) name += ".lua";
-        byte[]? bytes = ReadLocalAddress("file://" + CPathHelper.DataPath + "/Luas/" + name);
+        byte[]? bytes = LocalScripts.Read(name);
         if (bytes == null || bytes.Length == 0) return null;
         IResources.AddLoadedPackage(package);
         return bytes;
-    }
-
-    /// <summary>
-    /// Reads a local "file://" address synchronously; null when it cannot be read. The engine's web
-    /// request completes in the main thread's frame step, so polling one here (inside a require, on
-    /// the main thread) would never see it finish; the local file is read directly instead, which
-    /// also needs no time-out (nothing waits on a peer). The doubled separator after the data path
-    /// is harmless in a file path.
-    /// </summary>
-    internal static byte[]? ReadLocalAddress(string url)
-    {
-        const string scheme = "file://";
-        string path = url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? url[scheme.Length..] : url;
-        try
-        {
-            return File.Exists(path) ? File.ReadAllBytes(path) : null;
-        }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
     }
 }

@@ -67,7 +67,7 @@ public class GameInputModule : StandardInputModule
     protected override void OnEnable()
     {
         base.OnEnable();
-        m_bIsSupportToutch = AppEnvironment.Platform is RunningPlatform.Android or RunningPlatform.IPhonePlayer && Input.TouchSupported;
+        m_bIsSupportToutch = PlatformProfile.Current.TouchScreen && Input.TouchSupported;
     }
 
     public override void Process()
