@@ -3,7 +3,7 @@ using System.Globalization;
 using Engine;
 using Host.Patching;
 using Platform.Core;
-using BundleCRC = Host.Patching.BundleVersion.BundleCRC;
+using BundleCRC = Formats.BundleVersion.BundleCRC;
 
 namespace Host.Patching;
 
