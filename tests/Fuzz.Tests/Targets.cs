@@ -47,7 +47,7 @@ public static class Targets
         new("login token", () => [Utf8("""{"uid":"1","token":"t","remote":"a=b","fcm_token":null}""")],
             d => ObjGameStartJson.Parse(Encoding.UTF8.GetString(d)), ex => ex is JsonException),
         new("byte stream", () => [[1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 5, 0, 104, 101, 108, 108, 111, 0xFF, 0x7F]], ReadStream, None),
-        new("version list", () => [ContentTool.NrbfWriter.WriteVersionFile(SampleList(), 1_700_000_000)], ReadVersionList, None),
+        new("version list", () => [Formats.NrbfWriter.WriteVersionFile(SampleList(), 1_700_000_000)], ReadVersionList, None),
         new("crc and translation lists", () => [Utf8("a.ab 120 3735928559\nb.ab 5 1\n"), Utf8("\uFEFFui_text.lua 44 99\r\n")],
             d => AssetBundlePatch.ConvertToDictionary(d, "translate_data/db_en/"), None),
         new("crc table", () => [CrcTableSeed()], ReadCrcTable, None),
@@ -98,21 +98,21 @@ public static class Targets
         }
     }
 
-    private static BundleVersion SampleList()
+    private static Formats.BundleVersion SampleList()
     {
-        var list = new BundleVersion { infoCRC = 77 };
-        list.bundleList.Add(new BundleVersion.BundleCRC("ui/ui_layout.ab", 0xDEADBEEF, 1234));
-        list.bundleList.Add(new BundleVersion.BundleCRC("extra/lua.ab", 5, 99));
+        var list = new Formats.BundleVersion { infoCRC = 77 };
+        list.bundleList.Add(new Formats.BundleVersion.BundleCRC("ui/ui_layout.ab", 0xDEADBEEF, 1234));
+        list.bundleList.Add(new Formats.BundleVersion.BundleCRC("extra/lua.ab", 5, 99));
         return list;
     }
 
     private static void ReadVersionList(byte[] d)
     {
-        BundleVersion.GetCRC(d, out _, out _);
+        Formats.BundleVersion.GetCRC(d, out _, out _);
         if (d.Length < 12) return;
         using var ms = new MemoryStream(d);
         ms.Position = 12;
-        BundleVersion.Load(ms);
+        Formats.BundleVersion.Load(ms);
     }
 
     private static readonly string s_scratch = Path.Combine(Path.GetTempPath(), "gamehost-fuzz-" + Environment.ProcessId);

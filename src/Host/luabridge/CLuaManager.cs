@@ -46,6 +46,7 @@ public class CLuaManager : CManager
         {
             // Host classes first: where an engine type has the same short name, the host's wins.
             env.RegisterAssembly(typeof(CLuaManager).Assembly);
+            env.RegisterTypes(ScriptSurface.FormatTypes);
             env.RegisterAssembly(typeof(SceneObject).Assembly);
             // The engine's positions, sizes and scroll offsets are these vector types.
             env.RegisterTypes(typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3));

@@ -12,4 +12,15 @@ internal static class ScriptSurface
     [
         // One line per engine type; keep the list sorted by subsystem.
     ];
+
+    /// <summary>
+    /// Types of the content formats the scripts reach, by short name (nested types through their outer type).
+    /// The formats project knows nothing of Lua either, so they are listed here too.
+    /// </summary>
+    internal static readonly Type[] FormatTypes =
+    [
+        typeof(Formats.AssetBundleInfo),
+        typeof(Formats.AssetBundleInfoHolder),
+        typeof(Formats.BundleVersion),
+    ];
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 using Platform.Core;
+using BundleCRC = Formats.BundleVersion.BundleCRC;
 
 namespace Host.Patching;
 
