@@ -12,6 +12,7 @@ namespace Host.Patching;
 /// files, downloads them with three downloaders, verifies each against its CRC, registers what is
 /// current with the loader, and asks the player (through the hint panel) before every retry.
 /// </summary>
+[Scripting.LuaVisible]
 public partial class AssetBundlePatch : Behaviour
 {
     /// <summary>The one setup-text object of the process.</summary>

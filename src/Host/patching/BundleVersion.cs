@@ -11,6 +11,7 @@ namespace Host.Patching;
 /// <see cref="BundleVersion"/> object graph in the remoting binary format (MS-NRBF).
 /// </summary>
 [Serializable]
+[Scripting.LuaVisible]
 public class BundleVersion
 {
     /// <summary>Carried in the stream; the client does not read it.</summary>
