@@ -14,10 +14,11 @@ public sealed class LuaVisibleAttribute : Attribute
 /// <summary>
 /// Keeps a public member (or a public nested type) of a script-visible type away from scripts: host code may
 /// use it, Lua cannot read, write or call it, and reading it is the "has no member" error of a missing member.
+/// An override of a hidden member stays hidden.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event
     | AttributeTargets.Constructor | AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum
-    | AttributeTargets.Interface | AttributeTargets.Delegate, Inherited = false, AllowMultiple = false)]
+    | AttributeTargets.Interface | AttributeTargets.Delegate, Inherited = true, AllowMultiple = false)]
 public sealed class LuaHiddenAttribute : Attribute
 {
 }

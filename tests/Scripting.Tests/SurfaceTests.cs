@@ -34,6 +34,8 @@ public class SurfaceTests
     [InlineData("return SurfaceShown.NestedHidden", "member 'NestedHidden'")]
     [InlineData("return derived.Secret", "member 'Secret'")]
     [InlineData("return derived:HiddenCall()", "member 'HiddenCall'")]
+    [InlineData("return derived.VirtualSecret", "member 'VirtualSecret'")]
+    [InlineData("return derived:VirtualCall()", "member 'VirtualCall'")]
     public void HiddenMembersCannotBeReadWrittenOrCalled(string code, string expected)
     {
         using var env = SurfaceEnv();

@@ -16,6 +16,8 @@ namespace Scripting.Tests.Surface
         [LuaHidden] public string HiddenProperty { get; set; } = "p";
         [LuaHidden] public event Action? HiddenEvent;
         public void Raise() => HiddenEvent?.Invoke();
+        [LuaHidden] public virtual int VirtualSecret => 8;
+        [LuaHidden] public virtual int VirtualCall() => 8;
 
         public class NestedOpen { public int X = 6; }
         [LuaHidden] public class NestedHidden { }
@@ -24,6 +26,8 @@ namespace Scripting.Tests.Surface
     /// <summary>Derived from a marked type without the mark itself: not a global, its inherited hidden members stay hidden.</summary>
     public class SurfaceDerived : SurfaceShown
     {
+        public override int VirtualSecret => 9;
+        public override int VirtualCall() => 9;
     }
 
     /// <summary>Not marked: not a global.</summary>
