@@ -218,6 +218,8 @@ public class CByteInStream : CByteStream
 
     private ReadOnlySpan<byte> Take(int count)
     {
+        // Zero bytes are always there, even from a position past the end (GetString(0) after a long seek).
+        if (count == 0) return ReadOnlySpan<byte>.Empty;
         var span = m_byteBuffer.AsSpan(m_nPos, count);
         m_nPos += count;
         return span;
