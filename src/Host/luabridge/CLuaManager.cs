@@ -10,6 +10,7 @@ namespace Host.LuaBridge;
 /// the host calls every frame and for messages, and on release unloads every package the loaders
 /// served so that the next start-up reads the scripts afresh. Main thread only.
 /// </summary>
+[Scripting.LuaVisible]
 public class CLuaManager : CManager
 {
     protected LuaEnv? m_Lua;
@@ -32,24 +33,21 @@ public class CLuaManager : CManager
     }
 
     /// <summary>
-    /// Creates the environment, exposes the host and engine classes to it by name, and installs the
+    /// Creates the environment, exposes the script surface to it by name (<see cref="ScriptSurface"/>), and installs the
     /// local-folder loader followed by the bundle loader. There is one environment per manager: asking
     /// for another while one exists is refused (replacing it under running scripts would pull the
     /// state out from under them).
     /// </summary>
     /// <exception cref="InvalidOperationException">The environment already exists.</exception>
+    /// <exception cref="LuaSurfaceException">Two script-visible types share a short name.</exception>
     public void NewLuaEnv()
     {
         if (m_Lua is { IsDisposed: false }) throw new InvalidOperationException("the Lua environment already exists");
         var env = new LuaEnv();
         try
         {
-            // Host classes first: where an engine type has the same short name, the host's wins.
-            env.RegisterAssembly(typeof(CLuaManager).Assembly);
-            env.RegisterTypes(ScriptSurface.FormatTypes);
-            env.RegisterAssembly(typeof(SceneObject).Assembly);
-            // The engine's positions, sizes and scroll offsets are these vector types.
-            env.RegisterTypes(typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3));
+            // The marked host types and the listed engine types; a short-name clash stops the start here.
+            ScriptSurface.Register(env);
             env.DoString("print(_VERSION)", "chunk");
             env.AddLoader(LoadLocalFile);
             env.AddLoader(IResources.Adapter.LoadLua);

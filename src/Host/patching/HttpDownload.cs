@@ -9,6 +9,7 @@ namespace Host.Patching;
 /// memory, and a file download that streams a bundle to disk through one reused chunk buffer and
 /// one reused write pool. Each is a routine that suspends while its request runs.
 /// </summary>
+[Scripting.LuaVisible]
 public class HttpDownload
 {
     /// <summary>Chunk buffer size, time-out unit, big-file threshold and the patcher's megabyte.</summary>
@@ -222,6 +223,7 @@ public class HttpDownload
 /// write pool, which goes to the file whenever the next chunk would not fit, so the file is written in
 /// runs of up to the pool's size.
 /// </summary>
+[Scripting.LuaVisible]
 public class CustomDownload : DownloadHandlerScript
 {
     public FileStream? m_fileStream;

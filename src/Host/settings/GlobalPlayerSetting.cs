@@ -9,6 +9,7 @@ namespace Host.Settings;
 /// Small text settings grouped by user name, kept in "mobilepack/game.info" under the data folder.
 /// Settings of nobody in particular live in the group "Global" (an empty user name means that group).
 /// </summary>
+[Scripting.LuaVisible]
 public class GlobalPlayerSetting : MonoSingleton<GlobalPlayerSetting>
 {
     /// <summary>Key of the chosen language number.</summary>

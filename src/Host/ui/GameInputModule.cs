@@ -8,6 +8,7 @@ namespace Host.UI;
 /// the player has been idle past each threshold, "BackKeyPress" for the back key, and a lock that
 /// suspends all UI input.
 /// </summary>
+[Scripting.LuaVisible]
 public class GameInputModule : StandardInputModule
 {
     /// <summary>The back key produces "BackKeyPress".</summary>
