@@ -50,7 +50,8 @@ public class CLuaManager : CManager
             ScriptSurface.Register(env);
             env.DoString("print(_VERSION)", "chunk");
             env.AddLoader(LoadLocalFile);
-            env.AddLoader(IResources.Adapter.LoadLua);
+            // Scripts may put another adapter in place; the loader asks whichever one is in use at each require.
+            env.AddLoader(static (ref string name) => IResources.Adapter.LoadLua(ref name));
         }
         catch
         {
@@ -108,8 +109,9 @@ public class CLuaManager : CManager
         return f(msgId, args);
     }
 
-    /// <summary>Asks the scripts a question through "LuaGetMessage"; the empty string when it is not bound.</summary>
-    public string LuaGetMessage(string msgId, object?[]? args)
+    /// <summary>Asks the scripts a question through "LuaGetMessage" (their nil answer is null); the empty string
+    /// when it is not bound.</summary>
+    public string? LuaGetMessage(string msgId, object?[]? args)
     {
         var f = m_GetMessageFunctor;
         if (f == null)
@@ -117,7 +119,8 @@ public class CLuaManager : CManager
             EngineLog.Error("CLuaManager m_GetMessageFunctor is null.");
             return "";
         }
-        return f(msgId, args) ?? "";
+        // The scripts' nil answer stays nil: "no answer" and the empty text are different answers.
+        return f(msgId, args);
     }
 
     /// <summary>Asks the scripts for game data through "LuaQueryGameData"; null when it is not bound.</summary>

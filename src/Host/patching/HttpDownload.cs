@@ -32,8 +32,8 @@ public class HttpDownload
     public bool IsDone = true;
     public string Error = string.Empty;
 
-    internal MemoryStream? m_memoryPool;
-    internal readonly byte[] m_downloadBuffer = new byte[MEGA_BYTE];
+    public MemoryStream? m_memoryPool;
+    public readonly byte[] m_downloadBuffer = new byte[MEGA_BYTE];
 
     /// <summary>Fills every empty slot from index 1 on with a new downloader; slot 0 is left to the caller.</summary>
     public static void Alloc(HttpDownload?[]? httpds)

@@ -217,12 +217,16 @@ public partial class BundleLoadResources : ILoadAdapter
         return true;
     }
 
-    /// <summary>The key of a chunk: its file name up to the first dot.</summary>
+    /// <summary>
+    /// The key of a chunk: the text after the last "/" up to the first "." of the whole path. A path whose
+    /// first dot sits in a folder name ("lua/v1.2/shop.lua") leaves nothing between the two: its key is empty.
+    /// </summary>
     public static string LuaChunkKey(string path)
     {
-        var file = FileName(path);
-        int dot = file.IndexOf('.');
-        return dot < 0 ? file : file[..dot];
+        int start = path.LastIndexOf('/') + 1;
+        int dot = path.IndexOf('.');
+        if (dot < 0) return path[start..];
+        return dot < start ? string.Empty : path[start..dot];
     }
 
     /// <summary>Loads a bundle that stays loaded (never released); with a prefix its assets go to the template cache.</summary>
