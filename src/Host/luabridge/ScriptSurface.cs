@@ -11,5 +11,30 @@ internal static class ScriptSurface
     internal static readonly Type[] EngineTypes =
     [
         // One line per engine type; keep the list sorted by subsystem.
+        // UI components and input
+        typeof(Engine.BaseEventRecord),
+        typeof(Engine.PointerEventRecord),
+        typeof(Engine.AxisEventRecord),
+        typeof(Engine.MoveDirection),
+        typeof(Engine.UiHit),
+        typeof(Engine.UiEvents),
+        typeof(Engine.EventSystem),
+        typeof(Engine.Canvas),
+        typeof(Engine.RectTransform),
+        typeof(Engine.Selectable),
+        typeof(Engine.SelectionState),
+        typeof(Engine.Button),
+        typeof(Engine.Toggle),
+        typeof(Engine.ToggleGroup),
+        typeof(Engine.Dropdown),
+        typeof(Engine.Slider),
+        typeof(Engine.Image),
+        typeof(Engine.RawImage),
+        typeof(Engine.TextLabel),
+        typeof(Engine.RichTextLabel),
+        typeof(Engine.Camera),
+        typeof(Engine.RenderTexture),
+        typeof(Engine.Sprite),
+        typeof(Engine.Color32),
     ];
 }
