@@ -23,7 +23,7 @@ internal sealed class UiInputFixture : IDisposable
         Env.WriteLocalLua("lua_debug.lua", "msgs = {}");
         Env.WriteLocalLua("config.lua", """
             local function show(args)
-              local a = args and args[0]
+              local a = (args ~= nil and args.Length > 0) and args[0] or nil
               return a == nil and '' or tostring(a)
             end
             function LuaSendMessage(id, args)
