@@ -36,5 +36,23 @@ internal static class ScriptSurface
         typeof(Engine.RenderTexture),
         typeof(Engine.Sprite),
         typeof(Engine.Color32),
+        // physics
+        typeof(Engine.Layers),
+        typeof(Engine.Physics2D),
+        typeof(Engine.RigidBody2D),
+        typeof(Engine.BodyKind2D),
+        typeof(Engine.Collider2D),
+        typeof(Engine.BoxCollider2D),
+        typeof(Engine.CircleCollider2D),
+        typeof(Engine.PolygonCollider2D),
+        typeof(Engine.Collision2D),
+        typeof(Engine.RayHit2D),
+        typeof(Engine.Bounds2D),
+        typeof(Engine.Physics3D),
+        typeof(Engine.RigidBody3D),
+        typeof(Engine.Collider3D),
+        typeof(Engine.BoxCollider3D),
+        typeof(Engine.SphereCollider3D),
+        typeof(Engine.Collision3D),
     ];
 }
