@@ -223,3 +223,29 @@ public class UiMotionTests
         Assert.Equal(-90f, arrow.Transform.LocalAngle, 2);
     }
 }
+
+public class UIMovementControllerTests
+{
+    [Fact]
+    public void AMoveTakesOneOverSpeedSecondsThenStopsAndCallsBack()
+    {
+        using var f = new UiInputFixture();
+        var o = new SceneObject("token");
+        var body = o.AddComponent<RigidBody2D>();
+        body.GravityScale = 0f;
+        var c = o.AddComponent<UIMovementController>();
+        o.SetActive(false);
+        int arrived = 0;
+        c.MoveToPos(new Vector2(1, 1), new Vector2(3, 1), () => arrived++);
+        Assert.True(o.ActiveSelf);
+        Assert.Equal(new Vector2(20, 0), c.Direction);
+        Assert.Equal(4f, c.MoveDistance);
+        int frames = 0;
+        while (arrived == 0 && frames++ < 60) f.Frame();
+        Assert.Equal(1, arrived);
+        Assert.InRange(frames, 4, 8); // 0.1 s: five fixed steps of 0.02 s, whichever frames they fall in
+        Assert.False(c.HasDestinPos);
+        Assert.Equal(Vector2.Zero, body.Velocity);
+        Assert.InRange(body.Position.X, 2.99f, 3.4f);
+    }
+}
