@@ -156,6 +156,27 @@ internal static class ScriptSurface
         // The engine's positions, sizes and scroll offsets are these vector types.
         typeof(Vector2),
         typeof(Vector3),
+        // UI components and input
+        typeof(Engine.UiHit),
+        typeof(Engine.Color32),
+        // physics
+        typeof(Engine.Layers),
+        typeof(Engine.Physics2D),
+        typeof(Engine.RigidBody2D),
+        typeof(Engine.BodyKind2D),
+        typeof(Engine.Collider2D),
+        typeof(Engine.BoxCollider2D),
+        typeof(Engine.CircleCollider2D),
+        typeof(Engine.PolygonCollider2D),
+        typeof(Engine.Collision2D),
+        typeof(Engine.RayHit2D),
+        typeof(Engine.Bounds2D),
+        typeof(Engine.Physics3D),
+        typeof(Engine.RigidBody3D),
+        typeof(Engine.Collider3D),
+        typeof(Engine.BoxCollider3D),
+        typeof(Engine.SphereCollider3D),
+        typeof(Engine.Collision3D),
     ];
 
     /// <summary>
