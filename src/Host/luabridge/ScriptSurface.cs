@@ -11,5 +11,13 @@ internal static class ScriptSurface
     internal static readonly Type[] EngineTypes =
     [
         // One line per engine type; keep the list sorted by subsystem.
+        // audio
+        typeof(Engine.AudioClip),
+        typeof(Engine.AudioListener),
+        typeof(Engine.AudioMixer),
+        typeof(Engine.AudioMixerGroup),
+        typeof(Engine.AudioMixerSnapshot),
+        typeof(Engine.AudioMixerUpdateMode),
+        typeof(Engine.AudioSource),
     ];
 }
