@@ -177,6 +177,13 @@ internal static class ScriptSurface
         typeof(Engine.BoxCollider3D),
         typeof(Engine.SphereCollider3D),
         typeof(Engine.Collision3D),
+        // audio
+        typeof(Engine.AudioListener),
+        typeof(Engine.AudioMixer),
+        typeof(Engine.AudioMixerGroup),
+        typeof(Engine.AudioMixerSnapshot),
+        typeof(Engine.AudioMixerUpdateMode),
+        typeof(Engine.AudioSource),
     ];
 
     /// <summary>
