@@ -10,7 +10,7 @@ public class GeneratedFilesTests
     public void CheckedInFilesAreWhatTheTableMakes()
     {
         var files = Generated.FromTable(File.ReadAllText(Path.Combine(Root, Generated.TablePath)));
-        Assert.Equal(2, files.Count);
+        Assert.Equal(4, files.Count);
         foreach (var (path, text) in files)
         {
             var full = Path.Combine(Root, path);
@@ -37,14 +37,30 @@ public class GeneratedFilesTests
     [Fact]
     public void RecordedCallsWriteEveryArgumentAndPrivateThunksKeepTheirName()
     {
-        var table = "IAP_OrderRetry | void | private API_IAP_OrderRetryNative | record purchase |\nSetNote | void | | record view | int _nId, text _kText\nSetXCB | void | - | register X | nint fn\n";
+        var table = "IAP_OrderRetry | void | private API_IAP_OrderRetryNative | record purchase |\nSetNote | void | | record view | int _nId, text _kText\n";
         var files = Generated.FromTable(table).ToDictionary(f => f.Path, f => f.Text);
         Assert.Contains("private static void API_IAP_OrderRetryNative()", files[HostThunkWriter.RelativePath]);
         Assert.Contains("Bind(ref s_IAP_OrderRetry, \"Native_IAP_OrderRetry\")", files[HostThunkWriter.RelativePath]);
-        Assert.DoesNotContain("SetXCB", files[HostThunkWriter.RelativePath]);
         var desktop = files[DesktopExportWriter.RelativePath];
         Assert.Contains("try { Rec(\"view\", \"SetNote\", (\"_nId\", _nId), (\"_kText\", S(_kText))); }", desktop);
-        Assert.Contains("public static void Native_SetXCB(nint fn) => SdkCallbacks.Register(K.X, fn);", desktop);
+    }
+
+    // The host registers its entry function with the callback's signature, and the module calls the callback
+    // with the same one: a change on one side without the other cannot happen.
+    [Fact]
+    public void ARegistrationGivesTheHostEntryAndTheModulesCallTheSameCallbackSignature()
+    {
+        var table = "SetStorageCB | void | CStorageCB | register Storage | int _nMode, text _kData, float _fLevel\nSetPauseCB | void | CPauseCB | register Pause |\n";
+        var files = Generated.FromTable(table).ToDictionary(f => f.Path, f => f.Text);
+        var host = files[HostRegistrationWriter.RelativePath];
+        Assert.Contains("Register(ref s_SetStorageCB, \"Native_SetStorageCB\", (nint)(delegate* unmanaged[Cdecl]<int, byte*, float, void>)&CStorageCB);", host);
+        Assert.True(host.IndexOf("CStorageCB", StringComparison.Ordinal) < host.IndexOf("CPauseCB", StringComparison.Ordinal), "registrations keep the table's order");
+        Assert.DoesNotContain("SetStorageCB", files[HostThunkWriter.RelativePath]);
+        Assert.Contains("public static void Native_SetStorageCB(nint fn) => SdkCallbacks.Register(K.Storage, fn);", files[DesktopExportWriter.RelativePath]);
+        var calls = files[DesktopCallbackWriter.RelativePath];
+        Assert.Contains("public static void Storage(int _nMode, string? _kData, float _fLevel) => Post(SdkCallbackKind.Storage, fn =>", calls);
+        Assert.Contains("try { ((delegate* unmanaged[Cdecl]<int, byte*, float, void>)fn)(_nMode, p0, _fLevel); }", calls);
+        Assert.Contains("public static void Pause() => Post(SdkCallbackKind.Pause, fn => ((delegate* unmanaged[Cdecl]<void>)fn)());", calls);
     }
 
     [Theory]
@@ -54,8 +70,11 @@ public class GeneratedFilesTests
     [InlineData("A | void | | impl | buffer _pData", "followed by its int length")]
     [InlineData("A | text | | record view |", "returns nothing")]
     [InlineData("A | void | | record view | buffer _p, int _n", "buffer is not recorded")]
-    [InlineData("A | void | | register X |", "one nint")]
-    [InlineData("A | void | | register X | nint fn", "give '-' as host")]
+    [InlineData("A | void | | register X |", "names the host's entry function")]
+    [InlineData("A | void | CA | register X | flag _bOn", "int, float and text only")]
+    [InlineData("A | void | CA | register Post |", "member of SdkCallbacks")]
+    [InlineData("A | void | CA | register X |\nB | void | CB | register X |", "registered twice")]
+    [InlineData("A | void | | impl | nint fn", "not a parameter type")]
     [InlineData("A | void | Foo | impl |", "starting with API_")]
     [InlineData("A | void | | play |", "desktop column")]
     [InlineData("A | void | | impl |\nA | void | | impl |", "listed twice")]

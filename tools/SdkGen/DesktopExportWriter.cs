@@ -46,13 +46,14 @@ public static class DesktopExportWriter
 
     private static void WriteEntry(StringBuilder w, SdkFunction f)
     {
-        var parameters = string.Join(", ", f.Parameters.Select(p => ExportType(p.Type) + " " + p.NativeName));
+        // A registration takes the callback's address; its table parameters are the callback's.
+        var parameters = f.Desktop == DesktopKind.Register ? "nint fn" : string.Join(", ", f.Parameters.Select(p => ExportType(p.Type) + " " + p.NativeName));
         var signature = $"public static {HostThunkWriter.WireType(f.Result).Replace("nint", "byte*", StringComparison.Ordinal)} {f.NativeName}({parameters})";
         w.Append(Entry);
         switch (f.Desktop)
         {
             case DesktopKind.Register:
-                w.Append($"    {signature} => SdkCallbacks.Register(K.{f.DesktopArgument}, {f.Parameters[0].NativeName});\n");
+                w.Append($"    {signature} => SdkCallbacks.Register(K.{f.DesktopArgument}, fn);\n");
                 return;
             case DesktopKind.Record:
             {
@@ -84,7 +85,6 @@ public static class DesktopExportWriter
     private static string ExportType(SdkType t) => t switch
     {
         SdkType.Text or SdkType.Buffer => "byte*",
-        SdkType.Address => "nint",
         SdkType.Float => "float",
         _ => "int",
     };

@@ -12,7 +12,13 @@ public static class Generated
     public static IReadOnlyList<(string Path, string Text)> FromTable(string table)
     {
         var functions = SdkTable.Parse(table);
-        return [(HostThunkWriter.RelativePath, HostThunkWriter.Write(functions)), (DesktopExportWriter.RelativePath, DesktopExportWriter.Write(functions))];
+        return
+        [
+            (HostThunkWriter.RelativePath, HostThunkWriter.Write(functions)),
+            (HostRegistrationWriter.RelativePath, HostRegistrationWriter.Write(functions)),
+            (DesktopExportWriter.RelativePath, DesktopExportWriter.Write(functions)),
+            (DesktopCallbackWriter.RelativePath, DesktopCallbackWriter.Write(functions)),
+        ];
     }
 
     /// <summary>The repository root: the nearest folder upwards of <paramref name="start"/> holding GameHost.slnx.</summary>

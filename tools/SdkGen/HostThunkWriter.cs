@@ -37,7 +37,7 @@ public static class HostThunkWriter
 
     private static void WriteThunk(StringBuilder w, SdkFunction f)
     {
-        var api = f.HostName!;
+        var api = f.HostName;
         var slot = "s_" + StripSuffix(api["API_".Length..], "Native");
         var parameters = string.Join(", ", f.Parameters.Select(p => ManagedType(p.Type) + " " + p.HostName));
         w.Append($"    private static nint {slot};\n");
@@ -98,7 +98,7 @@ public static class HostThunkWriter
         SdkType.Int or SdkType.Flag => "int",
         SdkType.Float => "float",
         SdkType.Text => "byte*",
-        SdkType.Buffer or SdkType.Address => "nint",
+        SdkType.Buffer => "nint",
         _ => throw new ArgumentOutOfRangeException(nameof(t), t, null),
     };
 }

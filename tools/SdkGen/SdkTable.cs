@@ -14,8 +14,6 @@ public enum SdkType
     Text,
     /// <summary>The address of a byte buffer; its length follows as an int.</summary>
     Buffer,
-    /// <summary>A function address.</summary>
-    Address,
 }
 
 /// <summary>One parameter: its type, the host's name and the module's name (the same unless the table says otherwise).</summary>
@@ -28,7 +26,10 @@ public enum DesktopKind
     Record,
     /// <summary>Calls the hand-written method named like the operation.</summary>
     Impl,
-    /// <summary>Registers the callback of kind <see cref="SdkFunction.DesktopArgument"/>.</summary>
+    /// <summary>
+    /// Registers the callback of kind <see cref="SdkFunction.DesktopArgument"/>; the function's parameters are the
+    /// callback's, and its host name is the host's entry function.
+    /// </summary>
     Register,
 }
 
@@ -37,7 +38,7 @@ public sealed record SdkFunction(
     string Name,
     SdkType Result,
     IReadOnlyList<SdkParameter> Parameters,
-    string? HostName,
+    string HostName,
     bool HostPrivate,
     DesktopKind Desktop,
     string DesktopArgument,
@@ -47,8 +48,8 @@ public sealed record SdkFunction(
     /// <summary>The module's export name.</summary>
     public string NativeName => "Native_" + Name;
 
-    /// <summary>Whether the host calls it through a generated thunk.</summary>
-    public bool HasHostThunk => HostName != null;
+    /// <summary>Whether the host calls it through a generated thunk (registrations are made by the callback object).</summary>
+    public bool HasHostThunk => Desktop != DesktopKind.Register;
 }
 
 /// <summary>A line of the table that cannot be read, with its number.</summary>
@@ -62,6 +63,7 @@ public static class SdkTable
         var result = new List<SdkFunction>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         var hostNames = new HashSet<string>(StringComparer.Ordinal);
+        var kinds = new HashSet<string>(StringComparer.Ordinal);
         string section = "";
         var lines = text.Split('\n');
         for (int index = 0; index < lines.Length; index++)
@@ -100,21 +102,6 @@ public static class SdkTable
                         throw Error(number, $"the buffer {parameters[i].HostName} must be followed by its int length");
             }
 
-            string? hostName;
-            bool hostPrivate = false;
-            if (hostText == "-") hostName = null;
-            else if (hostText.Length == 0) hostName = "API_" + name;
-            else
-            {
-                var parts = hostText.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length == 2 && parts[0] == "private") { hostPrivate = true; hostName = parts[1]; }
-                else if (parts.Length == 1) hostName = parts[0];
-                else throw Error(number, $"host column '{hostText}' is not empty, '-', NAME or 'private NAME'");
-                if (!IsIdentifier(hostName) || !hostName.StartsWith("API_", StringComparison.Ordinal))
-                    throw Error(number, $"host function '{hostName}' must be an identifier starting with API_");
-            }
-            if (hostName != null && !hostNames.Add(hostName)) throw Error(number, $"host function '{hostName}' is listed twice");
-
             var desktopParts = desktopText.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             DesktopKind desktop;
             string desktopArgument = "";
@@ -125,18 +112,38 @@ public static class SdkTable
                 case ["register", var kind] when IsIdentifier(kind): desktop = DesktopKind.Register; desktopArgument = kind; break;
                 default: throw Error(number, $"desktop column '{desktopText}' is not 'impl', 'record KIND' or 'register KIND'");
             }
+
+            string hostName;
+            bool hostPrivate = false;
+            if (desktop == DesktopKind.Register)
+            {
+                if (!IsIdentifier(hostText)) throw Error(number, $"a registration names the host's entry function, not '{hostText}'");
+                if (resultType != SdkType.Void) throw Error(number, "a registration returns nothing");
+                if (parameters.Any(p => p.Type is SdkType.Flag or SdkType.Buffer)) throw Error(number, "a callback takes int, float and text only");
+                if (!kinds.Add(desktopArgument)) throw Error(number, $"the callback kind '{desktopArgument}' is registered twice");
+                if (ReservedKinds.Contains(desktopArgument)) throw Error(number, $"'{desktopArgument}' is a member of SdkCallbacks already; name the kind otherwise");
+                hostName = hostText;
+            }
+            else if (hostText.Length == 0) hostName = "API_" + name;
+            else
+            {
+                var parts = hostText.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length == 2 && parts[0] == "private") { hostPrivate = true; hostName = parts[1]; }
+                else if (parts.Length == 1) hostName = parts[0];
+                else throw Error(number, $"host column '{hostText}' is not empty, NAME or 'private NAME'");
+                if (!IsIdentifier(hostName) || !hostName.StartsWith("API_", StringComparison.Ordinal))
+                    throw Error(number, $"host function '{hostName}' must be an identifier starting with API_");
+            }
+            if (!hostNames.Add(hostName)) throw Error(number, $"host function '{hostName}' is listed twice");
             if (desktop == DesktopKind.Record && resultType != SdkType.Void) throw Error(number, "a recorded call returns nothing; use impl");
             if (desktop == DesktopKind.Record && parameters.Any(p => p.Type == SdkType.Buffer)) throw Error(number, "a buffer is not recorded; use impl");
-            if (desktop == DesktopKind.Register && (resultType != SdkType.Void || parameters is not [{ Type: SdkType.Address }]))
-                throw Error(number, "a registration takes one nint and returns nothing");
-            if (parameters.Any(p => p.Type == SdkType.Address) && desktop != DesktopKind.Register)
-                throw Error(number, "only registrations take a function address");
-            if (hostName != null && desktop == DesktopKind.Register)
-                throw Error(number, "registrations are called from the host's callback object, not through a thunk: give '-' as host");
             result.Add(new SdkFunction(name, resultType, parameters, hostName, hostPrivate, desktop, desktopArgument, section, number));
         }
         return result;
     }
+
+    // SdkCallbacks gets a method per kind beside these.
+    private static readonly HashSet<string> ReservedKinds = new(StringComparer.Ordinal) { "Register", "Registered", "Post", "WaitIdle", "OnCallbackThread", "EnsureThread" };
 
     private static SdkType ParseType(string text, int line, bool result) => text switch
     {
@@ -146,7 +153,6 @@ public static class SdkTable
         "text" => SdkType.Text,
         "float" when !result => SdkType.Float,
         "buffer" when !result => SdkType.Buffer,
-        "nint" when !result => SdkType.Address,
         _ => throw Error(line, $"'{text}' is not a {(result ? "result" : "parameter")} type"),
     };
 

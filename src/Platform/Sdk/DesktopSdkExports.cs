@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
-using K = Platform.Sdk.SdkCallbackKind;
 
 namespace Platform.Sdk;
 
@@ -77,7 +76,7 @@ internal static unsafe partial class DesktopSdkExports
             System.Net.NetworkInformation.NetworkChange.NetworkAvailabilityChanged += OnNetworkChanged;
             // A listener hears the current state first, then every change.
             int type = DesktopSdk.NetworkType();
-            SdkCallbacks.IntInt(K.NetworkState, type, type == 0 ? 0 : 4);
+            SdkCallbacks.NetworkState(type, type == 0 ? 0 : 4);
         }
         else
         {
@@ -86,7 +85,7 @@ internal static unsafe partial class DesktopSdkExports
     }
 
     private static void OnNetworkChanged(object? sender, System.Net.NetworkInformation.NetworkAvailabilityEventArgs e) =>
-        SdkCallbacks.IntInt(K.NetworkState, e.IsAvailable ? 1 : 0, e.IsAvailable ? 4 : 0);
+        SdkCallbacks.NetworkState(e.IsAvailable ? 1 : 0, e.IsAvailable ? 4 : 0);
 
     private static partial void SetBatteryStateListener(int _bEnable)
     {
@@ -94,7 +93,7 @@ internal static unsafe partial class DesktopSdkExports
         if (_bEnable != 0)
         {
             var (state, level) = DesktopSdk.Battery();
-            SdkCallbacks.IntFloat(K.BatteryState, state, level);
+            SdkCallbacks.BatteryState(state, level);
         }
     }
 
@@ -126,13 +125,13 @@ internal static unsafe partial class DesktopSdkExports
     private static partial void PermissionStartup()
     {
         Rec("device", "PermissionStartup");
-        SdkCallbacks.Texts(K.OtherEvents, "QZRSDK_PERMISSION_STARTUP", "1");
+        SdkCallbacks.OtherEvents("QZRSDK_PERMISSION_STARTUP", "1");
     }
 
     private static partial void PermissionRequest(string? _kPermission)
     {
         Rec("device", "PermissionRequest", ("_kPermission", _kPermission));
-        SdkCallbacks.Texts(K.OtherEvents, "QZRSDK_PERMISSION_REQUEST", "1");
+        SdkCallbacks.OtherEvents("QZRSDK_PERMISSION_REQUEST", "1");
     }
 
     // ---------------- account and game start ----------------
@@ -142,7 +141,7 @@ internal static unsafe partial class DesktopSdkExports
         var (account, token) = DesktopSdk.NewLogin(interactive);
         // The token is the account's secret: the record keeps only who logged in.
         Rec("account", op, [.. args, ("account", account)]);
-        SdkCallbacks.Texts(K.LoginData, account, token);
+        SdkCallbacks.LoginData(account, token);
     }
 
     private static partial void Login() => SimulateLogin("Login", interactive: true);
@@ -155,7 +154,7 @@ internal static unsafe partial class DesktopSdkExports
     {
         DesktopSdk.State.LoggedIn = false;
         Rec("account", "Logout", ("_nMode", _nMode));
-        SdkCallbacks.Texts(K.OtherEvents, "QZRSDK_LOGOUT", _nMode.ToString(CultureInfo.InvariantCulture));
+        SdkCallbacks.OtherEvents("QZRSDK_LOGOUT", _nMode.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>1 after a login answered, 0 before it and after a logout.</summary>
@@ -165,7 +164,7 @@ internal static unsafe partial class DesktopSdkExports
     private static partial void GameCenter_Login()
     {
         Rec("account", "GameCenter_Login");
-        SdkCallbacks.Texts(K.OtherEvents, "QZRSDK_LOGIN_CANCEL", "GameCenter");
+        SdkCallbacks.OtherEvents("QZRSDK_LOGIN_CANCEL", "GameCenter");
     }
 
     private static partial bool GameCenter_IsLogined() => false;
@@ -176,7 +175,7 @@ internal static unsafe partial class DesktopSdkExports
     private static void FinishFirstView(string group)
     {
         Rec("view", group);
-        SdkCallbacks.TextInt(K.FirstViewFinish, group, 0);
+        SdkCallbacks.FirstViewFinish(group, 0);
     }
 
     private static partial void FirstView() => FinishFirstView("FirstView");
@@ -189,14 +188,14 @@ internal static unsafe partial class DesktopSdkExports
     private static partial void ShowAgreeView()
     {
         Rec("view", "ShowAgreeView");
-        SdkCallbacks.None(K.AgreeViewOK);
+        SdkCallbacks.AgreeViewOK();
     }
 
     /// <summary>The desktop has no age-based payment limit: the quota answer is "-1" (none) for the order.</summary>
     private static partial void ShowAgeView(string? _kPaychannel, string? _kProductId, string? _kLevel, string? _kPayload)
     {
         Rec("view", "ShowAgeView", ("_kPaychannel", _kPaychannel), ("_kProductId", _kProductId), ("_kLevel", _kLevel), ("_kPayload", _kPayload));
-        SdkCallbacks.Texts(K.AgeViewQuota, "-1", _kPayload);
+        SdkCallbacks.AgeViewQuota("-1", _kPayload);
     }
 
     private static partial void ShowFloatingBall(int _nValue, int _nPos)
@@ -205,7 +204,7 @@ internal static unsafe partial class DesktopSdkExports
         DesktopSdk.State.FloatingBall = _nValue != 0;
         Rec("view", "ShowFloatingBall", ("_nValue", _nValue), ("_nPos", _nPos));
         if (was && _nValue == 0)
-            SdkCallbacks.None(K.FloatBallHide);
+            SdkCallbacks.FloatBallHide();
     }
 
     private static partial bool IsFloatingBallShow() => DesktopSdk.State.FloatingBall;
@@ -257,14 +256,14 @@ internal static unsafe partial class DesktopSdkExports
     {
         string receipt = Receipt(store, item);
         Rec("purchase", op, [.. args, ("receipt", receipt)]);
-        SdkCallbacks.Texts(K.IAPPurchaseSuccess, receipt, payload);
+        SdkCallbacks.IAPPurchaseSuccess(receipt, payload);
         return true;
     }
 
     private static void ConsumeOrder(string op, string? item, string? payload, string itemName)
     {
         Rec("purchase", op, (itemName, item), ("_kPayload", payload));
-        SdkCallbacks.Text(K.IAPConsumeSuccess, payload);
+        SdkCallbacks.IAPConsumeSuccess(payload);
     }
 
     private static partial string? IAP_GetStoreList() => "[]";
@@ -308,7 +307,7 @@ internal static unsafe partial class DesktopSdkExports
     private static partial void fbLogout()
     {
         Rec("social", "fbLogout");
-        SdkCallbacks.None(K.GetFBLogout);
+        SdkCallbacks.GetFBLogout();
     }
 
     // ---------------- video, advertisements, cloud storage, traces ----------------
@@ -321,8 +320,8 @@ internal static unsafe partial class DesktopSdkExports
         string? previous = state.VideoPlaying;
         Rec("video", op, args);
         if (previous != null)
-            SdkCallbacks.Texts(K.OtherEvents, "QZRSDK_PLAYVIDEO_FINISH", previous);
-        SdkCallbacks.Texts(K.OtherEvents, "QZRSDK_PLAYVIDEO_START", file);
+            SdkCallbacks.OtherEvents("QZRSDK_PLAYVIDEO_FINISH", previous);
+        SdkCallbacks.OtherEvents("QZRSDK_PLAYVIDEO_START", file);
         if (loop != 0)
         {
             state.VideoPlaying = file ?? "";
@@ -330,7 +329,7 @@ internal static unsafe partial class DesktopSdkExports
         else
         {
             state.VideoPlaying = null;
-            SdkCallbacks.Texts(K.OtherEvents, "QZRSDK_PLAYVIDEO_FINISH", file);
+            SdkCallbacks.OtherEvents("QZRSDK_PLAYVIDEO_FINISH", file);
         }
     }
 
@@ -348,7 +347,7 @@ internal static unsafe partial class DesktopSdkExports
         state.VideoPlaying = null;
         Rec("video", "StopVideo");
         if (playing != null)
-            SdkCallbacks.Texts(K.OtherEvents, "QZRSDK_PLAYVIDEO_FINISH", playing);
+            SdkCallbacks.OtherEvents("QZRSDK_PLAYVIDEO_FINISH", playing);
     }
 
     /// <summary>
@@ -433,8 +432,8 @@ internal static unsafe partial class DesktopSdkExports
     private static partial void AssetPack_Download(string? _kPackName)
     {
         Rec("assetpack", "AssetPack_Download", ("_kPackName", _kPackName));
-        SdkCallbacks.Texts(K.OtherEvents, "QZRSDK_ASSETPACK_PREPARED", _kPackName);
-        SdkCallbacks.Texts(K.OtherEvents, "QZRSDK_ASSETPACK_COMPLETED", _kPackName);
+        SdkCallbacks.OtherEvents("QZRSDK_ASSETPACK_PREPARED", _kPackName);
+        SdkCallbacks.OtherEvents("QZRSDK_ASSETPACK_COMPLETED", _kPackName);
     }
 
     /// <summary>A JSON object: the names of the packs present.</summary>
@@ -457,7 +456,7 @@ internal static unsafe partial class DesktopSdkExports
     private static void RefuseVoice(string op, params (string, object?)[] args)
     {
         Rec("voice", op, args);
-        SdkCallbacks.GVoice(op, 0, NoVoice);
+        SdkCallbacks.GVoiceEvents(op, 0, NoVoice);
     }
 
     private static partial void GVoice_Init(string? _kOpenID, string? _kAppID, string? _kAppKey, string? _kUrl) =>

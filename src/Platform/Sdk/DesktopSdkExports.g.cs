@@ -13,9 +13,6 @@ internal static unsafe partial class DesktopSdkExports
     // ---------------- callback registration ----------------
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static void Native_SetLoginDataCB(nint fn) => SdkCallbacks.Register(K.LoginData, fn);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static void Native_SetIAPPurchaseSuccessCB(nint fn) => SdkCallbacks.Register(K.IAPPurchaseSuccess, fn);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -29,6 +26,9 @@ internal static unsafe partial class DesktopSdkExports
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static void Native_SetIAPConsumeFailCB(nint fn) => SdkCallbacks.Register(K.IAPConsumeFail, fn);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void Native_SetLoginDataCB(nint fn) => SdkCallbacks.Register(K.LoginData, fn);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static void Native_SetFBInviteDataCB(nint fn) => SdkCallbacks.Register(K.FBInviteData, fn);
