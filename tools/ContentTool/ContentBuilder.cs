@@ -70,6 +70,10 @@ public static class ContentBuilder
             .Concat(translations.SelectMany(t => t.files).Select(f => (f.file, f.file, f.bytes))), source);
         var setup = Path.Combine(source, "setup.txt");
         byte[]? setupBytes = File.Exists(setup) ? ReadSource(setup) : null;
+        if (setupBytes != null)
+            // The client skips what it cannot read, so these do not stop the build; they are likely typing errors.
+            foreach (var problem in SetupTextFormat.Problems(Encoding.UTF8.GetString(setupBytes)))
+                log?.WriteLine($"warning: {setup}: {problem}");
 
         outDir = Path.GetFullPath(outDir);
         Directory.CreateDirectory(outDir);
