@@ -8,15 +8,18 @@ namespace Host.Resources;
 /// </summary>
 public static class IResources
 {
-    /// <summary>The loader; exists from start-up for the life of the process.</summary>
-    public static ILoadAdapter Adapter;
-    /// <summary>Lua package names served by a loader.</summary>
-    public static HashSet<string> m_LoadPackage;
-
-    static IResources()
+    /// <summary>The loader; exists from start-up for the life of the run (held by the host context).</summary>
+    public static ILoadAdapter Adapter
     {
-        Adapter = new BundleLoadResources();
-        m_LoadPackage = new HashSet<string>(1024);
+        get => HostContext.Current.Loader;
+        set => HostContext.Current.Loader = value;
+    }
+
+    /// <summary>Lua package names served by a loader.</summary>
+    public static HashSet<string> m_LoadPackage
+    {
+        get => HostContext.Current.LoadedPackages;
+        set => HostContext.Current.LoadedPackages = value;
     }
 
     public static ILoadAdapter IAdapter => Adapter;
