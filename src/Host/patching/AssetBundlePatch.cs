@@ -15,6 +15,7 @@ using BundleCRC = BundleVersion.BundleCRC;
 /// scheduling (AssetBundlePatch.Scheduling.cs with <see cref="PatchDownloadScheduler"/>), the dialogs
 /// (AssetBundlePatch.Dialogs.cs) and the patch runs (AssetBundlePatch.Runs.cs).
 /// </summary>
+[Scripting.LuaVisible]
 public partial class AssetBundlePatch : Behaviour
 {
     /// <summary>The one setup-text object of the run.</summary>

@@ -7,6 +7,7 @@ namespace Host.Patching;
 /// Where the client keeps its files on the running platform. Each path is computed on first use
 /// and kept for the life of the run (the host context holds the caches).
 /// </summary>
+[Scripting.LuaVisible]
 public static class CPathHelper
 {
     public static string sm_MobilePackFolder;

@@ -9,6 +9,7 @@ namespace Host.Patching;
 /// memory, and a file download that streams a bundle to disk through one reused chunk buffer and
 /// one reused write pool. Each is a routine that suspends while its request runs.
 /// </summary>
+[Scripting.LuaVisible]
 public class HttpDownload
 {
     /// <summary>Chunk buffer size, time-out unit, big-file threshold and the patcher's megabyte.</summary>
@@ -35,8 +36,8 @@ public class HttpDownload
     public bool IsDone = true;
     public string Error = string.Empty;
 
-    internal MemoryStream? m_memoryPool;
-    internal readonly byte[] m_downloadBuffer = new byte[MEGA_BYTE];
+    public MemoryStream? m_memoryPool;
+    public readonly byte[] m_downloadBuffer = new byte[MEGA_BYTE];
 
     /// <summary>Fills every empty slot from index 1 on with a new downloader; slot 0 is left to the caller.</summary>
     public static void Alloc(HttpDownload?[]? httpds)
@@ -226,6 +227,7 @@ public class HttpDownload
 /// write pool, which goes to the file whenever the next chunk would not fit, so the file is written in
 /// runs of up to the pool's size.
 /// </summary>
+[Scripting.LuaVisible]
 public class CustomDownload : DownloadHandlerScript
 {
     public FileStream? m_fileStream;

@@ -9,6 +9,7 @@ namespace Host.Patching;
 /// text that may move the content base address, and "setup.txt" with the login pool, versions, update
 /// addresses and flags. Each step is a routine that suspends while it downloads or waits for the player.
 /// </summary>
+[Scripting.LuaVisible]
 public class SetupText
 {
     public const string URLSchemeName = "virurovu1zo";
@@ -199,7 +200,9 @@ public class SetupText
         if (data != null)
         {
             if (!string.IsNullOrEmpty(newAddress)) data.DownloadPath = newAddress;
-            if (!data.DownloadPath.EndsWith('/')) data.DownloadPath += "/";
+            // Scripts can write the address, nil included; a missing one counts as empty.
+            string path = data.DownloadPath ?? string.Empty;
+            data.DownloadPath = path.EndsWith('/') ? path : path + "/";
         }
         string applied = "Redirect AssetBundleAddress:" + tag + " => " + redirect_tag + "=" + data?.DownloadPath;
         CLog.Log(ELogType.eLT_QZRSDK, applied);

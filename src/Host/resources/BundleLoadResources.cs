@@ -9,13 +9,18 @@ namespace Host.Resources;
 /// the packaged copy of every bundle, synchronous and asynchronous loads with reference counts, the
 /// load queue and its routine, and the release of what is no longer used.
 /// </summary>
+[Scripting.LuaVisible]
 public partial class BundleLoadResources : ILoadAdapter
 {
     public const string INFO_BUNDLE_NAME = "bundleinfo.ab";
     public const string DataPathFormat = "{0}Data/";
     public const string SCENE_FOLDER = "scene";
 
+    // The loader's tables and flags are its own state: scripts reach the loader through its operations and
+    // never see (or write) these, so a script cannot make it read an unverified file or lose a loaded bundle.
+
     /// <summary>The bundle folders, in the order their manifests are read at start.</summary>
+    [Scripting.LuaHidden]
     public static readonly string[] BundleFolders = ["extra", "ui", "data", "scene", "audio"];
 
     /// <summary>Where patched bundles are stored: the data folder followed by "Data/".</summary>
@@ -33,27 +38,44 @@ public partial class BundleLoadResources : ILoadAdapter
     }
 
     /// <summary>Full paths of verified files under <see cref="DataPath"/>, and translation files by their name after "translate_data/".</summary>
+    [Scripting.LuaHidden]
     public static HashSet<string> m_PatchedAssetBundles
     {
         get => HostContext.Current.PatchedFiles;
         set => HostContext.Current.PatchedFiles = value;
     }
 
+    [Scripting.LuaHidden]
     public Dictionary<string, string[]> m_BundleDepend = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, LoadedAssetBundleBase> m_LoadedAssetBundles = new();
+    [Scripting.LuaHidden]
     public List<AssetBundleLoadOperation> m_InProgressOperations = new();
+    [Scripting.LuaHidden]
     public Queue<AssetBundleLoadOperation> m_loadQuene = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, string> m_dataBundleInfoDict = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, string> m_uiBundleInfoDict = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, string> m_soundBnudleInfoDict = new();
+    [Scripting.LuaHidden]
     public List<string> m_ForceUnloadAssetBundles = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, EngineObject?> m_prefabCache = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, AudioClip> m_soundCache = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, Sprite?> m_spiteCache = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, string> m_luaAssetName = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, string> m_luaAssetBundleName = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, AssetBundle> m_LoadedLuaBundles = new();
+    [Scripting.LuaHidden]
     public bool m_ReloadExtra;
+    [Scripting.LuaHidden]
     public bool m_releaseMemory;
 
     private Routine? m_loaderRoutine;
@@ -209,12 +231,16 @@ public partial class BundleLoadResources : ILoadAdapter
         return true;
     }
 
-    /// <summary>The key of a chunk: its file name up to the first dot.</summary>
+    /// <summary>
+    /// The key of a chunk: the text after the last "/" up to the first "." of the whole path. A path whose
+    /// first dot sits in a folder name ("lua/v1.2/shop.lua") leaves nothing between the two: its key is empty.
+    /// </summary>
     public static string LuaChunkKey(string path)
     {
-        var file = FileName(path);
-        int dot = file.IndexOf('.');
-        return dot < 0 ? file : file[..dot];
+        int start = path.LastIndexOf('/') + 1;
+        int dot = path.IndexOf('.');
+        if (dot < 0) return path[start..];
+        return dot < start ? string.Empty : path[start..dot];
     }
 
     /// <summary>Loads a bundle that stays loaded (never released); with a prefix its assets go to the template cache.</summary>

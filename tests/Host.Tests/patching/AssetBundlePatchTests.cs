@@ -1,7 +1,7 @@
 using Engine;
 using ContentTool;
 using Microsoft.AspNetCore.Http;
-using BundleCRC = Host.Patching.BundleVersion.BundleCRC;
+using BundleCRC = Formats.BundleVersion.BundleCRC;
 
 namespace Host.Tests.Patching;
 
