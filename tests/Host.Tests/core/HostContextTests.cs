@@ -26,6 +26,9 @@ public sealed class HostContextTests : IDisposable
         var setup = AssetBundlePatch.m_setupText;
         AssetBundlePatch.m_StreamingPatchList["x"] = new BundleVersion.BundleCRC("x", 1, 1);
         HttpDownload.ErrorDelegate = (_, _) => { };
+        CProxyManager.SUserData.QZRID = "someone";
+        CProxyManager.SUserData.Remote["notice"] = "hello";
+        CNetDllManager.m_ConnectState = EConnectState.eConnectWorld;
         var loader = (BundleLoadResources)IResources.Adapter;
         Assert.True(loader.LoadAssetBundle(new LoadBundleArgument("data/a.ab"), out var bundle));
         Assert.Contains(bundle!, AssetBundle.AllLoaded);
@@ -42,5 +45,8 @@ public sealed class HostContextTests : IDisposable
         Assert.NotSame(setup, AssetBundlePatch.m_setupText);
         Assert.Empty(AssetBundlePatch.m_StreamingPatchList);
         Assert.Null(HttpDownload.ErrorDelegate);
+        Assert.Equal("testkQZRID", CProxyManager.SUserData.QZRID);
+        Assert.Empty(CProxyManager.SUserData.Remote);
+        Assert.Equal(EConnectState.eNone, CNetDllManager.m_ConnectState);
     }
 }
