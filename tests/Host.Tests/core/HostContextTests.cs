@@ -29,6 +29,8 @@ public sealed class HostContextTests : IDisposable
         CProxyManager.SUserData.QZRID = "someone";
         CProxyManager.SUserData.Remote["notice"] = "hello";
         CNetDllManager.m_ConnectState = EConnectState.eConnectWorld;
+        ServerInfo.ZoneIP = "10.0.0.1";
+        ServerInfo.ReconnectTicket[0] = 9;
         var loader = (BundleLoadResources)IResources.Adapter;
         Assert.True(loader.LoadAssetBundle(new LoadBundleArgument("data/a.ab"), out var bundle));
         Assert.Contains(bundle!, AssetBundle.AllLoaded);
@@ -48,5 +50,7 @@ public sealed class HostContextTests : IDisposable
         Assert.Equal("testkQZRID", CProxyManager.SUserData.QZRID);
         Assert.Empty(CProxyManager.SUserData.Remote);
         Assert.Equal(EConnectState.eNone, CNetDllManager.m_ConnectState);
+        Assert.Equal("", ServerInfo.ZoneIP);
+        Assert.Equal(new byte[23], ServerInfo.ReconnectTicket);
     }
 }
