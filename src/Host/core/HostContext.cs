@@ -12,7 +12,7 @@ using BundleCRC = BundleVersion.BundleCRC;
 internal sealed class HostContext : IDisposable
 {
     private static readonly Lock s_lock = new();
-    private static HostContext? s_current;
+    private static volatile HostContext? s_current;
     private bool m_disposed;
 
     /// <summary>The context of the running host, made on first use.</summary>
@@ -79,6 +79,12 @@ internal sealed class HostContext : IDisposable
 
     /// <summary>Every entry of the packaged list (<see cref="AssetBundlePatch.m_StreamingPatchList"/>).</summary>
     public Dictionary<string, BundleCRC> StreamingPatchList { get; set; } = new(StringComparer.Ordinal);
+
+    // ---- logging ------------------------------------------------------------------------------------------
+
+    /// <summary>The line counter shared by every log file (<see cref="CLogFile.LogID"/>); a field, so log writers
+    /// on any thread can increment it atomically.</summary>
+    internal uint m_logLineCounter;
 
     // ---- accounts and connections ----------------------------------------------------------------------
 
