@@ -1,4 +1,5 @@
 using Engine;
+using TestSupport;
 
 namespace Engine.Tests.Assets;
 
@@ -113,8 +114,7 @@ public class AssetBundleTests
         var request = AssetBundle.LoadFromFileAsync(path);
         int mainThread = Environment.CurrentManagedThreadId, completedOn = -1;
         request.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
-        for (int i = 0; i < 5000 && !request.IsDone; i++) { rt.RunFrame(); if (!request.IsDone) Thread.Sleep(1); }
-        Assert.True(request.IsDone);
+        Eventually.Until(() => request.IsDone, "the bundle load completing", step: rt.RunFrame);
         Assert.Equal(mainThread, completedOn);
         var bundle = request.Bundle!;
         try
@@ -124,8 +124,7 @@ public class AssetBundleTests
             var host = new SceneObject("host").AddComponent<RoutineHost>();
             AudioClip? got = null;
             host.StartRoutine(WaitFor(assetRequest, a => got = (AudioClip?)a));
-            for (int i = 0; i < 5000 && got == null; i++) { rt.RunFrame(); if (got == null) Thread.Sleep(1); }
-            Assert.NotNull(got);
+            Eventually.Until(() => got != null, "the routine getting the clip", step: rt.RunFrame);
             Assert.Same(got, bundle.LoadAsset<AudioClip>("beep"));
         }
         finally { bundle.Unload(true); }
