@@ -345,7 +345,7 @@ public sealed class AssetBundle : Asset
             case AssetKind.Font: return new FontAsset(name, bytes);
             case AssetKind.Template:
             {
-                var root = AssetSerializer.ReadTemplate(bytes, new BundleResolver(this));
+                var root = AssetSerializer.ReadTemplate(bytes, new BundleResolver(this), null, path);
                 if (root.Name == "Object" || string.IsNullOrEmpty(root.Name)) root.Name = name;
                 return new ObjectTemplate(root) { Name = name };
             }

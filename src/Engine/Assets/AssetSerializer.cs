@@ -308,15 +308,18 @@ public static class AssetSerializer
     // Reading
     // =====================================================================================
 
-    /// <summary>Reads an object template into a detached object tree.</summary>
-    public static SceneObject ReadTemplate(ReadOnlySpan<byte> json, IAssetResolver? assets, AssetReadOptions? options = null)
+    /// <summary>
+    /// Reads an object template into a detached object tree. <paramref name="contentName"/> (the asset path)
+    /// leads every warning about it, so a log line names the layout that has the problem.
+    /// </summary>
+    public static SceneObject ReadTemplate(ReadOnlySpan<byte> json, IAssetResolver? assets, AssetReadOptions? options = null, string? contentName = null)
     {
         using var doc = Parse(json);
         var root = doc.RootElement;
         ExpectKind(root, "template");
         if (!root.TryGetProperty("root", out var r) || r.ValueKind != JsonValueKind.Object) throw new AssetFormatException("a template needs a \"root\" object");
         var ctx = new ReadContext(assets, options ?? AssetReadOptions.Lenient);
-        var obj = ReadObject(r, null, ctx, "root");
+        var obj = ReadObject(r, null, ctx, contentName == null ? "root" : contentName + ": root");
         ctx.Finish();
         return obj;
     }

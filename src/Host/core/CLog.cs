@@ -46,11 +46,26 @@ public static class CLog
     public static void Exception(Exception e)
     {
         if (e == null) return;
+        WriteException(e.Message, e.StackTrace);
+    }
+
+    /// <summary>
+    /// The scripts' form: the error text a <c>pcall</c> gave (its traceback, if any, is part of the text) is
+    /// written like an exception's message, with no host stack trace.
+    /// </summary>
+    public static void Exception(string message)
+    {
+        if (message == null) return;
+        WriteException(message, null);
+    }
+
+    private static void WriteException(string message, string? stackTrace)
+    {
         // Only one exception is written at a time; the others are dropped rather than queued.
         if (Interlocked.CompareExchange(ref s_errorLock, 1, 0) != 0) return;
         try
         {
-            string text = "[Exception] " + e.Message + "\n" + e.StackTrace;
+            string text = "[Exception] " + message + "\n" + stackTrace;
             CLogManager.AddLog(ELogType.eLT_App, text);
             CLogManager.AddExceptionLog(text);
         }

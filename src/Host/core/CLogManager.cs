@@ -148,8 +148,7 @@ public class CLogFile
                     EngineLog.Error($"Log file {m_LogName} could not be written: {ex.Message}");
                 }
             }
-            // The Windows player keeps no handle open between lines.
-            if (AppEnvironment.Platform == RunningPlatform.WindowsPlayer)
+            if (!PlatformProfile.Current.KeepsLogFilesOpen)
             {
                 CloseWriter();
                 m_bActive = false;

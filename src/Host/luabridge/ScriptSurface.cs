@@ -158,10 +158,49 @@ internal static class ScriptSurface
         // The engine's positions, sizes and scroll offsets are these vector types.
         typeof(Vector2),
         typeof(Vector3),
+        // UI components and input
+        typeof(Engine.UiHit),
+        typeof(Engine.Color32),
+        // physics
+        typeof(Engine.Layers),
+        typeof(Engine.Physics2D),
+        typeof(Engine.RigidBody2D),
+        typeof(Engine.BodyKind2D),
+        typeof(Engine.Collider2D),
+        typeof(Engine.BoxCollider2D),
+        typeof(Engine.CircleCollider2D),
+        typeof(Engine.PolygonCollider2D),
+        typeof(Engine.Collision2D),
+        typeof(Engine.RayHit2D),
+        typeof(Engine.Bounds2D),
+        typeof(Engine.Physics3D),
+        typeof(Engine.RigidBody3D),
+        typeof(Engine.Collider3D),
+        typeof(Engine.BoxCollider3D),
+        typeof(Engine.SphereCollider3D),
+        typeof(Engine.Collision3D),
+        // audio
+        typeof(Engine.AudioListener),
+        typeof(Engine.AudioMixer),
+        typeof(Engine.AudioMixerGroup),
+        typeof(Engine.AudioMixerSnapshot),
+        typeof(Engine.AudioMixerUpdateMode),
+        typeof(Engine.AudioSource),
     ];
 
-    /// <summary>Registers the surface in <paramref name="env"/>: marked host types, then the engine types.</summary>
+    /// <summary>
+    /// Types of the content formats the scripts reach, by short name (nested types through their outer type).
+    /// The formats project knows nothing of Lua either, so they are listed here too.
+    /// </summary>
+    internal static readonly Type[] FormatTypes =
+    [
+        typeof(Formats.AssetBundleInfo),
+        typeof(Formats.AssetBundleInfoHolder),
+        typeof(Formats.BundleVersion),
+    ];
+
+    /// <summary>Registers the surface in <paramref name="env"/>: marked host types, then the listed engine and format types.</summary>
     /// <exception cref="LuaSurfaceException">Two types want the same short name (both are named), or a marked or
     /// listed type cannot be registered.</exception>
-    internal static void Register(LuaEnv env) => env.RegisterSurface([typeof(ScriptSurface).Assembly], EngineTypes);
+    internal static void Register(LuaEnv env) => env.RegisterSurface([typeof(ScriptSurface).Assembly], [.. EngineTypes, .. FormatTypes]);
 }

@@ -17,8 +17,14 @@ public class HttpDownload
     public const int MIN_TIMEOUT = 90;
     public const int MAX_TIMEOUT = 600;
 
-    /// <summary>Called when a file download fails (set by the patch routines, cleared by <see cref="Dispose"/>).</summary>
+    /// <summary>
+    /// Called when a file download fails, for downloaders without a hook of their own (cleared by <see cref="Dispose"/>).
+    /// The patcher gives its downloaders their own hook, so two patchers never share this one.
+    /// </summary>
     public static Action<BundleVersion.BundleCRC, HttpDownload>? ErrorDelegate;
+
+    // This downloader's failure hook; when set it is called instead of ErrorDelegate.
+    internal Action<BundleVersion.BundleCRC, HttpDownload>? m_onError;
 
     public float Progress;
     public bool IsStop;
@@ -26,8 +32,8 @@ public class HttpDownload
     public bool IsDone = true;
     public string Error = string.Empty;
 
-    internal MemoryStream? m_memoryPool;
-    internal readonly byte[] m_downloadBuffer = new byte[MEGA_BYTE];
+    public MemoryStream? m_memoryPool;
+    public readonly byte[] m_downloadBuffer = new byte[MEGA_BYTE];
 
     /// <summary>Fills every empty slot from index 1 on with a new downloader; slot 0 is left to the caller.</summary>
     public static void Alloc(HttpDownload?[]? httpds)
@@ -39,13 +45,19 @@ public class HttpDownload
     /// <summary>Lets the downloaders go and clears <see cref="ErrorDelegate"/>.</summary>
     public static void Dispose(HttpDownload?[]? httpds)
     {
-        if (httpds != null)
-            for (int i = 0; i < httpds.Length; i++)
-            {
-                httpds[i]?.Release();
-                httpds[i] = null;
-            }
+        Release(httpds);
         ErrorDelegate = null;
+    }
+
+    /// <summary>Lets the downloaders go, emptying every slot.</summary>
+    internal static void Release(HttpDownload?[]? httpds)
+    {
+        if (httpds == null) return;
+        for (int i = 0; i < httpds.Length; i++)
+        {
+            httpds[i]?.Release();
+            httpds[i] = null;
+        }
     }
 
     private void Release()
@@ -125,7 +137,7 @@ public class HttpDownload
     /// <summary>
     /// The file download of <paramref name="info"/> to <paramref name="destDir"/> followed by its name, streamed
     /// through the chunk buffer and the write pool. Success calls <paramref name="callback"/>; failure (also an
-    /// HTTP error status or a stop by <see cref="Abort"/>) calls only <see cref="ErrorDelegate"/>. A name that
+    /// HTTP error status or a stop by <see cref="Abort"/>) calls only the failure hook (this downloader's own, else <see cref="ErrorDelegate"/>). A name that
     /// would land outside <paramref name="destDir"/> is a failure.
     /// </summary>
     public IEnumerator Start(string url, string destDir, BundleVersion.BundleCRC info, Action<BundleVersion.BundleCRC>? callback)
@@ -146,7 +158,7 @@ public class HttpDownload
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Error = ex.Message;
-            ErrorDelegate?.Invoke(info, this);
+            (m_onError ?? ErrorDelegate)?.Invoke(info, this);
             yield break;
         }
 
@@ -165,7 +177,7 @@ public class HttpDownload
                 failed = true;
                 Error = request.Error ?? string.Empty;
                 request.Abort();
-                ErrorDelegate?.Invoke(info, this);
+                (m_onError ?? ErrorDelegate)?.Invoke(info, this);
             }
             Progress = request.DownloadProgress;
         }

@@ -200,7 +200,9 @@ public class SetupText
         if (data != null)
         {
             if (!string.IsNullOrEmpty(newAddress)) data.DownloadPath = newAddress;
-            if (!data.DownloadPath.EndsWith('/')) data.DownloadPath += "/";
+            // Scripts can write the address, nil included; a missing one counts as empty.
+            string path = data.DownloadPath ?? string.Empty;
+            data.DownloadPath = path.EndsWith('/') ? path : path + "/";
         }
         string applied = "Redirect AssetBundleAddress:" + tag + " => " + redirect_tag + "=" + data?.DownloadPath;
         CLog.Log(ELogType.eLT_QZRSDK, applied);

@@ -147,7 +147,7 @@ public class QZRUtilPlugin : Behaviour
 
     protected override void OnStart()
     {
-        if (AppEnvironment.Platform != RunningPlatform.Android)
+        if (!PlatformProfile.Current.JavaBridge)
             return;
         var env = JavaVM.Env;
         // The desktop bridge has no Android activity; a device bridge would hand it out here.

@@ -31,7 +31,9 @@ public unsafe partial class QZRSDKCall : Behaviour
     protected override void OnStart()
     {
         EngineLog.Info(TAG + "Start");
-        if (!IsNull(instance))
+        // The first component keeps the one-time set-up even after it is destroyed: a later one must not
+        // make a second callback object.
+        if (instance is not null)
             return;
         instance = this;
         EngineLog.Info(TAG + "AwakeOnce");

@@ -247,6 +247,36 @@ internal static class ListOps
     public static int Length(object self) => ((IList)self).Count;
 }
 
+/// <summary>Indexing of host dictionaries by key from Lua: a missing key reads as nil, writing adds or replaces.</summary>
+internal sealed class DictionaryOps
+{
+    public required MethodInfo Get { get; init; }
+    public required MethodInfo Set { get; init; }
+
+    public static DictionaryOps? For(Type t)
+    {
+        var id = t.GetInterfaces().Concat([t])
+            .FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IDictionary<,>));
+        if (id == null) return null;
+        var ops = typeof(DictionaryOps<,>).MakeGenericType(id.GetGenericArguments());
+        return new DictionaryOps { Get = ops.GetMethod("Get")!, Set = ops.GetMethod("Set")! };
+    }
+}
+
+internal static class DictionaryOps<TKey, TValue>
+{
+    public static object? Get(object self, TKey key) =>
+        key is not null && ((IDictionary<TKey, TValue>)self).TryGetValue(key, out var v) ? v : null;
+
+    public static void Set(object self, TKey key, TValue value)
+    {
+        if (key is null) throw new LuaScriptError("a dictionary key cannot be nil");
+        var dict = (IDictionary<TKey, TValue>)self;
+        if (dict.IsReadOnly) throw new LuaScriptError("the dictionary is read-only");
+        dict[key] = value;
+    }
+}
+
 /// <summary>The iterator behind <c>pairs(obj)</c> for host collections that are not lists.</summary>
 internal sealed class LuaIterator
 {

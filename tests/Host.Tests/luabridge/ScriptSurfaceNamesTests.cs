@@ -163,8 +163,9 @@ return #missing == 0 and 'ok' or table.concat(missing, ' ')";
         var marked = typeof(CLuaManager).Assembly.GetTypes()
             .Where(t => t.IsDefined(typeof(LuaVisibleAttribute), false) && !t.IsNested).ToList();
         Assert.NotEmpty(marked);
-        var expected = marked.Concat(ScriptSurface.EngineTypes).Select(t => t.Name).ToList();
-        var notGlobal = expected.Where(n => lua.DoString("return type(_G['" + n + "'])")[0] as string != "table").ToList();
+        // A generic definition is reached by its name without the arity ("Pair"), closed from Lua by a call.
+        var expected = marked.Concat(ScriptSurface.EngineTypes).Select(t => t.IsGenericTypeDefinition ? t.Name[..t.Name.IndexOf('`')] : t.Name).ToList();
+        var notGlobal = expected.Where(n => lua.DoString("return type(_G['" + n + "'])")[0] as string is not ("table" or "function")).ToList();
         Assert.Empty(notGlobal);
     }
 

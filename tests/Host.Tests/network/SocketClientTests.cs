@@ -138,10 +138,23 @@ public sealed class SocketClientTests : IDisposable
         { "double 1", b => b.WriteDouble(1d), "3FF0000000000000" },
         { "int 1", b => b.WriteInt(1), "01000000" },
         { "short", b => b.WriteShort(0xE803), "03E8" },
+        { "short -1", b => b.WriteShort(-1), "FFFF" },
+        { "short min", b => b.WriteShort(short.MinValue), "0080" },
+        { "short max", b => b.WriteShort(ushort.MaxValue), "FFFF" },
         { "long", b => b.WriteLong(-2), "FEFFFFFFFFFFFFFF" },
         { "string", b => b.WriteString("h\u00e9"), "030068C3A9" },
         { "bytes", b => b.WriteBytes(new byte[] { 7 }), "0100000007" },
     };
+
+    [Theory]
+    [InlineData(-32769)]
+    [InlineData(65536)]
+    public void ShortsOutsideSixteenBitsAreRefused(int value)
+    {
+        var b = new CByteBuffer();
+        Assert.Throws<ArgumentOutOfRangeException>(() => b.WriteShort(value));
+        Assert.Empty(b.ToBytes());
+    }
 
     [Theory]
     [MemberData(nameof(Writes))]
@@ -158,7 +171,7 @@ public sealed class SocketClientTests : IDisposable
             case "float 1": back.WriteFloat(r.ReadFloat()); break;
             case "double 1": back.WriteDouble(r.ReadDouble()); break;
             case "int 1": back.WriteInt(r.ReadInt()); break;
-            case "short": back.WriteShort(r.ReadShort()); break;
+            case "short" or "short -1" or "short min" or "short max": back.WriteShort(r.ReadShort()); break;
             case "long": back.WriteLong(r.ReadLong()); break;
             case "string": back.WriteString(r.ReadString()); break;
             case "bytes": back.WriteBytes(r.ReadBytes()); break;

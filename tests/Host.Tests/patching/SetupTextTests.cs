@@ -123,11 +123,14 @@ public sealed class SetupTextTests : IAsyncLifetime
     [InlineData("T1=http://a.example/c\r\ndefault=http://d.example/c/\r\n", "", "http://d.example/c/", "default")]
     [InlineData("other=http://a.example/\n", "T1", "BASE", null)]
     [InlineData("ANDROID_100=http://v.example/\n", "", "http://v.example/", "ANDROID_100")]
-    public void RedirectTextPicksTheAddressOfTheTag(string text, string tag, string expected, string? chosen)
+    // A script may have cleared the base address: no match keeps it empty, so it becomes "/".
+    [InlineData("other=http://a.example/\n", "T1", "/", null, true)]
+    [InlineData("T1=http://a.example/c\n", "T1", "http://a.example/c/", "T1", true)]
+    public void RedirectTextPicksTheAddressOfTheTag(string text, string tag, string expected, string? chosen, bool nullBase = false)
     {
         m_server.Text("redirect.txt", text);
         ClientConnect.ConnectSetup!.m_RedirectTag = tag;
-        ClientConnect.Data!.DownloadPath = "http://base.example/path"; // no trailing "/"
+        ClientConnect.Data!.DownloadPath = nullBase ? null! : "http://base.example/path"; // no trailing "/"
         bool? ok = null;
         m_host.Run(m_setup.RedirectAssetBundleDownloadPath(" " + m_server.Url("redirect.txt") + " ", b => ok = b));
         Assert.True(ok);

@@ -3,7 +3,7 @@ using System.Formats.Nrbf;
 using System.Globalization;
 using Engine;
 
-namespace Host.Patching;
+namespace Formats;
 
 /// <summary>
 /// A list of content files with their CRC and size, as stored in the version files "version",
@@ -11,7 +11,6 @@ namespace Host.Patching;
 /// <see cref="BundleVersion"/> object graph in the remoting binary format (MS-NRBF).
 /// </summary>
 [Serializable]
-[Scripting.LuaVisible]
 public class BundleVersion
 {
     /// <summary>Carried in the stream; the client does not read it.</summary>

@@ -1,10 +1,9 @@
 using Engine;
 
-namespace Host.Resources;
+namespace Formats;
 
 /// <summary>One asset of a bundle folder: its name and the index of its bundle in the folder's bundle list.</summary>
 [Serializable]
-[Scripting.LuaVisible]
 public class AssetBundleInfo
 {
     public string m_AssetName = "";
@@ -23,7 +22,6 @@ public class AssetBundleInfo
 /// Which bundle of a folder holds which asset. Each of the folders "ui", "data", "audio" and "scene"
 /// keeps one in its bundle "bundleinfo.ab", named folder + "_info".
 /// </summary>
-[Scripting.LuaVisible]
 public class AssetBundleInfoHolder : DataAsset
 {
     /// <summary>A per-language list of bundles.</summary>
