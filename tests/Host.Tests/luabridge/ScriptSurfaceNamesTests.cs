@@ -126,6 +126,7 @@ public sealed class ScriptSurfaceNamesTests
         ("NavPathNode", ""),
         ("NavPathPolygon", ""),
         ("UITouchInputPropagation.EEventType", "eOnBeginDrag eOnDeselect eOnDrag eOnEndDrag eOnInitializePotentialDrag eOnMove eOnPointerClick eOnPointerDown eOnPointerUp eOnScroll eOnSelect"),
+        ("PointerEventDelegate", ""),
         ("MobileButton", "Destroy IsNull"),
         ("MobileButtonTMP", "Destroy IsNull"),
         ("MobileDropdown", "Destroy IsNull"),
