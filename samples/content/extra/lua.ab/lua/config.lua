@@ -7,8 +7,8 @@
 Config = {
   game_name = "Sample Town",
   first_window = "lobby",
-  bgm = "audio/bgm/town",
-  click_sound = "audio/sound/click",
+  bgm = "lobby",
+  click_sound = "click",
   languages = { "en", "cn" },
 }
 
@@ -20,5 +20,7 @@ require("framework/window")
 require("ui/lobby")
 -- the sample game's flow: SDK login, game servers, world screen
 require("game/game").install()
+-- music, clicks and the player's volumes
+require("game/sound").install()
 
 return Config
