@@ -29,5 +29,13 @@ internal static class ScriptSurface
         typeof(Engine.BoxCollider3D),
         typeof(Engine.SphereCollider3D),
         typeof(Engine.Collision3D),
+        // tile maps
+        typeof(Engine.TileMap),
+        typeof(Engine.Tile),
+        typeof(Engine.Cell),
+        typeof(Engine.CellBounds),
+        typeof(Engine.TileMapAsset),
+        typeof(Engine.TileMapRenderer),
+        typeof(Engine.TileMapCollider2D),
     ];
 }
