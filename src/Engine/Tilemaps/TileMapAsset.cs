@@ -165,9 +165,10 @@ public sealed class MapObjectLayerData
 }
 
 /// <summary>
-/// A placed object, in world units with y growing upwards from the map's lower-left corner:
-/// <see cref="Position"/> is the lower-left corner of its rectangle (a point's place; a tile object's
-/// lower-left corner); <see cref="Points"/> are a polygon's or line's corners relative to it.
+/// A placed object, in world units with y growing upwards from the map's lower-left corner.
+/// <see cref="Position"/> is the point the editor places it by: a rectangle's, ellipse's or text's
+/// top-left corner, a tile object's bottom-left corner, a point itself, a polygon's or line's origin
+/// (<see cref="Points"/> are its corners relative to it). <see cref="Rotation"/> turns it about that point.
 /// </summary>
 public sealed class MapObjectData
 {
