@@ -37,5 +37,14 @@ internal static class ScriptSurface
         typeof(Engine.TileMapAsset),
         typeof(Engine.TileMapRenderer),
         typeof(Engine.TileMapCollider2D),
+        // animation
+        typeof(Engine.Animator),
+        typeof(Engine.AnimatorController),
+        typeof(Engine.AnimatorStateInfo),
+        typeof(Engine.AnimatorStateCallback),
+        typeof(Engine.AnimatorCulling),
+        typeof(Engine.AnimatorParameterType),
+        typeof(Engine.Curve),
+        typeof(Engine.CurveKey),
     ];
 }
