@@ -194,9 +194,10 @@ public static class ContentBuilder
                     var rel = Rel(bdir, file);
                     if (rel.Split('/').Any(Hidden)) continue;
                     CheckName(file, rel);
+                    if (Tiled.TiledMapImporter.IsTilesetFile(rel)) continue; // read by the maps that use it
                     var path = AssetPrefix + rel;
                     var kind = AssetBundle.KindOf(path);
-                    var bytes = ReadSource(file);
+                    var bytes = Tiled.TiledMapImporter.IsMapFile(rel) ? ImportMap(file, bdir, ref path, ref kind) : ReadSource(file);
                     var refs = new List<string>();
                     Validate(file, path, kind, bytes, refs);
                     assets.Add(new SourceAsset(file, path, kind, bytes, refs));
@@ -205,6 +206,22 @@ public static class ContentBuilder
             }
         }
         return result;
+    }
+
+    /// <summary>A Tiled map becomes our tile-map data asset beside it ("x.tmj" is stored as "x.asset").</summary>
+    private static byte[] ImportMap(string file, string bundleDir, ref string path, ref AssetKind kind)
+    {
+        try
+        {
+            var bytes = Tiled.TiledMapImporter.ImportToBytes(file, bundleDir, AssetPrefix);
+            path = Tiled.TiledMapImporter.AssetPathOf(path);
+            kind = AssetKind.Data;
+            return bytes;
+        }
+        catch (Exception ex) when (ex is Tiled.TiledFormatException or IOException or UnauthorizedAccessException)
+        {
+            throw new ContentBuildException($"{file}: the map cannot be imported: {ex.Message}");
+        }
     }
 
     /// <summary>Reads every asset the way the game will, strictly, so bad content fails the build and not the game.</summary>

@@ -25,6 +25,7 @@ internal static class EngineHooks
         Canvas.ResetAll();
         Camera.ResetAll();
         SpriteRenderer.ResetAll();
+        TileMapRenderer.ResetAll();
         Selectable.ResetAll();
         Gui.ResetState();
         Gui.Driver = new GuiDriver();
