@@ -26,6 +26,7 @@ internal static class EngineHooks
         Camera.ResetAll();
         SpriteRenderer.ResetAll();
         TileMapRenderer.ResetAll();
+        Animator.ResetAll();
         Selectable.ResetAll();
         Gui.ResetState();
         Gui.Driver = new GuiDriver();

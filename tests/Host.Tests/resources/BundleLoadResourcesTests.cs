@@ -4,6 +4,15 @@ namespace Host.Tests.resources;
 
 public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFixture>
 {
+    [Theory]
+    [InlineData("lua/ui/shop.lua", "shop")]
+    [InlineData("lua/ui/shop.lua.bytes", "shop")]
+    [InlineData("config.lua", "config")]
+    [InlineData("lua/ui/shop", "shop")]
+    [InlineData("lua/v1.2/shop.lua", "")]
+    public void ChunkKeyIsTheFileNameUpToTheFirstDotOfTheWholePath(string path, string key) =>
+        Assert.Equal(key, BundleLoadResources.LuaChunkKey(path));
+
     [Fact]
     public void LoadsEveryAssetOfTheSampleContentByName()
     {
