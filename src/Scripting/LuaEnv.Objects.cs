@@ -256,22 +256,86 @@ public sealed unsafe partial class LuaEnv
     // ---- registration ------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Exposes a host type to the scripts as the global of its name (nested types are reached through their outer
-    /// type's class table). A name already taken by another registered type keeps its first owner.
+    /// Builds the script surface: every type of <paramref name="markedIn"/> that carries
+    /// <see cref="LuaVisibleAttribute"/>, then every type of <paramref name="listed"/> (types of assemblies that
+    /// cannot carry the mark), each registered by its short name. Nothing is registered when the surface is
+    /// faulty: two types wanting the same global name (also a name registered before), a marked type that is not
+    /// public, or a listed type that cannot be registered (a generic definition, a nested or ignored type).
     /// </summary>
+    /// <exception cref="LuaSurfaceException">The surface is faulty; the message names every problem, a clash
+    /// with both types' full names.</exception>
+    public void RegisterSurface(IEnumerable<Assembly> markedIn, IEnumerable<Type> listed)
+    {
+        ArgumentNullException.ThrowIfNull(markedIn);
+        ArgumentNullException.ThrowIfNull(listed);
+        ThrowIfDisposed();
+        var types = new List<Type>();
+        var problems = new List<string>();
+        foreach (var assembly in markedIn)
+        {
+            foreach (var t in MarkedTypes(assembly))
+            {
+                if (!t.IsVisible) problems.Add(t.FullName + " is marked LuaVisible but is not public");
+                else if (t.IsGenericTypeDefinition) problems.Add(t.FullName + " is marked LuaVisible but is a generic type definition");
+                else types.Add(t);
+            }
+        }
+        foreach (var t in listed)
+        {
+            if (t.IsGenericTypeDefinition || t.IsNested || !t.IsVisible || t.IsDefined(typeof(LuaIgnoreAttribute), false))
+                problems.Add(t.FullName + " is listed but cannot be registered (generic definition, nested, not public or ignored)");
+            else types.Add(t);
+        }
+        // A clash settled by registration order would silently give content the wrong class, so it stops the start.
+        var owners = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var t in types.Distinct())
+        {
+            if (t.IsNested) continue;
+            string name = TypeGlobalName(t);
+            if (owners.TryGetValue(name, out var other) || (m_typesByName.TryGetValue(name, out other) && other != t))
+                problems.Add(ClashText(name, other, t));
+            else owners[name] = t;
+        }
+        if (problems.Count > 0) throw new LuaSurfaceException("the script surface cannot be built: " + string.Join("; ", problems));
+        foreach (var t in types.Distinct()) RegisterType(t);
+    }
+
+    private static string ClashText(string name, Type first, Type second) =>
+        "the script name '" + name + "' is taken by both " + first.FullName + " and " + second.FullName;
+
+    private static IEnumerable<Type> MarkedTypes(Assembly assembly)
+    {
+        Type?[] all;
+        try
+        {
+            all = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            all = e.Types;
+        }
+        foreach (var t in all)
+            if (t != null && t.IsDefined(typeof(LuaVisibleAttribute), false)) yield return t;
+    }
+
+    /// <summary>
+    /// Exposes a host type to the scripts as the global of its name (nested types are reached through their outer
+    /// type's class table).
+    /// </summary>
+    /// <exception cref="LuaSurfaceException">Another type is registered under the same name.</exception>
     public void RegisterType(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         ThrowIfDisposed();
         if (type.IsDefined(typeof(LuaIgnoreAttribute), false)) return;
         string name = TypeGlobalName(type);
-        m_typesByName.TryAdd(type.FullName ?? name, type);
         if (type.IsNested)
         {
-            m_typesByName.TryAdd(LuaTypeNames.Of(type), type);
+            RegisterNestedName(type);
             return;
         }
-        if (m_typesByName.TryGetValue(name, out var owner) && owner != type) return;
+        if (m_typesByName.TryGetValue(name, out var owner) && owner != type) throw new LuaSurfaceException(ClashText(name, owner, type));
+        m_typesByName.TryAdd(type.FullName ?? name, type);
         m_typesByName[name] = type;
         nint L = CurrentState;
         int top = lua_gettop(L);
@@ -295,7 +359,9 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>Registers every public top-level type of an assembly (optionally filtered); nested public types
-    /// become reachable through their outer types.</summary>
+    /// become reachable through their outer types. For tests and tools: a host builds its surface with
+    /// <see cref="RegisterSurface"/>.</summary>
+    /// <exception cref="LuaSurfaceException">Two of the types share a short name.</exception>
     public void RegisterAssembly(Assembly assembly, Func<Type, bool>? filter = null)
     {
         ArgumentNullException.ThrowIfNull(assembly);
@@ -308,7 +374,7 @@ public sealed unsafe partial class LuaEnv
                 if (t.IsNested) RegisterNestedName(t);
                 else RegisterType(t);
             }
-            catch (Exception e) when (e is not LuaException)
+            catch (Exception e) when (e is not LuaException and not LuaSurfaceException)
             {
                 // One odd type (a failing type load, say) must not keep the others from the scripts.
                 m_registrationProblems.Add(t.FullName + ": " + e.GetType().Name + ": " + e.Message);

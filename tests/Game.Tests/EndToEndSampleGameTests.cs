@@ -35,7 +35,7 @@ public sealed class EndToEndSampleGameTests : IDisposable
         AppEnvironment.Platform = RunningPlatform.LinuxPlayer;
         AppEnvironment.PersistentDataPath = m_root + "persistent";
         ResetPaths();
-        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_root + "sdk", OpenLinks = false, DefaultServer = "1" });
+        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_root + "sdk", DefaultServer = "1" });
         JavaVM.Configure(m_root + "sdk");
     }
 

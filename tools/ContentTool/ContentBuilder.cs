@@ -38,7 +38,7 @@ public static class ContentBuilder
 
     static ContentBuilder()
     {
-        // Templates and data assets name host types (the bundle information, components).
+        // The bundle information is a data asset of the formats' own type.
         AssetSerializer.RegisterAssembly(typeof(AssetBundleInfoHolder).Assembly);
     }
 
@@ -126,6 +126,10 @@ public static class ContentBuilder
         catch (IOException) { return true; }
     }
 
+    // Changes whenever the same source builds to other bytes (a stored type got a new name: the bundle
+    // information moved to the formats project), so an older build is taken for stale and rebuilt.
+    private const string OutputLayout = "formats-1";
+
     private static string StampName(string platform) => $".content-{platform}.stamp";
 
     /// <summary>A hash over every source file's relative path and bytes (the staleness stamp).</summary>
@@ -133,7 +137,7 @@ public static class ContentBuilder
     {
         source = Path.GetFullPath(source);
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        sha.AppendData(Encoding.UTF8.GetBytes(platform + "\n" + typeof(ContentBuilder).Assembly.GetName().Version + "\n"));
+        sha.AppendData(Encoding.UTF8.GetBytes(platform + "\n" + typeof(ContentBuilder).Assembly.GetName().Version + "\n" + OutputLayout + "\n"));
         if (!Directory.Exists(source)) return "missing";
         foreach (var f in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Select(f => Rel(source, f)).OrderBy(f => f, StringComparer.Ordinal))
         {
@@ -389,15 +393,13 @@ public static class ContentBuilder
         var translationFiles = new List<(string rel, byte[] bytes)>();
         foreach (var (code, files) in translations)
         {
-            var list = new StringBuilder();
             foreach (var (name, _, bytes) in files)
             {
-                var rel = $"{TranslateFolder}/db_{code}/{name}";
+                var rel = TranslateFileList.FolderOf(code) + name;
                 Put(rel, bytes);
                 translationFiles.Add((rel, bytes));
-                list.Append(name).Append(":0:").Append(bytes.Length).Append(':').Append(Crc32.HashToUInt32(bytes)).Append('\n');
             }
-            Put(AssetBundlePatch.GetTranslateFileListPath(code), Encoding.UTF8.GetBytes(list.ToString()));
+            Put(TranslateFileList.PathOf(code), TranslateFileList.Write(files.Select(f => (f.name, f.bytes))));
         }
 
         BundleVersion ListOf(IEnumerable<(string rel, byte[] bytes)> items)
@@ -414,9 +416,9 @@ public static class ContentBuilder
         var main = ListOf(bundleFiles.Where(w => MainVersionFolders.Contains(w.rel[..w.rel.IndexOf('/')])));
         var extra = ListOf(bundleFiles.Where(w => w.rel.StartsWith("extra/", StringComparison.Ordinal)));
         var streaming = ListOf(bundleFiles.Concat(translationFiles));
-        Put(AssetBundlePatch.VersionBundeName, NrbfWriter.WriteVersionFile(main, buildTime));
-        Put(AssetBundlePatch.LuaVersionBundeName, NrbfWriter.WriteVersionFile(extra, buildTime));
-        Put("versionStreaming", NrbfWriter.WriteVersionFile(streaming, buildTime));
+        Put(ContentListNames.Version, NrbfWriter.WriteVersionFile(main, buildTime));
+        Put(ContentListNames.VersionExtra, NrbfWriter.WriteVersionFile(extra, buildTime));
+        Put(ContentListNames.VersionStreaming, NrbfWriter.WriteVersionFile(streaming, buildTime));
         return written.Count;
     }
 

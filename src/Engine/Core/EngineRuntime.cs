@@ -55,7 +55,12 @@ public sealed class EngineRuntime
     public Clock Clock { get; }
     public RoutineScheduler Routines { get; } = new();
 
-    /// <summary>Physics step, run once per fixed step before the fixed callbacks.</summary>
+    /// <summary>The 2D physics of this run, stepped at the start of every fixed step.</summary>
+    internal PhysicsWorld2D World2D { get; } = new();
+    /// <summary>The 3D trigger and collision checks of this run, after the 2D step.</summary>
+    internal PhysicsWorld3D World3D { get; } = new();
+
+    /// <summary>Run once per fixed step, after the engine's own physics step and before the fixed callbacks.</summary>
     public event Action<float>? FixedStepHook;
     /// <summary>Raised after the per-frame callbacks and routines (load operations, web requests complete here).</summary>
     public event Action? FrameHook;
@@ -131,6 +136,8 @@ public sealed class EngineRuntime
             clock.InFixedStep = true;
             try
             {
+                try { World2D.Step(clock.FixedDeltaTime); } catch (Exception ex) { EngineLog.Exception(ex); }
+                try { World3D.Step(clock.FixedDeltaTime); } catch (Exception ex) { EngineLog.Exception(ex); }
                 try { FixedStepHook?.Invoke(clock.FixedDeltaTime); } catch (Exception ex) { EngineLog.Exception(ex); }
                 int count = m_behaviours.Count;
                 for (int i = 0; i < count; i++)

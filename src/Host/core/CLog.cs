@@ -3,6 +3,7 @@ using System.Threading;
 namespace Host.Core;
 
 /// <summary>Log categories; each has its own file under the data folder's "mobilepack/".</summary>
+[Scripting.LuaVisible]
 public enum ELogType
 {
     eLT_App = 0,
@@ -18,6 +19,7 @@ public enum ELogType
 /// The host's logging front, callable from any thread and from the scripts. Every line goes to
 /// standard output and to its category's file.
 /// </summary>
+[Scripting.LuaVisible]
 public static class CLog
 {
     /// <summary>Category names by value: the enumeration names without their "eLT_" tag.</summary>

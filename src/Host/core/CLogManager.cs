@@ -10,6 +10,7 @@ namespace Host.Core;
 /// facade; files open lazily on their first line. Without a live manager every line goes to standard
 /// output only.
 /// </summary>
+[Scripting.LuaVisible]
 public class CLogManager : CManager
 {
     private static volatile CLogManager? ms_Instance;
@@ -81,6 +82,7 @@ public class CLogManager : CManager
 }
 
 /// <summary>One log file with its own lock and line buffer; lines are stamped with a counter shared by all files.</summary>
+[Scripting.LuaVisible]
 public class CLogFile
 {
     /// <summary>Line counter shared by all files; incremented atomically for every stamped line.</summary>
@@ -146,8 +148,7 @@ public class CLogFile
                     EngineLog.Error($"Log file {m_LogName} could not be written: {ex.Message}");
                 }
             }
-            // The Windows player keeps no handle open between lines.
-            if (AppEnvironment.Platform == RunningPlatform.WindowsPlayer)
+            if (!PlatformProfile.Current.KeepsLogFilesOpen)
             {
                 CloseWriter();
                 m_bActive = false;

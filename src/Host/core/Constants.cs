@@ -1,6 +1,7 @@
 namespace Host.Core;
 
 /// <summary>Session values shared with the scripts; the host sets only <see cref="IsStartup"/>.</summary>
+[Scripting.LuaVisible]
 public static class ServerInfo
 {
     public static string ServerIP = string.Empty;
@@ -20,6 +21,7 @@ public static class ServerInfo
 }
 
 /// <summary>Constants and switches shared with the scripts.</summary>
+[Scripting.LuaVisible]
 public static class AppConst
 {
     /// <summary>The frame rate the facade sets at start-up.</summary>
@@ -41,6 +43,7 @@ public static class AppConst
 }
 
 /// <summary>Message names sent through the facade.</summary>
+[Scripting.LuaVisible]
 public static class NotiyConst
 {
     /// <summary>The host socket client's queued events are sent under this name.</summary>

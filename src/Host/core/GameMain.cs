@@ -8,6 +8,7 @@ namespace Host.Core;
 /// routine on the first frame, then drives the facade's tick and late tick every frame. Offers the
 /// scripts restart, quit, pause and power saving, and draws two debug buttons.
 /// </summary>
+[Scripting.LuaVisible]
 public class GameMain : Behaviour
 {
     private static GameMain? ms_instance;

@@ -9,6 +9,7 @@ namespace Host.LuaBridge;
 /// tagged with its connection's proxy name ("Proxy_Login", "Proxy_World", "Proxy_Society",
 /// "Proxy_Zone"). The game protocol itself lives in the scripts.
 /// </summary>
+[Scripting.LuaVisible]
 public class CProxyManager : CManager
 {
     /// <summary>The Lua global the receive fast path calls.</summary>

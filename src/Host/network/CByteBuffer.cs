@@ -9,6 +9,7 @@ namespace Host.Network;
 /// and counts are little-endian, floating-point values big-endian. A read past the end logs an error
 /// and gives 0 or empty instead of raising into the scripts.
 /// </summary>
+[Scripting.LuaVisible]
 public class CByteBuffer
 {
     private MemoryStream? m_Stream;

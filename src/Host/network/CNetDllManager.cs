@@ -10,6 +10,7 @@ namespace Host.Network;
 /// into a call on that client. All callbacks arrive inside the pump, on the main thread, so the client
 /// table and the shared receive buffer need no locks.
 /// </summary>
+[Scripting.LuaVisible]
 public class CNetDllManager : CManager
 {
     public static CNetDllManager? sm_Instance;
@@ -186,6 +187,7 @@ public class CNetDllManager : CManager
 }
 
 /// <summary>The three log callbacks given to the connection library.</summary>
+[Scripting.LuaVisible]
 public static class CNetDllLogProxy
 {
     public static bool OnOpen() => true;

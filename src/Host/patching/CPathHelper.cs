@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Host.Patching;
@@ -6,6 +7,7 @@ namespace Host.Patching;
 /// Where the client keeps its files on the running platform. Each path is computed on first use
 /// and kept for the life of the process.
 /// </summary>
+[Scripting.LuaVisible]
 public static class CPathHelper
 {
     public static string sm_MobilePackFolder;
@@ -26,27 +28,7 @@ public static class CPathHelper
     }
 
     /// <summary>Content folder name of the running platform, or null on a platform the client does not know.</summary>
-    public static string? GetPlatformName()
-    {
-        switch (AppEnvironment.Platform)
-        {
-            case RunningPlatform.OSXEditor:
-            case RunningPlatform.OSXPlayer:
-                return "OSX";
-            case RunningPlatform.WindowsPlayer:
-            case RunningPlatform.WindowsEditor:
-            case RunningPlatform.LinuxPlayer:
-                return "PC";
-            case RunningPlatform.IPhonePlayer:
-                return "iOS";
-            case RunningPlatform.Android:
-                return "Android";
-            case RunningPlatform.WebGLPlayer:
-                return "WebGL";
-            default:
-                return null;
-        }
-    }
+    public static string? GetPlatformName() => PlatformProfile.Current.ContentFolder;
 
     /// <summary>The writable data folder, ending in "/"; null on an unknown platform.</summary>
     public static string? DataPath => sm_DataPath ??= ComputeDataPath();
@@ -94,34 +76,17 @@ public static class CPathHelper
         EngineLog.Info("RawResourcesPath: " + RawResourcesPath);
     }
 
-    private static bool Known() => GetPlatformName() != null;
+    private static bool Known() => PlatformProfile.Current.Known;
 
-    private static string? ComputeDataPath()
-    {
-        switch (AppEnvironment.Platform)
-        {
-            case RunningPlatform.OSXEditor:
-            case RunningPlatform.WindowsPlayer:
-            case RunningPlatform.WindowsEditor:
-                return AppEnvironment.DataPath + "/";
-            case RunningPlatform.OSXPlayer:
-            case RunningPlatform.IPhonePlayer:
-            case RunningPlatform.Android:
-            case RunningPlatform.WebGLPlayer:
-            case RunningPlatform.LinuxPlayer:
-                return AppEnvironment.PersistentDataPath + "/" + GetPlatformName() + "/";
-            default:
-                return null;
-        }
-    }
+    private static string? ComputeDataPath() => PlatformProfile.Current.DataFolder();
 
-    private static string? MobilePackSeparator() => AppEnvironment.Platform switch
-    {
-        RunningPlatform.OSXEditor or RunningPlatform.WindowsEditor => "/../",
-        RunningPlatform.OSXPlayer or RunningPlatform.WindowsPlayer or RunningPlatform.IPhonePlayer
-            or RunningPlatform.Android or RunningPlatform.WebGLPlayer or RunningPlatform.LinuxPlayer => "/",
-        _ => null,
-    };
+    private static string? MobilePackSeparator() => PlatformProfile.Current.MobilePackSeparator;
+
+    /// <summary>
+    /// Where patched content lives: <see cref="DataPath"/> followed by "Data/" (a null data path counts as
+    /// empty). The patcher writes there and the loader reads there; nothing else composes this folder.
+    /// </summary>
+    internal static string PatchDataPath => string.Format(CultureInfo.InvariantCulture, BundleLoadResources.DataPathFormat, DataPath);
 
     /// <summary>Forgets every cached path (tests that switch platform or folders).</summary>
     internal static void ResetCache()

@@ -9,6 +9,7 @@ namespace Host.Patching;
 /// memory, and a file download that streams a bundle to disk through one reused chunk buffer and
 /// one reused write pool. Each is a routine that suspends while its request runs.
 /// </summary>
+[Scripting.LuaVisible]
 public class HttpDownload
 {
     /// <summary>Chunk buffer size, time-out unit, big-file threshold and the patcher's megabyte.</summary>
@@ -16,8 +17,14 @@ public class HttpDownload
     public const int MIN_TIMEOUT = 90;
     public const int MAX_TIMEOUT = 600;
 
-    /// <summary>Called when a file download fails (set by the patch routines, cleared by <see cref="Dispose"/>).</summary>
+    /// <summary>
+    /// Called when a file download fails, for downloaders without a hook of their own (cleared by <see cref="Dispose"/>).
+    /// The patcher gives its downloaders their own hook, so two patchers never share this one.
+    /// </summary>
     public static Action<BundleVersion.BundleCRC, HttpDownload>? ErrorDelegate;
+
+    // This downloader's failure hook; when set it is called instead of ErrorDelegate.
+    internal Action<BundleVersion.BundleCRC, HttpDownload>? m_onError;
 
     public float Progress;
     public bool IsStop;
@@ -38,13 +45,19 @@ public class HttpDownload
     /// <summary>Lets the downloaders go and clears <see cref="ErrorDelegate"/>.</summary>
     public static void Dispose(HttpDownload?[]? httpds)
     {
-        if (httpds != null)
-            for (int i = 0; i < httpds.Length; i++)
-            {
-                httpds[i]?.Release();
-                httpds[i] = null;
-            }
+        Release(httpds);
         ErrorDelegate = null;
+    }
+
+    /// <summary>Lets the downloaders go, emptying every slot.</summary>
+    internal static void Release(HttpDownload?[]? httpds)
+    {
+        if (httpds == null) return;
+        for (int i = 0; i < httpds.Length; i++)
+        {
+            httpds[i]?.Release();
+            httpds[i] = null;
+        }
     }
 
     private void Release()
@@ -124,7 +137,7 @@ public class HttpDownload
     /// <summary>
     /// The file download of <paramref name="info"/> to <paramref name="destDir"/> followed by its name, streamed
     /// through the chunk buffer and the write pool. Success calls <paramref name="callback"/>; failure (also an
-    /// HTTP error status or a stop by <see cref="Abort"/>) calls only <see cref="ErrorDelegate"/>. A name that
+    /// HTTP error status or a stop by <see cref="Abort"/>) calls only the failure hook (this downloader's own, else <see cref="ErrorDelegate"/>). A name that
     /// would land outside <paramref name="destDir"/> is a failure.
     /// </summary>
     public IEnumerator Start(string url, string destDir, BundleVersion.BundleCRC info, Action<BundleVersion.BundleCRC>? callback)
@@ -145,7 +158,7 @@ public class HttpDownload
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Error = ex.Message;
-            ErrorDelegate?.Invoke(info, this);
+            (m_onError ?? ErrorDelegate)?.Invoke(info, this);
             yield break;
         }
 
@@ -164,7 +177,7 @@ public class HttpDownload
                 failed = true;
                 Error = request.Error ?? string.Empty;
                 request.Abort();
-                ErrorDelegate?.Invoke(info, this);
+                (m_onError ?? ErrorDelegate)?.Invoke(info, this);
             }
             Progress = request.DownloadProgress;
         }
@@ -210,6 +223,7 @@ public class HttpDownload
 /// write pool, which goes to the file whenever the next chunk would not fit, so the file is written in
 /// runs of up to the pool's size.
 /// </summary>
+[Scripting.LuaVisible]
 public class CustomDownload : DownloadHandlerScript
 {
     public FileStream? m_fileStream;

@@ -9,6 +9,7 @@ namespace Host.Patching;
 /// text that may move the content base address, and "setup.txt" with the login pool, versions, update
 /// addresses and flags. Each step is a routine that suspends while it downloads or waits for the player.
 /// </summary>
+[Scripting.LuaVisible]
 public class SetupText
 {
     public const string URLSchemeName = "virurovu1zo";

@@ -6,11 +6,13 @@ namespace Host.Resources;
 /// The one door to every resource the host and the scripts load. It forwards to its single loader,
 /// <see cref="Adapter"/>, and remembers which Lua packages were served so they can be forgotten on reload.
 /// </summary>
+[Scripting.LuaVisible]
 public static class IResources
 {
     /// <summary>The loader; exists from start-up for the life of the process.</summary>
     public static ILoadAdapter Adapter;
-    /// <summary>Lua package names served by a loader.</summary>
+    /// <summary>Lua package names served by a loader. The Lua manager empties it; scripts do not see it.</summary>
+    [Scripting.LuaHidden]
     public static HashSet<string> m_LoadPackage;
 
     static IResources()

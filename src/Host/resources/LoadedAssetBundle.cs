@@ -3,6 +3,7 @@ using Engine;
 namespace Host.Resources;
 
 /// <summary>A bundle the loader holds, with its reference count.</summary>
+[Scripting.LuaVisible]
 public abstract class LoadedAssetBundleBase
 {
     public int m_ReferencedCount;
@@ -14,6 +15,7 @@ public abstract class LoadedAssetBundleBase
 }
 
 /// <summary>A bundle loaded synchronously from a file when the entry is made.</summary>
+[Scripting.LuaVisible]
 public class LoadedAssetBundle : LoadedAssetBundleBase
 {
     public AssetBundle? m_AssetBundle;
@@ -28,6 +30,7 @@ public class LoadedAssetBundle : LoadedAssetBundleBase
 }
 
 /// <summary>A bundle being loaded asynchronously from a file.</summary>
+[Scripting.LuaVisible]
 public class LoadedAssetBundleAsync : LoadedAssetBundleBase
 {
     public AssetBundleCreateRequest? m_AssetBundleRequest;
@@ -50,6 +53,7 @@ public class LoadedAssetBundleAsync : LoadedAssetBundleBase
 }
 
 /// <summary>Which bundle to load, in which folder.</summary>
+[Scripting.LuaVisible]
 public struct LoadBundleArgument
 {
     public string m_BundleName;

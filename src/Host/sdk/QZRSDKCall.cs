@@ -11,6 +11,7 @@ namespace Host.Sdk;
 /// through the callbacks (<see cref="QZRSDKCallBack"/>).
 /// <para>It can also be placed on a scene object; the first such component to start creates a callback object.</para>
 /// </summary>
+[Scripting.LuaVisible]
 public unsafe partial class QZRSDKCall : Behaviour
 {
     public const string TAG = "QZRSDKCall: ";

@@ -14,6 +14,7 @@ namespace Host.Sdk;
 /// object, so the latest one receives everything. Registrations are never withdrawn.
 /// </para>
 /// </summary>
+[Scripting.LuaVisible]
 public abstract unsafe class QZRSDKCallBackBase : DataAsset
 {
     public static string TAG = "QZRSDKCallBackBase: ";

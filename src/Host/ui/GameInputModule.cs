@@ -8,6 +8,7 @@ namespace Host.UI;
 /// the player has been idle past each threshold, "BackKeyPress" for the back key, and a lock that
 /// suspends all UI input.
 /// </summary>
+[Scripting.LuaVisible]
 public class GameInputModule : StandardInputModule
 {
     /// <summary>The back key produces "BackKeyPress".</summary>
@@ -67,7 +68,7 @@ public class GameInputModule : StandardInputModule
     protected override void OnEnable()
     {
         base.OnEnable();
-        m_bIsSupportToutch = AppEnvironment.Platform is RunningPlatform.Android or RunningPlatform.IPhonePlayer && Input.TouchSupported;
+        m_bIsSupportToutch = PlatformProfile.Current.TouchScreen && Input.TouchSupported;
     }
 
     public override void Process()

@@ -31,7 +31,10 @@ internal sealed class TypeMembers
         ["op_Division"] = "__div", ["op_Modulus"] = "__mod", ["op_LessThan"] = "__lt", ["op_LessThanOrEqual"] = "__le",
     };
 
-    private static bool Ignored(MemberInfo m) => m.IsDefined(typeof(LuaIgnoreAttribute), true);
+    // [LuaIgnore] is the binding's own switch, [LuaHidden] the host's mark on its script-visible types: both keep
+    // a member away from the scripts. Attribute.IsDefined also sees the mark on an overridden property's base.
+    private static bool Ignored(MemberInfo m) =>
+        Attribute.IsDefined(m, typeof(LuaIgnoreAttribute), true) || Attribute.IsDefined(m, typeof(LuaHiddenAttribute), true);
 
     private static bool Usable(Type t)
     {

@@ -24,6 +24,20 @@ public class CLuaManagerTests
     }
 
     [Fact]
+    public void ContentFormatTypesAreReachedByTheirNames()
+    {
+        using var env = new LuaBridgeTestEnv();
+        var lua = NewManager(env);
+        var r = lua.DoString(@"
+local v = BundleVersion()
+v.bundleList:Add(BundleVersion.BundleCRC('ui/a.ab', 7, 9))
+local holder = AssetBundleInfoHolder()
+holder.content:Add(AssetBundleInfo('a', 0))
+return v.bundleList.Count, v.bundleList[0].bundleName, BundleVersion.Version(0) ~= nil, holder.content.Count");
+        Assert.Equal(new object?[] { 1L, "ui/a.ab", true, 1L }, r);
+    }
+
+    [Fact]
     public void LocalFolderLoaderAppendsTheEndingRecordsTheLowerCasedNameAndOverridesLaterLoaders()
     {
         using var env = new LuaBridgeTestEnv();

@@ -1,6 +1,7 @@
 using Engine;
 using System.Net;
 using System.Net.Sockets;
+using TestSupport;
 
 namespace Host.Tests.network;
 
@@ -27,26 +28,12 @@ public sealed class SocketClientTests : IDisposable
 
     private int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
-    private static KeyValuePair<int, CByteBuffer> NextEvent()
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (true)
-        {
-            if (CNetworkManager.TryTakeEvent(out var e)) return e;
-            Assert.True(DateTime.UtcNow < deadline, "no event queued");
-            Thread.Sleep(1);
-        }
-    }
+    private static KeyValuePair<int, CByteBuffer> NextEvent() =>
+        Eventually.Take<KeyValuePair<int, CByteBuffer>>(CNetworkManager.TryTakeEvent, "a queued event");
 
-    private static void WaitFor(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "condition not reached");
-            Thread.Sleep(1);
-        }
-    }
+    private void WaitForBuffered(long length) =>
+        Eventually.Until(() => _client.m_MemStream!.Length == length, length + " bytes waiting for the rest of a frame",
+            () => _client.m_MemStream!.Length + " bytes");
 
     private Socket Connect()
     {
@@ -72,15 +59,15 @@ public sealed class SocketClientTests : IDisposable
 
         // A bare length waits, then half a body waits, then the rest completes one message.
         peer.Send(new byte[] { 6, 0 });
-        WaitFor(() => _client.m_MemStream!.Length == 2);
+        WaitForBuffered(2);
         peer.Send(new byte[] { 7, 0, 1 });
-        WaitFor(() => _client.m_MemStream!.Length == 5);
+        WaitForBuffered(5);
         Assert.False(CNetworkManager.TryTakeEvent(out _));
         peer.Send(new byte[] { 2, 3, 4 });
         var third = NextEvent();
         Assert.Equal(7, third.Key);
         Assert.Equal(new byte[] { 1, 2, 3, 4 }, third.Value.ToBytes());
-        WaitFor(() => _client.m_MemStream!.Length == 0);
+        WaitForBuffered(0);
     }
 
     [Fact]
@@ -121,8 +108,13 @@ public sealed class SocketClientTests : IDisposable
 
         using var again = Connect();
         _client.Close();
-        Thread.Sleep(50);
-        Assert.False(CNetworkManager.TryTakeEvent(out _));
+        // The peer sees the connection end, and the next connection's Connect event is the first one queued
+        // after the close: closing from this side queues no disconnect.
+        again.ReceiveTimeout = 5000;
+        Assert.Equal(0, again.Receive(new byte[1]));
+        using var third = Connect();
+        Assert.False(CNetworkManager.TryTakeEvent(out var stray), "queued after the reconnect: " + stray.Key);
+        _client.Close(); // before the peer goes, so its end is no server close
     }
 
     [Fact]
@@ -238,12 +230,8 @@ public sealed class NetworkManagerTests : IDisposable
         manager.SendConnect();
         using var peer = _listener.AcceptSocket();
         peer.Send(new byte[] { 3, 0, 0xE8, 0x03, 0x2A });
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (Recorder.Seen.Count < 2)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "events not dispatched");
-            _runtime.RunFrame();
-        }
+        Eventually.Until(() => Recorder.Seen.Count >= 2, "the connect and the message dispatched",
+            () => string.Join(", ", Recorder.Seen.Select(e => e.Code)), _runtime.RunFrame);
         Assert.Equal(CProtocal.Connect, Recorder.Seen[0].Code);
         Assert.Equal(1000, Recorder.Seen[1].Code);
         Assert.Equal(new byte[] { 0x2A }, Recorder.Seen[1].Body);
@@ -283,13 +271,8 @@ public sealed class EchoServiceTests : IDisposable
 
     private void RunUntil(int events)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (NetworkManagerTests.Recorder.Seen.Count < events)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "events not dispatched: " + string.Join(", ", NetworkManagerTests.Recorder.Seen.Select(e => e.Code)));
-            _runtime.RunFrame();
-            Thread.Sleep(1);
-        }
+        Eventually.Until(() => NetworkManagerTests.Recorder.Seen.Count >= events, events + " events dispatched",
+            () => string.Join(", ", NetworkManagerTests.Recorder.Seen.Select(e => e.Code)), _runtime.RunFrame);
     }
 
     private static CByteBuffer Message(ushort code, params byte[] body)

@@ -1,7 +1,7 @@
 using Engine;
 using ContentTool;
 using Microsoft.AspNetCore.Http;
-using BundleCRC = Host.Patching.BundleVersion.BundleCRC;
+using BundleCRC = Formats.BundleVersion.BundleCRC;
 
 namespace Host.Tests.Patching;
 
@@ -116,7 +116,14 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
             Assert.Equal(4, F.Patch.m_RetryBundle[0].retryCount);
             checkedAfterFailure = true;
         };
+        // The patcher's downloaders report to their own patcher: a process-wide hook set by someone else is
+        // neither replaced nor called, so two patchers (or a patcher and a script's downloader) can coexist.
+        var foreign = new List<string>();
+        Action<BundleCRC, HttpDownload> hook = (i, _) => foreign.Add(i.bundleName);
+        HttpDownload.ErrorDelegate = hook;
         F.Full();
+        Assert.Empty(foreign);
+        Assert.Same(hook, HttpDownload.ErrorDelegate);
         Assert.True(checkedAfterFailure);
         Assert.Single(F.Dialogs);
         Assert.Equal(attempts + 1, F.Server.Count("PC/" + name));

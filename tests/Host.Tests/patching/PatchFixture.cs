@@ -4,7 +4,7 @@ using ContentTool;
 using Engine;
 using Host.Patching;
 using TestSupport;
-using BundleCRC = Host.Patching.BundleVersion.BundleCRC;
+using BundleCRC = Formats.BundleVersion.BundleCRC;
 
 namespace Host.Tests.Patching;
 

@@ -14,7 +14,7 @@ public sealed unsafe class DesktopSdkTests : IDisposable
 
     public DesktopSdkTests()
     {
-        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data, Remote = "{\"notice\":\"hi\"}", OpenLinks = false });
+        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data, Remote = "{\"notice\":\"hi\"}" });
         Assert.True(DesktopSdk.WaitIdle(TimeSpan.FromSeconds(5)));
         s_calls.Clear();
         Register("Native_SetLoginDataCB", (nint)(delegate* unmanaged[Cdecl]<byte*, byte*, void>)&OnLogin);
@@ -113,7 +113,7 @@ public sealed unsafe class DesktopSdkTests : IDisposable
         string folder = Path.Combine(m_data, "qzrsdk");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "account.json"), "{\"Id\":\"desktop-0123");
-        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data, OpenLinks = false });
+        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data });
         ((delegate* unmanaged[Cdecl]<int, void>)Export("Native_AutoLogin"))(1);
         Assert.True(DesktopSdk.WaitIdle(TimeSpan.FromSeconds(5)));
 
@@ -143,7 +143,7 @@ public sealed unsafe class DesktopSdkTests : IDisposable
         var getId = (delegate* unmanaged[Cdecl]<byte*>)Export("Native_GetDeviceID");
         string first = NativeText.Read(getId())!;
         Assert.Matches("^[0-9a-f]{32}$", first);
-        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data, OpenLinks = false });
+        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data });
         Assert.Equal(first, NativeText.Read(getId()));
         Assert.Equal(first, File.ReadAllText(Path.Combine(m_data, "qzrsdk", "device_id")));
     }
@@ -198,7 +198,7 @@ public sealed unsafe class DesktopSdkTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 4), records.Select(r => (int)r.GetProperty("seq").GetInt64()));
 
         // The push switch survives a restart of the module on the same data folder.
-        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data, OpenLinks = false });
+        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data });
         Assert.Equal(1, ((delegate* unmanaged[Cdecl]<int>)Export("Native_IsPushEnable"))());
     }
 
@@ -247,5 +247,19 @@ public sealed unsafe class DesktopSdkTests : IDisposable
     {
         Assert.Throws<ArgumentException>(() => DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data, Remote = "[1]" }));
         Assert.Throws<ArgumentException>(() => DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data, Remote = "{" }));
+    }
+
+    [Fact]
+    public void Browser_requests_hand_only_web_addresses_to_the_programs_opener()
+    {
+        var opened = new ConcurrentQueue<string>();
+        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data, OpenAddress = opened.Enqueue });
+        foreach (var url in new[] { "https://example.org/a?b=1", "file:///etc/passwd", "javascript:alert(1)", "not a url", null })
+        {
+            byte* p = NativeText.Alloc(url);
+            try { ((delegate* unmanaged[Cdecl]<byte*, void>)Export("Native_OpenBrowser"))(p); }
+            finally { NativeText.Free(p); }
+        }
+        Assert.Equal(["https://example.org/a?b=1"], opened);
     }
 }

@@ -1,9 +1,8 @@
 using System.Runtime.Serialization.Formatters.Binary;
 using System.Text;
-using ContentTool;
 using Engine;
 
-namespace Host.Tests.versions;
+namespace Formats.Tests.versions;
 
 public class BundleVersionTests
 {
@@ -129,7 +128,7 @@ public class BundleVersionTests
 public class TranslationListTests
 {
     private static Dictionary<string, BundleVersion.BundleCRC> Parse(string text) =>
-        AssetBundlePatch.ConvertToDictionary(Encoding.UTF8.GetBytes(text), "translate_data/db_en/");
+        TranslateFileList.Read(Encoding.UTF8.GetBytes(text), "translate_data/db_en/");
 
     [Fact]
     public void EntriesAreNameUnusedSizeCrcWithWindowsLineEndsAccepted()
@@ -159,25 +158,15 @@ public class TranslationListTests
         Assert.Equal(["Convert Key d.lua duplicate."], errors);
     }
 
-    [Theory]
-    [InlineData("translate_data/db_en/ui_text.lua", "db_en/ui_text.lua", true)]
-    [InlineData("PC/translate_data/db_en/x", "db_en/x", true)]
-    [InlineData("translate_data/a/translate_data/b", "a/translate_data/b", true)]
-    [InlineData("ui/ui_layout.ab", "ui/ui_layout.ab", false)]
-    [InlineData("Translate_Data/db_en/x", "Translate_Data/db_en/x", false)]
-    public void TranslateDataDirName(string path, string expected, bool result)
+    [Fact]
+    public void WrittenListReadsBackWithPathsOfTheLanguageFolder()
     {
-        Assert.Equal(result, AssetBundlePatch.GetTranslateDataDirName(ref path));
-        Assert.Equal(expected, path);
+        var files = new[] { ("ui_text.lua", "你好"u8.ToArray()), ("sub/empty.txt", Array.Empty<byte>()) };
+        var d = TranslateFileList.Read(TranslateFileList.Write(files), TranslateFileList.FolderOf("cn"));
+        Assert.Equal(["translate_data/db_cn/ui_text.lua", "translate_data/db_cn/sub/empty.txt"], d.Keys);
+        Assert.Equal((System.IO.Hashing.Crc32.HashToUInt32(files[0].Item2), 6L), (d["translate_data/db_cn/ui_text.lua"].CRC, d["translate_data/db_cn/ui_text.lua"].fileSize));
+        Assert.Equal((0u, 0L), (d["translate_data/db_cn/sub/empty.txt"].CRC, d["translate_data/db_cn/sub/empty.txt"].fileSize));
+        Assert.Equal("translate_data/db_cn/cn_TranslateFileList", TranslateFileList.PathOf("cn"));
+        Assert.Throws<ArgumentException>(() => TranslateFileList.Write([("a:b", new byte[1])]));
     }
-
-    [Theory]
-    [InlineData(0, "")]
-    [InlineData(1, "cn")]
-    [InlineData(2, "en")]
-    [InlineData(5, "fr")]
-    [InlineData(12, "tr")]
-    [InlineData(13, "en")]
-    [InlineData(-1, "en")]
-    public void LanguageCodes(int number, string code) => Assert.Equal(code, AssetBundlePatch.GetTranslateLanguageCode(number));
 }

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace ContentTool;
+namespace Formats;
 
 /// <summary>
 /// Writes a <see cref="BundleVersion"/> as an MS-NRBF stream, the object graph the version files carry

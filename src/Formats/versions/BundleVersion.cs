@@ -3,7 +3,7 @@ using System.Formats.Nrbf;
 using System.Globalization;
 using Engine;
 
-namespace Host.Patching;
+namespace Formats;
 
 /// <summary>
 /// A list of content files with their CRC and size, as stored in the version files "version",

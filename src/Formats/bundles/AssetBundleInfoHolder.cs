@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Host.Resources;
+namespace Formats;
 
 /// <summary>One asset of a bundle folder: its name and the index of its bundle in the folder's bundle list.</summary>
 [Serializable]
