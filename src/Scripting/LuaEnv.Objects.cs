@@ -275,8 +275,8 @@ public sealed unsafe partial class LuaEnv
         {
             foreach (var t in MarkedTypes(assembly))
             {
+                // A generic definition becomes a global the scripts close with type arguments.
                 if (!t.IsVisible) problems.Add(t.FullName + " is marked LuaVisible but is not public");
-                else if (t.IsGenericTypeDefinition) problems.Add(t.FullName + " is marked LuaVisible but is a generic type definition");
                 else types.Add(t);
             }
         }

@@ -163,7 +163,7 @@ return #missing == 0 and 'ok' or table.concat(missing, ' ')";
         var marked = typeof(CLuaManager).Assembly.GetTypes()
             .Where(t => t.IsDefined(typeof(LuaVisibleAttribute), false) && !t.IsNested).ToList();
         Assert.NotEmpty(marked);
-        var expected = marked.Concat(ScriptSurface.EngineTypes).Select(t => t.Name).ToList();
+        var expected = marked.Concat(ScriptSurface.EngineTypes).Select(t => t.Name.Split('`')[0]).ToList(); // generic ones by their bare name
         var notGlobal = expected.Where(n => lua.DoString("return type(_G['" + n + "'])")[0] as string != "table").ToList();
         Assert.Empty(notGlobal);
     }
