@@ -186,6 +186,30 @@ public sealed class CUtilTests
     }
 
     [Fact]
+    public void CircleOverlapReportsAtMostFiveIntoTheSharedArray()
+    {
+        var rt = EngineRuntime.StartHeadless(0.02);
+        Physics2D.Gravity = Vector2.Zero;
+        for (int i = 0; i < 7; i++)
+        {
+            var o = new SceneObject("c" + i);
+            o.Transform.Position = new Vector3(i * 0.1f, 0, 0);
+            o.Layer = i < 6 ? 0 : 4;
+            o.AddComponent<CircleCollider2D>().Radius = 0.5f;
+        }
+        rt.RunFrame();
+        var found = CUtil.CircleOverLap(0.3f, 0f, 99f, 1f, -1, out int num);
+        Assert.Same(CUtil.OverlapTargets, found);
+        Assert.Equal(5, num);
+        Assert.Equal(5, found.Distinct().Count());
+        found = CUtil.CircleOverLap(0.3f, 0f, 0f, 1f, 1 << 4, out num);
+        Assert.Equal(1, num);
+        Assert.Equal(("c6", null), (found[0].Name, found[1])); // nothing left over from the call before
+        CUtil.CircleOverLap(50f, 50f, 0f, 1f, -1, out num);
+        Assert.Equal(0, num);
+    }
+
+    [Fact]
     public void TexturesBecomeWholeSpritesAndScaleBilinearly()
     {
         EngineRuntime.StartHeadless();
