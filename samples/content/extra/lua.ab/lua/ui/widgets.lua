@@ -79,10 +79,11 @@ local function hit()
   local number = ObjectCopier.Instantiate(parts.hit_template, parts.panel)
   number:SetActive(true)
   number:GetComponent(TextLabel).Text = tostring(100 + (Widgets.hits * 37) % 900)
-  local screen = parts.btn_hit.Transform.Position
+  local at = parts.btn_hit.Transform.Position
+  local screen = Vector3(at.X, at.Y + 30, 0)
   local cam = CAppFacade.Instance.MainCamera
   local start = cam ~= nil and cam:ScreenToWorldPoint(screen) or screen
-  UIHurtTextDrop.SetUIHurtTextDrop(number, start, 1.2, 90, 110, function() EngineObject.Destroy(number) end)
+  UIHurtTextDrop.SetUIHurtTextDrop(number, start, 1.0, 80, 45, function() EngineObject.Destroy(number) end)
   -- a fifth of the bar per hit, the slider one segment per hit
   local bar = parts.progress
   bar.Rate = (bar.Rate + 0.2) % 1.2
