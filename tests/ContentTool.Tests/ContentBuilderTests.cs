@@ -184,7 +184,8 @@ public class ContentBuilderTests(ContentFixture fx) : IClassFixture<ContentFixtu
 
     [Theory]
     [InlineData(new string[0], 2)]
-    [InlineData(new[] { "SRC", "OUT" }, 2)]
+    [InlineData(new[] { "SRC" }, 2)]
+    [InlineData(new[] { "SRC", "OUT", "EXTRA" }, 2)]
     [InlineData(new[] { "SRC", "OUT", "--platform", "PC", "--time", "soon" }, 2)]
     [InlineData(new[] { "SRC", "OUT", "--platform", "PC", "--bogus" }, 2)]
     [InlineData(new[] { "SRC", "OUT", "--platform", "PC", "--types", "/no/such/types.dll" }, 2)]
@@ -193,6 +194,14 @@ public class ContentBuilderTests(ContentFixture fx) : IClassFixture<ContentFixtu
     {
         var mapped = args.Select(a => a == "OUT" ? fx.Dir("cli-out") : a == "SRC" ? ContentFixture.SampleSource : a).ToArray();
         Assert.Equal(code, BuildCommand.Run(mapped));
+    }
+
+    [Fact]
+    public void WithoutAPlatformTheDesktopFolderIsBuilt()
+    {
+        var outDir = fx.Dir("cli-default-platform");
+        Assert.Equal(0, BuildCommand.Run([ContentFixture.SampleSource, outDir]));
+        Assert.True(File.Exists(Path.Combine(outDir, BuildCommand.DefaultPlatform, "version")));
     }
 
     [Fact]
