@@ -13,16 +13,32 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
     public void ChunkKeyIsTheFileNameUpToTheFirstDotOfTheWholePath(string path, string key) =>
         Assert.Equal(key, BundleLoadResources.LuaChunkKey(path));
 
-    [Fact]
-    public void LoadsEveryAssetOfTheSampleContentByName()
+    private LoaderRun SampleRun()
     {
-        using var run = fx.Start(fx.Sample);
+        var run = fx.Start(fx.Sample);
+        Assert.True(run.Loader.Init(run.Driver));
+        return run;
+    }
+
+    [Fact]
+    public void InitIndexesWhichBundleHoldsEachAsset()
+    {
+        using var run = SampleRun();
         var l = run.Loader;
-        Assert.True(l.Init(run.Driver));
         Assert.Equal("ui/ui_layout.ab", l.m_dataBundleInfoDict["ui/layout/login"]);
         Assert.Equal("ui/ui_sprite.ab", l.m_uiBundleInfoDict["common/button"]);
         Assert.Equal("audio/snd_audio.ab", l.m_soundBnudleInfoDict["audio/sound/click"]);
+        Assert.Equal(3, l.m_dataBundleInfoDict.Keys.Count(k => k.StartsWith("ui/layout/", StringComparison.Ordinal)));
+        Assert.Equal(3, l.m_uiBundleInfoDict.Values.Count(v => v == "ui/ui_sprite.ab"));
+        Assert.Equal(12, l.m_luaAssetName.Count);
+        Assert.Empty(run.Errors);
+    }
 
+    [Fact]
+    public void SampleAssetsLoadByNameWithTheirContent()
+    {
+        using var run = SampleRun();
+        var l = run.Loader;
         var login = l.Load<ObjectTemplate>("UI/Layout/Login")!;
         Assert.Equal(["panel", "title", "btn_login", "btn_quit"], login.Root.Transform.Children.Select(c => c.SceneObject.Name));
         Assert.Equal(64, l.LoadSprite("common/button")!.Texture.Width);
@@ -33,30 +49,48 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         // The audio manager's template is preloaded into the cache under its prefix.
         Assert.NotNull(l.Load<ObjectTemplate>("audio/prefab/AudioMgr"));
         Assert.IsType<ObjectTemplate>(l.m_prefabCache["audio/prefab/audiomgr"]);
+        Assert.Empty(run.Errors);
+    }
 
-        // Every template, sprite and sound the sample lists loads by its name.
+    [Fact]
+    public void EveryListedTemplateSpriteSoundAndChunkLoads()
+    {
+        using var run = SampleRun();
+        var l = run.Loader;
         foreach (var (name, bundle) in l.m_dataBundleInfoDict.Where(e => e.Key.StartsWith("ui/layout/", StringComparison.Ordinal) || e.Key.StartsWith("audio/prefab/", StringComparison.Ordinal)))
             Assert.True(l.Load<ObjectTemplate>(name) != null, $"{name} from {bundle}");
         foreach (var (name, bundle) in l.m_uiBundleInfoDict.Where(e => e.Value == "ui/ui_sprite.ab"))
             Assert.True(l.LoadSprite(name) != null, $"{name} from {bundle}");
         foreach (var name in l.m_soundBnudleInfoDict.Keys.Where(k => !k.StartsWith("audio/prefab/", StringComparison.Ordinal)))
             Assert.True(l.LoadSound(name) != null, name);
-        Assert.Equal(3, l.m_dataBundleInfoDict.Keys.Count(k => k.StartsWith("ui/layout/", StringComparison.Ordinal)));
-        Assert.Equal(3, l.m_uiBundleInfoDict.Values.Count(v => v == "ui/ui_sprite.ab"));
         foreach (var chunk in l.m_luaAssetName.Keys)
         {
             var module = chunk;
             Assert.True(l.LoadLua(ref module) != null, chunk);
         }
-        Assert.Equal(12, l.m_luaAssetName.Count);
+        Assert.Empty(run.Errors);
+    }
 
+    [Fact]
+    public void LuaChunksLoadByModuleNameKeepingTheNameAsGiven()
+    {
+        using var run = SampleRun();
+        var l = run.Loader;
         var config = "config";
         Assert.Contains("Sample Town", System.Text.Encoding.UTF8.GetString(l.LoadLua(ref config)!));
         var strings = "lua/util/Strings";
         Assert.Contains("function M.split", System.Text.Encoding.UTF8.GetString(l.LoadLua(ref strings)!));
         Assert.Equal("lua/util/Strings", strings);
         Assert.Contains("lua/util/Strings", IResources.m_LoadPackage);
+        Assert.Empty(run.Errors);
+    }
 
+    [Fact]
+    public void AsynchronousTemplateNavigationAndSceneLoadsComplete()
+    {
+        using var run = SampleRun();
+        var l = run.Loader;
+        var login = l.Load<ObjectTemplate>("ui/layout/login")!;
         ObjectTemplate? asyncLogin = null;
         NavMeshData? nav = null;
         bool sceneCalled = false;
