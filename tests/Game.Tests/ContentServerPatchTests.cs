@@ -35,20 +35,13 @@ public sealed class ContentServerPatchTests : IDisposable
         AppEnvironment.Platform = RunningPlatform.LinuxPlayer;
         AppEnvironment.PersistentDataPath = m_root + "persistent";
         AppEnvironment.StreamingAssetsPath = m_root + "StreamingAssets";
-        ResetPaths();
-    }
-
-    private static void ResetPaths()
-    {
-        CPathHelper.sm_DataPath = CPathHelper.sm_StreamingAssetsPath = CPathHelper.sm_AssetBundlesPath = null;
-        CPathHelper.sm_MobilePackPath = CPathHelper.sm_RawResourcesPath = CPathHelper.sm_PatchTmpPath = null;
+        HostContext.Reset();
     }
 
     public void Dispose()
     {
-        HttpDownload.ErrorDelegate = null;
         (AppEnvironment.PersistentDataPath, AppEnvironment.StreamingAssetsPath, AppEnvironment.Platform) = m_saved;
-        ResetPaths();
+        HostContext.Reset();
         try { Directory.Delete(m_root, true); } catch (IOException) { }
     }
 
@@ -107,10 +100,8 @@ public sealed class ContentServerPatchTests : IDisposable
         for (int start = 0; start < 2; start++)
         {
             var rt = EngineRuntime.StartHeadless();
+            HostContext.Reset(); // the next start of the application
             ClientConnect.Init(new ConnectSetup { m_Data = new ConnectData { DownloadPath = url } });
-            BundleLoadResources.m_PatchedAssetBundles.Clear();
-            AssetBundlePatch.m_StreamingPatchList.Clear();
-            AssetBundlePatch.m_setupText = new SetupText();
             var (patch, hint) = Patcher();
             var runner = new SceneObject("runner").AddComponent<Runner>();
             var r = runner.StartRoutine(runner.Both(patch));

@@ -35,23 +35,16 @@ public sealed class EndToEndSampleGameTests : IDisposable
     {
         AppEnvironment.Platform = RunningPlatform.LinuxPlayer;
         AppEnvironment.PersistentDataPath = m_root + "persistent";
-        ResetPaths();
+        HostContext.Reset();
         DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_root + "sdk", DefaultServer = "1" });
         JavaVM.Configure(m_root + "sdk");
-    }
-
-    private static void ResetPaths()
-    {
-        CPathHelper.sm_DataPath = CPathHelper.sm_StreamingAssetsPath = CPathHelper.sm_AssetBundlesPath = null;
-        CPathHelper.sm_MobilePackPath = CPathHelper.sm_RawResourcesPath = CPathHelper.sm_PatchTmpPath = null;
     }
 
     public void Dispose()
     {
         EngineRuntime.StartHeadless(); // destroys the managers: connections closed, Lua disposed
-        IResources.m_LoadPackage.Clear();
         DesktopSdk.WaitIdle(TimeSpan.FromSeconds(5));
-        ResetPaths();
+        HostContext.Reset();
         try { Directory.Delete(m_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

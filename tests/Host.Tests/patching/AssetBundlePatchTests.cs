@@ -78,6 +78,36 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(false)] // right size, wrong bytes
+    [InlineData(true)]  // a body shorter than the list says
+    public void AnUpdateThatFailsItsCheckLeavesThePreviousCopyInPlace(bool shortBody)
+    {
+        SampleContent();
+        var good = F.Files["ui/login.ab"];
+        var previous = F.Stored("ui/login.ab");
+        HttpDownload.CheckPathExist(previous);
+        File.WriteAllBytes(previous, [1, 2, 3]); // what an earlier patch left: not what the list wants now
+        F.WriteServerFile("PC/ui/login.ab", new byte[shortBody ? good.Length - 1 : good.Length]);
+        var errors = new List<string>();
+        bool checkedAtDialog = false;
+        F.OnDismiss = n =>
+        {
+            if (n != 1) return;
+            Assert.Equal([1, 2, 3], File.ReadAllBytes(previous));
+            Assert.False(File.Exists(previous + PatchTempFiles.DownloadSuffix));
+            errors.AddRange(F.Patch.m_RetryBundle.Select(r => r.Error));
+            checkedAtDialog = true;
+            F.WriteServerFile("PC/ui/login.ab", good);
+        };
+        F.Full();
+        Assert.True(checkedAtDialog);
+        var error = Assert.Single(errors);
+        Assert.StartsWith(shortBody ? "Size Error! size:" + good.Length + " disk size:" + (good.Length - 1) : "CRC Error!", error);
+        AssertAllCurrent();
+        Assert.Equal(good, File.ReadAllBytes(previous));
+    }
+
+    [Theory]
     [InlineData("404")] // an error page arrives whole; it still counts as one failure, so five attempts
     [InlineData("500")]
     [InlineData("cut")]
@@ -88,8 +118,12 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         var name = "ui/login.ab";
         var body = F.Files[name];
         int failuresLeft = attempts;
+        // The engine's real-time clock (the test backend's), read as each request arrives.
+        var clock = EngineRuntime.Current.Clock;
+        var times = new List<double>();
         F.Server.Route("PC/" + name, async ctx =>
         {
+            lock (times) times.Add(clock.RealTimeSinceStartup);
             if (failuresLeft-- > 0)
             {
                 switch (fault)
@@ -128,6 +162,10 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         Assert.Single(F.Dialogs);
         Assert.Equal(attempts + 1, F.Server.Count("PC/" + name));
         AssertAllCurrent();
+        // The attempts of one run are spread out by a growing pause, not made back to back.
+        for (int i = 1; i < attempts; i++)
+            Assert.True(times[i] - times[i - 1] >= AssetBundlePatch.RetryBundle.PauseAfter(i) - 0.02,
+                $"attempt {i + 1} came {times[i] - times[i - 1]:F3} s after attempt {i}");
     }
 
     [Fact]
@@ -419,19 +457,28 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         while (p.GetNextDownloadBundle(out var info, ref down)) taken.Add(info!.bundleName);
         Assert.Equal(new[] { "a", "b", "big2", "big1" }, taken);
 
+        // A retry waits for its pause; this stands in for the time passing.
+        void PauseOver() => p.m_RetryBundle[0].NotBefore = 0;
         p.AddRetryBundleList(E("r1"), "e");
         p.AddRetryBundleList(E("r2"), "e");
+        Assert.False(p.GetNextDownloadBundle(out _, ref down));
+        Assert.True(p.RetryPending);
+        PauseOver();
         Assert.True(p.GetNextDownloadBundle(out var first, ref down));
         Assert.Equal("r1", first!.bundleName);
         Assert.False(p.GetNextDownloadBundle(out _, ref down)); // one retry at a time
+        Assert.False(p.RetryPending);
         for (int i = 0; i < 3; i++)
         {
             p.AddRetryBundleList(E("r1"), "again");
+            PauseOver();
             Assert.True(p.GetNextDownloadBundle(out first, ref down));
             Assert.Equal("r1", first!.bundleName);
         }
         p.AddRetryBundleList(E("r1"), "fifth"); // given up: stays first and blocks further starts
+        PauseOver();
         Assert.False(p.GetNextDownloadBundle(out _, ref down));
+        Assert.False(p.RetryPending);
         Assert.Equal("fifth", p.m_RetryBundle[0].Error);
         Assert.Equal(2, p.m_RetryBundle.Count);
     }

@@ -44,10 +44,7 @@ internal sealed class PatchFixture : IAsyncDisposable
         f.Host = RoutineHost.Create(out _);
         ClientConnect.Init(new ConnectSetup { m_Data = new ConnectData { DownloadPath = f.Server.BaseUrl } });
         GlobalPlayerSetting.instance.CurrLanguage = 2;
-        LoaderState.Reset(); // the patcher registers files with, and reloads, the process-wide loader
-        AssetBundlePatch.m_StreamingPatchList.Clear();
-        AssetBundlePatch.m_setupText = new SetupText();
-        HttpDownload.ErrorDelegate = null;
+        HostContext.Reset(); // the patcher registers files with, and reloads, the run's loader
         f.NewPatcher();
         return f;
     }
@@ -149,9 +146,8 @@ internal sealed class PatchFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        HttpDownload.ErrorDelegate = null;
         CoreLibraryReset();
-        LoaderState.Reset();
+        HostContext.Reset();
         await Server.DisposeAsync();
         Env.Dispose();
     }

@@ -65,8 +65,7 @@ internal sealed class PatchEnv : IDisposable
         AppEnvironment.StreamingAssetsPath = Root.Path + "StreamingAssets";
         AppEnvironment.Platform = RunningPlatform.WindowsPlayer; // "PC", data folder = application data folder
         AppEnvironment.DataPath = Root.Path + "app";
-        CPathHelper.sm_DataPath = CPathHelper.sm_StreamingAssetsPath = CPathHelper.sm_AssetBundlesPath = null;
-        CPathHelper.sm_MobilePackPath = CPathHelper.sm_RawResourcesPath = CPathHelper.sm_PatchTmpPath = null;
+        HostContext.Reset();
         Directory.CreateDirectory(AppEnvironment.DataPath);
     }
 
@@ -85,8 +84,7 @@ internal sealed class PatchEnv : IDisposable
     public void Dispose()
     {
         (AppEnvironment.PersistentDataPath, AppEnvironment.StreamingAssetsPath, AppEnvironment.DataPath, AppEnvironment.Platform) = m_saved;
-        CPathHelper.sm_DataPath = CPathHelper.sm_StreamingAssetsPath = CPathHelper.sm_AssetBundlesPath = null;
-        CPathHelper.sm_MobilePackPath = CPathHelper.sm_RawResourcesPath = CPathHelper.sm_PatchTmpPath = null;
+        HostContext.Reset();
         Root.Dispose();
     }
 }

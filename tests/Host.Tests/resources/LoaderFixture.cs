@@ -89,7 +89,7 @@ public sealed class LoaderRun : IDisposable
 
     public LoaderRun(string source, string data)
     {
-        LoaderState.Reset();
+        HostContext.Reset();
         Runtime = EngineRuntime.StartHeadless();
         BundleLoadResources.BaseDownloadingURL = source;
         BundleLoadResources.DataPath = data;
@@ -114,6 +114,8 @@ public sealed class LoaderRun : IDisposable
     public void Dispose()
     {
         EngineLog.MessageLogged -= OnLog;
-        LoaderState.Reset();
+        // The run's own loader holds bundles as the host's does; both go.
+        Loader.UnloadEverything();
+        HostContext.Reset();
     }
 }
