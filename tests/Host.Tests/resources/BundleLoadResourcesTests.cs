@@ -28,9 +28,9 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.Equal("ui/ui_layout.ab", l.m_dataBundleInfoDict["ui/layout/login"]);
         Assert.Equal("ui/ui_sprite.ab", l.m_uiBundleInfoDict["common/button"]);
         Assert.Equal("audio/snd_audio.ab", l.m_soundBnudleInfoDict["audio/sound/click"]);
-        Assert.Equal(3, l.m_dataBundleInfoDict.Keys.Count(k => k.StartsWith("ui/layout/", StringComparison.Ordinal)));
+        Assert.Equal(5, l.m_dataBundleInfoDict.Keys.Count(k => k.StartsWith("ui/layout/", StringComparison.Ordinal)));
         Assert.Equal(3, l.m_uiBundleInfoDict.Values.Count(v => v == "ui/ui_sprite.ab"));
-        Assert.Equal(12, l.m_luaAssetName.Count);
+        Assert.Equal(14, l.m_luaAssetName.Count); // every .lua file of the sample's "extra" bundles
         Assert.Empty(run.Errors);
     }
 
@@ -61,7 +61,8 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
             Assert.True(l.Load<ObjectTemplate>(name) != null, $"{name} from {bundle}");
         foreach (var (name, bundle) in l.m_uiBundleInfoDict.Where(e => e.Value == "ui/ui_sprite.ab"))
             Assert.True(l.LoadSprite(name) != null, $"{name} from {bundle}");
-        foreach (var name in l.m_soundBnudleInfoDict.Keys.Where(k => !k.StartsWith("audio/prefab/", StringComparison.Ordinal)))
+        // the audio folder also holds the audio manager's template and its mixers
+        foreach (var name in l.m_soundBnudleInfoDict.Keys.Where(k => !k.StartsWith("audio/prefab/", StringComparison.Ordinal) && !k.StartsWith("audio/mixer/", StringComparison.Ordinal)))
             Assert.True(l.LoadSound(name) != null, name);
         foreach (var chunk in l.m_luaAssetName.Keys)
         {
@@ -299,11 +300,19 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.Contains("<color=yellow>ReleaseAssetBundle</color>", run.Infos);
         Assert.Equal(["kept/bullet_fire"], l.m_prefabCache.Keys);
         Assert.Empty(l.m_spiteCache);
-        Assert.False(l.m_LoadedAssetBundles.ContainsKey("ui_sprite.ab"));
         Assert.False(l.m_LoadedAssetBundles.ContainsKey("ui_layout.ab"));
+        // The layouts use the sprites, so the sprite bundle was referenced twice when the release looked and stays
+        // loaded; the layout bundle's unload left it referenced once, and the next release drops it.
+        Assert.Contains("ui_sprite.ab", l.m_BundleDepend["ui_layout.ab"]);
+        Assert.Equal(1, l.m_LoadedAssetBundles["ui_sprite.ab"].m_ReferencedCount);
         Assert.True(l.m_LoadedAssetBundles.ContainsKey("audio_bgm.ab"));
         Assert.True(l.m_LoadedAssetBundles.ContainsKey("snd_audio.ab"));
         Assert.True(l.m_LoadedAssetBundles.ContainsKey("audio.ab"));
+
+        l.ReleaseMemory();
+        run.RunUntil(() => !l.IsReleaseMemory());
+        Assert.False(l.m_LoadedAssetBundles.ContainsKey("ui_sprite.ab"));
+        Assert.True(l.m_LoadedAssetBundles.ContainsKey("audio_bgm.ab"));
     }
 
     [Theory]
