@@ -7,6 +7,10 @@ public sealed class ContentFixture : IDisposable
 {
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "contenttool-" + Guid.NewGuid().ToString("N"));
 
+    // The sample's templates name host components (the mobile widgets); the game's own build registers the host
+    // assembly the same way, the command line takes it with --types.
+    public ContentFixture() => Engine.AssetSerializer.RegisterAssembly(typeof(Host.UI.MobileText).Assembly);
+
     public static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
