@@ -154,6 +154,8 @@ public sealed class CUtilTests
         Assert.Same(target1, CUtil.GetChild(root, "a/t"));
         Assert.Same(label, CUtil.GetComponent<TextLabel>(root, "b/l"));
         Assert.Same(label, CUtil.GetComponent(root.Transform, "b/l", "TextLabel"));
+        Assert.Same(label, CUtil.GetComponent<TextLabel>(label, "")); // the empty path is the object itself
+        Assert.Null(CUtil.FindChild(root, "a/none"));
         Assert.Same(label.SceneObject, CUtil.GetPeer(a, "b/l"));
         Assert.Same(a, CUtil.GetFirstChild(root));
         Assert.Null(CUtil.GetFirstChild(target1));
