@@ -260,7 +260,8 @@ public sealed unsafe partial class LuaEnv
     /// <see cref="LuaVisibleAttribute"/>, then every type of <paramref name="listed"/> (types of assemblies that
     /// cannot carry the mark), each registered by its short name. Nothing is registered when the surface is
     /// faulty: two types wanting the same global name (also a name registered before), a marked type that is not
-    /// public, or a listed type that cannot be registered (a generic definition, a nested or ignored type).
+    /// public, or a listed type that cannot be registered (a generic definition, a nested or ignored type). Marked
+    /// generic definitions register as functions closing them over the types a script names.
     /// </summary>
     /// <exception cref="LuaSurfaceException">The surface is faulty; the message names every problem, a clash
     /// with both types' full names.</exception>
@@ -275,7 +276,7 @@ public sealed unsafe partial class LuaEnv
         {
             foreach (var t in MarkedTypes(assembly))
             {
-                // A generic definition becomes a global the scripts close with type arguments.
+                // A marked generic definition registers as a function that closes it over the types given from Lua.
                 if (!t.IsVisible) problems.Add(t.FullName + " is marked LuaVisible but is not public");
                 else types.Add(t);
             }

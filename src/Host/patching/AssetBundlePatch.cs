@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 using Platform.Core;
-using BundleCRC = Formats.BundleVersion.BundleCRC;
 
 namespace Host.Patching;
 
@@ -19,10 +18,19 @@ using BundleCRC = BundleVersion.BundleCRC;
 [Scripting.LuaVisible]
 public partial class AssetBundlePatch : Behaviour
 {
-    /// <summary>The one setup-text object of the process.</summary>
-    public static SetupText m_setupText = new();
+    /// <summary>The one setup-text object of the run.</summary>
+    public static SetupText m_setupText
+    {
+        get => HostContext.Current.SetupText;
+        set => HostContext.Current.SetupText = value;
+    }
+
     /// <summary>Every entry of the packaged list, filled by the streaming copy.</summary>
-    public static Dictionary<string, BundleCRC> m_StreamingPatchList = new(StringComparer.Ordinal);
+    public static Dictionary<string, BundleCRC> m_StreamingPatchList
+    {
+        get => HostContext.Current.StreamingPatchList;
+        set => HostContext.Current.StreamingPatchList = value;
+    }
 
     public string ASSETBOUNDLE_DOWNLOADING_PATH = string.Empty;
     /// <summary>Where patched files go: the data folder followed by "Data/".</summary>
@@ -54,7 +62,17 @@ public partial class AssetBundlePatch : Behaviour
         public bool IsTrying;
         public string Error = string.Empty;
 
+        /// <summary>Real time (seconds since start-up) before which the next attempt does not start.</summary>
+        public double NotBefore;
+
         public RetryBundle(BundleCRC info) => bundleCRC = info;
+
+        /// <summary>
+        /// The pause before attempt <paramref name="failures"/> + 1 of a file: 0.1 s after the first failure,
+        /// doubling to 0.8 s, so the attempts of a file a server cannot give for a moment are spread over about
+        /// a second and a half instead of happening back to back.
+        /// </summary>
+        public static double PauseAfter(int failures) => 0.1 * Math.Pow(2, Math.Clamp(failures - 1, 0, 3));
 
         /// <summary>Marks the record as being tried; false when it already was.</summary>
         public bool DoRetry
