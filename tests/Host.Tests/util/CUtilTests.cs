@@ -273,9 +273,9 @@ public sealed class CUtilTests
     {
         using var env = new LuaBridgeTestEnv(withFacade: true);
         var lua = CAppFacade.Instance.LuaMgr!;
-        lua.DoString("local t = {} for i = 1, 50 do t[i] = CByteBuffer() end t = nil collectgarbage('collect')");
+        lua.DoString("local t = {} for i = 1, 50 do t[i] = CByteBuffer() end t = nil");
         int before = lua.LuaEnv!.LiveObjectCount;
-        CUtil.ClearMemory();
+        lua.DoString("CUtil.ClearMemory()"); // as the scripts call it
         Assert.True(lua.LuaEnv.LiveObjectCount <= before - 50, $"{before} -> {lua.LuaEnv.LiveObjectCount}");
         Assert.Same(lua, CUtil.GetLuaManager());
         Assert.Same(CAppFacade.Instance.UiMgr, CUtil.GetUiManager());
