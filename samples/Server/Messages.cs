@@ -25,6 +25,7 @@ public static class MsgId
     public const ushort HitReq = 2012;
     public const ushort EnemyHit = 2013;
     public const ushort EnemyDie = 2014;
+    public const ushort RenameReq = 2015;
 
     public const ushort Ping = 9001;
     public const ushort Pong = 9002;

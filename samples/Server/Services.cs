@@ -181,6 +181,7 @@ public sealed class WorldService : ICoreService, IDisposable
             case MsgId.MoveReq: MoveSelf(c, r.GetFloat(), r.GetFloat()); break;
             case MsgId.ChatReq: Chat(c, r.GetString()); break;
             case MsgId.HitReq: Hit(c, r.GetInt(), r.GetInt()); break;
+            case MsgId.RenameReq: Rename(c, r.GetString()); break;
             case MsgId.Ping: Replies.Pong(c, ref r); break;
             default: Replies.Error(c, id, 2, "unknown message"); break;
         }
@@ -261,6 +262,25 @@ public sealed class WorldService : ICoreService, IDisposable
 
     private static byte[] ChatMsg(Player p, string text) =>
         new MessageWriter(MsgId.ChatMsg).PutInt(p.Id).PutString(p.Name).PutString(text).Bytes.ToArray();
+
+    // The player picked a name: everyone gets the player again (PlayerEnter) under the new name.
+    private void Rename(CoreServerConnection c, string name)
+    {
+        lock (_gate)
+        {
+            if (c.State is not Player p)
+            {
+                Replies.Error(c, MsgId.RenameReq, 1, "enter the world first");
+                return;
+            }
+            name = name.Trim();
+            if (name.Length == 0) return;
+            if (name.Length > MaxName) name = name[..MaxName];
+            _owner.Log($"world: {p.Name} is now called {name}");
+            p.Name = name;
+            Broadcast(EnterMsg(p));
+        }
+    }
 
     private static byte[] SpawnMsg(Enemies.Enemy e) =>
         new MessageWriter(MsgId.EnemySpawn).PutInt(e.Id).PutFloat(e.X).PutFloat(e.Y).PutInt(e.Hp).PutInt(Enemies.MaxHp).Bytes.ToArray();

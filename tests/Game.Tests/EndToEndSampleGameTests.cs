@@ -71,8 +71,15 @@ public sealed class EndToEndSampleGameTests : IDisposable
         ClientConnect.SetLoginAddrList([servers.LoginAddress]);
 
         var managers = new SceneObject("GameManager");
-        CAppFacade.Instance.Initial(managers, null);
+        // the world is drawn through the main camera, as the first scene has it
+        var cameraObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cameraObj.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
+        var camera = cameraObj.AddComponent<Camera>();
+        CAppFacade.Instance.Initial(managers, camera);
         managers.AddComponent<GlobalPlayerSetting>();
+        // the event system carries clicks to the windows and typing to the chat box, as on the entry object
+        managers.AddComponent<EventSystem>();
+        managers.AddComponent<GameInputModule>();
         managers.AddComponent<CQZRSDKManager>();
         var driver = managers.AddComponent<Driver>();
         BundleLoadResources.SetSourceAssetBundleURL(m_root + "build");
@@ -123,34 +130,93 @@ public sealed class EndToEndSampleGameTests : IDisposable
         // the world screen replaced the lobby and shows what the server sent, refreshed every frame
         var world = ui.GetWnd("world")!;
         Assert.NotNull(world);
-        runtime.RunFrame();
+        RunUntil(runtime, () => (bool)Lua("return require('game/town').loaded")!, "the town scene");
         Assert.True(lobby.IsDestroyed);
         string Label(string path) => world.Transform.Find(path)!.SceneObject.GetComponent<TextLabel>()!.Text;
         var me = (long)Lua("return require('game/session').me")!;
         Assert.Contains("(you)", Label("players"));
         Assert.Contains("#" + me + " ", Label("players"));
-        Assert.Equal(4, Label("players").Split('\n').Length);
-        Assert.Contains("Hello from ", Label("chat"));
+        Assert.Equal(5, Label("players").Split('\n').Length); // the title and four players
+        Assert.Contains("Hello from ", Label("chat/lines"));
         Assert.Contains("world: ready", Label("status"));
         Assert.StartsWith("Sample World", Label("header"));
+        Assert.Equal("100 / 100", Label("hud/hp/text"));
 
-        // the residents' dots move with the positions the server keeps sending
-        var dot = world.Transform.Find("map/player_1")!;
-        var before = ((RectTransform)dot).AnchoredPosition;
-        var seen = (long)Lua("return require('game/session').events")!;
-        RunUntil(runtime, () => (long)Lua("return require('game/session').events")! > seen + 8 && ((RectTransform)dot).AnchoredPosition != before,
-            "a resident to move");
+        // the first login asks for a name; a bad one is refused, a good one is kept and the server renames
+        Assert.NotNull(ui.GetWnd("namepick"));
+        Assert.Null(Lua("return require('ui/namepick').confirm('x')"));
+        Assert.Equal("Mira Lee", Lua("return require('ui/namepick').confirm('  Mira Lee ')"));
+        RunUntil(runtime, () => (string)Lua("local s = require('game/session') return s.players[s.me].name")! == "Mira Lee", "the server to rename the player");
+        Assert.Equal("Mira Lee", GlobalPlayerSetting.instance.GetData("PlayerName", "", ""));
+        runtime.RunFrame();
+        Assert.Null(ui.GetWnd("namepick"));
 
-        // a click on the map walks the player there: the map shows the 960 x 540 world at 0.8 from (24, 92)
-        Input.FeedClick(new System.Numerics.Vector2(24 + 400, 92 + 200));
-        RunUntil(runtime, () => (bool)Lua($"local s = require('game/session') local p = s.players[s.me] return math.abs(p.x - 500) < 0.01 and math.abs(p.y - 250) < 0.01")!,
-            "the server to move the player where the map was clicked");
+        // the residents glide along with the positions the server keeps sending
+        var before = (double)Lua("return require('game/town').others[1].x")!;
+        RunUntil(runtime, () => Math.Abs((double)Lua("return require('game/town').others[1].x")! - before) > 0.1, "a resident to move");
+
+        // a click behind the wall east of the square walks around it along the path finder's route
+        var screen = Lua("local x, y = require('game/town').to_screen(20, 13) return tostring(x) .. ',' .. tostring(y)") as string;
+        var xy = screen!.Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Input.FeedClick(new System.Numerics.Vector2(xy[0], xy[1]));
+        runtime.RunFrame();
+        runtime.RunFrame();
+        Assert.True((long)Lua("return #require('game/town').me.path")! > 1, "the direct way crosses the wall, so the route has corners");
+        Lua("local T = require('game/town') T.test_in_wall = false require('framework/facade').on_update('test_walls', function() " +
+            "local me = T.me if me and T.blocked(math.floor(me.x), math.floor(me.y)) then T.test_in_wall = true end end) return true");
+        RunUntil(runtime, () => (long)Lua("return require('game/town').walks")! >= 1, "the walk to end");
+        Assert.False((bool)Lua("return require('game/town').test_in_wall")!, "the character never stood in a wall");
+        Assert.Equal(20.0, (double)Lua("return require('game/town').me.x")!, 2);
+        RunUntil(runtime, () => (bool)Lua("local s = require('game/session') local p = s.players[s.me] return math.abs(p.x - 640) < 0.5 and math.abs(p.y - 416) < 0.5")!,
+            "the server to have the player where the walk ended");
 
         // holding a direction key walks on
-        Input.FeedKey(KeyCode.RightArrow, true);
-        RunUntil(runtime, () => (double)Lua("local s = require('game/session') return s.players[s.me].x")! > 560, "the player to walk right");
-        Input.FeedKey(KeyCode.RightArrow, false);
-        Assert.Equal(250.0, (double)Lua("local s = require('game/session') return s.players[s.me].y")!, 3);
+        Input.FeedKey(KeyCode.LeftArrow, true);
+        RunUntil(runtime, () => (double)Lua("return require('game/town').me.x")! < 19, "the player to walk left");
+        Input.FeedKey(KeyCode.LeftArrow, false);
+
+        // Enter gives the chat box the keys: typed letters do not move the character, Enter sends
+        runtime.RunFrame();
+        var x0 = (double)Lua("return require('game/town').me.x")!;
+        Input.FeedKey(KeyCode.Return, true);
+        runtime.RunFrame();
+        Input.FeedKey(KeyCode.Return, false);
+        runtime.RunFrame();
+        Assert.True((bool)Lua("return require('game/world').chat_focused()")!);
+        Input.FeedKey(KeyCode.D, true);
+        Input.FeedText("dd hello");
+        runtime.RunFrame();
+        runtime.RunFrame();
+        Input.FeedKey(KeyCode.D, false);
+        Assert.Equal(x0, (double)Lua("return require('game/town').me.x")!, 3);
+        Input.FeedKey(KeyCode.Return, true);
+        runtime.RunFrame();
+        Input.FeedKey(KeyCode.Return, false);
+        RunUntil(runtime, () => Label("chat/lines").Contains("dd hello", StringComparison.Ordinal), "the chat line to come back from the server");
+        Assert.False((bool)Lua("return require('game/world').chat_focused()")!);
+
+        // next to a slime, Space shoots it: the server's hit comes back as a floating number
+        Lua("local T = require('game/town') local id, e = next(T.enemies) T.me.x, T.me.y, T.me.path = e.x - 2.5, e.y, {} return true");
+        RunUntil(runtime, () =>
+        {
+            Input.FeedKey(KeyCode.Space, true);
+            runtime.RunFrame();
+            Input.FeedKey(KeyCode.Space, false);
+            return (long)Lua("return require('game/world').hit_numbers or 0")! > 0
+                && File.ReadAllText(Path.Combine(CPathHelper.DataPath!, "mobilepack", "lua.log")).Contains("[world] hit number 10", StringComparison.Ordinal);
+        }, "a shot to hit a slime");
+
+        // Esc opens the menu, and Esc again closes it
+        Input.FeedKey(KeyCode.Escape, true);
+        runtime.RunFrame();
+        Input.FeedKey(KeyCode.Escape, false);
+        runtime.RunFrame();
+        Assert.NotNull(ui.GetWnd("menu"));
+        Input.FeedKey(KeyCode.Escape, true);
+        runtime.RunFrame();
+        Input.FeedKey(KeyCode.Escape, false);
+        runtime.RunFrame();
+        Assert.Null(ui.GetWnd("menu"));
 
         // every connection state the scripts received is in the Lua log, the token and ticket are not
         var luaLog = File.ReadAllText(Path.Combine(CPathHelper.DataPath!, "mobilepack", "lua.log"));

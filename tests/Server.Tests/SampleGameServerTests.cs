@@ -68,6 +68,12 @@ public sealed class SampleGameServerTests : IDisposable
         PosOf(world, me, out float x, out float y);
         Assert.Equal((WorldService.Width, 10f), (x, y));
 
+        _client.Send(world, new MessageWriter(MsgId.RenameReq).PutString("  Mira  "));
+        var renamed = new MessageReader(_client.Expect(world, MsgId.PlayerEnter));
+        Assert.Equal((me, "Mira"), (renamed.GetInt(), renamed.GetString()));
+        _client.Send(world, new MessageWriter(MsgId.RenameReq).PutString("Hero"));
+        _client.Expect(world, MsgId.PlayerEnter);
+
         _client.Send(world, new MessageWriter(MsgId.ChatReq).PutString("  hello world  "));
         var chat = new MessageReader(_client.Expect(world, MsgId.ChatMsg));
         Assert.Equal((me, "Hero", "hello world"), (chat.GetInt(), chat.GetString(), chat.GetString()));

@@ -88,7 +88,9 @@ public class AssetBundleLoadSceneOperation : AssetBundleLoadOperation
         return true;
     }
 
-    public override bool IsDone() => m_Request == null || m_Request.IsDone;
+    // Not done before the scene load has even begun (the bundle may still be on its way): the
+    // requester must hear of the loaded scene, not of a load that never started.
+    public override bool IsDone() => m_Request != null && m_Request.IsDone;
 
     public override bool CheckIsLoading(string bundleName, string assetName) => bundleName == m_assetBundleName && assetName == m_sceneName;
 

@@ -28,9 +28,9 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.Equal("ui/ui_layout.ab", l.m_dataBundleInfoDict["ui/layout/login"]);
         Assert.Equal("ui/ui_sprite.ab", l.m_uiBundleInfoDict["common/button"]);
         Assert.Equal("audio/snd_audio.ab", l.m_soundBnudleInfoDict["audio/sound/click"]);
-        Assert.Equal(5, l.m_dataBundleInfoDict.Keys.Count(k => k.StartsWith("ui/layout/", StringComparison.Ordinal)));
-        Assert.Equal(3, l.m_uiBundleInfoDict.Values.Count(v => v == "ui/ui_sprite.ab"));
-        Assert.Equal(14, l.m_luaAssetName.Count); // every .lua file of the sample's "extra" bundles
+        Assert.Equal(9, l.m_dataBundleInfoDict.Keys.Count(k => k.StartsWith("ui/layout/", StringComparison.Ordinal)));
+        Assert.Equal(29, l.m_uiBundleInfoDict.Values.Count(v => v == "ui/ui_sprite.ab"));
+        Assert.Equal(23, l.m_luaAssetName.Count); // every .lua file of the sample's "extra" bundles
         Assert.Empty(run.Errors);
     }
 
@@ -98,7 +98,8 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         SceneLoadMode mode = SceneLoadMode.Additive;
         Assert.True(l.LoadAsync<ObjectTemplate>("ui/layout/login", t => asyncLogin = t));
         Assert.True(l.LoadNavMesh("town", n => nav = n));
-        Assert.True(l.LoadScene("Town", false, (s, m) => { sceneCalled = true; mode = m; }));
+        Scene? reported = null;
+        Assert.True(l.LoadScene("Town", false, (s, m) => { sceneCalled = true; mode = m; reported = s; }));
         Assert.True(l.m_releaseMemory);
         // The completion reports the scene as it stands one frame on; the scene itself loads once its bundle is in.
         run.RunUntil(() => sceneCalled && nav != null && l.m_loadQuene.Count == 0 && l.Idle());
@@ -108,6 +109,7 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.True(nav.Contains(new System.Numerics.Vector2(1, 1)));
         Assert.Equal(SceneLoadMode.Replace, mode);
         Assert.Equal(["town", "camera"], scene!.Roots.Select(r => r.Name));
+        Assert.Same(scene, reported); // the completion comes with the loaded scene, not before the load began
         Assert.Empty(run.Errors);
     }
 

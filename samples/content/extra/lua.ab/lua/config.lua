@@ -19,6 +19,10 @@ require("framework/facade")
 require("framework/window")
 require("ui/lobby")
 require("ui/widgets")
+require("ui/settings")
+require("ui/menu")
+require("ui/namepick")
+require("ui/help")
 -- the sample game's flow: SDK login, game servers, world screen
 require("game/game").install()
 -- music, clicks and the player's volumes

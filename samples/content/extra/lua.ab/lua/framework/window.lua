@@ -6,7 +6,8 @@ local modules, open = {}, {}
 
 local function ui() return CAppFacade.Instance.UiMgr end
 
---- Registers a window module: { template = "Lobby", awake = fn(obj), start = fn(obj), destroy = fn() }.
+--- Registers a window module: { template = "Lobby", awake = fn(obj), start = fn(obj), destroy = fn(), modal = bool };
+--- a modal window keeps the keys and clicks from the game beneath while it is open.
 function Window.register(name, module) modules[name] = module end
 
 --- Opens a window (asynchronously when async is true); an open window is left as it is.
@@ -18,6 +19,14 @@ function Window.open(name, async)
 end
 
 function Window.close(name) ui():DestroyWnd(name) end
+
+--- True while a window registered with modal = true (a dialog over the game) is open.
+function Window.modal_open()
+  for name in pairs(open) do
+    if modules[name] ~= nil and modules[name].modal then return true end
+  end
+  return false
+end
 
 --- The scene object of an open window, or nil.
 function Window.get(name) return open[name] end

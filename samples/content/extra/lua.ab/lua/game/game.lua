@@ -10,7 +10,10 @@ local Window = require("framework/window")
 local Net = require("net/client")
 local Session = require("game/session")
 local World = require("game/world")
+local Town = require("game/town")
 local Sound = require("game/sound")
+local Sfx = require("game/sfx")
+local NamePick = require("ui/namepick")
 
 local GameFlow = {}
 
@@ -82,8 +85,13 @@ local function on_phase(phase)
     World.bind(Session)
     Window.open("world")
     Sound.play_world()
+    Town.enter(Session, Sfx)
+    -- the first login asks for a name (the player is in the world meanwhile, under the account id)
+    if Session.needs_name then Window.open("namepick") end
   elseif phase == "failed" and Window.get("world") ~= nil then
     -- the world is gone: back to the first screen, whose button logs in again
+    Town.leave()
+    for _, name in ipairs({ "menu", "settings", "help", "namepick" }) do Window.close(name) end
     Window.close("world")
     Window.open("lobby")
     set_lobby_status(Session.note)
@@ -92,9 +100,33 @@ local function on_phase(phase)
   end
 end
 
+-- Esc: in the world it opens the menu, or closes the dialog on top; the chat box's own Esc (which
+-- ends its edit) is not the game's.
+local DIALOGS = { "help", "settings", "menu" }
+local function on_keys()
+  if not Input.GetKeyDown(KeyCode.Escape) or World.chat_focused() or World.chat_just_ended() then return end
+  for _, name in ipairs(DIALOGS) do
+    if Window.get(name) ~= nil then
+      Window.close(name)
+      return
+    end
+  end
+  if Window.get("widgets") ~= nil then
+    Window.close("widgets")
+  elseif Window.get("world") ~= nil and Window.get("namepick") == nil then
+    Window.open("menu")
+  end
+end
+
 function GameFlow.install()
   Net.install()
   World.bind(Session)
+  NamePick.bind(Session)
+  Facade.on_update("keys", on_keys)
+  -- the town takes no clicks or keys while a dialog, the UI sample or the chat box has them
+  Town.input_blocked = function()
+    return Window.modal_open() or Window.get("widgets") ~= nil or World.chat_focused() or World.chat_just_ended()
+  end
   Session.on_phase("game", on_phase)
   Facade.on_message("QZRSDKSendLoginDataToLua", on_sdk_login)
   Facade.on_message("QZRSDK_OTHER_EVENT", on_sdk_event)
@@ -119,6 +151,7 @@ function GameFlow.install()
   -- the facade's release closes every connection; forget the session with them
   local release = FacadeRelease
   FacadeRelease = function()
+    Town.leave()
     Session.stop(true)
     if release then release() end
   end

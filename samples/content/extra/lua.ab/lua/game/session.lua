@@ -10,13 +10,13 @@ local Session = {}
 
 local LOGIN, WORLD = "Proxy_Login", "Proxy_World"
 local MAX_CHAT = 8
-local MOVE_PERIOD = 1.5 -- seconds between the player's own steps
 local PING_PERIOD = 5
-local IDLE_WANDER = 10 -- seconds without steering before the player wanders on its own
 local WORLD_W, WORLD_H = 960, 540
+Session.NAME_KEY = "PlayerName" -- the name the player picked, in the settings store
 
 Session.phase = "idle" -- idle, login, server_list, world, in_world, failed
-Session.players = {}   -- id -> { id, name, x, y, resident }
+Session.players = {}   -- id -> { id, name, x, y, resident } (server units)
+Session.enemies = {}   -- id -> { id, x, y, hp, max_hp, alive } (server units)
 Session.chat = {}      -- { name, text }, oldest first
 Session.me = nil       -- own player id
 Session.account = nil
@@ -25,8 +25,9 @@ Session.note = ""      -- the latest thing worth telling the player
 
 local ticket -- from LoginAck, used once for EnterWorldReq
 local credentials -- { account, token, device, channel } from the SDK login
-local move_clock, ping_clock = 0, 0
+local ping_clock = 0
 local listeners = {}
+local world_listeners = {} -- key -> { EnemyHit = fn(m), ... }: the town's view of the fight
 
 local function log(text) CLog.Log(ELogType.eLT_Lua, "[game] " .. text) end
 
@@ -41,6 +42,39 @@ local function set_phase(phase, note)
 end
 
 local function fail(note) set_phase("failed", note) end
+
+--- handlers = { EnemySpawn =, EnemyHit =, EnemyDie =, ChatMsg =, PlayerEnter = } called after the session took the message in.
+function Session.on_world(key, handlers) world_listeners[key] = handlers end
+
+local function tell(name, m)
+  for _, h in pairs(world_listeners) do
+    if h[name] then h[name](m) end
+  end
+end
+
+local function settings()
+  local s = GlobalPlayerSetting ~= nil and GlobalPlayerSetting.instance or nil
+  if s == nil or s.IsDestroyed then return nil end
+  return s
+end
+
+--- The name the player picked at an earlier login, or nil.
+function Session.saved_name()
+  local s = settings()
+  local name = s ~= nil and s:GetData(Session.NAME_KEY, "", "") or ""
+  return name ~= "" and name or nil
+end
+
+--- Keeps the picked name in the settings store and tells the world server.
+function Session.rename(name)
+  local s = settings()
+  if s ~= nil then
+    s:SetData(Session.NAME_KEY, name, "")
+    s:SaveData()
+  end
+  log("the player picked the name " .. name)
+  if Session.phase == "in_world" then Net.send(WORLD, "RenameReq", { name = name }) end
+end
 
 --- One line for the status bar: phase, both connections' states and what was received.
 function Session.status_line()
@@ -78,7 +112,7 @@ function Session.begin()
     fail("no login server address (login pool and connection setup are empty)")
     return false
   end
-  Session.players, Session.chat, Session.me, Session.events = {}, {}, nil, 0
+  Session.players, Session.chat, Session.me, Session.events, Session.enemies = {}, {}, nil, 0, {}
   Net.close(WORLD)
   set_phase("login", string.format("logging in at %s:%d", host, port))
   return Net.connect(LOGIN, host, port)
@@ -146,7 +180,8 @@ end
 Net.on(WORLD, {
   state = function(state)
     if state == "ready" then
-      Net.send(WORLD, "EnterWorldReq", { ticket = ticket or "", role = "" })
+      -- a name picked at an earlier login; the first time the account id, until the player picks one
+      Net.send(WORLD, "EnterWorldReq", { ticket = ticket or "", role = Session.saved_name() or "" })
       ticket = nil -- one use
     elseif state == "disconnect" then
       Net.close(WORLD)
@@ -165,7 +200,8 @@ Net.on(WORLD, {
     end
     Session.me = m.player.id
     upsert(m.player, false)
-    move_clock, ping_clock = 0, PING_PERIOD
+    ping_clock = PING_PERIOD
+    Session.needs_name = Session.saved_name() == nil
     set_phase("in_world", "in the world as " .. m.player.name)
     Net.send(WORLD, "ChatReq", { text = "Hello from " .. m.player.name .. "!" })
   end,
@@ -173,6 +209,7 @@ Net.on(WORLD, {
     Session.events = Session.events + 1
     -- the server's residents have ids 1 to 3
     upsert(m.player, m.player.id <= 3)
+    tell("PlayerEnter", m)
   end,
   PlayerLeave = function(m)
     Session.events = Session.events + 1
@@ -186,38 +223,57 @@ Net.on(WORLD, {
   ChatMsg = function(m)
     Session.events = Session.events + 1
     add_chat(m.name, m.text)
+    tell("ChatMsg", m)
+  end,
+  EnemySpawn = function(m)
+    Session.enemies[m.id] = { id = m.id, x = m.x, y = m.y, hp = m.hp, max_hp = m.max_hp, alive = true }
+    tell("EnemySpawn", m)
+  end,
+  EnemyPos = function(m)
+    local e = Session.enemies[m.id]
+    if e ~= nil then e.x, e.y = m.x, m.y end
+  end,
+  EnemyHit = function(m)
+    local e = Session.enemies[m.id]
+    if e ~= nil then e.hp = m.hp end
+    tell("EnemyHit", m)
+  end,
+  EnemyDie = function(m)
+    local e = Session.enemies[m.id]
+    if e ~= nil then e.alive = false end
+    tell("EnemyDie", m)
   end,
   Pong = function(m)
     Session.ping_ms = math.max(0, math.floor(Facade.time * 1000 - m.client_time))
   end,
 })
 
---- Asks the world server to move the player to x, y (world units, 0..960 x 0..540).
+--- Tells the world server where the player is now: x, y (world units, 0..960 x 0..540).
 function Session.move_to(x, y)
   if Session.phase ~= "in_world" then return false end
-  Session.last_steer = Facade.time
   x = math.max(0, math.min(WORLD_W, x))
   y = math.max(0, math.min(WORLD_H, y))
   return Net.send(WORLD, "MoveReq", { x = x, y = y })
 end
 
--- The player's own life in the world: while nobody steers, a step towards a random spot now and
--- then; and a ping.
+--- Reports that the player's bullet hit an enemy; the server keeps the enemies' health.
+function Session.hit(enemy_id, damage)
+  if Session.phase ~= "in_world" then return false end
+  return Net.send(WORLD, "HitReq", { enemy = enemy_id, damage = damage })
+end
+
+--- Sends a chat line (empty lines are not sent).
+function Session.say(text)
+  text = text ~= nil and text:match("^%s*(.-)%s*$") or ""
+  if Session.phase ~= "in_world" or text == "" then return false end
+  return Net.send(WORLD, "ChatReq", { text = text })
+end
+
+-- The session's own beat in the world: a ping now and then. (The character moves only when the
+-- player steers it; it never walks by itself.)
 function Session.update(dt, unscaled_dt)
   if Session.phase ~= "in_world" or Net.state(WORLD) ~= "ready" then return end
-  move_clock = move_clock + unscaled_dt
   ping_clock = ping_clock + unscaled_dt
-  local steered = Session.last_steer ~= nil and Facade.time - Session.last_steer < IDLE_WANDER
-  if steered then move_clock = 0 end
-  if move_clock >= MOVE_PERIOD then
-    move_clock = 0
-    local me = Session.players[Session.me]
-    if me ~= nil then
-      local x = math.max(0, math.min(WORLD_W, me.x + math.random(-120, 120)))
-      local y = math.max(0, math.min(WORLD_H, me.y + math.random(-80, 80)))
-      Net.send(WORLD, "MoveReq", { x = x, y = y })
-    end
-  end
   if ping_clock >= PING_PERIOD then
     ping_clock = 0
     Net.send(WORLD, "Ping", { time = math.floor(Facade.time * 1000) })
@@ -227,7 +283,7 @@ end
 --- Leaves the world and the login server; with closed_by_host the host has closed them already.
 function Session.stop(closed_by_host)
   if closed_by_host then Net.forget_all() else Net.close_all() end
-  Session.players, Session.chat, Session.me = {}, {}, nil
+  Session.players, Session.chat, Session.me, Session.enemies = {}, {}, nil, {}
   set_phase("idle")
 end
 

@@ -1,146 +1,241 @@
--- The world screen: everyone in the world as a dot on the map gliding towards the positions the
--- server sends, the player list, the chat lines and the connection states. The data comes from
--- game/session (filled from the world server's messages); this window only draws it, every frame.
+-- The world screen: the HUD over the town (game/town draws the map and the characters). Names above
+-- heads, speech bubbles, hit numbers (UIHurtTextDrop), falling coins (UITreasureFall), the health
+-- bar (UIProgressBar), the coin count, the chat lines with a link, the chat box, the player list and
+-- the connection state. The corners at the top stay free for the host's developer overlay.
 
 local Facade = require("framework/facade")
 local Window = require("framework/window")
+local Texts = require("util/texts")
+local Rules = require("game/rules")
+local Town = require("game/town")
 
 local World = { template = "World" }
 
--- The server's world is 960 x 540; the map shows it at this scale.
-local MAP_SCALE = 0.8
-local GLIDE = 6 -- per second: how fast a dot closes the gap to its last known position
+local HEADER_SPACE = 120 -- canvas units at the top that names and bubbles keep clear of (header, buttons)
+local EDGE = 12          -- canvas units names keep from the screen's sides and bottom
 
 local parts = {}
 local session -- game/session, set by World.bind
 
-local colours = {
-  me = Color(1, 0.85, 0.3, 1),
-  resident = Color(0.45, 0.8, 1, 1),
-  other = Color(0.6, 0.95, 0.55, 1),
-}
+World.chat_sent = 0 -- lines sent from the chat box (read by tests)
+
+local function log(text) CLog.Log(ELogType.eLT_Lua, "[world] " .. text) end
 
 --- Hands the window the session whose data it shows (before the window opens).
 function World.bind(s) session = s end
 
+--- True while the chat box has the keys.
+function World.chat_focused()
+  return parts.input ~= nil and not parts.input.IsDestroyed and parts.input.IsFocused
+end
+
+-- a canvas point of the marks layer for a screen point, kept inside the screen below the header
+local function to_marks(sx, sy, clamp)
+  local p = parts.marks:ScreenToLocal(Vector2(sx, sy))
+  if not clamp then return p end
+  local size = parts.marks.Size
+  local hw, hh = size.X / 2, size.Y / 2
+  local x = math.max(-hw + EDGE + 100, math.min(hw - EDGE - 100, p.X))
+  local y = math.max(-hh + EDGE, math.min(hh - HEADER_SPACE - 30, p.Y))
+  return Vector2(x, y)
+end
+
+local function mark(kind, key)
+  local list = parts[kind]
+  local m = list[key]
+  if m == nil then
+    local obj = ObjectCopier.Instantiate(parts[kind .. "_tpl"], parts.marks)
+    obj:SetActive(true)
+    m = { obj = obj, rect = obj.Transform, label = kind == "names" and obj:GetComponent(TextLabel) or Window.find(obj, "text", TextLabel) }
+    list[key] = m
+  end
+  m.seen = true
+  return m
+end
+
+local function place(m, x, y, lift)
+  local sx, sy = Town.to_screen(x, y + lift)
+  if sx == nil then return end
+  m.rect.AnchoredPosition = to_marks(sx, sy, true)
+end
+
+--- Shows a speech bubble above a player for a few seconds.
+function World.bubble(id, text, seconds)
+  if parts.marks == nil then return end
+  parts.bubble_until[id] = Facade.time + (seconds or 4)
+  local m = mark("bubbles", id)
+  m.label.Text = text
+end
+
+local function update_marks()
+  for _, kind in ipairs({ "names", "bubbles" }) do
+    for _, m in pairs(parts[kind]) do m.seen = false end
+  end
+  local function show(id, x, y, name, colour)
+    local n = mark("names", id)
+    n.label.Text = name
+    n.label.Color = colour
+    place(n, x, y, 1.15)
+    local until_t = parts.bubble_until[id]
+    if until_t ~= nil and until_t > Facade.time then place(mark("bubbles", id), x, y, 1.8) end
+  end
+  if Town.me ~= nil then
+    local me = session.players[session.me]
+    show(session.me, Town.me.x, Town.me.y, me and me.name or "", Color(1, 0.85, 0.3, 1))
+  end
+  for id, o in pairs(Town.others) do
+    show(id, o.x, o.y, o.name or "", o.resident and Color(0.6, 1, 0.7, 1) or Color(0.7, 0.85, 1, 1))
+  end
+  for _, kind in ipairs({ "names", "bubbles" }) do
+    for key, m in pairs(parts[kind]) do
+      if not m.seen then
+        EngineObject.Destroy(m.obj)
+        parts[kind][key] = nil
+      end
+    end
+  end
+end
+
+-- a number floating off a body: the player's own damage red, the slimes' yellow
+local function hurt(x, y, amount, mine)
+  if parts.marks == nil then return end
+  local obj = ObjectCopier.Instantiate(parts.hurt_tpl, parts.marks)
+  obj:SetActive(true)
+  local label = obj:GetComponent(TextLabel)
+  label.Text = tostring(amount)
+  label.Color = mine and Color(1, 0.35, 0.35, 1) or Color(1, 0.85, 0.3, 1)
+  World.hit_numbers = (World.hit_numbers or 0) + 1
+  log("hit number " .. amount .. (mine and " (the player)" or ""))
+  UIHurtTextDrop.SetUIHurtTextDrop(obj, Vector3(x, y, 0), 0.9, mine and -60 or 60, 50, function() EngineObject.Destroy(obj) end)
+  if mine then parts.flash_alpha = 0.35 end
+end
+
+-- coins bursting out of a beaten slime; the player's own count goes up as they land
+local function coins(x, y, n, mine)
+  if parts.marks == nil then return end
+  local sx, sy = Town.to_screen(x, y)
+  if sx == nil then return end
+  for i = 1, n do
+    local obj = ObjectCopier.Instantiate(parts.coin_tpl, parts.marks)
+    obj:SetActive(true)
+    obj.Transform.Position = Vector3(sx + (i - (n + 1) / 2) * 8, sy, 0)
+    UITreasureFall.SetUITreasureFall(obj, 0.7 + 0.05 * i, 40 + 6 * i, function()
+      EngineObject.Destroy(obj)
+      if mine and i == 1 then require("game/sfx").effect("coin") end
+    end)
+  end
+  if mine then World.notice(Texts.get("beat_slime", n), 2) end
+end
+
+--- A line in the middle of the screen for a few seconds.
+function World.notice(text, seconds)
+  if parts.notice == nil then return end
+  parts.notice.Text = text
+  parts.notice_until = Facade.time + (seconds or 3)
+end
+
+local function send_chat(text)
+  if session.say(text) then
+    World.chat_sent = World.chat_sent + 1
+    log("chat sent")
+  end
+  parts.input:SetTextWithoutNotify("")
+  parts.input:DeactivateInputField()
+  parts.edit_ended = Facade.frame
+  -- let go of the box too, or the same Enter, arriving as the event system's submit, focuses it again
+  local es = EventSystem.Current
+  if es ~= nil and not es.AlreadySelecting then es:SetSelectedObject(nil) end
+end
+
+--- True when the chat box gave up the keys in this frame or the one before (the event system may have
+--- ended the edit ahead of this frame's scripts): its Enter or Esc is not the game's.
+function World.chat_just_ended() return parts.edit_ended ~= nil and Facade.frame - parts.edit_ended <= 1 end
+
 function World.awake(obj)
-  parts = { root = obj, dots = {} }
-  Window.find(obj, "background", Image).Color = Color(0.07, 0.09, 0.13, 1)
-  Window.find(obj, "map", Image).Color = Color(0.13, 0.2, 0.16, 1)
-  Window.find(obj, "map/grid_h", Image).Color = Color(0.2, 0.3, 0.24, 1)
-  Window.find(obj, "map/grid_v", Image).Color = Color(0.2, 0.3, 0.24, 1)
-  parts.map = Window.find(obj, "map").Transform
-  parts.dot = Window.find(obj, "map/dot")
+  parts = { root = obj, names = {}, bubbles = {}, bubble_until = {}, flash_alpha = 0 }
+  parts.marks = Window.find(obj, "marks").Transform
+  parts.names_tpl = Window.find(obj, "marks/name_tpl")
+  parts.bubbles_tpl = Window.find(obj, "marks/bubble_tpl")
+  parts.hurt_tpl = Window.find(obj, "marks/hurt_tpl")
+  parts.coin_tpl = Window.find(obj, "marks/coin_tpl")
+  parts.flash = Window.find(obj, "flash", Image)
   parts.header = Window.find(obj, "header", TextLabel)
-  parts.header.Color = Color(1, 0.93, 0.7, 1)
   parts.ping = Window.find(obj, "ping", TextLabel)
-  parts.ping.Color = Color(0.7, 0.75, 0.85, 1)
-  local players_title = Window.find(obj, "players_title", TextLabel)
-  players_title.Text = "Players"
-  players_title.Color = Color(1, 0.93, 0.7, 1)
-  local chat_title = Window.find(obj, "chat_title", TextLabel)
-  chat_title.Text = "Chat"
-  chat_title.Color = Color(1, 0.93, 0.7, 1)
-  Window.find(obj, "hint", TextLabel).Color = Color(0.6, 0.65, 0.75, 1)
   parts.players = Window.find(obj, "players", TextLabel)
-  parts.chat = Window.find(obj, "chat", TextLabel)
+  parts.chat = Window.find(obj, "chat/lines", TextLabel)
   parts.status = Window.find(obj, "status", TextLabel)
-  parts.status.Color = Color(0.7, 0.75, 0.85, 1)
+  parts.notice = Window.find(obj, "notice", TextLabel)
+  parts.hp = Window.find(obj, "hud/hp", UIProgressBar)
+  parts.hp_text = Window.find(obj, "hud/hp/text", TextLabel)
+  parts.coins = Window.find(obj, "hud/coins", TextLabel)
+  parts.input = Window.find(obj, "chat_input", InputField)
+  Window.find(obj, "chat_input/placeholder", TextLabel).Text = Texts.get("chat_placeholder")
+  Window.find(obj, "hint", TextLabel).Text = Texts.get("hint")
+  Window.find(obj, "btn_widgets/label", TextLabel).Text = Texts.get("ui_sample")
+  -- the chat box sends on Enter (the field ends its edit on Return)
+  parts.input.OnSubmitText:AddListener(send_chat)
+  parts.input.OnEndEdit:AddListener(function() parts.edit_ended = Facade.frame end)
+  -- the chat's links open their window
+  UILinkReceiver.RegLinkReceiver(Window.find(obj, "chat/lines"), function(id)
+    log("link " .. tostring(id))
+    if id == "fight" then Window.open("help") end
+  end)
   -- the UI sample window (ui/widgets), above the world
   Window.find(obj, "btn_widgets", MobileButton).OnClick:AddListener(function() Window.open("widgets") end)
+  Town.events.hurt = hurt
+  Town.events.coins = coins
+  Town.events.knocked_out = function() World.notice(Texts.get("knocked_out"), 3) end
+  session.on_world("world", {
+    ChatMsg = function(m) World.bubble(m.id, m.text, 4) end,
+  })
+  Facade.on_message("BubbleSay", function(args)
+    -- a resident's BubbleSay: (its transform, the line, seconds)
+    local t, line, seconds = args[0], args[1], args[2]
+    for id, o in pairs(Town.others) do
+      if o.actor.obj.Transform == t then World.bubble(id, line, seconds) end
+    end
+  end)
+  Facade.on_message("RecycleBubbleSay", function(args) end)
   Facade.on_update("world", World.update)
   Facade.on_late_update("world", World.late_update)
 end
 
 function World.start(obj)
   Window.show("world", true)
-  -- the lobby gives way to the world
+  -- the title screen gives way to the world
   if Window.get("lobby") ~= nil then Window.close("lobby") end
-end
-
-local function dot_of(p)
-  local d = parts.dots[p.id]
-  if d == nil then
-    local obj = ObjectCopier.Instantiate(parts.dot, parts.map)
-    obj.Name = "player_" .. p.id
-    obj:SetActive(true)
-    d = { obj = obj, rect = obj.Transform, image = obj:GetComponent(Image),
-          label = Window.find(obj, "name", TextLabel), x = p.x, y = p.y }
-    parts.dots[p.id] = d
-  end
-  return d
-end
-
-local STEP_SPEED = 240  -- world units a second while a direction key is held
-local STEP_PERIOD = 0.1 -- seconds between the move requests a held key sends
-local step_clock = 0
-
--- The player steers: a click on the map walks there, the arrow keys or WASD walk while held.
-local function steer(unscaled_dt)
-  if Window.get("widgets") ~= nil then return end -- the UI sample window is on top
-  if Input.GetMouseButtonDown(0) then
-    local screen = Input.MousePosition
-    if parts.map:ContainsScreenPoint(screen) then
-      local at = parts.map:ScreenToLocal(screen)
-      session.move_to(at.X / MAP_SCALE, at.Y / MAP_SCALE)
-    end
-  end
-  local dx, dy = 0, 0
-  if Input.GetKey(KeyCode.LeftArrow) or Input.GetKey(KeyCode.A) then dx = dx - 1 end
-  if Input.GetKey(KeyCode.RightArrow) or Input.GetKey(KeyCode.D) then dx = dx + 1 end
-  if Input.GetKey(KeyCode.UpArrow) or Input.GetKey(KeyCode.W) then dy = dy + 1 end
-  if Input.GetKey(KeyCode.DownArrow) or Input.GetKey(KeyCode.S) then dy = dy - 1 end
-  step_clock = step_clock + unscaled_dt
   local me = session.players[session.me]
-  if (dx ~= 0 or dy ~= 0) and me ~= nil and step_clock >= STEP_PERIOD then
-    local step = STEP_SPEED * step_clock
-    step_clock = 0
-    session.move_to(me.x + dx * step, me.y + dy * step)
-  end
+  World.notice(Texts.get("welcome", me and me.name or ""), 4)
 end
 
--- Moves every dot towards its player's last known position (frame-rate independent).
 function World.update(dt, unscaled_dt)
-  if session == nil or parts.map == nil then return end
-  steer(unscaled_dt)
-  local k = 1 - math.exp(-GLIDE * unscaled_dt)
-  local seen = {}
-  for id, p in pairs(session.players) do
-    seen[id] = true
-    local d = dot_of(p)
-    d.x = d.x + (p.x - d.x) * k
-    d.y = d.y + (p.y - d.y) * k
-    d.rect.AnchoredPosition = Vector2(d.x * MAP_SCALE, d.y * MAP_SCALE)
-    local colour = id == session.me and colours.me or (p.resident and colours.resident or colours.other)
-    d.image.Color = colour
-    d.label.Color = colour
-    d.label.Text = p.name
+  if session == nil or parts.marks == nil then return end
+  -- Enter focuses the chat box; while it has focus it takes the keys (and sends on Enter itself)
+  if not World.chat_focused() and not World.chat_just_ended() and Input.GetKeyDown(KeyCode.Return) and not Window.modal_open() then
+    parts.input:ActivateInputField()
   end
-  for id, d in pairs(parts.dots) do
-    if not seen[id] then
-      EngineObject.Destroy(d.obj)
-      parts.dots[id] = nil
-    end
-  end
+  update_marks()
+  parts.flash_alpha = math.max(0, parts.flash_alpha - unscaled_dt * 1.5)
+  parts.flash.Color = Color(0.9, 0.1, 0.1, parts.flash_alpha)
 end
 
 local function player_lines()
   local ids = {}
   for id in pairs(session.players) do ids[#ids + 1] = id end
   table.sort(ids)
-  local lines = {}
+  local lines = { Texts.get("players") }
   for _, id in ipairs(ids) do
     local p = session.players[id]
-    local mark = id == session.me and "  (you)" or ""
-    lines[#lines + 1] = string.format("#%d %s  (%d, %d)%s", id, p.name, math.floor(p.x + 0.5), math.floor(p.y + 0.5), mark)
+    local mark = id == session.me and ("  (" .. Texts.get("you") .. ")") or ""
+    lines[#lines + 1] = string.format("#%d %s%s", id, p.name, mark)
   end
   return table.concat(lines, "\n")
 end
 
 local function chat_lines()
-  local lines = {}
-  for i, c in ipairs(session.chat) do
-    lines[i] = string.format("<color=#ffd966>%s</color>: %s", c.name, c.text)
+  local lines = { Texts.get("chat_link") }
+  for _, c in ipairs(session.chat) do
+    lines[#lines + 1] = string.format("<color=#ffd966>%s</color>: %s", c.name, c.text)
   end
   return table.concat(lines, "\n")
 end
@@ -150,16 +245,27 @@ function World.late_update()
   if session == nil or parts.header == nil then return end
   local me = session.players[session.me]
   parts.header.Text = string.format("%s  -  %s", session.server_name or "World", me and me.name or "")
-  parts.ping.Text = session.ping_ms and string.format("ping %d ms  frame %d", session.ping_ms, Facade.frame)
-    or string.format("frame %d", Facade.frame)
+  parts.ping.Text = session.ping_ms and string.format("ping %d ms", session.ping_ms) or ""
   parts.players.Text = player_lines()
   parts.chat.Text = chat_lines()
   parts.status.Text = session.status_line()
+  if Town.me ~= nil then
+    parts.hp.Rate = Town.me.hp / Rules.MAX_HP
+    parts.hp_text.Text = string.format("%d / %d", Town.me.hp, Rules.MAX_HP)
+    parts.coins.Text = tostring(Town.me.coins)
+  end
+  if parts.notice_until ~= nil and Facade.time > parts.notice_until then
+    parts.notice.Text = ""
+    parts.notice_until = nil
+  end
 end
 
 function World.destroy()
   Facade.on_update("world", nil)
   Facade.on_late_update("world", nil)
+  Facade.on_message("BubbleSay", nil)
+  Facade.on_message("RecycleBubbleSay", nil)
+  Town.events = {}
   parts = {}
 end
 

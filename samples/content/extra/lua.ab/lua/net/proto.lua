@@ -9,6 +9,7 @@ Proto.id = {
   LoginReq = 1001, LoginAck = 1002, ServerListReq = 1003, ServerListAck = 1004,
   EnterWorldReq = 2001, EnterWorldAck = 2002, PlayerEnter = 2003, PlayerLeave = 2004,
   MoveReq = 2005, PlayerPos = 2006, ChatReq = 2007, ChatMsg = 2008,
+  EnemySpawn = 2010, EnemyPos = 2011, HitReq = 2012, EnemyHit = 2013, EnemyDie = 2014, RenameReq = 2015,
   Ping = 9001, Pong = 9002, Error = 9003,
 }
 
@@ -41,6 +42,11 @@ local encoders = {
     out:PutFloat(m.y)
   end,
   ChatReq = function(out, m) out:PutString(m.text or "") end,
+  RenameReq = function(out, m) out:PutString(m.name or "") end,
+  HitReq = function(out, m)
+    out:PutInt(m.enemy)
+    out:PutInt(m.damage)
+  end,
   Ping = function(out, m) out:PutInt64(m.time or 0) end,
 }
 
@@ -107,6 +113,10 @@ local decoders = {
   PlayerLeave = function(r) return { id = r.int() } end,
   PlayerPos = function(r) return { id = r.int(), x = r.float(), y = r.float() } end,
   ChatMsg = function(r) return { id = r.int(), name = r.string(), text = r.string() } end,
+  EnemySpawn = function(r) return { id = r.int(), x = r.float(), y = r.float(), hp = r.int(), max_hp = r.int() } end,
+  EnemyPos = function(r) return { id = r.int(), x = r.float(), y = r.float() } end,
+  EnemyHit = function(r) return { id = r.int(), hp = r.int(), by = r.int(), damage = r.int() } end,
+  EnemyDie = function(r) return { id = r.int(), by = r.int(), coins = r.int() } end,
   Pong = function(r) return { client_time = r.int64(), server_time = r.int64() } end,
   Error = function(r) return { request = r.ushort(), code = r.int(), text = r.string() } end,
 }

@@ -1,36 +1,37 @@
--- The first screen: the game's title, a slowly turning emblem (moved every frame from FacadeUpdate),
--- a clock and frame counter refreshed from FacadeLateUpdate, and the log-in button.
+-- The title screen: the game's title, a slowly turning emblem between the hero and a slime (moved
+-- every frame from FacadeUpdate), the servers the login server lists, a clock, and the Log in,
+-- Settings and Quit buttons. Its texts come from the translation lists (util/texts).
 
 local Facade = require("framework/facade")
 local Window = require("framework/window")
+local Texts = require("util/texts")
 
 local Lobby = { template = "Lobby" }
 
-local texts = {
-  title = "Welcome to Sample Town",
-  login = "Log in",
-  ready = "Ready",
-  no_login = "Log-in is not available in this build",
-}
-
 local parts = {}
+
+local STATES = { "server_open", "server_busy", "server_full", "server_closed" }
 
 function Lobby.awake(obj)
   parts.root = obj
-  Window.find(obj, "background", Image).Color = Color(0.09, 0.12, 0.2, 1)
   parts.title = Window.find(obj, "title", TextLabel)
-  parts.title.Text = texts.title
-  parts.title.Color = Color(1, 0.93, 0.7, 1)
+  parts.title.Text = Texts.get("login_title")
+  Window.find(obj, "subtitle", TextLabel).Text = Texts.get("login_subtitle")
   parts.emblem = Window.find(obj, "emblem")
-  Window.find(obj, "emblem", Image).Color = Color(0.95, 0.62, 0.2, 1)
-  Window.find(obj, "emblem/core", Image).Color = Color(0.2, 0.45, 0.85, 1)
-  Window.find(obj, "btn_login", Image).Color = Color(0.22, 0.55, 0.32, 1)
-  Window.find(obj, "btn_login/label", TextLabel).Text = texts.login
+  parts.hero = Window.find(obj, "hero", Image)
+  parts.slime = Window.find(obj, "slime", Image)
+  Window.find(obj, "btn_login/label", TextLabel).Text = Texts.get("login_button")
+  Window.find(obj, "btn_settings/label", TextLabel).Text = Texts.get("settings_button")
+  Window.find(obj, "btn_quit/label", TextLabel).Text = Texts.get("quit_button")
   parts.status = Window.find(obj, "status", TextLabel)
-  parts.status.Text = texts.ready
+  parts.status.Text = Texts.get("ready")
+  parts.servers = Window.find(obj, "servers", TextLabel)
   parts.clock = Window.find(obj, "clock", TextLabel)
   Window.find(obj, "btn_login", Button).OnClick:AddListener(Lobby.on_login)
+  Window.find(obj, "btn_settings", Button).OnClick:AddListener(function() Window.open("settings") end)
+  Window.find(obj, "btn_quit", Button).OnClick:AddListener(function() require("ui/menu").quit() end)
   parts.angle = 0
+  parts.frame = -1
 
   Facade.on_update("lobby", Lobby.update)
   Facade.on_late_update("lobby", Lobby.late_update)
@@ -47,14 +48,33 @@ function Lobby.update(dt, unscaled_dt)
   t.LocalAngle = parts.angle
   local s = 1 + 0.06 * math.sin(Facade.time * 2)
   t.LocalScale = Vector3(s, s, 1)
+  -- the hero breathes, the slime squashes
+  local f = math.floor(Facade.time * 2) % 2
+  if f ~= parts.frame then
+    parts.frame = f
+    parts.hero.Sprite = IResources.LoadSprite("game/hero_idle_" .. f)
+    parts.slime.Sprite = IResources.LoadSprite("game/slime_idle_" .. f)
+  end
+end
+
+--- One line naming the servers of the list and their states.
+function Lobby.servers_line(servers)
+  local names = {}
+  for _, s in ipairs(servers or {}) do
+    names[#names + 1] = string.format("%s (%s)", s.name, Texts.get(STATES[(s.state or 3) + 1] or "server_closed"))
+  end
+  if #names == 0 then return "" end
+  return Texts.get("servers", table.concat(names, ", "))
 end
 
 function Lobby.late_update()
   parts.clock.Text = string.format("%s  frame %d", os.date("%H:%M:%S"), Facade.frame)
+  local session = require("game/session")
+  parts.servers.Text = Lobby.servers_line(session.servers)
 end
 
 function Lobby.on_login()
-  if Game.login then Game.login() else parts.status.Text = texts.no_login end
+  if Game.login then Game.login() else parts.status.Text = Texts.get("no_login") end
 end
 
 function Lobby.destroy()

@@ -1,0 +1,79 @@
+-- Things drawn in the town: a scene object with a sprite renderer, a frame animation over the
+-- generated sprites ("game/hero_walk_0" ...), and a position in cells. The player, the other
+-- players, the slimes, bullets, sparks and dropped coins are all actors.
+
+local Actors = {}
+
+local sprites = {} -- sprite name -> Sprite (false when missing)
+
+--- A sprite of the sample's "game/" sprites by its short name ("hero_idle_0"), cached.
+function Actors.sprite(name)
+  local s = sprites[name]
+  if s == nil then
+    s = IResources.LoadSprite("game/" .. name) or false
+    if not s then CLog.Error(ELogType.eLT_Lua, "[town] no sprite game/" .. name) end
+    sprites[name] = s
+  end
+  return s or nil
+end
+
+-- Frame animations: frames per second and the frames' sprite names.
+Actors.clips = {
+  hero_idle = { fps = 2, frames = { "hero_idle_0", "hero_idle_1" } },
+  hero_walk = { fps = 8, frames = { "hero_walk_0", "hero_walk_1", "hero_walk_2", "hero_walk_3" } },
+  slime_idle = { fps = 3, frames = { "slime_idle_0", "slime_idle_1" } },
+  slime_walk = { fps = 6, frames = { "slime_walk_0", "slime_walk_1", "slime_walk_2", "slime_walk_3" } },
+  coin = { fps = 10, frames = { "coin_0", "coin_1", "coin_2", "coin_1" } },
+  hit = { fps = 14, frames = { "hit_0", "hit_1", "hit_2" }, once = true },
+}
+
+--- Makes an actor under parent (a Transform) at (x, y) cells, drawn in sorting order, playing clip
+--- (a clip name) or showing a still sprite name.
+function Actors.new(name, parent, x, y, order, clip_or_sprite)
+  local obj = SceneObject(name, parent)
+  local renderer = obj:AddComponent(SpriteRenderer)
+  renderer.SortingOrder = order or 10
+  local a = { obj = obj, renderer = renderer, x = x, y = y, time = 0, frame = -1 }
+  if Actors.clips[clip_or_sprite] then Actors.play(a, clip_or_sprite)
+  else renderer.Sprite = Actors.sprite(clip_or_sprite) end
+  Actors.place(a)
+  return a
+end
+
+--- Starts a clip from its first frame (a clip already playing goes on).
+function Actors.play(a, clip)
+  if a.clip == clip then return end
+  a.clip, a.time, a.frame = clip, 0, -1
+  Actors.animate(a, 0)
+end
+
+--- Advances the actor's clip; gives true when a clip played once has ended.
+function Actors.animate(a, dt)
+  local clip = a.clip and Actors.clips[a.clip]
+  if clip == nil then return false end
+  a.time = a.time + dt
+  local n = #clip.frames
+  local f = math.floor(a.time * clip.fps)
+  if clip.once and f >= n then return true end
+  f = f % n
+  if f ~= a.frame then
+    a.frame = f
+    a.renderer.Sprite = Actors.sprite(clip.frames[f + 1])
+  end
+  return false
+end
+
+--- Puts the scene object where the actor is; y also orders the depth (lower on screen draws in front).
+function Actors.place(a)
+  a.obj.Transform.Position = Vector3(a.x, a.y, 0)
+end
+
+function Actors.face(a, dx)
+  if dx < -0.01 then a.renderer.FlipX = true elseif dx > 0.01 then a.renderer.FlipX = false end
+end
+
+function Actors.destroy(a)
+  if a ~= nil and a.obj ~= nil and not a.obj.IsDestroyed then EngineObject.Destroy(a.obj) end
+end
+
+return Actors

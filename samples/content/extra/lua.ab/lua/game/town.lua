@@ -1,0 +1,431 @@
+-- The town: the scene "town" (the Tiled map's floor, walls and decoration, and the path finder),
+-- the player's character walking by click along NavPath2D.FindPath or by the arrow keys, the camera
+-- following through the CameraManager, the other players gliding to the server's positions, the
+-- slimes shooting volleys that bounce off the walls, the player's shots, knock-back and camera shake.
+-- The world screen (game/world) draws the names, numbers and bars over it from what is kept here.
+--
+-- Positions are cells (see game/rules); the session keeps the server's units.
+
+local Facade = require("framework/facade")
+local Rules = require("game/rules")
+local Actors = require("game/actors")
+
+local Town = {}
+
+local SEND_PERIOD = 0.1     -- seconds between position reports while the player moves
+local GLIDE = 8             -- per second: how fast others close the gap to their last known position
+local BATTLE_LINGER = 4     -- seconds without a slime near before the battle music ends
+local ORDER = { actor = 10, bullet = 20, effect = 30 }
+
+Town.loaded = false
+Town.me = nil          -- { actor, x, y, path, hp, coins, ... }
+Town.others = {}       -- player id -> { actor, x, y, tx, ty, name, resident }
+Town.enemies = {}      -- enemy id -> { actor, x, y, tx, ty, volley_clock, alive }
+Town.bullets = {}      -- { actor, x, y, vx, vy, life, bounces, enemy }
+Town.effects = {}      -- sparks playing once
+Town.events = {}       -- hooks for the world screen: hurt(x, y, amount, mine), coins(x, y, n, mine), knocked_out()
+Town.input_blocked = nil -- fn() -> true while a window or the chat box has the keys and clicks
+Town.walks = 0         -- paths walked to their end (read by tests)
+
+local scene, walls, nav, actors_root, camera, cammgr, session, sound
+local send_clock, shot_clock, battle_clock, last_sent = 0, 0, nil, nil
+
+local function log(text) CLog.Log(ELogType.eLT_Lua, "[town] " .. text) end
+
+--- True for a wall cell (outside the map counts as wall).
+function Town.blocked(cx, cy)
+  if walls == nil then return false end
+  if cx < 0 or cy < 0 or cx >= Town.width or cy >= Town.height then return true end
+  return walls:HasTile(cx, cy)
+end
+
+local function cam() return CAppFacade.Instance.MainCamera end
+
+--- The screen point (pixels, bottom-left origin) of a cell position, or nil without a camera.
+function Town.to_screen(x, y)
+  local c = cam()
+  if c == nil then return nil end
+  local p = c:WorldToScreenPoint(Vector3(x, y, 0))
+  return p.X, p.Y
+end
+
+local function find(path, kind)
+  for i = 0, #scene.Roots - 1 do
+    local root = scene.Roots[i]
+    local t = root.Transform:Find(path)
+    if t ~= nil then return kind and t.SceneObject:GetComponent(kind) or t.SceneObject end
+  end
+  return nil
+end
+
+local function start_camera()
+  local c = cam()
+  if c == nil then return end
+  camera = { size = c.OrthographicSize, position = c.SceneObject.Transform.Position }
+  c.OrthographicSize = 6
+  cammgr = c.SceneObject:GetComponent(CameraManager) or c.SceneObject:AddComponent(CameraManager)
+  cammgr.Size = 6
+  cammgr.CameraFollowSpeed = 0.12
+  cammgr:SetFollow(Town.me.actor.obj)
+  c.SceneObject.Transform.Position = Vector3(Town.me.x, Town.me.y, -10)
+end
+
+local function stop_camera()
+  local c = cam()
+  if c == nil or camera == nil then return end
+  if cammgr ~= nil and not cammgr.IsDestroyed then EngineObject.Destroy(cammgr) end
+  c.OrthographicSize = camera.size
+  c.SceneObject.Transform.Position = camera.position
+  cammgr, camera = nil, nil
+end
+
+--- Shakes the view (a hit).
+function Town.shake(power, time)
+  if cammgr ~= nil and not cammgr.IsDestroyed then cammgr:Shake(1, power or 0.15, time or 0.25) end
+end
+
+local function add_other(p)
+  if p.id == session.me then return end
+  local x, y = Rules.to_cells(p.x, p.y)
+  local o = Town.others[p.id]
+  if o == nil then
+    o = { actor = Actors.new("player_" .. p.id, actors_root, x, y, ORDER.actor, "hero_idle"), x = x, y = y }
+    o.actor.renderer.Color = p.resident and Color(0.8, 1, 0.85, 1) or Color(1, 0.9, 0.75, 1)
+    if p.resident then
+      -- the residents say a line now and then (BubbleSay asks the scripts to show it)
+      local bubble = o.actor.obj:AddComponent(BubbleSay)
+      bubble.Freq, bubble.Duration, bubble.Probability = 7, 3, 0.35
+      bubble.kSay:Add("Lovely day in Sample Town!")
+      bubble.kSay:Add("Mind the slimes in the east yard.")
+      bubble.kSay:Add("Have you tried the UI sample?")
+    end
+    Town.others[p.id] = o
+  end
+  o.tx, o.ty, o.name, o.resident = x, y, p.name, p.resident
+end
+
+local function add_enemy(m)
+  local x, y = Rules.to_cells(m.x, m.y)
+  local e = Town.enemies[m.id]
+  if e == nil then
+    e = { actor = Actors.new("slime_" .. m.id, actors_root, x, y, ORDER.actor, "slime_idle"), x = x, y = y,
+          volley_clock = 1 + (m.id % 4) * 0.5 }
+    Town.enemies[m.id] = e
+  end
+  e.tx, e.ty, e.alive, e.hp, e.max_hp = x, y, true, m.hp, m.max_hp
+  e.actor.obj:SetActive(true)
+end
+
+local function spark(x, y)
+  local a = Actors.new("spark", actors_root, x, y, ORDER.effect, "hit")
+  Town.effects[#Town.effects + 1] = a
+end
+
+local function fire(x, y, dx, dy, speed, enemy)
+  local sprite = enemy and "bullet_enemy" or "bullet_hero"
+  local b = { actor = Actors.new("bullet", actors_root, x, y, ORDER.bullet, sprite), x = x, y = y,
+              vx = dx * speed, vy = dy * speed, life = Rules.BULLET_LIFE, bounces = 0, enemy = enemy }
+  Town.bullets[#Town.bullets + 1] = b
+  return b
+end
+
+--- The player shoots at (tx, ty), or at the nearest slime in reach; false while reloading or with nothing to aim at.
+function Town.shoot(tx, ty)
+  local me = Town.me
+  if me == nil or shot_clock > 0 then return false end
+  if tx == nil then
+    local id = Rules.nearest(me.x, me.y, Town.enemies, Rules.SHOOT_RANGE)
+    if id == nil then return false end
+    tx, ty = Town.enemies[id].x, Town.enemies[id].y + 0.4
+  end
+  local dx, dy = tx - me.x, ty - (me.y + 0.5)
+  local len = math.sqrt(dx * dx + dy * dy)
+  if len < 0.01 then return false end
+  shot_clock = Rules.SHOT_COOLDOWN
+  fire(me.x, me.y + 0.5, dx / len, dy / len, Rules.PLAYER_BULLET_SPEED, false)
+  if sound then sound.effect("shot") end
+  return true
+end
+
+--- Walks the player to (x, y) cells along the path finder's route around the walls.
+function Town.walk_to(x, y)
+  local me = Town.me
+  if me == nil then return nil end
+  local route = nav ~= nil and nav:FindPath(Vector2(me.x, me.y), Vector2(x, y)) or nil
+  local path = {}
+  if route ~= nil then
+    for i = 0, route.Count - 1 do path[#path + 1] = { route[i].X, route[i].Y } end
+  else
+    path[1] = { x, y }
+  end
+  me.path = path
+  log(string.format("walk from (%.2f, %.2f) to (%.2f, %.2f) through %d points", me.x, me.y, x, y, #path))
+  return path
+end
+
+local function hurt_me(b)
+  local me = Town.me
+  local hp, out = Rules.take_damage(me.hp, Rules.ENEMY_DAMAGE)
+  me.hp = hp
+  local kx, ky = Rules.knockback(b.vx, b.vy)
+  me.x, me.y = Rules.slide(me.x, me.y, kx, ky, Town.blocked)
+  me.path = {}
+  Town.shake(0.18, 0.25)
+  if sound then sound.effect("hit") end
+  if Town.events.hurt then Town.events.hurt(me.x, me.y + 1, Rules.ENEMY_DAMAGE, true) end
+  if out then
+    me.hp = Rules.MAX_HP
+    me.x, me.y = Town.spawn[1], Town.spawn[2]
+    log("knocked out; back at the spawn point")
+    if Town.events.knocked_out then Town.events.knocked_out() end
+  end
+end
+
+local function update_bullets(dt)
+  local keep = {}
+  for _, b in ipairs(Town.bullets) do
+    local bounced
+    b.x, b.y, b.vx, b.vy, bounced = Rules.bullet_step(b.x, b.y, b.vx, b.vy, dt, Town.blocked)
+    if bounced then b.bounces = b.bounces + 1 end
+    b.life = b.life - dt
+    local spent = b.life <= 0 or b.bounces > Rules.BULLET_BOUNCES
+    if not spent and b.enemy and Town.me ~= nil then
+      if (b.x - Town.me.x) ^ 2 + (b.y - Town.me.y - 0.5) ^ 2 < Rules.HIT_RADIUS ^ 2 then
+        hurt_me(b)
+        spent = true
+      end
+    elseif not spent then
+      for id, e in pairs(Town.enemies) do
+        if e.alive and (b.x - e.x) ^ 2 + (b.y - e.y - 0.4) ^ 2 < Rules.HIT_RADIUS ^ 2 then
+          session.hit(id, Rules.PLAYER_DAMAGE)
+          spark(b.x, b.y)
+          if sound then sound.effect("hit") end
+          spent = true
+          break
+        end
+      end
+    end
+    if spent then Actors.destroy(b.actor)
+    else
+      Actors.place(b.actor)
+      keep[#keep + 1] = b
+    end
+  end
+  Town.bullets = keep
+end
+
+local function update_enemies(dt, k)
+  local me = Town.me
+  local near = false
+  for _, e in pairs(Town.enemies) do
+    if e.alive then
+      local dx = e.tx - e.x
+      e.x = e.x + dx * k
+      e.y = e.y + (e.ty - e.y) * k
+      Actors.face(e.actor, dx)
+      Actors.play(e.actor, math.abs(dx) + math.abs(e.ty - e.y) > 0.05 and "slime_walk" or "slime_idle")
+      Actors.animate(e.actor, dt)
+      Actors.place(e.actor)
+      local d = math.sqrt((me.x - e.x) ^ 2 + (me.y - e.y) ^ 2)
+      if d <= Rules.AGGRO_RANGE then
+        near = true
+        e.volley_clock = e.volley_clock - dt
+        if e.volley_clock <= 0 then
+          e.volley_clock = Rules.VOLLEY_PERIOD
+          for _, dir in ipairs(Rules.volley(e.x, e.y + 0.4, me.x, me.y + 0.5)) do
+            fire(e.x, e.y + 0.4, dir[1], dir[2], Rules.ENEMY_BULLET_SPEED, true)
+          end
+        end
+      end
+    end
+  end
+  -- battle music while a slime is near, the town's again a while after
+  if near then
+    if battle_clock == nil and sound then sound.play_battle() end
+    battle_clock = BATTLE_LINGER
+  elseif battle_clock ~= nil then
+    battle_clock = battle_clock - dt
+    if battle_clock <= 0 then
+      battle_clock = nil
+      if sound then sound.play_world() end
+    end
+  end
+end
+
+local function steer(dt)
+  local me = Town.me
+  local blocked_input = Town.input_blocked ~= nil and Town.input_blocked()
+  if not blocked_input then
+    if Input.GetMouseButtonDown(0) then
+      local es = EventSystem.Current
+      if es == nil or not es:IsPointerOverObject() then
+        local c = cam()
+        local mp = Input.MousePosition
+        local w = c:ScreenToWorldPoint(Vector3(mp.X, mp.Y, 10))
+        local target = nil
+        for id, e in pairs(Town.enemies) do
+          if e.alive and (w.X - e.x) ^ 2 + (w.Y - e.y - 0.4) ^ 2 < 0.8 ^ 2 then target = e end
+        end
+        if target ~= nil then Town.shoot(target.x, target.y + 0.4) else Town.walk_to(w.X, w.Y) end
+      end
+    end
+    if Input.GetKeyDown(KeyCode.Space) then Town.shoot() end
+    local dx, dy = 0, 0
+    if Input.GetKey(KeyCode.LeftArrow) or Input.GetKey(KeyCode.A) then dx = dx - 1 end
+    if Input.GetKey(KeyCode.RightArrow) or Input.GetKey(KeyCode.D) then dx = dx + 1 end
+    if Input.GetKey(KeyCode.UpArrow) or Input.GetKey(KeyCode.W) then dy = dy + 1 end
+    if Input.GetKey(KeyCode.DownArrow) or Input.GetKey(KeyCode.S) then dy = dy - 1 end
+    if dx ~= 0 or dy ~= 0 then
+      local len = math.sqrt(dx * dx + dy * dy)
+      local step = Rules.WALK_SPEED * dt / len
+      me.path = {}
+      local ox = me.x
+      me.x, me.y = Rules.slide(me.x, me.y, dx * step, dy * step, Town.blocked)
+      Actors.face(me.actor, me.x - ox)
+      me.moving = true
+      return
+    end
+  end
+  if #me.path > 0 then
+    local ox = me.x
+    local moved
+    me.x, me.y, me.path, moved = Rules.follow_path(me.x, me.y, me.path, dt)
+    Actors.face(me.actor, me.x - ox)
+    me.moving = moved
+    if #me.path == 0 then
+      Town.walks = Town.walks + 1
+      log(string.format("arrived at (%.2f, %.2f)", me.x, me.y))
+    end
+  else
+    me.moving = false
+  end
+end
+
+function Town.update(dt, unscaled_dt)
+  if not Town.loaded or Town.me == nil or session == nil or session.phase ~= "in_world" then return end
+  local me = Town.me
+  shot_clock = math.max(0, shot_clock - dt)
+  steer(dt)
+  Actors.play(me.actor, me.moving and "hero_walk" or "hero_idle")
+  Actors.animate(me.actor, dt)
+  Actors.place(me.actor)
+  -- report the position while it changes
+  send_clock = send_clock + dt
+  if send_clock >= SEND_PERIOD then
+    send_clock = 0
+    local ux, uy = Rules.to_units(me.x, me.y)
+    if last_sent == nil or math.abs(last_sent[1] - ux) > 0.5 or math.abs(last_sent[2] - uy) > 0.5 then
+      session.move_to(ux, uy)
+      last_sent = { ux, uy }
+    end
+  end
+  -- the others glide to where the server last saw them
+  local k = 1 - math.exp(-GLIDE * dt)
+  for id, o in pairs(Town.others) do
+    if session.players[id] == nil then
+      Actors.destroy(o.actor)
+      Town.others[id] = nil
+    else
+      local dx = o.tx - o.x
+      o.x = o.x + dx * k
+      o.y = o.y + (o.ty - o.y) * k
+      Actors.face(o.actor, dx)
+      Actors.play(o.actor, math.abs(dx) + math.abs(o.ty - o.y) > 0.03 and "hero_walk" or "hero_idle")
+      Actors.animate(o.actor, dt)
+      Actors.place(o.actor)
+    end
+  end
+  for id, p in pairs(session.players) do
+    local o = Town.others[id]
+    if o ~= nil then o.tx, o.ty = Rules.to_cells(p.x, p.y) o.name = p.name
+    elseif id ~= session.me then add_other(p) end
+  end
+  for id, e in pairs(session.enemies) do
+    local t = Town.enemies[id]
+    if t ~= nil and e.alive then t.tx, t.ty = Rules.to_cells(e.x, e.y) end
+  end
+  update_enemies(dt, k)
+  update_bullets(dt)
+  local keep = {}
+  for _, a in ipairs(Town.effects) do
+    if Actors.animate(a, dt) then Actors.destroy(a) else keep[#keep + 1] = a end
+  end
+  Town.effects = keep
+end
+
+local function on_world_events()
+  session.on_world("town", {
+    PlayerEnter = function(m) if Town.loaded then add_other(session.players[m.player.id] or m.player) end end,
+    EnemySpawn = function(m) if Town.loaded then add_enemy(m) end end,
+    EnemyHit = function(m)
+      local e = Town.enemies[m.id]
+      if e ~= nil and Town.events.hurt then Town.events.hurt(e.x, e.y + 1, m.damage, false) end
+    end,
+    EnemyDie = function(m)
+      local e = Town.enemies[m.id]
+      if e == nil then return end
+      e.alive = false
+      e.actor.obj:SetActive(false)
+      spark(e.x, e.y + 0.4)
+      if Town.events.coins then Town.events.coins(e.x, e.y + 0.5, m.coins, m.by == session.me) end
+      if m.by == session.me then Town.me.coins = Town.me.coins + m.coins end
+    end,
+  })
+end
+
+--- Loads the town scene and puts the player in it at the server's position (session data).
+function Town.enter(s, snd)
+  session, sound = s, snd
+  if Town.loading or Town.loaded then return end
+  Town.loading = true
+  on_world_events()
+  local ok = IResources.LoadScene("town", true, function(loaded, mode)
+    Town.loading = false
+    if loaded == nil then
+      log("the town scene did not load")
+      return
+    end
+    scene = loaded
+    walls = find("walls", TileMap)
+    nav = find("nav", NavPath2D)
+    actors_root = find("actors").Transform
+    Town.width, Town.height = 30, 17
+    if walls ~= nil then
+      local b = walls.CellBounds
+      Town.width, Town.height = b.XMax, b.YMax
+    end
+    if nav == nil then log("the town has no path finder; clicks walk straight") end
+    local p = session.players[session.me]
+    local x, y = Rules.to_cells(p and p.x or 480, p and p.y or 270)
+    Town.spawn = { x, y }
+    Town.me = { actor = Actors.new("me", actors_root, x, y, ORDER.actor + 1, "hero_idle"), x = x, y = y, path = {},
+                hp = Rules.MAX_HP, coins = 0 }
+    for _, other in pairs(session.players) do add_other(other) end
+    for _, e in pairs(session.enemies) do if e.alive then add_enemy(e) end end
+    start_camera()
+    Town.loaded = true
+    log(string.format("entered the town (%d x %d cells) at (%.2f, %.2f)", Town.width, Town.height, x, y))
+  end)
+  if not ok then
+    Town.loading = false
+    log("the town scene is not in the content; the world screen shows no map")
+  end
+end
+
+--- Leaves the town: the scene goes, the camera is given back.
+function Town.leave()
+  stop_camera()
+  for _, b in ipairs(Town.bullets) do Actors.destroy(b.actor) end
+  if scene ~= nil and scene.IsLoaded then
+    local ok, err = pcall(Scenes.Unload, scene)
+    if not ok then log("unloading the town: " .. tostring(err)) end
+  end
+  scene, walls, nav, actors_root = nil, nil, nil, nil
+  Town.me, Town.others, Town.enemies, Town.bullets, Town.effects = nil, {}, {}, {}, {}
+  Town.loaded, Town.loading = false, false
+  battle_clock, last_sent = nil, nil
+end
+
+Facade.on_update("town", Town.update)
+
+return Town
