@@ -72,6 +72,9 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         var dialog = Assert.Single(F.Dialogs);
         Assert.Equal(PatchUIMessageType.eMsg_Network_LoopRetry, dialog.Type);
         Assert.Contains("(attempt 1)", dialog.Text);
+        // The bytes arrived: the player is told the file is wrong, not to check the network.
+        Assert.Contains("A downloaded file (ui/login.ab) does not match", dialog.Text);
+        Assert.DoesNotContain("network", dialog.Text);
         Assert.Equal(1, F.Patch.m_nDownloadFileRetryCount);
         AssertAllCurrent();
         Assert.Equal(F.ServerVersion, File.ReadAllBytes(F.Stored("version")));
@@ -159,7 +162,7 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         Assert.Empty(foreign);
         Assert.Same(hook, HttpDownload.ErrorDelegate);
         Assert.True(checkedAfterFailure);
-        Assert.Single(F.Dialogs);
+        Assert.Contains("Check your network", Assert.Single(F.Dialogs).Text);
         Assert.Equal(attempts + 1, F.Server.Count("PC/" + name));
         AssertAllCurrent();
         // The attempts of one run are spread out by a growing pause, not made back to back.
