@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Host.Core;
 
 using BundleCRC = BundleVersion.BundleCRC;
@@ -97,6 +99,17 @@ internal sealed class HostContext : IDisposable
     /// <summary>The kind of server the next connection is for (<see cref="CNetDllManager.m_ConnectState"/>).</summary>
     public EConnectState ConnectState { get; set; } = EConnectState.eNone;
 
+    // ---- the SDK bridge ----------------------------------------------------------------------------------
+
+    /// <summary>The first SDK call component that started (<see cref="QZRSDKCall.instance"/>).</summary>
+    public QZRSDKCall? SdkCall { get; set; }
+
+    /// <summary>The callback object it made (<see cref="QZRSDKCall.QZRSDKCallBack"/>).</summary>
+    public QZRSDKCallBack? SdkCallBack { get; set; }
+
+    /// <summary>The crash reporter of the run (<see cref="QZRCrashlytics.instance"/>); it listens to the engine log.</summary>
+    public QZRCrashlytics? CrashReporter { get; set; }
+
     /// <summary>The failure hook of downloaders without their own (<see cref="HttpDownload.ErrorDelegate"/>).</summary>
     public Action<BundleCRC, HttpDownload>? DownloadErrorHook { get; set; }
 
@@ -106,6 +119,8 @@ internal sealed class HostContext : IDisposable
         if (m_disposed) return;
         m_disposed = true;
         if (Loader is BundleLoadResources loader) loader.UnloadEverything();
+        // The run's crash reporter stops listening to the engine log; the next run's makes its own.
+        if (CrashReporter != null) EngineLog.MessageLogged -= QZRCrashlytics.HandleLog;
         DownloadErrorHook = null;
     }
 }
