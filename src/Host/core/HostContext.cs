@@ -42,6 +42,27 @@ internal sealed class HostContext : IDisposable
         return fresh;
     }
 
+    // ---- the facade ---------------------------------------------------------------------------------------
+
+    private readonly Lock m_facadeLock = new();
+    private CAppFacade? m_facade;
+
+    /// <summary>The application facade of the run (<see cref="CAppFacade.Instance"/>), made on first use.</summary>
+    public CAppFacade Facade
+    {
+        get
+        {
+            var facade = Volatile.Read(ref m_facade);
+            if (facade != null) return facade;
+            lock (m_facadeLock) return m_facade ??= new CAppFacade();
+        }
+    }
+
+    /// <summary>The object that holds every manager, and the managers by name in creation order (<see cref="CFacade"/>).</summary>
+    public SceneObject? ManagerObject { get; set; }
+    public OrderedDictionary<string, CManager> Managers { get; } = new();
+    public CManager[]? TickOrder { get; set; }
+
     // ---- resources ----------------------------------------------------------------------------------
 
     /// <summary>The loader behind <see cref="IResources"/>.</summary>
