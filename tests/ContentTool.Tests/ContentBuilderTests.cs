@@ -157,6 +157,19 @@ public class ContentBuilderTests(ContentFixture fx) : IClassFixture<ContentFixtu
     }
 
     [Fact]
+    public void SetupTextIsCopiedAndItsUnreadableLinesWarned()
+    {
+        var src = fx.CopySample("setup");
+        File.WriteAllText(Path.Combine(src, "setup.txt"), "login=127.0.0.1:7001\nreveiw=1\n");
+        var outDir = fx.Dir("setup-out");
+        var log = new StringWriter();
+        ContentBuilder.Build(src, outDir, "PC", null, 1, log);
+        Assert.Equal("login=127.0.0.1:7001\nreveiw=1\n", File.ReadAllText(Path.Combine(outDir, "setup.txt")));
+        Assert.Contains("setup.txt: line 2: the client does not know the key 'reveiw'", log.ToString());
+        Assert.DoesNotContain("line 1", log.ToString());
+    }
+
+    [Fact]
     public void StalenessFollowsTheSourceContent()
     {
         var src = fx.CopySample("stale");

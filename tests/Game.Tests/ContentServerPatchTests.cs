@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Game;
 using Host.Patching;
+using TestSupport;
 
 namespace Game.Tests;
 
@@ -104,15 +105,12 @@ public sealed class ContentServerPatchTests : IDisposable
             var (patch, hint) = Patcher();
             var runner = new SceneObject("runner").AddComponent<Runner>();
             var r = runner.StartRoutine(runner.Both(patch));
-            var until = DateTime.UtcNow.AddSeconds(20);
             var dialogs = new List<string>();
-            while (!r.IsDone && DateTime.UtcNow < until)
+            Eventually.Until(() => r.IsDone, "the patch finishing", () => "dialogs " + string.Join(" | ", dialogs), () =>
             {
                 rt.RunFrame();
                 if (hint.IsVisible()) { dialogs.Add(hint.m_kContent!.Text); hint.OnClickConfrim(); }
-                Thread.Sleep(1);
-            }
-            Assert.True(r.IsDone, "patch did not finish: " + string.Join(" | ", dialogs));
+            }, TimeSpan.FromSeconds(20));
             Assert.Empty(dialogs);
             if (start == 1) Assert.Equal(0, patch.m_allFilesCount); // the second start downloads nothing
             foreach (var name in expected)

@@ -70,6 +70,10 @@ public static class ContentBuilder
             .Concat(translations.SelectMany(t => t.files).Select(f => (f.file, f.file, f.bytes))), source);
         var setup = Path.Combine(source, "setup.txt");
         byte[]? setupBytes = File.Exists(setup) ? ReadSource(setup) : null;
+        if (setupBytes != null)
+            // The client skips what it cannot read, so these do not stop the build; they are likely typing errors.
+            foreach (var problem in SetupTextFormat.Problems(Encoding.UTF8.GetString(setupBytes)))
+                log?.WriteLine($"warning: {setup}: {problem}");
 
         outDir = Path.GetFullPath(outDir);
         Directory.CreateDirectory(outDir);
@@ -198,9 +202,10 @@ public static class ContentBuilder
                     var rel = Rel(bdir, file);
                     if (rel.Split('/').Any(Hidden)) continue;
                     CheckName(file, rel);
+                    if (Tiled.TiledMapImporter.IsTilesetFile(rel)) continue; // read by the maps that use it
                     var path = AssetPrefix + rel;
                     var kind = AssetBundle.KindOf(path);
-                    var bytes = ReadSource(file);
+                    var bytes = Tiled.TiledMapImporter.IsMapFile(rel) ? ImportMap(file, bdir, ref path, ref kind) : ReadSource(file);
                     var refs = new List<string>();
                     Validate(file, path, kind, bytes, refs);
                     assets.Add(new SourceAsset(file, path, kind, bytes, refs));
@@ -209,6 +214,22 @@ public static class ContentBuilder
             }
         }
         return result;
+    }
+
+    /// <summary>A Tiled map becomes our tile-map data asset beside it ("x.tmj" is stored as "x.asset").</summary>
+    private static byte[] ImportMap(string file, string bundleDir, ref string path, ref AssetKind kind)
+    {
+        try
+        {
+            var bytes = Tiled.TiledMapImporter.ImportToBytes(file, bundleDir, AssetPrefix);
+            path = Tiled.TiledMapImporter.AssetPathOf(path);
+            kind = AssetKind.Data;
+            return bytes;
+        }
+        catch (Exception ex) when (ex is Tiled.TiledFormatException or IOException or UnauthorizedAccessException)
+        {
+            throw new ContentBuildException($"{file}: the map cannot be imported: {ex.Message}");
+        }
     }
 
     /// <summary>Reads every asset the way the game will, strictly, so bad content fails the build and not the game.</summary>

@@ -228,7 +228,7 @@ internal sealed partial class PhysicsWorld2D
         {
             if (c.m_dirty) continue;
             var t = c.Transform;
-            if (t.LossyScale != c.m_builtScale) { MarkDirty(c); continue; }
+            if (t.LossyScale != c.m_builtScale || c.ShapeChanged()) { MarkDirty(c); continue; }
             int layer = c.SceneObject.Layer & 31;
             if (layer != c.m_layer) { c.m_layer = layer; ApplyFilter(c); }
             if (c.m_ownBody is { } own)

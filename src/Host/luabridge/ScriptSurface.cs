@@ -26,6 +26,8 @@ internal static class ScriptSurface
         typeof(ObjectCopier),
         typeof(Scene),
         typeof(Scenes),
+        typeof(SceneAsset),
+        typeof(SceneLoader),
         typeof(SceneLoadMode),
         typeof(SceneLoadRequest),
         // Runtime, clock, log, application and screen.
@@ -177,6 +179,23 @@ internal static class ScriptSurface
         typeof(Engine.BoxCollider3D),
         typeof(Engine.SphereCollider3D),
         typeof(Engine.Collision3D),
+        // tile maps
+        typeof(Engine.TileMap),
+        typeof(Engine.Tile),
+        typeof(Engine.Cell),
+        typeof(Engine.CellBounds),
+        typeof(Engine.TileMapAsset),
+        typeof(Engine.TileMapRenderer),
+        typeof(Engine.TileMapCollider2D),
+        // animation
+        typeof(Engine.Animator),
+        typeof(Engine.AnimatorController),
+        typeof(Engine.AnimatorStateInfo),
+        typeof(Engine.AnimatorStateCallback),
+        typeof(Engine.AnimatorCulling),
+        typeof(Engine.AnimatorParameterType),
+        typeof(Engine.Curve),
+        typeof(Engine.CurveKey),
         // audio
         typeof(Engine.AudioListener),
         typeof(Engine.AudioMixer),

@@ -40,6 +40,7 @@ public partial class AssetBundlePatch
 
     private void BeginRun()
     {
+        PatchTempFiles.RemoveLeftovers(DestDataDir);
         m_scheduler = new PatchDownloadScheduler(this);
         m_RetryBundle.Clear();
         // Every run builds its download list afresh from the lists it fetches. Keeping a failed run's list

@@ -12,6 +12,9 @@ using BundleCRC = BundleVersion.BundleCRC;
 /// </summary>
 public partial class AssetBundlePatch
 {
+    /// <summary>True while the first retry record waits for its pause to end (not while it is being tried or given up).</summary>
+    public bool RetryPending => m_RetryBundle.Count > 0 && !m_RetryBundle[0].IsTrying;
+
     /// <summary>The next entry: the first retry record (one at a time), then the list in order, then put-back big files (last first).</summary>
     public bool GetNextDownloadBundle(out BundleCRC? bundleInfo, ref int downFiles)
     {
@@ -19,7 +22,7 @@ public partial class AssetBundlePatch
         {
             var first = m_RetryBundle[0];
             bundleInfo = first.bundleCRC;
-            if (first.IsTrying) return false;
+            if (first.IsTrying || EngineRuntime.Current.Clock.RealTimeSinceStartup < first.NotBefore) return false;
             first.IsTrying = true;
             return true;
         }
@@ -47,11 +50,27 @@ public partial class AssetBundlePatch
             return;
         }
         CLog.Log(ELogType.eLT_Patch, "OnDownloadCompleteCallback: " + path);
+        string temp = PatchTempFiles.DownloadPathOf(path);
         uint diskCrc = 0;
-        if (!m_bStreamingPatch && !CoreLibrary.UpdateCheckFileCRC(path, info.CRC, (uint)info.fileSize, out diskCrc))
+        if (!m_bStreamingPatch)
         {
-            DeleteFile(path);
-            AddRetryBundleList(info, string.Format(CultureInfo.InvariantCulture, "CRC Error! crc:{0} disk crc:{1}", info.CRC, diskCrc));
+            diskCrc = CoreLibrary.Crc32FromFile(temp, out uint diskSize, out _);
+            string? mismatch = diskSize != (uint)info.fileSize
+                ? string.Format(CultureInfo.InvariantCulture, "Size Error! size:{0} disk size:{1}", (uint)info.fileSize, diskSize)
+                : diskCrc != info.CRC ? string.Format(CultureInfo.InvariantCulture, "CRC Error! crc:{0} disk crc:{1}", info.CRC, diskCrc) : null;
+            if (mismatch != null)
+            {
+                // The good copy at the destination, if any, stays as it was.
+                PatchTempFiles.Discard(temp);
+                AddRetryBundleList(info, mismatch);
+                return;
+            }
+        }
+        try { File.Move(temp, path, overwrite: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            PatchTempFiles.Discard(temp);
+            AddRetryBundleList(info, "cannot put the download in place: " + ex.Message);
             return;
         }
         CLog.Debug(ELogType.eLT_Patch, string.Format(CultureInfo.InvariantCulture, "Download Complete {0} crc:{1} disk crc:{2}", path, info.CRC, diskCrc));
@@ -91,6 +110,7 @@ public partial class AssetBundlePatch
         CLog.Debug(ELogType.eLT_QZRSDK, "AddRetryBundleList " + info.bundleName + " " + error);
         SetupText.ReportPatchError("AddRetryBundleList", info.bundleName, error);
         record.Error = error;
+        record.NotBefore = EngineRuntime.Current.Clock.RealTimeSinceStartup + RetryBundle.PauseAfter(record.retryCount + 1);
     }
 
     public void RemoveRetryBundleList(BundleCRC info)

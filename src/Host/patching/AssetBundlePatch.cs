@@ -62,7 +62,17 @@ public partial class AssetBundlePatch : Behaviour
         public bool IsTrying;
         public string Error = string.Empty;
 
+        /// <summary>Real time (seconds since start-up) before which the next attempt does not start.</summary>
+        public double NotBefore;
+
         public RetryBundle(BundleCRC info) => bundleCRC = info;
+
+        /// <summary>
+        /// The pause before attempt <paramref name="failures"/> + 1 of a file: 0.1 s after the first failure,
+        /// doubling to 0.8 s, so the attempts of a file a server cannot give for a moment are spread over about
+        /// a second and a half instead of happening back to back.
+        /// </summary>
+        public static double PauseAfter(int failures) => 0.1 * Math.Pow(2, Math.Clamp(failures - 1, 0, 3));
 
         /// <summary>Marks the record as being tried; false when it already was.</summary>
         public bool DoRetry

@@ -140,7 +140,8 @@ public class HttpDownload
 
     /// <summary>
     /// The file download of <paramref name="info"/> to <paramref name="destDir"/> followed by its name, streamed
-    /// through the chunk buffer and the write pool. Success calls <paramref name="callback"/>; failure (also an
+    /// through the chunk buffer and the write pool into the download file beside it
+    /// (<see cref="PatchTempFiles.DownloadPathOf"/>), which the success callback checks and puts in place. Success calls <paramref name="callback"/>; failure (also an
     /// HTTP error status or a stop by <see cref="Abort"/>) calls only the failure hook (this downloader's own, else <see cref="ErrorDelegate"/>). A name that
     /// would land outside <paramref name="destDir"/> is a failure.
     /// </summary>
@@ -152,12 +153,15 @@ public class HttpDownload
         Error = string.Empty;
 
         FileStream file;
+        string temp;
         try
         {
             if (!PatchFileName.TryResolve(destDir, info.bundleName, out var destination, out var refused))
                 throw new IOException(refused);
             CheckPathExist(destination);
-            file = new FileStream(destination, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+            // The body goes beside the destination; the patcher renames it over the destination once it checked it.
+            temp = PatchTempFiles.DownloadPathOf(destination);
+            file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -187,10 +191,11 @@ public class HttpDownload
         }
         finally
         {
-            // Also when the routine is stopped: the file must not stay open.
+            // Also when the routine is stopped: the file must not stay open, and a body that is not whole goes.
             file.Dispose();
             request.Dispose();
             IsDone = true;
+            if (failed || IsStop || Progress < 1f) PatchTempFiles.Discard(temp);
         }
         // A download reported as failed is never also reported as done: an error page arrives whole
         // (progress 1), and counting it twice would give a file up after fewer attempts than the retry

@@ -71,7 +71,7 @@ internal sealed class PatchDownloadScheduler
             if (http == null || !http.IsDone) continue;
             if (!m_patch.GetNextDownloadBundle(out var info, ref m_downFiles) || info == null)
             {
-                m_bComplete = AllIdle();
+                m_bComplete = AllIdle() && !m_patch.RetryPending;
                 continue;
             }
             HttpDownload chosen;

@@ -237,17 +237,16 @@ public class SetupText
         string bareHost = string.Empty;
         bool loginSeen = false;
         string usedPort = string.Empty;
-        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var entry in SetupTextFormat.Read(text))
         {
-            var parts = line.Split('=', '#');
-            if (parts[0].Length == 0) continue;
-            if (parts.Length == 1)
+            string line = entry.Line;
+            if (entry.IsMalformed)
             {
                 EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "setup.text line error:{0}", line));
                 continue;
             }
-            string key = parts[0].Trim();
-            string value = parts[1].Trim();
+            string key = entry.Key;
+            string value = entry.Value!;
             switch (key)
             {
                 case "login":
@@ -287,7 +286,7 @@ public class SetupText
                 case "ios_update_url": ios_update_url = ParserURLParam(line); break;
                 case "wsproxy": break;
                 default:
-                    EngineLog.Error("ParserSetupText: Unknown key:" + parts[0]);
+                    EngineLog.Error("ParserSetupText: Unknown key:" + line.Split('=', '#')[0]);
                     break;
             }
         }
@@ -306,15 +305,7 @@ public class SetupText
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
 
     /// <summary>The address of a setup line: everything after the first "=" up to a "#" comment, trimmed (query parameters kept).</summary>
-    public static string ParserURLParam(string line)
-    {
-        int eq = line.IndexOf('=', StringComparison.Ordinal);
-        if (eq < 0) return string.Empty;
-        var rest = line[(eq + 1)..];
-        int hash = rest.IndexOf('#', StringComparison.Ordinal);
-        if (hash >= 0) rest = rest[..hash];
-        return rest.Trim();
-    }
+    public static string ParserURLParam(string line) => SetupTextFormat.UrlValue(line);
 
     /// <summary>Step 3: outside review mode, an application older than "android_version" must be updated first.</summary>
     public IEnumerator ProcessCheckVersion()

@@ -369,6 +369,7 @@ public partial class BundleLoadResources : ILoadAdapter
     {
         if (entry is not LoadedAssetBundleAsync { IsFailed: true } a) return false;
         EngineLog.Error("Load AssetBundeAsync Error: " + a.m_BundleName);
+        DamagedBundleFiles.Distrust(ToFilePath(a.m_BundleName));
         m_LoadedAssetBundles.Remove(name);
         return true;
     }

@@ -102,15 +102,18 @@ public static class DesktopSdk
 
     /// <summary>Sends an SDK event through the other-events callback, as the SDK does for its miscellaneous events.</summary>
     public static void RaiseOtherEvent(string eventId, string? eventData) =>
-        SdkCallbacks.Texts(SdkCallbackKind.OtherEvents, eventId, eventData);
+        SdkCallbacks.OtherEvents(eventId, eventData);
 
     /// <summary>Sends the pause (true) or resume (false) notification.</summary>
-    public static void RaisePause(bool paused) =>
-        SdkCallbacks.None(paused ? SdkCallbackKind.NotifyPause : SdkCallbackKind.NotifyResume);
+    public static void RaisePause(bool paused)
+    {
+        if (paused) SdkCallbacks.NotifyPause();
+        else SdkCallbacks.NotifyResume();
+    }
 
     /// <summary>Sends a network-state change.</summary>
     public static void RaiseNetworkState(int type, int signal) =>
-        SdkCallbacks.IntInt(SdkCallbackKind.NetworkState, type, signal);
+        SdkCallbacks.NetworkState(type, signal);
 
     // ---- module internals, used by the exports ----
 

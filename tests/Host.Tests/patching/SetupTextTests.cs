@@ -70,6 +70,23 @@ public sealed class SetupTextTests : IAsyncLifetime
         Assert.Equal("https://ios.example/x", m_setup.ios_update_url);
     }
 
+    // The content tool warns about the keys the format does not list; the client must read exactly those.
+    [Fact]
+    public void EveryListedKeyIsReadAndAnOtherIsUnknown()
+    {
+        var errors = new List<string>();
+        void OnLog(string c, string st, LogKind k) { if (k == LogKind.Error) errors.Add(c); }
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            foreach (var key in SetupTextFormat.Keys) new SetupText().Parse(key + "=1\n");
+            Assert.Empty(errors);
+            new SetupText().Parse(" mystery =1\n");
+        }
+        finally { EngineLog.MessageLogged -= OnLog; }
+        Assert.Equal(["ParserSetupText: Unknown key: mystery "], errors);
+    }
+
     [Fact]
     public void PortBeforeLoginAndBareHostRules()
     {

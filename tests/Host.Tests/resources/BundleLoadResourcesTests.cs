@@ -326,26 +326,37 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.NotNull(l.LoadLua(ref config));
     }
 
-    [Fact]
-    public void DamagedOrMissingBundlesEndInLoggedErrorsAndNullsNotStuckQueues()
+    // The deps content with "data/loner.ab" cut short on its way from the content server and registered as patched.
+    private static string CutLoner(LoaderRun run)
     {
-        using var run = fx.Start(fx.Deps);
-        var l = run.Loader;
-        l.Init(run.Driver);
-        // Cut a bundle short on its way from the content server.
+        run.Loader.Init(run.Driver);
         var path = BundleLoadResources.DataPath + "data/loner.ab";
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var full = File.ReadAllBytes(BundleLoadResources.BaseDownloadingURL + "data/loner.ab");
         File.WriteAllBytes(path, full[..(full.Length / 2)]);
         BundleLoadResources.m_PatchedAssetBundles.Add(path);
         run.Errors.Clear();
+        return path;
+    }
 
+    [Fact]
+    public void ADamagedBundleGivesNullAndLoggedErrors()
+    {
+        using var run = fx.Start(fx.Deps);
+        var l = run.Loader;
+        var path = CutLoner(run);
         Assert.Null(l.Load<ObjectTemplate>("prefabs/loner"));
         Assert.Contains("Load AssetBundle Error: " + path, run.Errors);
         Assert.Contains("Load<T>:prefabs/loner failed!", run.Errors);
         Assert.False(l.m_LoadedAssetBundles.ContainsKey("loner.ab"));
+    }
 
-        // Asynchronously: the callback hears null and the queue goes on to the next request.
+    [Fact]
+    public void AnAsynchronousLoadOfADamagedBundleHearsNullAndTheQueueGoesOn()
+    {
+        using var run = fx.Start(fx.Deps);
+        var l = run.Loader;
+        CutLoner(run);
         var calls = new List<string>();
         l.LoadAsync<ObjectTemplate>("prefabs/loner", t => calls.Add("loner:" + (t == null ? "null" : t.Name)));
         l.LoadAsync<ObjectTemplate>("prefabs/second", t => calls.Add("second:" + t?.Name));
@@ -354,20 +365,30 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.True(l.Idle());
         Assert.Empty(l.m_loadQuene);
         Assert.False(l.m_LoadedAssetBundles.ContainsKey("loner.ab"));
+    }
 
-        // A scene whose bundle does not exist still completes, with no scene.
+    [Fact]
+    public void ASceneWhoseBundleDoesNotExistStillCompletesWithNoScene()
+    {
+        using var run = fx.Start(fx.Deps);
+        var l = run.Loader;
+        l.Init(run.Driver);
         bool called = false;
         Scene? scene = null;
         l.LoadScene("nowhere", true, (s, _) => { called = true; scene = s; });
         run.RunUntil(() => called && l.Idle());
         Assert.Null(scene);
         Assert.True(l.Idle());
+    }
 
-        // Missing manifests and bundle information leave empty tables.
+    [Fact]
+    public void MissingManifestsAndBundleInformationLeaveEmptyTables()
+    {
         using var empty = fx.Start(fx.Root + "/none/");
         Assert.False(empty.Loader.InitializeManifest("ui"));
         Assert.Contains("InitializeManifest Error: ui", empty.Errors);
         Assert.False(empty.Loader.InitBundleInfo("ui", empty.Loader.m_uiBundleInfoDict));
+        Assert.Empty(empty.Loader.m_uiBundleInfoDict);
         Assert.Null(empty.Loader.LoadSprite("x"));
     }
 }
