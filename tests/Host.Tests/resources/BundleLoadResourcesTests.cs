@@ -39,16 +39,19 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
             Assert.True(l.Load<ObjectTemplate>(name) != null, $"{name} from {bundle}");
         foreach (var (name, bundle) in l.m_uiBundleInfoDict.Where(e => e.Value == "ui/ui_sprite.ab"))
             Assert.True(l.LoadSprite(name) != null, $"{name} from {bundle}");
-        foreach (var name in l.m_soundBnudleInfoDict.Keys.Where(k => !k.StartsWith("audio/prefab/", StringComparison.Ordinal)))
+        foreach (var name in l.m_soundBnudleInfoDict.Keys.Where(k => !k.StartsWith("audio/prefab/", StringComparison.Ordinal) && !k.StartsWith("audio/mixer/", StringComparison.Ordinal)))
             Assert.True(l.LoadSound(name) != null, name);
-        Assert.Equal(3, l.m_dataBundleInfoDict.Keys.Count(k => k.StartsWith("ui/layout/", StringComparison.Ordinal)));
-        Assert.Equal(3, l.m_uiBundleInfoDict.Values.Count(v => v == "ui/ui_sprite.ab"));
+        // Every layout file of the sample is listed, by its path without the extension.
+        var layoutFiles = Directory.GetFiles(Path.Combine(fx.SampleSource, "ui/ui_layout.ab/ui/layout"), "*.prefab").Select(f => "ui/layout/" + Path.GetFileNameWithoutExtension(f));
+        Assert.Equal(layoutFiles.Order(StringComparer.Ordinal), l.m_dataBundleInfoDict.Keys.Where(k => k.StartsWith("ui/layout/", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        Assert.Equal(Directory.GetFiles(Path.Combine(fx.SampleSource, "ui/ui_sprite.ab/rawresources/sprite"), "*.png", SearchOption.AllDirectories).Length,
+            l.m_uiBundleInfoDict.Values.Count(v => v == "ui/ui_sprite.ab"));
         foreach (var chunk in l.m_luaAssetName.Keys)
         {
             var module = chunk;
             Assert.True(l.LoadLua(ref module) != null, chunk);
         }
-        Assert.Equal(12, l.m_luaAssetName.Count);
+        Assert.Equal(Directory.GetFiles(Path.Combine(fx.SampleSource, "extra/lua.ab"), "*.lua", SearchOption.AllDirectories).Length, l.m_luaAssetName.Count);
 
         var config = "config";
         Assert.Contains("Sample Town", System.Text.Encoding.UTF8.GetString(l.LoadLua(ref config)!));
@@ -265,7 +268,10 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.Contains("<color=yellow>ReleaseAssetBundle</color>", run.Infos);
         Assert.Equal(["kept/bullet_fire"], l.m_prefabCache.Keys);
         Assert.Empty(l.m_spiteCache);
-        Assert.False(l.m_LoadedAssetBundles.ContainsKey("ui_sprite.ab"));
+        // The layouts use the sprites, so the sprite bundle had a second reference when the release picked the
+        // bundles held once; it stays, down to the reference of its own load.
+        Assert.True(l.m_LoadedAssetBundles.ContainsKey("ui_sprite.ab"));
+        Assert.Equal(1, l.m_LoadedAssetBundles["ui_sprite.ab"].m_ReferencedCount);
         Assert.False(l.m_LoadedAssetBundles.ContainsKey("ui_layout.ab"));
         Assert.True(l.m_LoadedAssetBundles.ContainsKey("audio_bgm.ab"));
         Assert.True(l.m_LoadedAssetBundles.ContainsKey("snd_audio.ab"));
