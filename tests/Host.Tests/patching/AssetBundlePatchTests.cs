@@ -49,7 +49,7 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
 
         // The next start: everything passes its CRC check, so nothing is fetched but the lists.
         var before = F.Server.Seen.Count;
-        F.Registered.Clear();
+        HostContext.Reset(); // the next run of the application
         F.NewPatcher();
         F.Full();
         var fetched = F.Server.Seen.Skip(before).Select(s => s.Line).ToList();
@@ -509,8 +509,7 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         Assert.Contains(F.Stored("extra/lua_main.ab"), F.Registered);
 
         // Unchanged package on the next start: nothing copied, what is there registered again.
-        F.Registered.Clear();
-        AssetBundlePatch.m_StreamingPatchList.Clear();
+        HostContext.Reset(); // the next run of the application
         File.SetLastWriteTimeUtc(F.Stored("extra/lua_main.ab"), DateTime.UtcNow.AddMinutes(-5));
         var stamp = File.GetLastWriteTimeUtc(F.Stored("extra/lua_main.ab"));
         F.NewPatcher();
