@@ -58,6 +58,15 @@ internal sealed class HostContext : IDisposable
         }
     }
 
+    private IController? m_controller;
+
+    /// <summary>The command controller of the run (<see cref="CController.Instance"/>); written under the controller's lock.</summary>
+    public IController? Controller
+    {
+        get => Volatile.Read(ref m_controller);
+        set => Volatile.Write(ref m_controller, value);
+    }
+
     /// <summary>The object that holds every manager, and the managers by name in creation order (<see cref="CFacade"/>).</summary>
     public SceneObject? ManagerObject { get; set; }
     public OrderedDictionary<string, CManager> Managers { get; } = new();
