@@ -112,6 +112,9 @@ internal sealed class HostContext : IDisposable
     /// <summary>Every entry of the packaged list (<see cref="AssetBundlePatch.m_StreamingPatchList"/>).</summary>
     public Dictionary<string, BundleCRC> StreamingPatchList { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>The failure hook of downloaders without their own (<see cref="HttpDownload.ErrorDelegate"/>).</summary>
+    public Action<BundleCRC, HttpDownload>? DownloadErrorHook { get; set; }
+
     // ---- logging ------------------------------------------------------------------------------------------
 
     /// <summary>The line counter shared by every log file (<see cref="CLogFile.LogID"/>); a field, so log writers
@@ -139,9 +142,6 @@ internal sealed class HostContext : IDisposable
 
     /// <summary>The crash reporter of the run (<see cref="QZRCrashlytics.instance"/>); it listens to the engine log.</summary>
     public QZRCrashlytics? CrashReporter { get; set; }
-
-    /// <summary>The failure hook of downloaders without their own (<see cref="HttpDownload.ErrorDelegate"/>).</summary>
-    public Action<BundleCRC, HttpDownload>? DownloadErrorHook { get; set; }
 
     /// <summary>Lets the run's bundles go: everything the loader holds is unloaded with its objects.</summary>
     public void Dispose()
