@@ -484,6 +484,30 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void TheIosPlayerReadsItsPackagedListThroughAFileAddress()
+    {
+        AppEnvironment.Platform = RunningPlatform.IPhonePlayer;
+        HostContext.Reset(); // the storage paths follow the platform
+        var streaming = F.Env.Root.Path + "StreamingAssets/iOS/";
+        var bytes = System.Security.Cryptography.RandomNumberGenerator.GetBytes(3000);
+        Directory.CreateDirectory(streaming + "extra");
+        File.WriteAllBytes(streaming + "extra/lua_main.ab", bytes);
+        var list = new BundleVersion();
+        list.bundleList.Add(PatchFixture.Entry("extra/lua_main.ab", bytes));
+        File.WriteAllBytes(streaming + "versionStreaming", NrbfWriter.WriteVersionFile(list, F.BuildTime));
+        var fetched = new List<string>();
+        EngineLog.MessageLogged += Record;
+        try { F.Run(F.Patch.StreamingPatch()); }
+        finally { EngineLog.MessageLogged -= Record; }
+        Assert.Contains(fetched, l => l.StartsWith("AssetBundleDownloadPath from:file://" + streaming, StringComparison.Ordinal));
+        Assert.Equal(AppEnvironment.PersistentDataPath + "/iOS/", CPathHelper.DataPath);
+        Assert.Equal(bytes, File.ReadAllBytes(F.Stored("extra/lua_main.ab")));
+        Assert.Single(AssetBundlePatch.m_StreamingPatchList);
+
+        void Record(string message, string _, LogKind __) { lock (fetched) fetched.Add(message); }
+    }
+
+    [Fact]
     public void StreamingCopyPlacesExtraAndBundleInfoOnly()
     {
         var streaming = F.Env.Root.Path + "StreamingAssets/PC/";
