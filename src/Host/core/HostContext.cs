@@ -140,6 +140,9 @@ internal sealed class HostContext : IDisposable
     /// <summary>The callback object it made (<see cref="QZRSDKCall.QZRSDKCallBack"/>).</summary>
     public QZRSDKCallBack? SdkCallBack { get; set; }
 
+    /// <summary>The handler slots the SDK module's callbacks are delivered to (<see cref="QZRSDKCallBackBase"/>).</summary>
+    public SdkCallbackSlots SdkSlots { get; } = new();
+
     /// <summary>The crash reporter of the run (<see cref="QZRCrashlytics.instance"/>); it listens to the engine log.</summary>
     public QZRCrashlytics? CrashReporter { get; set; }
 
