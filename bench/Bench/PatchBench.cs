@@ -123,12 +123,8 @@ public class PatchBench
     public int FullPatch()
     {
         var rt = EngineRuntime.StartHeadless();
-        CPathHelper.sm_DataPath = CPathHelper.sm_StreamingAssetsPath = CPathHelper.sm_AssetBundlesPath = null;
-        CPathHelper.sm_MobilePackPath = CPathHelper.sm_RawResourcesPath = CPathHelper.sm_PatchTmpPath = null;
+        HostContext.Reset(); // a fresh run: paths, patch registry, packaged list and setup text
         ClientConnect.Init(new ConnectSetup { m_Data = new ConnectData { DownloadPath = m_server.BaseUrl } });
-        BundleLoadResources.m_PatchedAssetBundles.Clear();
-        AssetBundlePatch.m_StreamingPatchList.Clear();
-        AssetBundlePatch.m_setupText = new SetupText();
         var hint = UIHintWindow.Build(null);
         var patch = new SceneObject("patcher").AddComponent<AssetBundlePatch>();
         patch.m_kWindowHint = hint;
