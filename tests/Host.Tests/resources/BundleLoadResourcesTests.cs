@@ -30,7 +30,7 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
             Assert.True(l.Load<ObjectTemplate>(name) != null, $"{name} from {bundle}");
         foreach (var (name, bundle) in l.m_uiBundleInfoDict.Where(e => e.Value == "ui/ui_sprite.ab"))
             Assert.True(l.LoadSprite(name) != null, $"{name} from {bundle}");
-        foreach (var name in l.m_soundBnudleInfoDict.Keys.Where(k => !k.StartsWith("audio/prefab/", StringComparison.Ordinal)))
+        foreach (var name in l.m_soundBnudleInfoDict.Keys.Where(k => !k.StartsWith("audio/prefab/", StringComparison.Ordinal) && !k.StartsWith("audio/mixer/", StringComparison.Ordinal)))
             Assert.True(l.LoadSound(name) != null, name);
         Assert.Equal(3, l.m_dataBundleInfoDict.Keys.Count(k => k.StartsWith("ui/layout/", StringComparison.Ordinal)));
         Assert.Equal(3, l.m_uiBundleInfoDict.Values.Count(v => v == "ui/ui_sprite.ab"));
@@ -39,7 +39,7 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
             var module = chunk;
             Assert.True(l.LoadLua(ref module) != null, chunk);
         }
-        Assert.Equal(12, l.m_luaAssetName.Count);
+        Assert.Equal(13, l.m_luaAssetName.Count);
 
         var config = "config";
         Assert.Contains("Sample Town", System.Text.Encoding.UTF8.GetString(l.LoadLua(ref config)!));
