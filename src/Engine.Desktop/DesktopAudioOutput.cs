@@ -71,7 +71,7 @@ public sealed unsafe class DesktopAudioOutput : IAudioOutput
         Raylib.SetAudioStreamCallback(m_stream, &Fill);
         Raylib.PlayAudioStream(m_stream);
         Description = "sound card";
-        EngineLog.Info($"audio: sound card open, {SoftwareMixer.SampleRate} Hz stereo, {BufferFrames}-frame blocks");
+        EngineLog.Info(FormattableString.Invariant($"audio: sound card open, {SoftwareMixer.SampleRate} Hz stereo, {BufferFrames}-frame blocks"));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

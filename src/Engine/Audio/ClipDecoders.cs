@@ -102,7 +102,7 @@ public static class ClipDecoders
 
         public void Init(NVorbis.VorbisReader r)
         {
-            if (r.Channels is <= 0 or > 8 || r.SampleRate is < 1000 or > 384000) throw new InvalidDataException($"Ogg Vorbis header out of range ({r.Channels} channels, {r.SampleRate} Hz)");
+            if (r.Channels is <= 0 or > 8 || r.SampleRate is < 1000 or > 384000) throw new InvalidDataException(FormattableString.Invariant($"Ogg Vorbis header out of range ({r.Channels} channels, {r.SampleRate} Hz)"));
             long frames = r.TotalSamples;
             if (frames <= 0) throw new InvalidDataException("the Ogg Vorbis stream declares no samples");
             if (frames > (long)MaxSeconds * r.SampleRate) throw new InvalidDataException("the Ogg Vorbis stream declares an impossible length");
@@ -216,7 +216,7 @@ public static class ClipDecoders
             if (!haveData) throw new InvalidDataException("WAVE file without data");
             int bytesPer = bits / 8;
             if (bytesPer <= 0 || !(format == 1 && bytesPer is 1 or 2 or 3 or 4 || format == 3 && bytesPer is 4 or 8))
-                throw new InvalidDataException($"unsupported WAVE encoding (format {format}, {bits} bits)");
+                throw new InvalidDataException(FormattableString.Invariant($"unsupported WAVE encoding (format {format}, {bits} bits)"));
             return new WavSource(b, dataAt, dataLength, format, bytesPer, channels, rate);
         }
 
