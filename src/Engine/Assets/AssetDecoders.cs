@@ -11,8 +11,67 @@ public static class AssetDecoders
     {
         if (!JpegSegmentsFit(bytes))
             throw new InvalidDataException(name + ": the JPEG data is cut short or damaged");
+        string? tooLarge = CheckPictureSize(bytes);
+        if (tooLarge != null) throw new InvalidDataException(name + ": " + tooLarge);
         var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         return new Texture(name, img.Width, img.Height, img.Data);
+    }
+
+    /// <summary>The widest or tallest picture a texture may be.</summary>
+    public const int MaxPictureSide = 16384;
+
+    /// <summary>The most pixels a texture may have (256 MB of RGBA).</summary>
+    public const long MaxPicturePixels = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// The most pixels one byte of an image file may stand for. Real pictures, even flat-coloured ones, stay
+    /// far below it; a header of a few bytes claiming a huge picture does not, and decoding it would take
+    /// seconds and gigabytes before failing.
+    /// </summary>
+    public const long MaxPixelsPerFileByte = 4096;
+
+    /// <summary>
+    /// Null when the picture size in the header of <paramref name="data"/> is within the texture budget (or the
+    /// header cannot be read, which the decoder reports itself); otherwise why it is not.
+    /// </summary>
+    public static string? CheckPictureSize(byte[] data)
+    {
+        string? chunks = PngChunksFit(data);
+        if (chunks != null) return chunks;
+        ImageInfo? info;
+        try { info = ImageInfo.FromStream(new MemoryStream(data, false)); }
+        catch (Exception ex) when (ex is InvalidOperationException or IndexOutOfRangeException or ArgumentException or IOException or NotSupportedException)
+        {
+            return null;
+        }
+        if (info is not { } i) return null;
+        long pixels = (long)i.Width * i.Height;
+        if (i.Width > MaxPictureSide || i.Height > MaxPictureSide || pixels > MaxPicturePixels)
+            return $"the picture claims {i.Width}x{i.Height} pixels, more than a texture may have";
+        if (pixels > Math.Max(data.LongLength, 1024) * MaxPixelsPerFileByte)
+            return $"the picture claims {i.Width}x{i.Height} pixels from {data.Length} bytes of file, more than any image data holds";
+        return null;
+    }
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>
+    /// Null unless <paramref name="data"/> is PNG data in which a chunk claims more bytes than the file holds;
+    /// the image decoder sets aside what a chunk claims before reading it, so such a claim is refused first.
+    /// </summary>
+    public static string? PngChunksFit(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 8 || !data[..8].SequenceEqual(PngSignature)) return null;
+        long at = 8;
+        while (at + 8 <= data.Length)
+        {
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(data[(int)at..]);
+            if (length > data.Length - at - 8)
+                return $"a PNG chunk at byte {at} claims {length} bytes, more than the file holds";
+            if (data.Slice((int)at + 4, 4).SequenceEqual("IEND"u8)) return null;
+            at += 12L + length; // length, type, data, CRC
+        }
+        return null;
     }
 
     /// <summary>

@@ -78,6 +78,38 @@ public abstract class Behaviour : Component
     /// <summary>Application about to quit.</summary>
     protected virtual void OnQuit() { }
 
+    /// <summary>The object's animator entered a state.</summary>
+    protected virtual void OnAnimatorStateEnter(AnimatorStateInfo state) { }
+    /// <summary>The object's animator left a state.</summary>
+    protected virtual void OnAnimatorStateExit(AnimatorStateInfo state) { }
+    /// <summary>The object's animator passed an event of its clip, carrying <paramref name="key"/>.</summary>
+    protected virtual void OnAnimationEvent(string key) { }
+
+    /// <summary>A 2D trigger on this object (or the other collider's) began to overlap <paramref name="other"/>.</summary>
+    protected virtual void OnTriggerEnter2D(Collider2D other) { }
+    /// <summary>A 2D trigger overlap goes on; once per physics step.</summary>
+    protected virtual void OnTriggerStay2D(Collider2D other) { }
+    /// <summary>A 2D trigger overlap ended (also when one side was disabled or destroyed).</summary>
+    protected virtual void OnTriggerExit2D(Collider2D other) { }
+    /// <summary>A solid 2D contact began; the record is seen from this object's side.</summary>
+    protected virtual void OnCollisionEnter2D(Collision2D collision) { }
+    /// <summary>A solid 2D contact goes on; once per physics step.</summary>
+    protected virtual void OnCollisionStay2D(Collision2D collision) { }
+    /// <summary>A solid 2D contact ended.</summary>
+    protected virtual void OnCollisionExit2D(Collision2D collision) { }
+    /// <summary>A 3D trigger on this object (or the other collider's) began to overlap <paramref name="other"/>.</summary>
+    protected virtual void OnTriggerEnter3D(Collider3D other) { }
+    /// <summary>A 3D trigger overlap goes on; once per physics step.</summary>
+    protected virtual void OnTriggerStay3D(Collider3D other) { }
+    /// <summary>A 3D trigger overlap ended.</summary>
+    protected virtual void OnTriggerExit3D(Collider3D other) { }
+    /// <summary>Two solid 3D colliders began to touch.</summary>
+    protected virtual void OnCollisionEnter3D(Collision3D collision) { }
+    /// <summary>Two solid 3D colliders go on touching; once per physics step.</summary>
+    protected virtual void OnCollisionStay3D(Collision3D collision) { }
+    /// <summary>Two solid 3D colliders stopped touching.</summary>
+    protected virtual void OnCollisionExit3D(Collision3D collision) { }
+
     internal void CallCreate() => OnCreate();
     internal void CallEnable() => OnEnable();
     internal void CallStart() => OnStart();
@@ -90,6 +122,54 @@ public abstract class Behaviour : Component
     internal void CallQuit() => OnQuit();
     internal void CallPause(bool v) => OnPause(v);
     internal void CallFocus(bool v) => OnFocus(v);
+
+    internal void CallAnimatorState(bool enter, AnimatorStateInfo state)
+    {
+        if (enter) OnAnimatorStateEnter(state);
+        else OnAnimatorStateExit(state);
+    }
+
+    internal void CallAnimationEvent(string key) => OnAnimationEvent(key);
+
+    internal void CallContact2D(ContactPhase phase, Collider2D other)
+    {
+        switch (phase)
+        {
+            case ContactPhase.Enter: OnTriggerEnter2D(other); break;
+            case ContactPhase.Stay: OnTriggerStay2D(other); break;
+            default: OnTriggerExit2D(other); break;
+        }
+    }
+
+    internal void CallContact2D(ContactPhase phase, Collision2D collision)
+    {
+        switch (phase)
+        {
+            case ContactPhase.Enter: OnCollisionEnter2D(collision); break;
+            case ContactPhase.Stay: OnCollisionStay2D(collision); break;
+            default: OnCollisionExit2D(collision); break;
+        }
+    }
+
+    internal void CallContact3D(ContactPhase phase, Collider3D other)
+    {
+        switch (phase)
+        {
+            case ContactPhase.Enter: OnTriggerEnter3D(other); break;
+            case ContactPhase.Stay: OnTriggerStay3D(other); break;
+            default: OnTriggerExit3D(other); break;
+        }
+    }
+
+    internal void CallContact3D(ContactPhase phase, Collision3D collision)
+    {
+        switch (phase)
+        {
+            case ContactPhase.Enter: OnCollisionEnter3D(collision); break;
+            case ContactPhase.Stay: OnCollisionStay3D(collision); break;
+            default: OnCollisionExit3D(collision); break;
+        }
+    }
 
     /// <summary>
     /// Starts a resumable routine on this behaviour. It runs to its first suspension at once, then

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// The running engine: backend, clock, behaviours in creation order, routines, and the frame.
 /// One frame runs: input, start of new behaviours, fixed steps (physics, fixed callbacks, fixed
-/// waits), per-frame callbacks, frame routines, after-frame callbacks, rendering, GUI passes,
+/// waits), per-frame callbacks, frame routines, animators, after-frame callbacks, rendering, GUI passes,
 /// end-of-frame waits, pending destructions, quit.
 /// </summary>
 public sealed class EngineRuntime
@@ -55,7 +55,12 @@ public sealed class EngineRuntime
     public Clock Clock { get; }
     public RoutineScheduler Routines { get; } = new();
 
-    /// <summary>Physics step, run once per fixed step before the fixed callbacks.</summary>
+    /// <summary>The 2D physics of this run, stepped at the start of every fixed step.</summary>
+    internal PhysicsWorld2D World2D { get; } = new();
+    /// <summary>The 3D trigger and collision checks of this run, after the 2D step.</summary>
+    internal PhysicsWorld3D World3D { get; } = new();
+
+    /// <summary>Run once per fixed step, after the engine's own physics step and before the fixed callbacks.</summary>
     public event Action<float>? FixedStepHook;
     /// <summary>Raised after the per-frame callbacks and routines (load operations, web requests complete here).</summary>
     public event Action? FrameHook;
@@ -97,6 +102,7 @@ public sealed class EngineRuntime
             try { b.CallFrame(); } catch (Exception ex) { EngineLog.Exception(ex, b); }
         }
         Routines.RunFrame();
+        try { Animator.UpdateAll(clock.DeltaTime); } catch (Exception ex) { EngineLog.Exception(ex); }
         Safe(FrameHook);
         count = m_behaviours.Count;
         for (int i = 0; i < count; i++)
@@ -131,6 +137,8 @@ public sealed class EngineRuntime
             clock.InFixedStep = true;
             try
             {
+                try { World2D.Step(clock.FixedDeltaTime); } catch (Exception ex) { EngineLog.Exception(ex); }
+                try { World3D.Step(clock.FixedDeltaTime); } catch (Exception ex) { EngineLog.Exception(ex); }
                 try { FixedStepHook?.Invoke(clock.FixedDeltaTime); } catch (Exception ex) { EngineLog.Exception(ex); }
                 int count = m_behaviours.Count;
                 for (int i = 0; i < count; i++)

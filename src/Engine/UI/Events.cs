@@ -159,6 +159,8 @@ public static class UiEvents
             if (comps[i] is T h && IsActive(comps[i])) handlers.Add(h);
         foreach (var h in handlers)
         {
+            // an earlier handler may have destroyed this one, or the whole object, right away
+            if (target.IsDestroyed || (h is Component c && c.IsDestroyed)) continue;
             try { kind.Call(h, data); }
             catch (Exception ex) { EngineLog.Exception(ex, h as EngineObject); }
         }

@@ -18,6 +18,7 @@ Game.starts = Game.starts + 1
 require("framework/facade")
 require("framework/window")
 require("ui/lobby")
+require("ui/widgets")
 -- the sample game's flow: SDK login, game servers, world screen
 require("game/game").install()
 -- music, clicks and the player's volumes

@@ -1,0 +1,199 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Engine;
+
+/// <summary>
+/// Pairs of colliders in contact, step by step. After each physics step it gathers which pairs
+/// touch (solid contacts from the solver; trigger overlaps by its own overlap tests, since the
+/// solver skips pairs without a dynamic body) and then tells both sides: enter for a new pair,
+/// stay for a pair that goes on, exit for one that ended. A pair is one pair of colliders however
+/// many shape pieces touch, so it gets one enter.
+/// </summary>
+internal sealed class ContactTracker2D
+{
+    private sealed class Pair
+    {
+        public Collider2D A = null!, B = null!;
+        public bool Trigger;
+        public bool Entered;
+        public int Stamp;
+        public Vector2 NormalAB;
+        public readonly Vector2[] Points = new Vector2[2];
+        public int PointCount;
+        public Vector2 VelocityBA;
+    }
+
+    private readonly struct Event(Pair pair, ContactPhase phase)
+    {
+        public readonly Pair Pair = pair;
+        public readonly ContactPhase Phase = phase;
+    }
+
+    private readonly PhysicsWorld2D m_world;
+    private readonly Dictionary<long, Pair> m_pairs = new();
+    private readonly List<Pair> m_order = new();
+    private readonly List<Event> m_events = new();
+    private readonly List<Pair> m_free = new();
+    private int m_stamp;
+    private QueryReportFixtureDelegate? m_triggerCallback;
+    private Fixture? m_triggerFixture;
+    private ATransform m_triggerTransform;
+
+    public ContactTracker2D(PhysicsWorld2D world) => m_world = world;
+
+    public int PairCount => m_order.Count;
+
+    public bool AreTouching(Collider2D a, Collider2D b) => m_pairs.TryGetValue(Key(a, b), out var p) && p.Stamp == m_stamp;
+
+    private static long Key(Collider2D a, Collider2D b)
+    {
+        int x = a.m_id, y = b.m_id;
+        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+    }
+
+    /// <summary>Marks the pair seen in this step; null when it was already seen (another piece of the same pair).</summary>
+    private Pair? Touch(Collider2D a, Collider2D b, bool trigger)
+    {
+        long key = Key(a, b);
+        if (!m_pairs.TryGetValue(key, out var p))
+        {
+            if (m_free.Count > 0) { p = m_free[^1]; m_free.RemoveAt(m_free.Count - 1); }
+            else p = new Pair();
+            bool aFirst = a.m_id < b.m_id;
+            p.A = aFirst ? a : b;
+            p.B = aFirst ? b : a;
+            p.Trigger = trigger;
+            p.Entered = false;
+            p.Stamp = m_stamp - 1;
+            m_pairs.Add(key, p);
+            m_order.Add(p);
+        }
+        if (p.Stamp == m_stamp) return null;
+        p.Stamp = m_stamp;
+        return p;
+    }
+
+    public void Collect(List<RigidBody2D> bodies, List<Collider2D> colliders)
+    {
+        m_stamp++;
+        // solid contacts: every touching contact has a dynamic body on one side
+        foreach (var rb in bodies)
+        {
+            if (rb.m_body == null || rb.BodyKind != BodyKind2D.Dynamic) continue;
+            for (var edge = rb.m_body.ContactList; edge != null; edge = edge.Next)
+            {
+                var ct = edge.Contact;
+                if (ct == null || !ct.IsTouching || !ct.Enabled) continue;
+                var fa = ct.FixtureA;
+                var fb = ct.FixtureB;
+                if (fa.IsSensor || fb.IsSensor) continue;
+                var ca = PhysicsWorld2D.ColliderOf(fa);
+                var cb = PhysicsWorld2D.ColliderOf(fb);
+                if (ca == null || cb == null || ReferenceEquals(ca, cb)) continue;
+                var p = Touch(ca, cb, false);
+                if (p == null) continue;
+                ct.GetWorldManifold(out var normal, out FixedArray2<nkast.Aether.Physics2D.Common.Vector2> points);
+                var n = new Vector2(normal.X, normal.Y);
+                p.NormalAB = ReferenceEquals(p.A, ca) ? n : -n;
+                p.PointCount = Math.Min(ct.Manifold.PointCount, 2);
+                for (int i = 0; i < p.PointCount; i++) p.Points[i] = new Vector2(points[i].X, points[i].Y);
+                var va = VelocityAt(fa.Body, p.PointCount > 0 ? p.Points[0] : Vector2.Zero);
+                var vb = VelocityAt(fb.Body, p.PointCount > 0 ? p.Points[0] : Vector2.Zero);
+                var rel = vb - va; // B relative to A as the contact's fixtures are ordered
+                p.VelocityBA = ReferenceEquals(p.A, ca) ? rel : -rel;
+            }
+        }
+        // trigger overlaps: tested here for every trigger, whatever its body kind
+        m_triggerCallback ??= OnTriggerCandidate;
+        foreach (var c in colliders)
+        {
+            if (!c.IsTrigger || c.m_fixtures.Count == 0) continue;
+            foreach (var f in c.m_fixtures)
+            {
+                m_triggerFixture = f;
+                f.Body.GetTransform(out m_triggerTransform);
+                for (int child = 0; child < f.Shape.ChildCount; child++)
+                {
+                    // the fixture's own proxy box is not kept up to date for moving bodies; compute it
+                    f.Shape.ComputeAABB(out var aabb, ref m_triggerTransform, child);
+                    m_world.QueryAABB(m_triggerCallback, ref aabb);
+                }
+            }
+        }
+        m_triggerFixture = null;
+    }
+
+    private bool OnTriggerCandidate(Fixture other)
+    {
+        var f = m_triggerFixture!;
+        if (ReferenceEquals(other.Body, f.Body)) return true;
+        var a = PhysicsWorld2D.ColliderOf(f);
+        var b = PhysicsWorld2D.ColliderOf(other);
+        if (a == null || b == null) return true;
+        // two colliders without bodies never meet; nor do layers set to ignore each other
+        if (a.m_attached == null && b.m_attached == null) return true;
+        if ((m_world.LayerCollisionMask(a.m_layer) & (1 << b.m_layer)) == 0) return true;
+        if (AreTouching(a, b)) return true;
+        other.Body.GetTransform(out var xf);
+        bool hit = false;
+        for (int child = 0; child < other.Shape.ChildCount && !hit; child++)
+            hit = Collision.TestOverlap(f.Shape, 0, other.Shape, child, ref m_triggerTransform, ref xf);
+        if (hit) Touch(a, b, true);
+        return true;
+    }
+
+    private static Vector2 VelocityAt(Body body, Vector2 point)
+    {
+        var v = body.GetLinearVelocityFromWorldPoint(new nkast.Aether.Physics2D.Common.Vector2(point.X, point.Y));
+        return new Vector2(v.X, v.Y);
+    }
+
+    /// <summary>Sends the step's enter, stay and exit calls; pairs that ended are dropped.</summary>
+    public void Deliver()
+    {
+        m_events.Clear();
+        int w = 0;
+        for (int i = 0; i < m_order.Count; i++)
+        {
+            var p = m_order[i];
+            if (p.Stamp == m_stamp)
+            {
+                m_events.Add(new Event(p, p.Entered ? ContactPhase.Stay : ContactPhase.Enter));
+                p.Entered = true;
+                m_order[w++] = p;
+            }
+            else
+            {
+                if (p.Entered) m_events.Add(new Event(p, ContactPhase.Exit));
+                m_pairs.Remove(Key(p.A, p.B));
+            }
+        }
+        m_order.RemoveRange(w, m_order.Count - w);
+        foreach (var e in m_events) Send(e.Pair, e.Phase);
+        // recycle pair records only after every call that could read them is done
+        foreach (var e in m_events)
+            if (e.Phase == ContactPhase.Exit) { e.Pair.A = null!; e.Pair.B = null!; m_free.Add(e.Pair); }
+        m_events.Clear();
+    }
+
+    private static void Send(Pair p, ContactPhase phase)
+    {
+        if (p.Trigger)
+        {
+            ContactDelivery.Send(p.A, p.A.m_attached, (phase, p.B), static (b, s) => b.CallContact2D(s.phase, s.B));
+            ContactDelivery.Send(p.B, p.B.m_attached, (phase, p.A), static (b, s) => b.CallContact2D(s.phase, s.A));
+            return;
+        }
+        int count = phase == ContactPhase.Exit ? 0 : p.PointCount;
+        var points = new Vector2[count];
+        Array.Copy(p.Points, points, count);
+        var forA = new Collision2D(p.A, p.B, -p.NormalAB, points, count, p.VelocityBA);
+        var forB = new Collision2D(p.B, p.A, p.NormalAB, points, count, -p.VelocityBA);
+        ContactDelivery.Send(p.A, p.A.m_attached, (phase, forA), static (b, s) => b.CallContact2D(s.phase, s.forA));
+        ContactDelivery.Send(p.B, p.B.m_attached, (phase, forB), static (b, s) => b.CallContact2D(s.phase, s.forB));
+    }
+}
