@@ -38,6 +38,35 @@ public class SampleAudioTests(SampleContentFixture content) : IClassFixture<Samp
         Assert.Null(AudioMgr.GetInstance());
     }
 
+    /// <summary>The entry behaviour's audio step alone (no start-up routine, no SDK).</summary>
+    private sealed class AudioStep : GameMain
+    {
+        protected override void AddCreationComponents() { }
+        protected override void OnStart() { }
+        public void MakeAudioManager() => CreateAudioManager();
+    }
+
+    [Fact]
+    public void TheStartUpMakesTheManagerFromItsTemplateAndTheQuitHandlerDestroysIt()
+    {
+        using var env = new LuaBridgeTestEnv(withFacade: false);
+        var step = env.ManagerObject.AddComponent<AudioStep>();
+        BundleLoadResources.SetSourceAssetBundleURL(content.Folder);
+        Assert.True(IResources.Init(step));
+        step.MakeAudioManager();
+        var mgr = AudioMgr.GetInstance()!;
+        Assert.Equal("AudioMgr", mgr.SceneObject.Name);
+        AudioMgr.PlayBGM("lobby", false, true, false, true, 0f);
+        var music = mgr.m_AudioSource["BGM"][1];
+        Assert.True(music.IsPlaying);
+        AppEnvironment.Quit();
+        env.Runtime.RunFrame();
+        Assert.True(env.Runtime.HasQuit);
+        Assert.Null(AudioMgr.GetInstance());
+        Assert.True(mgr.IsDestroyed);
+        Assert.False(music.IsPlaying);
+    }
+
     [Fact]
     public void TheScriptsPlayLobbyMusicCrossFadeToTheWorldAndClickOnButtons()
     {
