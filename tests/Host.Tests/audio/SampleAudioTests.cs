@@ -100,6 +100,7 @@ public class SampleAudioTests(SampleContentFixture content) : IClassFixture<Samp
             f.LuaMgr.DoString("require('game/sound').play_world()");
             Assert.Equal("world", mgr.m_strCurrBGM);
             Assert.True(mgr.m_Mixer[1]!.IsTransitioning);
+            Assert.Equal("greet", mgr.m_AudioSource["Voice"][mgr.CurrVoice].Clip!.Name[..5]);
             env.Runtime.RunFrame();
             Assert.Equal(-20f, AudioMgr.GetGameSoundVolume(), 3);
         }
