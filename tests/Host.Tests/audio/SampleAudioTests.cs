@@ -106,4 +106,34 @@ public class SampleAudioTests(SampleContentFixture content) : IClassFixture<Samp
         }
         finally { EngineObject.DestroyImmediate(root); }
     }
+
+    [Fact]
+    public void AMobileButtonClicksOnceThroughTheScriptsNotTwice()
+    {
+        using var env = new LuaBridgeTestEnv(withFacade: true);
+        Display.Width = 1280;
+        Display.Height = 720;
+        var driver = env.ManagerObject.AddComponent<FacadeDriver>();
+        BundleLoadResources.SetSourceAssetBundleURL(content.Folder);
+        Assert.True(IResources.Init(driver));
+        var root = IResources.LoadPrefab("audio/prefab/AudioMgr")!.Instantiate(null);
+        try
+        {
+            var es = new SceneObject("EventSystem");
+            es.AddComponent<EventSystem>();
+            es.AddComponent<StandardInputModule>();
+            var startUp = driver.StartRoutine(CAppFacade.Instance.StartUp());
+            for (int i = 0; i < 10 && !startUp.IsDone; i++) env.Runtime.RunFrame();
+            var lua = CAppFacade.Instance.LuaMgr!;
+            lua.DoString("require('framework/window').open('widgets')");
+            env.Runtime.RunFrames(30); // the lobby music's fade is done; earlier clicks have ended
+            int voices = AudioSystem.Current.ActiveVoices;
+            Input.FeedClick(new System.Numerics.Vector2(640 - 300, 360 + 200)); // "Hit!", a mobile button
+            env.Runtime.RunFrame();
+            Assert.Equal(1L, lua.DoString("return require('ui/widgets').click_sounds")[0]);
+            Assert.Equal(voices + 1, AudioSystem.Current.ActiveVoices);
+            Assert.Contains(AudioMgr.GetInstance()!.m_kOneShotClip.Keys, c => c.Name == "click");
+        }
+        finally { EngineObject.DestroyImmediate(root); }
+    }
 }

@@ -62,10 +62,20 @@ end
 
 function Sound.click() AudioMgr.PlaySound(Sound.click_sound, ESoundType.UISound, ESESubType.Normal) end
 
+-- Mobile buttons ask the scripts for their click themselves ("PlayClickUISound", ui/widgets).
+local function asks_for_its_click(button)
+  if MobileButton == nil then return false end
+  local mobile = button.SceneObject:GetComponent(MobileButton)
+  return mobile ~= nil and rawequal(mobile, button)
+end
+
 --- Every button under a window's object clicks when pressed.
 function Sound.attach_clicks(obj)
   local buttons = obj:GetComponentsInChildren(Button, true)
-  for i = 0, #buttons - 1 do buttons[i].OnClick:AddListener(Sound.click) end
+  for i = 0, #buttons - 1 do
+    local button = buttons[i]
+    if not asks_for_its_click(button) then button.OnClick:AddListener(Sound.click) end
+  end
 end
 
 function Sound.install()
