@@ -51,6 +51,21 @@ public sealed class AudioOutRunTests : IDisposable
         Assert.True(lobby[^1] < 0.005f && world[^1] > 0.05f, $"at the end: lobby {lobby[^1]}, world {world[^1]}");
     }
 
+    [Fact]
+    public void AnAudioFileThatCannotBeMadeStopsTheStart()
+    {
+        var file = Path.Combine(m_root, "a-file");
+        File.WriteAllText(file, "x");
+        Engine.EngineRuntime.StartHeadless();
+        var saved = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try { Assert.Null(GameAudio.Open(headless: true, Path.Combine(file, "a.wav"))); }
+        finally { Console.SetError(saved); }
+        Assert.StartsWith("Game: the audio file " + Path.Combine(file, "a.wav") + " cannot be written (", err.ToString());
+        Assert.Null(Engine.AudioSystem.Current.Output);
+    }
+
     private static float Level(float[] x, float hz)
     {
         double c = 2 * Math.Cos(2 * Math.PI * hz / 48000), s1 = 0, s2 = 0;
