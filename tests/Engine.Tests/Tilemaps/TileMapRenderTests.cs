@@ -88,4 +88,42 @@ public class TileMapRenderTests
         map.Load(noPicture, "no such layer");
         Assert.Equal(0, map.TileCount);
     }
+
+    [Fact]
+    public void TheBuilderMakesAnObjectPerTileLayerWithWhatItsPropertiesAsk()
+    {
+        var rt = PhysicsTestKitStart();
+        Layers.SetName(9, "Wall");
+        try
+        {
+            var tex = new Texture("t", 16, 16);
+            var asset = new TileMapAsset
+            {
+                Name = "room", Width = 3, Height = 2, PixelsPerUnit = 16,
+                TileSets = [new TileSetData { Name = "s", FirstId = 1, Image = tex, TileWidth = 16, TileHeight = 16, Columns = 1, TileCount = 1 }],
+                TileLayers =
+                [
+                    new TileLayerData { Name = "Floor", Width = 3, Height = 2, Cells = [1, 1, 1, 1, 1, 1] },
+                    new TileLayerData { Name = "Wall", Width = 3, Height = 2, Cells = [1, 0, 1, 0, 0, 0], Opacity = 0.5f,
+                        Properties = new() { ["collider"] = "solid", ["layer"] = "Wall" } },
+                ],
+            };
+            asset.OnAfterLoad();
+            var root = TileMapBuilder.Instantiate(asset);
+            Assert.Equal(["Floor", "Wall"], root.Transform.Children.Select(c => c.SceneObject.Name));
+            var wall = root.Transform.Find("Wall")!.SceneObject;
+            Assert.Equal(9, wall.Layer);
+            Assert.Equal(0.5f, wall.GetComponent<TileMap>()!.Color.A);
+            Assert.Equal(1, wall.GetComponent<TileMapRenderer>()!.SortingOrder);
+            Assert.Null(root.Transform.Find("Floor")!.SceneObject.GetComponent<TileMapCollider2D>());
+            rt.RunFrame();
+            // the editor's top row is our row 1: walls at (0,1) and (2,1)
+            var hit = Physics2D.RayCast(new System.Numerics.Vector2(0.5f, 0.2f), System.Numerics.Vector2.UnitY, 5, Layers.GetMask("Wall"));
+            Assert.Equal(1f, hit.Point.Y, 3);
+            Assert.False(Physics2D.RayCast(new System.Numerics.Vector2(1.5f, 0.2f), System.Numerics.Vector2.UnitY, 5).Hit);
+        }
+        finally { Layers.SetName(9, null); }
+    }
+
+    private static EngineRuntime PhysicsTestKitStart() => Engine.Tests.Physics.PhysicsTestKit.Start();
 }
