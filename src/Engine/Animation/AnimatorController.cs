@@ -93,6 +93,12 @@ public sealed class AnimatorController : DataAsset
             s.Callbacks ??= new();
             if (!string.IsNullOrEmpty(s.Clip) && FindClip(s.Clip) == null) { Problem($"state \"{s.Name}\" plays the missing clip \"{s.Clip}\""); s.Clip = string.Empty; }
             if (!float.IsFinite(s.Speed)) s.Speed = 1;
+            s.SpeedParameter ??= string.Empty;
+            if (s.SpeedParameter.Length > 0 && (FindParameter(s.SpeedParameter) is var sp && sp < 0 || Parameters[sp].Type != AnimatorParameterType.Float))
+            {
+                Problem($"state \"{s.Name}\" takes its speed from \"{s.SpeedParameter}\", which is no float parameter");
+                s.SpeedParameter = string.Empty;
+            }
             CheckTransitions(s.Transitions, $"state \"{s.Name}\"");
         }
         CheckTransitions(AnyStateTransitions, "any state");
@@ -106,6 +112,7 @@ public sealed class AnimatorController : DataAsset
         foreach (var t in list)
         {
             t.Conditions ??= new();
+            if (!float.IsFinite(t.ExitTime)) t.ExitTime = 1;
             t.Conditions.RemoveAll(c => c == null || FindParameter(c.Parameter) < 0 && Problem($"{where}: a transition tests the missing parameter \"{c?.Parameter}\"; the condition was dropped"));
         }
         list.RemoveAll(t => FindState(t.To) < 0 && Problem($"{where}: a transition leads to the missing state \"{t.To}\"; dropped"));
