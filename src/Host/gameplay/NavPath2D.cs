@@ -14,7 +14,7 @@ namespace Host.Gameplay;
 public class NavPath2D : Behaviour
 {
     /// <summary>The obstacle tile layer the graph was authored from; not read at run time.</summary>
-    public SceneObject? wall;
+    public TileMap? wall;
     /// <summary>Authoring parameter: how far the obstacles are grown around the walls.</summary>
     public float radiusCollision = 0.5f;
     /// <summary>Authoring parameter: how far the waypoints keep from the walls.</summary>

@@ -20,12 +20,7 @@ internal sealed class SearchHeap
 
     public void Push(double key, int tie, int item)
     {
-        if (m_count == m_keys.Length)
-        {
-            Array.Resize(ref m_keys, m_count * 2);
-            Array.Resize(ref m_ties, m_count * 2);
-            Array.Resize(ref m_items, m_count * 2);
-        }
+        if (m_count == m_keys.Length) Grow();
         int i = m_count++;
         while (i > 0)
         {
@@ -37,25 +32,47 @@ internal sealed class SearchHeap
         Set(i, key, tie, item);
     }
 
+    /// <summary>Adds an item without ordering; call <see cref="Restore"/> before the next push or pop.</summary>
+    public void Add(double key, int tie, int item)
+    {
+        if (m_count == m_keys.Length) Grow();
+        Set(m_count++, key, tie, item);
+    }
+
+    /// <summary>Orders the heap after <see cref="Add"/> calls, in linear time.</summary>
+    public void Restore()
+    {
+        for (int i = m_count / 2 - 1; i >= 0; i--) SiftDown(i, m_keys[i], m_ties[i], m_items[i], m_count);
+    }
+
     public void Pop(out double key, out int item)
     {
         key = m_keys[0];
         item = m_items[0];
         int last = --m_count;
         if (last == 0) return;
-        double k = m_keys[last];
-        int t = m_ties[last], it = m_items[last];
-        int i = 0;
+        SiftDown(0, m_keys[last], m_ties[last], m_items[last], last);
+    }
+
+    private void SiftDown(int i, double k, int t, int it, int count)
+    {
         while (true)
         {
             int child = 2 * i + 1;
-            if (child >= last) break;
-            if (child + 1 < last && Less(m_keys[child + 1], m_ties[child + 1], m_keys[child], m_ties[child])) child++;
+            if (child >= count) break;
+            if (child + 1 < count && Less(m_keys[child + 1], m_ties[child + 1], m_keys[child], m_ties[child])) child++;
             if (!Less(m_keys[child], m_ties[child], k, t)) break;
             Move(child, i);
             i = child;
         }
         Set(i, k, t, it);
+    }
+
+    private void Grow()
+    {
+        Array.Resize(ref m_keys, m_count * 2);
+        Array.Resize(ref m_ties, m_count * 2);
+        Array.Resize(ref m_items, m_count * 2);
     }
 
     private static bool Less(double k1, int t1, double k2, int t2) => k1 < k2 || (k1 == k2 && t1 < t2);

@@ -26,6 +26,8 @@ internal static class ScriptSurface
         typeof(ObjectCopier),
         typeof(Scene),
         typeof(Scenes),
+        typeof(SceneAsset),
+        typeof(SceneLoader),
         typeof(SceneLoadMode),
         typeof(SceneLoadRequest),
         // Runtime, clock, log, application and screen.

@@ -19,8 +19,11 @@ public sealed record NavScene((Vector2 Point, int[] Link, float[] Cost)[] Graph,
 /// <summary>Random navigation scenes for the path finder's tests and benchmarks.</summary>
 public static class NavScenes
 {
-    /// <summary>Nodes scattered over a square, each linked to a few of its nearest, and random quadrilateral obstacles.</summary>
-    public static NavScene Scattered(Random rng, int nodeCount, int obstacleCount, float size, bool integerCosts = false)
+    /// <summary>
+    /// Nodes scattered over a square, each linked to a few of its nearest, and random polygon obstacles whose
+    /// radius is a fraction of the square's side (3% plus up to <paramref name="obstacleSize"/>).
+    /// </summary>
+    public static NavScene Scattered(Random rng, int nodeCount, int obstacleCount, float size, bool integerCosts = false, float obstacleSize = 0.1f)
     {
         var points = Enumerable.Range(0, nodeCount).Select(_ => new Vector2(Coord(rng, size), Coord(rng, size))).ToArray();
         var graph = new (Vector2, int[], float[])[nodeCount];
@@ -36,7 +39,7 @@ public static class NavScenes
         for (int p = 0; p < obstacleCount; p++)
         {
             var c = new Vector2(Coord(rng, size), Coord(rng, size));
-            float r = size * (0.03f + 0.1f * rng.NextSingle());
+            float r = size * (0.03f + obstacleSize * rng.NextSingle());
             int vertices = rng.Next(3, 7);
             polygons[p] = Enumerable.Range(0, vertices).Select(k =>
             {
