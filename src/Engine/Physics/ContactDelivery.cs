@@ -23,22 +23,22 @@ internal static class ContactDelivery
 {
     private static readonly ConcurrentDictionary<Type, ContactKinds> s_overrides = new();
 
-    private static readonly (ContactKinds kind, string[] names)[] s_groups =
+    private static readonly (ContactKinds kind, Type argument, string[] names)[] s_groups =
     [
-        (ContactKinds.Trigger2D, ["OnTriggerEnter2D", "OnTriggerStay2D", "OnTriggerExit2D"]),
-        (ContactKinds.Collision2D, ["OnCollisionEnter2D", "OnCollisionStay2D", "OnCollisionExit2D"]),
-        (ContactKinds.Trigger3D, ["OnTriggerEnter3D", "OnTriggerStay3D", "OnTriggerExit3D"]),
-        (ContactKinds.Collision3D, ["OnCollisionEnter3D", "OnCollisionStay3D", "OnCollisionExit3D"]),
+        (ContactKinds.Trigger2D, typeof(Collider2D), ["OnTriggerEnter2D", "OnTriggerStay2D", "OnTriggerExit2D"]),
+        (ContactKinds.Collision2D, typeof(Collision2D), ["OnCollisionEnter2D", "OnCollisionStay2D", "OnCollisionExit2D"]),
+        (ContactKinds.Trigger3D, typeof(Collider3D), ["OnTriggerEnter3D", "OnTriggerStay3D", "OnTriggerExit3D"]),
+        (ContactKinds.Collision3D, typeof(Collision3D), ["OnCollisionEnter3D", "OnCollisionStay3D", "OnCollisionExit3D"]),
     ];
 
     /// <summary>The kinds of contact callbacks the type overrides.</summary>
     private static ContactKinds Overrides(Type t) => s_overrides.GetOrAdd(t, static type =>
     {
         ContactKinds kinds = 0;
-        foreach (var (kind, names) in s_groups)
+        foreach (var (kind, argument, names) in s_groups)
             foreach (var name in names)
             {
-                var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+                var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, [argument], null);
                 if (m != null && m.DeclaringType != typeof(Behaviour)) { kinds |= kind; break; }
             }
         return kinds;
