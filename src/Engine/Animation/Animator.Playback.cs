@@ -25,6 +25,7 @@ public sealed partial class Animator
         m_state = -1;
         m_clip = null;
         var c = m_Controller;
+        c?.EnsureValidated();
         if (c == null || c.States.Count == 0) return;
         int n = c.Parameters.Count;
         m_ints = new int[n];
