@@ -42,8 +42,11 @@ public sealed unsafe class DesktopAudioOutput : IAudioOutput
         if (m_deviceOpen || m_fallback != null) throw new InvalidOperationException("the output is already started");
         try
         {
+            // The library warns about a missing device itself; ours is the one line that says so.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
             m_deviceOpen = Raylib.IsAudioDeviceReady();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {

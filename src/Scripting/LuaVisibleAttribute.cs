@@ -5,8 +5,8 @@ namespace Scripting;
 /// short name, and its public members (minus those marked <see cref="LuaHiddenAttribute"/>) reach scripts.
 /// A type without the mark is not visible to scripts by name. See <see cref="LuaEnv.RegisterSurface"/>.
 /// </summary>
-[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum | AttributeTargets.Interface,
-    Inherited = false, AllowMultiple = false)]
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum | AttributeTargets.Interface
+    | AttributeTargets.Delegate, Inherited = false, AllowMultiple = false)]
 public sealed class LuaVisibleAttribute : Attribute
 {
 }

@@ -191,9 +191,23 @@ public sealed class CanvasGroup : Behaviour
     [Stored] private bool m_IgnoreParentGroups;
 
     public float Alpha { get => m_Alpha; set => m_Alpha = Math.Clamp(value, 0f, 1f); }
-    public bool Interactable { get => m_Interactable; set => m_Interactable = value; }
+    public bool Interactable
+    {
+        get => m_Interactable;
+        set
+        {
+            if (m_Interactable == value) return;
+            m_Interactable = value;
+            Selectable.RefreshStatesUnder(Transform);
+        }
+    }
     public bool BlocksRaycasts { get => m_BlocksRaycasts; set => m_BlocksRaycasts = value; }
-    public bool IgnoreParentGroups { get => m_IgnoreParentGroups; set => m_IgnoreParentGroups = value; }
+    public bool IgnoreParentGroups { get => m_IgnoreParentGroups; set { m_IgnoreParentGroups = value; Selectable.RefreshStatesUnder(Transform); } }
+
+    // The widgets below show their disabled look while a group above forbids interaction; they learn of
+    // a change here rather than by checking every frame.
+    protected override void OnEnable() => Selectable.RefreshStatesUnder(Transform);
+    protected override void OnDisable() => Selectable.RefreshStatesUnder(Transform);
 
     /// <summary>The alpha that applies to <paramref name="t"/> from all groups above it (and on it).</summary>
     public static float EffectiveAlpha(Transform t)

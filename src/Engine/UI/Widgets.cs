@@ -117,6 +117,14 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     internal static void ResetAll() => s_all.Clear();
 
+    /// <summary>Re-applies the look of every enabled widget at or below <paramref name="root"/> (a canvas group changed).</summary>
+    internal static void RefreshStatesUnder(Transform root)
+    {
+        if (s_all.Count == 0) return;
+        foreach (var s in s_all.ToArray())
+            if (!s.IsDestroyed && s.Transform.IsChildOf(root)) s.ApplyState(true);
+    }
+
     /// <summary>Enabled widgets.</summary>
     public static IReadOnlyList<Selectable> AllSelectables => s_all;
 

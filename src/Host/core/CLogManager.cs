@@ -85,8 +85,12 @@ public class CLogManager : CManager
 [Scripting.LuaVisible]
 public class CLogFile
 {
-    /// <summary>Line counter shared by all files; incremented atomically for every stamped line.</summary>
-    public static uint LogID;
+    /// <summary>Line counter shared by all files; incremented atomically for every stamped line (held by the host context).</summary>
+    public static uint LogID
+    {
+        get => Volatile.Read(ref HostContext.Current.m_logLineCounter);
+        set => Volatile.Write(ref HostContext.Current.m_logLineCounter, value);
+    }
 
     /// <summary>The folder under the data path that holds the log files.</summary>
     public static readonly string LogPath = "mobilepack/";
@@ -126,7 +130,7 @@ public class CLogFile
             var sb = m_StringBuilder;
             if (!string.IsNullOrEmpty(head))
             {
-                uint id = Interlocked.Increment(ref LogID) - 1;
+                uint id = Interlocked.Increment(ref HostContext.Current.m_logLineCounter) - 1;
                 // Formatted straight into the line buffer, no intermediate strings.
                 sb.Append(CultureInfo.InvariantCulture, $"{id,5} {DateTime.Now:yyyy/MM/dd HH:mm:ss} ");
                 sb.Append(head);

@@ -26,6 +26,8 @@ internal static class ScriptSurface
         typeof(ObjectCopier),
         typeof(Scene),
         typeof(Scenes),
+        typeof(SceneAsset),
+        typeof(SceneLoader),
         typeof(SceneLoadMode),
         typeof(SceneLoadRequest),
         // Runtime, clock, log, application and screen.
@@ -185,6 +187,10 @@ internal static class ScriptSurface
         typeof(Engine.TileMapAsset),
         typeof(Engine.TileMapRenderer),
         typeof(Engine.TileMapCollider2D),
+        typeof(Engine.TileMapBuilder),
+        typeof(Engine.TileLayerData),
+        typeof(Engine.MapObjectLayerData),
+        typeof(Engine.MapObjectData),
         // animation
         typeof(Engine.Animator),
         typeof(Engine.AnimatorController),

@@ -14,7 +14,12 @@ namespace Host.Network;
 public class CNetDllManager : CManager
 {
     public static CNetDllManager? sm_Instance;
-    public static EConnectState m_ConnectState = EConnectState.eNone;
+    /// <summary>The kind of server the next connection is for (held by the host context).</summary>
+    public static EConnectState m_ConnectState
+    {
+        get => HostContext.Current.ConnectState;
+        set => HostContext.Current.ConnectState = value;
+    }
     public const int m_ByteArrayLen = 2097152;
 
     /// <summary>The one receive buffer shared by all connections; scripts get copies of its bytes.</summary>

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 using Platform.Core;
-using BundleCRC = Formats.BundleVersion.BundleCRC;
 
 namespace Host.Patching;
 
@@ -19,10 +18,19 @@ using BundleCRC = BundleVersion.BundleCRC;
 [Scripting.LuaVisible]
 public partial class AssetBundlePatch : Behaviour
 {
-    /// <summary>The one setup-text object of the process.</summary>
-    public static SetupText m_setupText = new();
+    /// <summary>The one setup-text object of the run.</summary>
+    public static SetupText m_setupText
+    {
+        get => HostContext.Current.SetupText;
+        set => HostContext.Current.SetupText = value;
+    }
+
     /// <summary>Every entry of the packaged list, filled by the streaming copy.</summary>
-    public static Dictionary<string, BundleCRC> m_StreamingPatchList = new(StringComparer.Ordinal);
+    public static Dictionary<string, BundleCRC> m_StreamingPatchList
+    {
+        get => HostContext.Current.StreamingPatchList;
+        set => HostContext.Current.StreamingPatchList = value;
+    }
 
     public string ASSETBOUNDLE_DOWNLOADING_PATH = string.Empty;
     /// <summary>Where patched files go: the data folder followed by "Data/".</summary>

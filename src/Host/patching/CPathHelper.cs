@@ -5,7 +5,7 @@ namespace Host.Patching;
 
 /// <summary>
 /// Where the client keeps its files on the running platform. Each path is computed on first use
-/// and kept for the life of the process.
+/// and kept for the life of the run (the host context holds the caches).
 /// </summary>
 [Scripting.LuaVisible]
 public static class CPathHelper
@@ -13,12 +13,13 @@ public static class CPathHelper
     public static string sm_MobilePackFolder;
     public static string sm_AssetBundlesFolder;
     public static string sm_PatchTmpFolder;
-    public static string? sm_MobilePackPath;
-    public static string? sm_DataPath;
-    public static string? sm_StreamingAssetsPath;
-    public static string? sm_AssetBundlesPath;
-    public static string? sm_RawResourcesPath;
-    public static string? sm_PatchTmpPath;
+    // The six caches belong to the run: the host context holds them.
+    public static string? sm_MobilePackPath { get => HostContext.Current.MobilePackPath; set => HostContext.Current.MobilePackPath = value; }
+    public static string? sm_DataPath { get => HostContext.Current.DataPath; set => HostContext.Current.DataPath = value; }
+    public static string? sm_StreamingAssetsPath { get => HostContext.Current.StreamingAssetsPath; set => HostContext.Current.StreamingAssetsPath = value; }
+    public static string? sm_AssetBundlesPath { get => HostContext.Current.AssetBundlesPath; set => HostContext.Current.AssetBundlesPath = value; }
+    public static string? sm_RawResourcesPath { get => HostContext.Current.RawResourcesPath; set => HostContext.Current.RawResourcesPath = value; }
+    public static string? sm_PatchTmpPath { get => HostContext.Current.PatchTmpPath; set => HostContext.Current.PatchTmpPath = value; }
 
     static CPathHelper()
     {
@@ -87,10 +88,4 @@ public static class CPathHelper
     /// empty). The patcher writes there and the loader reads there; nothing else composes this folder.
     /// </summary>
     internal static string PatchDataPath => string.Format(CultureInfo.InvariantCulture, BundleLoadResources.DataPathFormat, DataPath);
-
-    /// <summary>Forgets every cached path (tests that switch platform or folders).</summary>
-    internal static void ResetCache()
-    {
-        sm_MobilePackPath = sm_DataPath = sm_StreamingAssetsPath = sm_AssetBundlesPath = sm_RawResourcesPath = sm_PatchTmpPath = null;
-    }
 }

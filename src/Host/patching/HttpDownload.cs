@@ -21,7 +21,11 @@ public class HttpDownload
     /// Called when a file download fails, for downloaders without a hook of their own (cleared by <see cref="Dispose"/>).
     /// The patcher gives its downloaders their own hook, so two patchers never share this one.
     /// </summary>
-    public static Action<BundleVersion.BundleCRC, HttpDownload>? ErrorDelegate;
+    public static Action<BundleVersion.BundleCRC, HttpDownload>? ErrorDelegate
+    {
+        get => HostContext.Current.DownloadErrorHook;
+        set => HostContext.Current.DownloadErrorHook = value;
+    }
 
     // This downloader's failure hook; when set it is called instead of ErrorDelegate.
     internal Action<BundleVersion.BundleCRC, HttpDownload>? m_onError;

@@ -24,12 +24,26 @@ public partial class BundleLoadResources : ILoadAdapter
     public static readonly string[] BundleFolders = ["extra", "ui", "data", "scene", "audio"];
 
     /// <summary>Where patched bundles are stored: the data folder followed by "Data/".</summary>
-    public static string DataPath = "";
+    public static string DataPath
+    {
+        get => HostContext.Current.PatchedBundleRoot;
+        set => HostContext.Current.PatchedBundleRoot = value ?? string.Empty;
+    }
+
     /// <summary>Where unpatched bundles are read: a folder ending in "/", the platform folder of the content source.</summary>
-    public static string BaseDownloadingURL = "";
+    public static string BaseDownloadingURL
+    {
+        get => HostContext.Current.SourceLocation;
+        set => HostContext.Current.SourceLocation = value ?? string.Empty;
+    }
+
     /// <summary>Full paths of verified files under <see cref="DataPath"/>, and translation files by their name after "translate_data/".</summary>
     [Scripting.LuaHidden]
-    public static HashSet<string> m_PatchedAssetBundles = new(1024);
+    public static HashSet<string> m_PatchedAssetBundles
+    {
+        get => HostContext.Current.PatchedFiles;
+        set => HostContext.Current.PatchedFiles = value;
+    }
 
     [Scripting.LuaHidden]
     public Dictionary<string, string[]> m_BundleDepend = new();
@@ -355,6 +369,7 @@ public partial class BundleLoadResources : ILoadAdapter
     {
         if (entry is not LoadedAssetBundleAsync { IsFailed: true } a) return false;
         EngineLog.Error("Load AssetBundeAsync Error: " + a.m_BundleName);
+        DamagedBundleFiles.Distrust(ToFilePath(a.m_BundleName));
         m_LoadedAssetBundles.Remove(name);
         return true;
     }
@@ -442,6 +457,22 @@ public partial class BundleLoadResources : ILoadAdapter
     public bool IsReleaseMemory() => m_releaseMemory;
 
     public void ResetForceUnload() => m_ForceUnloadAssetBundles.Clear();
+
+    /// <summary>
+    /// The end of a run: the loader routine stops and every bundle it holds (Lua bundles too) is unloaded with
+    /// its objects; the tables are emptied.
+    /// </summary>
+    internal void UnloadEverything()
+    {
+        if (m_loaderRoutine != null && !m_loaderRoutine.IsDone) m_loaderRoutine.Stop();
+        m_loaderRoutine = null;
+        foreach (var entry in m_LoadedAssetBundles.Values) entry.GetAssetBundle()?.Unload(true);
+        foreach (var bundle in m_LoadedLuaBundles.Values) bundle?.Unload(true);
+        m_LoadedAssetBundles.Clear();
+        m_LoadedLuaBundles.Clear();
+        m_InProgressOperations.Clear();
+        m_loadQuene.Clear();
+    }
 
     public void Destroy()
     {

@@ -9,16 +9,19 @@ namespace Host.Resources;
 [Scripting.LuaVisible]
 public static class IResources
 {
-    /// <summary>The loader; exists from start-up for the life of the process.</summary>
-    public static ILoadAdapter Adapter;
+    /// <summary>The loader; exists from start-up for the life of the run (held by the host context).</summary>
+    public static ILoadAdapter Adapter
+    {
+        get => HostContext.Current.Loader;
+        set => HostContext.Current.Loader = value;
+    }
+
     /// <summary>Lua package names served by a loader. The Lua manager empties it; scripts do not see it.</summary>
     [Scripting.LuaHidden]
-    public static HashSet<string> m_LoadPackage;
-
-    static IResources()
+    public static HashSet<string> m_LoadPackage
     {
-        Adapter = new BundleLoadResources();
-        m_LoadPackage = new HashSet<string>(1024);
+        get => HostContext.Current.LoadedPackages;
+        set => HostContext.Current.LoadedPackages = value;
     }
 
     public static ILoadAdapter IAdapter => Adapter;

@@ -22,7 +22,9 @@ public class LoadedAssetBundle : LoadedAssetBundleBase
 
     public LoadedAssetBundle(string path)
     {
-        m_AssetBundle = AssetBundle.LoadFromFile(BundleLoadResources.ToFilePath(path));
+        string file = BundleLoadResources.ToFilePath(path);
+        m_AssetBundle = AssetBundle.LoadFromFile(file);
+        if (m_AssetBundle == null) DamagedBundleFiles.Distrust(file);
         m_ReferencedCount = 1;
     }
 

@@ -215,4 +215,25 @@ public class InputFieldTests
         field.ContentType = InputContentType.Password;
         Assert.Equal("****", text.Text);
     }
+
+    [Fact]
+    public void WidgetsShowTheDisabledLookWhileACanvasGroupAboveForbidsInteraction()
+    {
+        var f = new UiFixture();
+        var panel = UiFixture.Rect("Panel", f.Canvas.Transform, 0, 0, 400, 400);
+        var group = panel.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        var o = UiFixture.Rect("Btn", panel.Transform, 10, 10, 100, 40);
+        var img = o.AddComponent<Image>();
+        o.AddComponent<Button>();
+        f.Runtime.RunFrame();
+        Assert.Equal(ColorBlock.Default.Disabled, img.TintColor);
+        group.Interactable = true; // a window shown after it was built
+        Assert.Equal(ColorBlock.Default.Normal, img.TintColor);
+        group.Enabled = false;
+        group.Interactable = false;
+        Assert.Equal(ColorBlock.Default.Normal, img.TintColor); // a disabled group forbids nothing
+        group.Enabled = true;
+        Assert.Equal(ColorBlock.Default.Disabled, img.TintColor);
+    }
 }

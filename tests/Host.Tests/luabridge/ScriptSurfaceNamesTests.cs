@@ -11,7 +11,8 @@ namespace Host.Tests.LuaBridge;
 public sealed class ScriptSurfaceNamesTests
 {
     // The documented host classes with the static members, enumeration values and nested types scripts use by
-    // name. A class listed with no names must still be a global.
+    // name. A class listed with no names must still be a global; a generic one ("Pair") is a global function
+    // that closes it; a nested one is reached through its outer class ("AudioMgr.PlayTimes").
     public static readonly (string Class, string Names)[] DocumentedNames =
     [
         ("AppConst", "DEF_BUNDLEINFO_TAG DEF_BUNDLEVERSION_TAG DEF_FIRST_BUNDLEVERSION_TAG DEF_TRANS_LANG DefaultGameFrameRate ExtName QZR_GVOICE_TEST QZR_TRANSLATE_TEST SocketAddress SocketPort UseEmmyLua UseLuaPanda"),
@@ -107,6 +108,58 @@ public sealed class ScriptSurfaceNamesTests
         ("GameInputModule", "Destroy Instance IsNull SetNotifyIdleTimes"),
         ("UnitTestDisplay", "Destroy IsNull"),
         ("UnitTestGUIWindow", "Destroy IsNull"),
+        ("AudioMgr", "AudioPlaySequence BackStaticBGM Destroy EnableGlobalAudioListener GetBGMMixerGroup GetGameMusicVolume GetGameSoundVolume IsNull IsValid Play3DSound Play3DSoundLoop PlayBGM SetBGMVolume SetEnvVolume SetSoundVolume SetVoiceVolume SetVolume SnapshotName StopCurrentBGM m_kPlayTimes m_strLanguageTag ms_Mgr ms_kAudioListener"),
+        ("AudioPlayData", ""),
+        ("AudioPlayList", "Destroy IsNull"),
+        ("AudioMgr.AudioPlaySequence", ""),
+        ("EAudioPlayDataType", "eAD_Sound eAD_Voice"),
+        ("EBGMType", "BGM1 BGM2 BGM3 MAX"),
+        ("EMainSnapshotType", "Battle_Cutmovie Battle_UltraSkill Cutscene General Loading VideoPlay"),
+        ("EMixerType", "BGMMixer MainMixer Max SoundMixer VoiceMixer"),
+        ("ESESubType", "Critical Normal"),
+        ("ESoundSnapshotType", "SoundGeneral SoundLowBattle"),
+        ("ESoundType", "MAX SESound UISound Voice"),
+        ("EVoiceType", "MAX Voice1 Voice2"),
+        ("AudioMgr.PlayTimes", ""),
+        ("MonoSingleton", ""),
+        ("NavPath2D", "Destroy IsIntersecting IsNull"),
+        ("NavPathNode", ""),
+        ("NavPathPolygon", ""),
+        ("UITouchInputPropagation.EEventType", "eOnBeginDrag eOnDeselect eOnDrag eOnEndDrag eOnInitializePotentialDrag eOnMove eOnPointerClick eOnPointerDown eOnPointerUp eOnScroll eOnSelect"),
+        ("PointerEventDelegate", ""),
+        ("MobileButton", "Destroy IsNull"),
+        ("MobileButtonTMP", "Destroy IsNull"),
+        ("MobileDropdown", "Destroy IsNull"),
+        ("MobileInfoButton", "Destroy IsNull"),
+        ("MobileText", "Destroy IsNull"),
+        ("MobileToggle", "Destroy IsNull"),
+        ("PointerEventHandlerList", ""),
+        ("SpriteDicItem", ""),
+        ("SpriteDict", "Destroy IsNull"),
+        ("TextDicItem", ""),
+        ("TextDict", "Destroy IsNull"),
+        ("UIActor", "Destroy IsNull"),
+        ("UIAniReceiver", "Destroy IsNull RegAniReceiver"),
+        ("UIArchorAt", "Destroy IsNull RegTarget"),
+        ("UIAutoDisappear", "DEFUALT_EFFECT_DESTROY_TIME Destroy IsNull"),
+        ("UIFollow", "Destroy GetHelper IsNull SetUIFollow"),
+        ("UIHurtTextDrop", "Destroy GetHelper IsNull SetUIHurtTextDrop"),
+        ("UILinkReceiver", "Destroy IsNull RegLinkReceiver"),
+        ("UIMove", "Destroy GetHelper IsNull SetUIMove"),
+        ("UIMovementController", "Destroy IsNull"),
+        ("UIProgressBar", "Destroy IsNull"),
+        ("UIRegPos", "AllReg Destroy Get IsNull"),
+        ("UISliderBar", "Destroy IsNull"),
+        ("UISpriteDict", "Destroy IsNull"),
+        ("UISpriteSelecter", "Destroy IsNull"),
+        ("UITextColorSelecter", "Destroy IsNull"),
+        ("UITextDict", "Destroy IsNull"),
+        ("UITextSelecter", "Destroy IsNull"),
+        ("UITouchInputPassThrough", "Destroy IsNull"),
+        ("UITouchInputPropagation", "Destroy EEventType IsNull"),
+        ("UITreasureFall", "Destroy GetHelper IsNull SetUITreasureFall"),
+        ("DataAssetDictionary", ""),
+        ("Pair", ""),
     ];
 
     public static TheoryData<string, string> DocumentedClasses()
@@ -122,7 +175,13 @@ public sealed class ScriptSurfaceNamesTests
     // static member (the binding's "has no static member" error) or a missing class counts as unreachable.
     private const string Probe = @"
 local cls, names = ...
-local t = _G[cls]
+local t = _G
+for part in string.gmatch(cls, '[^.]+') do
+    local ok, v = pcall(function() return t[part] end)
+    t = ok and v or nil
+    if t == nil then break end
+end
+if type(t) == 'function' and names == '' then return 'ok' end
 if type(t) ~= 'table' then return cls .. ' is not a global class table (' .. type(t) .. ')' end
 local missing = {}
 for name in string.gmatch(names, '%S+') do
@@ -156,7 +215,7 @@ return #missing == 0 and 'ok' or table.concat(missing, ' ')";
     }
 
     [Fact]
-    public void EveryMarkedHostTypeAndEveryListedEngineTypeIsAGlobal()
+    public void EveryMarkedHostTypeAndEveryListedTypeIsAGlobal()
     {
         using var env = new LuaBridgeTestEnv();
         var lua = NewManager(env);
@@ -164,7 +223,7 @@ return #missing == 0 and 'ok' or table.concat(missing, ' ')";
             .Where(t => t.IsDefined(typeof(LuaVisibleAttribute), false) && !t.IsNested).ToList();
         Assert.NotEmpty(marked);
         // A generic definition is reached by its name without the arity ("Pair"), closed from Lua by a call.
-        var expected = marked.Concat(ScriptSurface.EngineTypes).Select(t => t.IsGenericTypeDefinition ? t.Name[..t.Name.IndexOf('`')] : t.Name).ToList();
+        var expected = marked.Concat(ScriptSurface.EngineTypes).Concat(ScriptSurface.FormatTypes).Select(t => t.IsGenericTypeDefinition ? t.Name[..t.Name.IndexOf('`')] : t.Name).ToList();
         var notGlobal = expected.Where(n => lua.DoString("return type(_G['" + n + "'])")[0] as string is not ("table" or "function")).ToList();
         Assert.Empty(notGlobal);
     }

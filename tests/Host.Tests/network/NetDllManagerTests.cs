@@ -31,7 +31,6 @@ function Calls() return table.concat(calls, '|') end";
         _manager = CAppFacade.Instance.NetDllMgr!;
         CAppFacade.Instance.LuaMgr!.DoString(Script);
         CAppFacade.Instance.ProxyMgr!.InitLua();
-        CNetDllManager.m_ConnectState = EConnectState.eNone;
         _listener.Start();
     }
 

@@ -10,6 +10,7 @@ public sealed class SocketClientTests : IDisposable
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CSocketClient _client = new();
     private readonly EngineErrors _errors = new();
+    private readonly List<Socket> _peers = new();
 
     public SocketClientTests()
     {
@@ -20,7 +21,10 @@ public sealed class SocketClientTests : IDisposable
 
     public void Dispose()
     {
+        // The client goes first: a peer closing under a live client is a server close, whose event would come
+        // in late, from the client's read thread, and land in the next test.
         _client.OnRelease();
+        foreach (var peer in _peers) peer.Dispose();
         _listener.Stop();
         _errors.Dispose();
         while (CNetworkManager.TryTakeEvent(out _)) { }
@@ -41,13 +45,14 @@ public sealed class SocketClientTests : IDisposable
         var accept = _listener.AcceptSocketAsync();
         Assert.True(accept.Wait(5000));
         Assert.Equal(CProtocal.Connect, NextEvent().Key);
+        _peers.Add(accept.Result);
         return accept.Result;
     }
 
     [Fact]
     public void FramingAcrossReads()
     {
-        using var peer = Connect();
+        var peer = Connect();
         // Two whole messages in one write, the second with event code 1000 (E8 03).
         peer.Send(new byte[] { 4, 0, 1, 0, 0xAA, 0xBB, 3, 0, 0xE8, 0x03, 0x7F });
         var first = NextEvent();
@@ -73,7 +78,7 @@ public sealed class SocketClientTests : IDisposable
     [Fact]
     public void SendFramesWithA16BitLengthAndRefusesLongerBodies()
     {
-        using var peer = Connect();
+        var peer = Connect();
         var buffer = new CByteBuffer();
         buffer.WriteShort(1000);
         buffer.WriteByte(1);
@@ -106,15 +111,14 @@ public sealed class SocketClientTests : IDisposable
         _client.SendMessage(new CByteBuffer());
         Assert.Contains("client.connected----->>false", _errors.Lines);
 
-        using var again = Connect();
+        var again = Connect();
         _client.Close();
         // The peer sees the connection end, and the next connection's Connect event is the first one queued
         // after the close: closing from this side queues no disconnect.
         again.ReceiveTimeout = 5000;
         Assert.Equal(0, again.Receive(new byte[1]));
-        using var third = Connect();
+        Connect();
         Assert.False(CNetworkManager.TryTakeEvent(out var stray), "queued after the reconnect: " + stray.Key);
-        _client.Close(); // before the peer goes, so its end is no server close
     }
 
     [Fact]

@@ -315,8 +315,8 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         int dialogs = 0;
         var failed = new List<string>();
         F.OnDismiss = n => { dialogs = n; failed.AddRange(F.Patch.m_RetryBundle.Select(r => r.bundleCRC.bundleName + ": " + r.Error)); };
-        F.Run(F.Patch.FullPatch(), seconds: 1.5, mustEnd: false); // it keeps asking: the list stays unsafe
-        Assert.True(dialogs >= 1);
+        // it keeps asking: the list stays unsafe, so the run after the first dialog fails the same way
+        F.RunUntil(F.Patch.FullPatch(), () => dialogs >= 2, "a second failure dialog");
         Assert.Contains(failed, f => f.StartsWith(name + ": file name", StringComparison.Ordinal));
         Assert.False(File.Exists(F.Env.Root.Path + "persistent/escape.ab"));
         Assert.False(File.Exists(F.Env.Root.Path + "escape.ab"));
@@ -368,14 +368,28 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         SampleContent();
         File.WriteAllText(F.Content + "setup.txt", "android_version=5\nandroid_update_url=https://store.example/app?id=1 # the store page\n");
         Engine.AppEnvironment.Version = "4";
+        var opened = new List<string>();
+        Engine.AppEnvironment.AddressOpener = opened.Add;
+        bool ended = false;
         try
         {
-            Assert.False(F.Full(seconds: 1, mustEnd: false));
+            F.RunUntil(Ended(F.Patch.FullPatch(), () => ended = true), () => F.Hint.IsVisible(), "the forced-update dialog");
+            Assert.Equal((int)PatchUIMessageType.eMsg_Force_Update, F.Hint.m_eCurrentType);
+            Assert.Equal("https://store.example/app?id=1", F.Hint.m_kUpdateUrl);
+            // The player presses the button: the store page opens, the dialog stays and the patch waits on it.
+            F.Hint.OnClickConfrim();
+            for (int i = 0; i < 10; i++) F.Frame();
         }
-        finally { Engine.AppEnvironment.Version = "1.0.0"; }
-        Assert.Equal((int)PatchUIMessageType.eMsg_Force_Update, F.Hint.m_eCurrentType);
+        finally
+        {
+            Engine.AppEnvironment.Version = "1.0.0";
+            Engine.AppEnvironment.AddressOpener = null;
+        }
+        Assert.Equal(new[] { "https://store.example/app?id=1" }, opened);
         Assert.True(F.Hint.IsVisible());
-        Assert.Equal("https://store.example/app?id=1", F.Hint.m_kUpdateUrl);
+        Assert.Equal((int)PatchUIMessageType.eMsg_Force_Update, F.Hint.m_eCurrentType);
+        Assert.False(ended);
+        Assert.Empty(F.Dialogs);
         Assert.Equal(0, F.Server.Count("PC/version"));
     }
 
@@ -527,5 +541,11 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         F.Run(F.Patch.SpecificPatchCheck());
         Assert.True(F.Patch.IsRePatchDirty());
         AssertAllCurrent();
+    }
+
+    private static System.Collections.IEnumerator Ended(System.Collections.IEnumerator inner, Action done)
+    {
+        yield return inner;
+        done();
     }
 }

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Platform.Sdk;
+using TestSupport;
 
 namespace Platform.Tests.Sdk;
 
@@ -127,12 +128,13 @@ public sealed unsafe class DesktopSdkTests : IDisposable
     [Fact]
     public void Text_results_live_in_a_module_buffer_that_the_next_call_reuses()
     {
+        using var locale = EnvironmentScope.Locale("zh_TW.UTF-8");
         var getLang = (delegate* unmanaged[Cdecl]<int, byte*>)Export("Native_GetDeviceLang");
         byte* tag = getLang(1);
         string copied = NativeText.Read(tag)!;
         byte* country = getLang(2);
-        Assert.Equal(DeviceInfo.LanguageTag(), copied);
-        Assert.Equal(DeviceInfo.Country(), NativeText.Read(country));
+        Assert.Equal("zh-TW", copied);
+        Assert.Equal("TW", NativeText.Read(country));
         Assert.True(tag == country, "one buffer per function");
         Assert.Equal("desktop", NativeText.Read(((delegate* unmanaged[Cdecl]<byte*>)Export("Native_GetChannel"))()));
     }
@@ -233,6 +235,17 @@ public sealed unsafe class DesktopSdkTests : IDisposable
     [InlineData(null, null)]
     public void Posix_locales_become_language_tags(string? locale, string? tag) =>
         Assert.Equal(tag, DeviceInfo.TagFromPosixLocale(locale));
+
+    [Theory]
+    [InlineData("de_CH.UTF-8", "fr_CA", "ja_JP", "de-CH", "CH")]
+    [InlineData(null, "fr_CA", "ja_JP", "fr-CA", "CA")]
+    [InlineData("C", "", "ja_JP.UTF-8", "ja-JP", "JP")]
+    [InlineData("POSIX", "sr_RS@latin", null, "sr-RS", "RS")]
+    public void The_device_language_follows_the_posix_locale_variables_in_order(string? all, string? messages, string? lang, string tag, string country)
+    {
+        using var scope = new EnvironmentScope(("LC_ALL", all), ("LC_MESSAGES", messages), ("LANG", lang));
+        Assert.Equal((tag, country), (DeviceInfo.LanguageTag(), DeviceInfo.Country()));
+    }
 
     [Theory]
     [InlineData("zh-Hant-TW", "TW")]

@@ -7,8 +7,8 @@
 Config = {
   game_name = "Sample Town",
   first_window = "lobby",
-  bgm = "audio/bgm/town",
-  click_sound = "audio/sound/click",
+  bgm = "lobby",
+  click_sound = "click",
   languages = { "en", "cn" },
 }
 
@@ -18,7 +18,10 @@ Game.starts = Game.starts + 1
 require("framework/facade")
 require("framework/window")
 require("ui/lobby")
+require("ui/widgets")
 -- the sample game's flow: SDK login, game servers, world screen
 require("game/game").install()
+-- music, clicks and the player's volumes
+require("game/sound").install()
 
 return Config

@@ -46,6 +46,8 @@ function World.awake(obj)
   parts.chat = Window.find(obj, "chat", TextLabel)
   parts.status = Window.find(obj, "status", TextLabel)
   parts.status.Color = Color(0.7, 0.75, 0.85, 1)
+  -- the UI sample window (ui/widgets), above the world
+  Window.find(obj, "btn_widgets", MobileButton).OnClick:AddListener(function() Window.open("widgets") end)
   Facade.on_update("world", World.update)
   Facade.on_late_update("world", World.late_update)
 end
@@ -75,6 +77,7 @@ local step_clock = 0
 
 -- The player steers: a click on the map walks there, the arrow keys or WASD walk while held.
 local function steer(unscaled_dt)
+  if Window.get("widgets") ~= nil then return end -- the UI sample window is on top
   if Input.GetMouseButtonDown(0) then
     local screen = Input.MousePosition
     if parts.map:ContainsScreenPoint(screen) then

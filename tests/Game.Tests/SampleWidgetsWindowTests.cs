@@ -1,0 +1,76 @@
+using System.Diagnostics;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The default run in a real window: once the world screen is up, a click (sent to the window through
+/// the X server by xdotool, as a player's would be) on its "UI sample" mobile button reaches the scripts as
+/// the click sound's message, and the click opens the UI sample window.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class SampleWidgetsWindowTests : IDisposable
+{
+    private readonly string m_data = Directory.CreateTempSubdirectory("widgets-window").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static string? Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0 ? output : null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+    }
+
+    [SkippableFact]
+    public void AClickOnTheWorldScreensMobileButtonPlaysTheClickSoundAndOpensTheWidgets()
+    {
+        bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool required = Environment.GetEnvironmentVariable("GAMEHOST_REQUIRE_WINDOW") == "1";
+        Skip.If(!haveDisplay && !required, "no display; run under xvfb-run to include the window tests");
+        Assert.True(haveDisplay, "window tests are required but there is no display");
+        Skip.If(Run("xdotool", "version") == null && !required, "xdotool is not installed");
+
+        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = AppContext.BaseDirectory, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Game.dll"), "--data-dir", m_data, "--frames", "7200", "--size", "1280x720" })
+            psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        var luaLog = Path.Combine(m_data, "PC", "mobilepack", "lua.log");
+        string Log() { try { using var s = new FileStream(luaLog, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(s).ReadToEnd(); } catch (IOException) { return ""; } }
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            // The button sits at the top centre of the world screen (1280 x 720 at scale 1); until the world
+            // is up the click lands on nothing. Clicks repeat until the scripts report the window opened.
+            while (!Log().Contains("[ui] widgets window opened") && clock.Elapsed < TimeSpan.FromSeconds(90) && !game.HasExited)
+            {
+                Thread.Sleep(1000);
+                var window = Run("xdotool", "search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                if (window != null) Run("xdotool", "mousemove", "--window", window, "640", "42", "click", "1");
+            }
+            var log = Log();
+            Assert.Contains("[ui] PlayClickUISound", log);
+            Assert.Contains("[ui] widgets window opened", log);
+            Assert.True(log.IndexOf("[ui] PlayClickUISound", StringComparison.Ordinal) < log.IndexOf("[ui] widgets window opened", StringComparison.Ordinal),
+                "the click sound comes before the click's action");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+            game.WaitForExit();
+        }
+    }
+}
