@@ -85,7 +85,7 @@ public class MovementController : Behaviour
         PtEndPos = PtStartPos + offset;
         fPassedTime = 0;
         // 0 means "no knock-back", so one started at the very first instant of the game still counts.
-        fStartTime = Math.Max(GameplayMessages.Now, float.Epsilon);
+        fStartTime = Math.Max(GameTime.Now, float.Epsilon);
         return KnockTime;
     }
 
@@ -108,6 +108,6 @@ public class MovementController : Behaviour
         float fraction = fPassedTime / KnockTime;
         float c = Math.Clamp(KnockCurve != null ? KnockCurve.Evaluate(fraction) : fraction, 0, 1);
         body?.MovePosition(PtStartPos + (PtEndPos - PtStartPos) * c);
-        fPassedTime = GameplayMessages.Now - fStartTime;
+        fPassedTime = GameTime.Now - fStartTime;
     }
 }
