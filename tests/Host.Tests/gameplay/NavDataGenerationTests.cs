@@ -107,6 +107,26 @@ public class NavDataGenerationTests
         Assert.Null(NavDataFiller.Fill("plain.prefab", Encoding.UTF8.GetBytes("""{"kind": "template", "root": {"name": "x"}}"""), _ => null));
     }
 
+    [Fact]
+    public void TheGraphStandsWhereTheMapsObjectStands()
+    {
+        const string json = """
+            {"kind": "template",
+             "root": {"name": "stage", "transform": {"position": [1, 2, 0]},
+              "components": [{"type": "Host.Gameplay.NavPath2D", "fields": {"wall": {"$ref": 7}, "radiusCollision": 0.5, "radiusPath": 0.25}}],
+              "children": [{"name": "walls", "transform": {"position": [10, 20, 0]},
+                "components": [{"type": "Engine.TileMap", "id": 7, "fields": {"m_Asset": {"$asset": "room.asset"}, "m_LayerName": "walls"}}]}]}}
+            """;
+        var filled = NavDataFiller.Fill("stage.prefab", Encoding.UTF8.GetBytes(json), _ => RoomAsset())!;
+        var fields = JsonNode.Parse(filled)!["root"]!["components"]![0]!["fields"]!;
+        var expected = NavGraphGenerator.Generate(Walls(), Room[0].Length, Room.Length, new Vector2(2, 2), 0.5f, 0.25f);
+        var point = fields["nodes"]![0]!["Point"]!;
+        Assert.Equal(expected.Points[0].X + 11, (float)point[0]!, 4);
+        Assert.Equal(expected.Points[0].Y + 22, (float)point[1]!, 4);
+        var corner = fields["polygons"]![0]!["Polygon"]![0]!;
+        Assert.Equal(expected.Polygons[0][0].X + 11, (float)corner[0]!, 4);
+    }
+
     [Theory]
     [InlineData("\"$ref\": 8", "is not a tile map of this file")]
     [InlineData("\"$ref\": 7", "is not in the build")]

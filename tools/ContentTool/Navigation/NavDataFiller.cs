@@ -10,7 +10,8 @@ namespace ContentTool.Navigation;
 /// Fills the navigation graph of 2D path finders in templates and scenes at build time: a path finder
 /// component whose <c>wall</c> refers to a tile map of the same file and that has no <c>nodes</c> yet gets
 /// <c>nodes</c> and <c>polygons</c> generated from that map's tile layer with its own <c>radiusCollision</c> and
-/// <c>radiusPath</c> (0.5 each when not set). Authored graphs are kept as they are.
+/// <c>radiusPath</c> (0.5 each when not set), placed where the map's object stands in the file. Authored graphs
+/// are kept as they are.
 /// </summary>
 public static class NavDataFiller
 {
@@ -27,16 +28,17 @@ public static class NavDataFiller
         JsonNode? root;
         try { root = JsonNode.Parse(json); }
         catch (JsonException) { return null; } // the asset check reports a damaged file
-        var byId = new Dictionary<int, JsonObject>();
+        var byId = new Dictionary<int, (JsonObject Node, Vector2 At)>();
         var navs = new List<JsonObject>();
-        Walk(root, byId, navs);
+        Walk(root, Vector2.Zero, byId, navs);
         bool changed = false;
         foreach (var nav in navs)
         {
             if (nav["fields"] is not JsonObject fields || fields.ContainsKey("nodes")) continue;
             if (fields["wall"] is not JsonObject wall || wall["$ref"] is not JsonValue refValue || !refValue.TryGetValue(out int id)) continue;
-            if (!byId.TryGetValue(id, out var target) || (string?)target["type"] != MapType)
+            if (!byId.TryGetValue(id, out var found) || (string?)found.Node["type"] != MapType)
                 throw new ContentBuildException($"{file}: a NavPath2D's wall ($ref {id}) is not a tile map of this file");
+            var target = found.Node;
             var mapFields = target["fields"] as JsonObject;
             var assetPath = (mapFields?["m_Asset"] as JsonObject)?["$asset"]?.GetValue<string>();
             if (string.IsNullOrEmpty(assetPath)) throw new ContentBuildException($"{file}: the NavPath2D's wall tile map has no map asset");
@@ -44,7 +46,7 @@ public static class NavDataFiller
             var layerName = mapFields?["m_LayerName"]?.GetValue<string>() ?? "";
             var layer = map.FindTileLayer(layerName) ?? throw new ContentBuildException($"{file}: the map \"{assetPath}\" has no tile layer \"{layerName}\" for the NavPath2D's wall (its tile layers: {string.Join(", ", map.TileLayers.Select(l => "\"" + l.Name + "\""))})");
             var graph = NavGraphGenerator.Generate(WallsOf(layer), layer.Width, layer.Height, map.CellSize,
-                Number(fields, "radiusCollision"), Number(fields, "radiusPath"));
+                Number(fields, "radiusCollision"), Number(fields, "radiusPath"), found.At);
             fields["nodes"] = Nodes(graph);
             fields["polygons"] = Polygons(graph);
             changed = true;
@@ -52,17 +54,22 @@ public static class NavDataFiller
         return changed ? Encoding.UTF8.GetBytes(root!.ToJsonString(new JsonSerializerOptions { WriteIndented = true })) : null;
     }
 
-    private static void Walk(JsonNode? node, Dictionary<int, JsonObject> byId, List<JsonObject> navs)
+    // Collects the components by id with the position of their object (the positions of the object and its
+    // parents added up: rotations and scales of the objects are not taken into account), and the path finders.
+    private static void Walk(JsonNode? node, Vector2 at, Dictionary<int, (JsonObject, Vector2)> byId, List<JsonObject> navs)
     {
         switch (node)
         {
             case JsonObject o:
-                if (o["id"] is JsonValue idValue && idValue.TryGetValue(out int id) && o.ContainsKey("type")) byId[id] = o;
+                if (o["transform"] is JsonObject transform && transform["position"] is JsonArray { Count: >= 2 } position
+                    && position[0] is JsonValue px && px.TryGetValue(out float x) && position[1] is JsonValue py && py.TryGetValue(out float y))
+                    at += new Vector2(x, y);
+                if (o["id"] is JsonValue idValue && idValue.TryGetValue(out int id) && o.ContainsKey("type")) byId[id] = (o, at);
                 if (o["type"] is JsonValue t && t.TryGetValue(out string? type) && type is NavType or NavShortType) navs.Add(o);
-                foreach (var (_, child) in o) Walk(child, byId, navs);
+                foreach (var (_, child) in o) Walk(child, at, byId, navs);
                 break;
             case JsonArray a:
-                foreach (var child in a) Walk(child, byId, navs);
+                foreach (var child in a) Walk(child, at, byId, navs);
                 break;
         }
     }

@@ -11,12 +11,13 @@ public sealed record NavGraph(List<Vector2> Points, List<List<int>> Links, List<
 /// the walls merged into few rectangles and grown by the collision radius are the obstacles; a waypoint stands
 /// off each outer corner of every obstacle by the path radius (unless it lies inside another obstacle or off
 /// the map); waypoints that see each other past every obstacle are linked both ways at their distance.
-/// Positions are in the map's own space: cell (x, y) covers [x, x + 1) times the cell size, rows growing upwards.
+/// Cell (x, y) covers [x, x + 1) times the cell size from the map's corner, rows growing upwards.
 /// </summary>
 public static class NavGraphGenerator
 {
     /// <param name="walls">Wall flags, row by row from the bottom row up (<paramref name="width"/> per row).</param>
-    public static NavGraph Generate(bool[] walls, int width, int height, Vector2 cellSize, float radiusCollision, float radiusPath)
+    /// <param name="origin">Where the map's corner stands: added to every position made.</param>
+    public static NavGraph Generate(bool[] walls, int width, int height, Vector2 cellSize, float radiusCollision, float radiusPath, Vector2 origin = default)
     {
         ArgumentNullException.ThrowIfNull(walls);
         if (width < 0 || height < 0 || walls.Length != width * height) throw new ArgumentException("the wall flags do not match the size");
@@ -54,6 +55,12 @@ public static class NavGraphGenerator
                 links[i].Add(j); costs[i].Add(d);
                 links[j].Add(i); costs[j].Add(d);
             }
+        if (origin != Vector2.Zero)
+        {
+            for (int i = 0; i < points.Count; i++) points[i] += origin;
+            foreach (var poly in polygons)
+                for (int k = 0; k < poly.Length; k++) poly[k] += origin;
+        }
         return new NavGraph(points, links, costs, polygons);
     }
 
