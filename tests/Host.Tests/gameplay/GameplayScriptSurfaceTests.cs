@@ -58,15 +58,20 @@ public class GameplayScriptSurfaceTests
 
     private const string Probe = """
         local missing = {}
-        local function probe(what, t, names)
+        local function probe(what, t, names, writable)
           if t == nil then missing[#missing + 1] = what .. ' is nil' return end
           for name in string.gmatch(names, '%S+') do
-            local ok, err = pcall(function() return t[name] end)
-            if not ok and string.find(tostring(err), "has no", 1, true) then missing[#missing + 1] = what .. '.' .. name end
+            local ok, value = pcall(function() return t[name] end)
+            if not ok and string.find(tostring(value), "has no", 1, true) then missing[#missing + 1] = what .. '.' .. name
+            elseif ok and writable and type(value) ~= 'function' and name ~= 'onTriggerEnter' then
+              -- every field and property the components name can be written back by the scripts
+              local wrote, err = pcall(function() t[name] = value end)
+              if not wrote then missing[#missing + 1] = what .. '.' .. name .. ' (not writable: ' .. tostring(err) .. ')' end
+            end
           end
         end
-        for i = 1, #members do probe(members[i][1], _G[members[i][1]], members[i][2]) end
-        for i = 1, #statics do probe(statics[i][1], _G[statics[i][1]], statics[i][2]) end
+        for i = 1, #members do probe(members[i][1], _G[members[i][1]], members[i][2], true) end
+        for i = 1, #statics do probe(statics[i][1], _G[statics[i][1]], statics[i][2], false) end
         return table.concat(missing, ' ')
         """;
 
