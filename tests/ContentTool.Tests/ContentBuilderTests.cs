@@ -7,6 +7,10 @@ public sealed class ContentFixture : IDisposable
 {
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "contenttool-" + Guid.NewGuid().ToString("N"));
 
+    // The sample's templates name host components (the mobile widgets); the game's own build registers the host
+    // assembly the same way, the command line takes it with --types.
+    public ContentFixture() => Engine.AssetSerializer.RegisterAssembly(typeof(Host.UI.MobileText).Assembly);
+
     public static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
@@ -184,7 +188,8 @@ public class ContentBuilderTests(ContentFixture fx) : IClassFixture<ContentFixtu
 
     [Theory]
     [InlineData(new string[0], 2)]
-    [InlineData(new[] { "SRC", "OUT" }, 2)]
+    [InlineData(new[] { "SRC" }, 2)]
+    [InlineData(new[] { "SRC", "OUT", "EXTRA" }, 2)]
     [InlineData(new[] { "SRC", "OUT", "--platform", "PC", "--time", "soon" }, 2)]
     [InlineData(new[] { "SRC", "OUT", "--platform", "PC", "--bogus" }, 2)]
     [InlineData(new[] { "SRC", "OUT", "--platform", "PC", "--types", "/no/such/types.dll" }, 2)]
@@ -193,6 +198,14 @@ public class ContentBuilderTests(ContentFixture fx) : IClassFixture<ContentFixtu
     {
         var mapped = args.Select(a => a == "OUT" ? fx.Dir("cli-out") : a == "SRC" ? ContentFixture.SampleSource : a).ToArray();
         Assert.Equal(code, BuildCommand.Run(mapped));
+    }
+
+    [Fact]
+    public void WithoutAPlatformTheDesktopFolderIsBuilt()
+    {
+        var outDir = fx.Dir("cli-default-platform");
+        Assert.Equal(0, BuildCommand.Run([ContentFixture.SampleSource, outDir]));
+        Assert.True(File.Exists(Path.Combine(outDir, BuildCommand.DefaultPlatform, "version")));
     }
 
     [Fact]

@@ -284,7 +284,10 @@ public static class ContentBuilder
         }
         catch (Exception ex) when (ex is not ContentBuildException and not OutOfMemoryException)
         {
-            throw new ContentBuildException($"{file}: {ex.Message}");
+            // A type the tool cannot find is usually a component of the game's own code, whose assembly was not given.
+            string hint = ex.Message.Contains("is not a known", StringComparison.Ordinal)
+                ? " (a component of the game's own code? pass the assembly that holds it with --types)" : "";
+            throw new ContentBuildException($"{file}: {ex.Message}{hint}");
         }
     }
 
