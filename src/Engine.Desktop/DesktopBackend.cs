@@ -15,20 +15,28 @@ internal static partial class X11Probe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
-    public static bool CanOpenDisplay()
+    /// <summary>
+    /// Opens a connection the way the window library will and returns it, or zero when the server takes none.
+    /// The caller holds it until the window is open: an X server resets when its last client leaves (Xvfb does
+    /// by default), and a connection made during that reset fails, so closing the probe at once would leave
+    /// the window library racing the reset the probe itself set off.
+    /// </summary>
+    public static IntPtr OpenHeld()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        try
-        {
-            var d = XOpenDisplay(null);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
-        }
-        catch (DllNotFoundException) { return false; }
-        catch (EntryPointNotFoundException) { return false; }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return IntPtr.Zero;
+        try { return XOpenDisplay(null); }
+        catch (DllNotFoundException) { return IntPtr.Zero; }
+        catch (EntryPointNotFoundException) { return IntPtr.Zero; }
     }
+
+    /// <summary>Closes a connection from <see cref="OpenHeld"/>.</summary>
+    public static void Release(IntPtr display)
+    {
+        if (display != IntPtr.Zero) _ = XCloseDisplay(display);
+    }
+
+    /// <summary>True on a Wayland session, where no X connection is needed.</summary>
+    public static bool OnWayland => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }
 
 /// <summary>Settings for the desktop window.</summary>
@@ -79,16 +87,15 @@ public sealed class DesktopBackend : IEngineBackend
         m_options = options ?? new DesktopOptions();
         // Raylib goes on after a failed start and crashes in its first drawing call, so a missing
         // display is refused before it is asked to open a window.
-        if (OperatingSystem.IsLinux() && !X11Probe.CanOpenDisplay())
-            throw new InvalidOperationException($"no display to open a window on (DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "not set"})");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = m_options.Antialiasing ? ConfigFlags.Msaa4xHint : (ConfigFlags)0;
-        if (m_options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        m_vsync = Display.VSyncCount > 0;
-        if (m_vsync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(m_options.Width, m_options.Height, m_options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        IntPtr held = IntPtr.Zero;
+        if (OperatingSystem.IsLinux() && !X11Probe.OnWayland)
+        {
+            held = X11Probe.OpenHeld();
+            if (held == IntPtr.Zero)
+                throw new InvalidOperationException($"no display to open a window on (DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "not set"})");
+        }
+        try { OpenWindow(); }
+        finally { X11Probe.Release(held); }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         Raylib.SetWindowMinSize(320, 240);
         Input.TouchSupported = false;
@@ -99,6 +106,18 @@ public sealed class DesktopBackend : IEngineBackend
         RenderTexture.BackendRelease = ReleaseSurface;
         UpdateDisplay();
         m_frameStart = RealTimeSeconds;
+    }
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = m_options.Antialiasing ? ConfigFlags.Msaa4xHint : (ConfigFlags)0;
+        if (m_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        m_vsync = Display.VSyncCount > 0;
+        if (m_vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(m_options.Width, m_options.Height, m_options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
     }
 
     public double RealTimeSeconds => m_clock.Elapsed.TotalSeconds;

@@ -1,6 +1,6 @@
 using ContentTool;
 using Engine;
-using BundleCRC = Host.Patching.BundleVersion.BundleCRC;
+using BundleCRC = Formats.BundleVersion.BundleCRC;
 
 namespace Game;
 
@@ -59,6 +59,8 @@ public sealed class ContentServerRun : IDisposable
             || File.GetLastWriteTimeUtc(packageStamp) < File.GetLastWriteTimeUtc(Path.Combine(o.BuildDir, o.Platform, "version"))))
         {
             log.WriteLine($"content: building {o.Source} into {o.BuildDir}");
+            // Content may name the host's components; the tool itself does not know the host.
+            AssetSerializer.RegisterAssembly(typeof(GameMain).Assembly);
             ContentBuilder.Build(o.Source, o.BuildDir, o.Platform, log: log);
             Package(Path.Combine(o.BuildDir, o.Platform), Path.Combine(o.StreamingDir, o.Platform), o.ThinPackage);
             built = true;

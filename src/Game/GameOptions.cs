@@ -20,6 +20,8 @@ public static class GameOptions
     public static string? ContentUrl { get; set; }
     /// <summary>Launch link given with --link, or null.</summary>
     public static string? Link { get; set; }
+    /// <summary>WAV file that receives everything the audio mixer renders, or null.</summary>
+    public static string? AudioOut { get; set; }
     /// <summary>Window size.</summary>
     public static int Width { get; set; } = 1280;
     public static int Height { get; set; } = 720;
@@ -35,13 +37,14 @@ public static class GameOptions
           --content-url URL     content server base address (overrides the connection setup)
           --link URL            start as if launched by this link (e.g. virurovu1zo://...)
           --size WxH            window size in pixels (default 1280x720)
+          --audio-out FILE      also write the mixed sound to FILE (a .wav; headless or windowed)
           --help                show this text
         """;
 
     /// <summary>Resets every option to its default (tests).</summary>
     public static void Reset()
     {
-        Headless = false; Frames = 0; DataDir = null; Screenshot = null; ContentUrl = null; Link = null; Width = 1280; Height = 720;
+        Headless = false; Frames = 0; DataDir = null; Screenshot = null; ContentUrl = null; Link = null; AudioOut = null; Width = 1280; Height = 720;
     }
 
     /// <summary>
@@ -104,6 +107,11 @@ public static class GameOptions
                         Width = w; Height = h;
                         break;
                     }
+                case "--audio-out":
+                    AudioOut = Value();
+                    if (string.IsNullOrWhiteSpace(AudioOut)) return "--audio-out needs a file name";
+                    if (!AudioOut.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return "--audio-out needs a file name ending in .wav";
+                    break;
                 default:
                     return $"unknown option '{a}'";
             }

@@ -59,6 +59,12 @@ public static class Program
             }
         }
         var runtime = EngineRuntime.Start(backend);
+        using var audio = GameAudio.Open(GameOptions.Headless, GameOptions.AudioOut);
+        if (audio == null)
+        {
+            backend.Dispose();
+            return 1;
+        }
         // The default run serves the sample content itself unless --content-url names a content server.
         using var content = ContentServerRun.StartDefault(Console.Out);
         // The sample game server the sample scripts log in to; its login address goes into the served setup text.

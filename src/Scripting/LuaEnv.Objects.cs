@@ -256,22 +256,87 @@ public sealed unsafe partial class LuaEnv
     // ---- registration ------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Exposes a host type to the scripts as the global of its name (nested types are reached through their outer
-    /// type's class table). A name already taken by another registered type keeps its first owner.
+    /// Builds the script surface: every type of <paramref name="markedIn"/> that carries
+    /// <see cref="LuaVisibleAttribute"/>, then every type of <paramref name="listed"/> (types of assemblies that
+    /// cannot carry the mark), each registered by its short name. Nothing is registered when the surface is
+    /// faulty: two types wanting the same global name (also a name registered before), a marked type that is not
+    /// public, or a listed type that cannot be registered (a generic definition, a nested or ignored type). Marked
+    /// generic definitions register as functions closing them over the types a script names.
     /// </summary>
+    /// <exception cref="LuaSurfaceException">The surface is faulty; the message names every problem, a clash
+    /// with both types' full names.</exception>
+    public void RegisterSurface(IEnumerable<Assembly> markedIn, IEnumerable<Type> listed)
+    {
+        ArgumentNullException.ThrowIfNull(markedIn);
+        ArgumentNullException.ThrowIfNull(listed);
+        ThrowIfDisposed();
+        var types = new List<Type>();
+        var problems = new List<string>();
+        foreach (var assembly in markedIn)
+        {
+            foreach (var t in MarkedTypes(assembly))
+            {
+                // A marked generic definition registers as a function that closes it over the types given from Lua.
+                if (!t.IsVisible) problems.Add(t.FullName + " is marked LuaVisible but is not public");
+                else types.Add(t);
+            }
+        }
+        foreach (var t in listed)
+        {
+            if (t.IsGenericTypeDefinition || t.IsNested || !t.IsVisible || t.IsDefined(typeof(LuaIgnoreAttribute), false))
+                problems.Add(t.FullName + " is listed but cannot be registered (generic definition, nested, not public or ignored)");
+            else types.Add(t);
+        }
+        // A clash settled by registration order would silently give content the wrong class, so it stops the start.
+        var owners = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var t in types.Distinct())
+        {
+            if (t.IsNested) continue;
+            string name = TypeGlobalName(t);
+            if (owners.TryGetValue(name, out var other) || (m_typesByName.TryGetValue(name, out other) && other != t))
+                problems.Add(ClashText(name, other, t));
+            else owners[name] = t;
+        }
+        if (problems.Count > 0) throw new LuaSurfaceException("the script surface cannot be built: " + string.Join("; ", problems));
+        foreach (var t in types.Distinct()) RegisterType(t);
+    }
+
+    private static string ClashText(string name, Type first, Type second) =>
+        "the script name '" + name + "' is taken by both " + first.FullName + " and " + second.FullName;
+
+    private static IEnumerable<Type> MarkedTypes(Assembly assembly)
+    {
+        Type?[] all;
+        try
+        {
+            all = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            all = e.Types;
+        }
+        foreach (var t in all)
+            if (t != null && t.IsDefined(typeof(LuaVisibleAttribute), false)) yield return t;
+    }
+
+    /// <summary>
+    /// Exposes a host type to the scripts as the global of its name (nested types are reached through their outer
+    /// type's class table).
+    /// </summary>
+    /// <exception cref="LuaSurfaceException">Another type is registered under the same name.</exception>
     public void RegisterType(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         ThrowIfDisposed();
-        if (type.IsGenericTypeDefinition || type.IsDefined(typeof(LuaIgnoreAttribute), false)) return;
+        if (type.IsDefined(typeof(LuaIgnoreAttribute), false)) return;
         string name = TypeGlobalName(type);
-        m_typesByName.TryAdd(type.FullName ?? name, type);
         if (type.IsNested)
         {
-            m_typesByName.TryAdd(LuaTypeNames.Of(type), type);
+            RegisterNestedName(type);
             return;
         }
-        if (m_typesByName.TryGetValue(name, out var owner) && owner != type) return;
+        if (m_typesByName.TryGetValue(name, out var owner) && owner != type) throw new LuaSurfaceException(ClashText(name, owner, type));
+        m_typesByName.TryAdd(type.FullName ?? name, type);
         m_typesByName[name] = type;
         nint L = CurrentState;
         int top = lua_gettop(L);
@@ -295,20 +360,22 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>Registers every public top-level type of an assembly (optionally filtered); nested public types
-    /// become reachable through their outer types.</summary>
+    /// become reachable through their outer types. For tests and tools: a host builds its surface with
+    /// <see cref="RegisterSurface"/>.</summary>
+    /// <exception cref="LuaSurfaceException">Two of the types share a short name.</exception>
     public void RegisterAssembly(Assembly assembly, Func<Type, bool>? filter = null)
     {
         ArgumentNullException.ThrowIfNull(assembly);
         foreach (var t in assembly.GetExportedTypes())
         {
-            if (t.IsGenericTypeDefinition || IsCompilerGenerated(t)) continue;
+            if (IsCompilerGenerated(t)) continue;
             if (filter != null && !filter(t)) continue;
             try
             {
                 if (t.IsNested) RegisterNestedName(t);
                 else RegisterType(t);
             }
-            catch (Exception e) when (e is not LuaException)
+            catch (Exception e) when (e is not LuaException and not LuaSurfaceException)
             {
                 // One odd type (a failing type load, say) must not keep the others from the scripts.
                 m_registrationProblems.Add(t.FullName + ": " + e.GetType().Name + ": " + e.Message);
@@ -341,7 +408,8 @@ public sealed unsafe partial class LuaEnv
     {
         if (!m_classTables.TryGetValue(type, out int r))
         {
-            BuildClassTable(L, type);
+            if (type.IsGenericTypeDefinition) BuildGenericTable(L, type);
+            else BuildClassTable(L, type);
             lua_pushvalue(L, -1);
             r = luaL_ref(L, LUA_REGISTRYINDEX);
             m_classTables[type] = r;
@@ -421,7 +489,19 @@ public sealed unsafe partial class LuaEnv
         if (ops == null && typeof(System.Collections.IEnumerable).IsAssignableFrom(type) && type != typeof(string))
             PushCallable(L, new MethodGroupCallable(this, name + ":pairs", [new Candidate(CollectionOps.IterateMethod, 0)], hasSelf: false));
         else lua_pushnil(L);
-        CallHelper(m_instMetaRef, 8, 1);
+        // 9 getk, 10 setk: dictionaries index by key where no member has the name
+        var dict = ops == null ? DictionaryOps.For(type) : null;
+        if (dict != null)
+        {
+            PushCallable(L, new MethodGroupCallable(this, name + "[key]", [new Candidate(dict.Get, 0)], hasSelf: false));
+            PushCallable(L, new MethodGroupCallable(this, name + "[key]", [new Candidate(dict.Set, 0)], hasSelf: false));
+        }
+        else
+        {
+            lua_pushnil(L);
+            lua_pushnil(L);
+        }
+        CallHelper(m_instMetaRef, 10, 1);
         // the metatable is on top
         PushCallable(L, m_gcCallable!);
         RawSetField(L, "__gc");
@@ -536,6 +616,52 @@ public sealed unsafe partial class LuaEnv
             return 1;
         }));
         CallHelper(m_classMetaRef, 6, 1);
+        lua_settop(L, cls);
+    }
+}
+
+public sealed unsafe partial class LuaEnv
+{
+    private int m_genericMetaRef;
+
+    // The class table of a generic type definition (Pair, DataAssetDictionary): calling it with type
+    // arguments, as class tables or type names, gives the closed type's class table, so
+    // `Pair("string", "int")("a", 1)` constructs and `MonoSingleton(GlobalPlayerSetting).IsValid` reads.
+    private void BuildGenericTable(nint L, Type definition)
+    {
+        if (m_genericMetaRef == 0) m_genericMetaRef = HelperFunctionRef("genericmeta");
+        string name = TypeGlobalName(definition);
+        int arity = definition.GetGenericArguments().Length;
+        lua_createtable(L, 0, 1);
+        int cls = lua_gettop(L);
+        lua_pushlightuserdata(L, s_typeKey);
+        lua_pushinteger(L, TypeId(definition));
+        lua_rawset(L, cls);
+        lua_pushvalue(L, cls);
+        LuaMarshal.PushString(L, name);
+        PushCallable(L, new LambdaCallable(this, name, (l, env) =>
+        {
+            int given = lua_gettop(l);
+            if (given != arity)
+                throw new LuaScriptError(name + " takes " + arity + " type argument" + (arity == 1 ? "" : "s") + ", got " + given);
+            var args = new Type[arity];
+            for (int i = 0; i < arity; i++)
+                args[i] = env.TypeDesignator(l, i + 1)
+                    ?? throw new LuaArgError(i + 1, "type (class table or type name)", LuaMarshal.TypeNameAt(l, i + 1, env));
+            Type closed;
+            try
+            {
+                closed = definition.MakeGenericType(args);
+            }
+            catch (ArgumentException e)
+            {
+                throw new LuaScriptError(name + ": the type arguments do not fit (" + e.Message + ")");
+            }
+            env.m_typesByName.TryAdd(LuaTypeNames.Of(closed), closed);
+            env.PushClassTable(l, closed);
+            return 1;
+        }));
+        CallHelper(m_genericMetaRef, 3, 1);
         lua_settop(L, cls);
     }
 }

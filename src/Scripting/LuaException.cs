@@ -26,6 +26,17 @@ public sealed class LuaException : Exception
     public override string ToString() => "LuaException: " + Message;
 }
 
+/// <summary>
+/// A failure a host function reports to the calling script as a Lua error carrying exactly this message (after the
+/// member's name), without the exception type the binding shows for other exceptions.
+/// </summary>
+public sealed class ScriptError : Exception
+{
+    public ScriptError(string message) : base(message) { }
+
+    public ScriptError(string message, Exception inner) : base(message, inner) { }
+}
+
 /// <summary>Hides a public member (or a whole type) from the scripts.</summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Interface | AttributeTargets.Enum |
                 AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event |

@@ -94,7 +94,7 @@ public class ContentBuilderTests(ContentFixture fx) : IClassFixture<ContentFixtu
             Assert.Equal(file.Length, e.fileSize);
             Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(file), e.CRC);
         }
-        var list = AssetBundlePatch.ConvertToDictionary(File.ReadAllBytes(Path.Combine(pc, "translate_data/db_en/en_TranslateFileList")), "translate_data/db_en/");
+        var list = TranslateFileList.Read(File.ReadAllBytes(Path.Combine(pc, "translate_data/db_en/en_TranslateFileList")), "translate_data/db_en/");
         Assert.Equal(["translate_data/db_en/ui_text.lua"], list.Keys);
     }
 
@@ -157,6 +157,19 @@ public class ContentBuilderTests(ContentFixture fx) : IClassFixture<ContentFixtu
     }
 
     [Fact]
+    public void SetupTextIsCopiedAndItsUnreadableLinesWarned()
+    {
+        var src = fx.CopySample("setup");
+        File.WriteAllText(Path.Combine(src, "setup.txt"), "login=127.0.0.1:7001\nreveiw=1\n");
+        var outDir = fx.Dir("setup-out");
+        var log = new StringWriter();
+        ContentBuilder.Build(src, outDir, "PC", null, 1, log);
+        Assert.Equal("login=127.0.0.1:7001\nreveiw=1\n", File.ReadAllText(Path.Combine(outDir, "setup.txt")));
+        Assert.Contains("setup.txt: line 2: the client does not know the key 'reveiw'", log.ToString());
+        Assert.DoesNotContain("line 1", log.ToString());
+    }
+
+    [Fact]
     public void StalenessFollowsTheSourceContent()
     {
         var src = fx.CopySample("stale");
@@ -174,6 +187,7 @@ public class ContentBuilderTests(ContentFixture fx) : IClassFixture<ContentFixtu
     [InlineData(new[] { "SRC", "OUT" }, 2)]
     [InlineData(new[] { "SRC", "OUT", "--platform", "PC", "--time", "soon" }, 2)]
     [InlineData(new[] { "SRC", "OUT", "--platform", "PC", "--bogus" }, 2)]
+    [InlineData(new[] { "SRC", "OUT", "--platform", "PC", "--types", "/no/such/types.dll" }, 2)]
     [InlineData(new[] { "/no/such/source", "OUT", "--platform", "PC" }, 1)]
     public void CommandLineErrorsGiveExitCodes(string[] args, int code)
     {
@@ -196,4 +210,19 @@ public class ContentBuilderTests(ContentFixture fx) : IClassFixture<ContentFixtu
 public sealed class RefHolder : Engine.DataAsset
 {
     public Engine.AudioClip? clip;
+}
+
+public class ContentToolDependencyTests
+{
+    // The tool writes the formats the host reads but must not pull in the host, its Lua runtime binding or the
+    // stand-ins of the native modules.
+    [Fact]
+    public void ToolReferencesTheFormatsButNotTheHost()
+    {
+        var names = typeof(ContentBuilder).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
+        Assert.Contains("Formats", names);
+        Assert.DoesNotContain("Host", names);
+        Assert.DoesNotContain("Platform", names);
+        Assert.DoesNotContain("Scripting", names);
+    }
 }

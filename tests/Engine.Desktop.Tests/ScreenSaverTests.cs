@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
+using TestSupport;
 
 namespace Engine.Desktop.Tests;
 
@@ -47,14 +48,14 @@ public partial class ScreenSaverTests
         try
         {
             Display.SleepTimeout = Display.SystemSetting;
-            Thread.Sleep(300);
+            Eventually.Until(() => IdleMs(d) >= 250, "the idle time building up", () => IdleMs(d) + " ms");
             inhibitor.Update(0);
             Assert.True(IdleMs(d) >= 250, "the system's setting leaves the idle time running");
 
             Display.SleepTimeout = Display.NeverSleep;
             inhibitor.Update(1);
             Assert.True(IdleMs(d) < 200, "never sleep restarts the idle time");
-            Thread.Sleep(300);
+            Eventually.Until(() => IdleMs(d) >= 250, "the idle time building up again", () => IdleMs(d) + " ms");
             inhibitor.Update(2); // within the half minute: not reset again
             Assert.True(IdleMs(d) >= 250);
             inhibitor.Update(40);

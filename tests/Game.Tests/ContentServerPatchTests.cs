@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Game;
 using Host.Patching;
+using TestSupport;
 
 namespace Game.Tests;
 
@@ -34,20 +35,13 @@ public sealed class ContentServerPatchTests : IDisposable
         AppEnvironment.Platform = RunningPlatform.LinuxPlayer;
         AppEnvironment.PersistentDataPath = m_root + "persistent";
         AppEnvironment.StreamingAssetsPath = m_root + "StreamingAssets";
-        ResetPaths();
-    }
-
-    private static void ResetPaths()
-    {
-        CPathHelper.sm_DataPath = CPathHelper.sm_StreamingAssetsPath = CPathHelper.sm_AssetBundlesPath = null;
-        CPathHelper.sm_MobilePackPath = CPathHelper.sm_RawResourcesPath = CPathHelper.sm_PatchTmpPath = null;
+        HostContext.Reset();
     }
 
     public void Dispose()
     {
-        HttpDownload.ErrorDelegate = null;
         (AppEnvironment.PersistentDataPath, AppEnvironment.StreamingAssetsPath, AppEnvironment.Platform) = m_saved;
-        ResetPaths();
+        HostContext.Reset();
         try { Directory.Delete(m_root, true); } catch (IOException) { }
     }
 
@@ -106,22 +100,17 @@ public sealed class ContentServerPatchTests : IDisposable
         for (int start = 0; start < 2; start++)
         {
             var rt = EngineRuntime.StartHeadless();
+            HostContext.Reset(); // the next start of the application
             ClientConnect.Init(new ConnectSetup { m_Data = new ConnectData { DownloadPath = url } });
-            BundleLoadResources.m_PatchedAssetBundles.Clear();
-            AssetBundlePatch.m_StreamingPatchList.Clear();
-            AssetBundlePatch.m_setupText = new SetupText();
             var (patch, hint) = Patcher();
             var runner = new SceneObject("runner").AddComponent<Runner>();
             var r = runner.StartRoutine(runner.Both(patch));
-            var until = DateTime.UtcNow.AddSeconds(20);
             var dialogs = new List<string>();
-            while (!r.IsDone && DateTime.UtcNow < until)
+            Eventually.Until(() => r.IsDone, "the patch finishing", () => "dialogs " + string.Join(" | ", dialogs), () =>
             {
                 rt.RunFrame();
                 if (hint.IsVisible()) { dialogs.Add(hint.m_kContent!.Text); hint.OnClickConfrim(); }
-                Thread.Sleep(1);
-            }
-            Assert.True(r.IsDone, "patch did not finish: " + string.Join(" | ", dialogs));
+            }, TimeSpan.FromSeconds(20));
             Assert.Empty(dialogs);
             if (start == 1) Assert.Equal(0, patch.m_allFilesCount); // the second start downloads nothing
             foreach (var name in expected)

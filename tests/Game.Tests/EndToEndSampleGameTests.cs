@@ -5,6 +5,7 @@ using Game;
 using Platform.JavaBridge;
 using Platform.Sdk;
 using Server;
+using TestSupport;
 
 namespace Game.Tests;
 
@@ -34,23 +35,16 @@ public sealed class EndToEndSampleGameTests : IDisposable
     {
         AppEnvironment.Platform = RunningPlatform.LinuxPlayer;
         AppEnvironment.PersistentDataPath = m_root + "persistent";
-        ResetPaths();
-        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_root + "sdk", OpenLinks = false, DefaultServer = "1" });
+        HostContext.Reset();
+        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_root + "sdk", DefaultServer = "1" });
         JavaVM.Configure(m_root + "sdk");
-    }
-
-    private static void ResetPaths()
-    {
-        CPathHelper.sm_DataPath = CPathHelper.sm_StreamingAssetsPath = CPathHelper.sm_AssetBundlesPath = null;
-        CPathHelper.sm_MobilePackPath = CPathHelper.sm_RawResourcesPath = CPathHelper.sm_PatchTmpPath = null;
     }
 
     public void Dispose()
     {
         EngineRuntime.StartHeadless(); // destroys the managers: connections closed, Lua disposed
-        IResources.m_LoadPackage.Clear();
         DesktopSdk.WaitIdle(TimeSpan.FromSeconds(5));
-        ResetPaths();
+        HostContext.Reset();
         try { Directory.Delete(m_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
@@ -58,16 +52,8 @@ public sealed class EndToEndSampleGameTests : IDisposable
 
     // Real sockets and the SDK module's own thread answer in real time; frames run until the scripts got
     // there, with a generous cap in wall-clock time rather than in frames.
-    private static void RunUntil(EngineRuntime runtime, Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "timed out waiting for " + what + "; session: " + Lua("return require('game/session').status_line()"));
-            runtime.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    private static void RunUntil(EngineRuntime runtime, Func<bool> done, string what) =>
+        Eventually.Until(done, what, () => "session " + Lua("return require('game/session').status_line()"), runtime.RunFrame, TimeSpan.FromSeconds(15));
 
     // Content built, the facade started on the headless engine with the SDK manager beside it, the login
     // pool naming the sample server; the first screen is up (its start, and so the automatic login, runs

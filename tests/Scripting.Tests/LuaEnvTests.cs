@@ -53,11 +53,10 @@ public class LuaEnvTests
         Assert.Equal(0, env.GetTop());
     }
 
-    [Fact]
-    public void LoadersAreAskedInOrderAndMayRenameTheChunk()
+    // A file loader that renames the chunk to "<name>.lua", then a bundle loader; both note what they were asked.
+    private static LuaEnv TwoLoaders(List<string> asked)
     {
-        using var env = new LuaEnv();
-        var asked = new List<string>();
+        var env = new LuaEnv();
         env.AddLoader((ref string name) =>
         {
             asked.Add("file:" + name);
@@ -81,24 +80,46 @@ public class LuaEnvTests
                 _ => null,
             };
         });
+        return env;
+    }
+
+    [Fact]
+    public void LoadersAreAskedInOrderAndTheResultIsCached()
+    {
+        var asked = new List<string>();
+        using var env = TwoLoaders(asked);
         Assert.Equal("from file", env.Eval("return require('local')"));
         Assert.Equal("from bundle other", env.Eval("return require('other')"));
         Assert.Equal("from bundle other", env.Eval("return require('other')")); // cached in package.loaded
         Assert.Equal(["file:local", "file:other", "bundle:other"], asked);
+    }
 
-        var broken = Assert.Throws<LuaException>(() => env.DoString("require('broken')"));
-        Assert.StartsWith("broken:1: broken at load", broken.Message);
-        Assert.StartsWith("oops.lua:2: oops", Assert.Throws<LuaException>(() => env.DoString("require('oops')")).Message); // renamed chunk
-        Assert.Contains("error loading module 'bad'", Assert.Throws<LuaException>(() => env.DoString("require('bad')")).Message);
-        Assert.Contains("attempt to load a binary chunk", Assert.Throws<LuaException>(() => env.DoString("require('bin')")).Message);
-        var missing = Assert.Throws<LuaException>(() => env.DoString("require('nowhere')"));
-        Assert.Contains("module 'nowhere' not found", missing.Message);
-        Assert.Contains("no host loader entry for 'nowhere'", missing.Message);
-
+    [Fact]
+    public void AnUnloadedModuleIsAskedForAgain()
+    {
+        var asked = new List<string>();
+        using var env = TwoLoaders(asked);
+        env.DoString("require('other')");
         env.DoString("package.loaded['other'] = nil");
         asked.Clear();
         env.DoString("require('other')");
         Assert.Equal(["file:other", "bundle:other"], asked);
+    }
+
+    // The first two messages start with the chunk's name: the module's, or the one the loader changed it to.
+    [Theory]
+    [InlineData("broken", "broken:1: broken at load", true)]
+    [InlineData("oops", "oops.lua:2: oops", true)]
+    [InlineData("bad", "error loading module 'bad'", false)]
+    [InlineData("bin", "attempt to load a binary chunk", false)]
+    [InlineData("nowhere", "module 'nowhere' not found", false)]
+    [InlineData("nowhere", "no host loader entry for 'nowhere'", false)]
+    public void LoaderChunkErrorsAreLuaErrorsNamingTheChunk(string module, string expected, bool atStart)
+    {
+        using var env = TwoLoaders(new List<string>());
+        var message = Assert.Throws<LuaException>(() => env.DoString("require('" + module + "')")).Message;
+        Assert.True(atStart ? message.StartsWith(expected, StringComparison.Ordinal) : message.Contains(expected, StringComparison.Ordinal),
+            "'" + expected + "' " + (atStart ? "at the start of" : "in") + ": " + message);
     }
 
     [Fact]

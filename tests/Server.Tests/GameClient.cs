@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Platform.Core;
 using Server;
+using TestSupport;
 
 namespace Server.Tests;
 
@@ -55,14 +56,8 @@ internal sealed class GameClient : IDisposable
 
     public void PumpUntil(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (true)
-        {
-            CoreLibrary.ServerInterfaceLoop();
-            if (condition()) return;
-            if (DateTime.UtcNow > deadline) Assert.Fail($"timed out waiting for {what}");
-            Thread.Sleep(1);
-        }
+        CoreLibrary.ServerInterfaceLoop();
+        Eventually.Until(condition, what, () => "events " + string.Join(", ", Events.Select(e => e.Event)), CoreLibrary.ServerInterfaceLoop);
     }
 
     public void Dispose() => CoreLibrary.ServerInterfaceFinalize();

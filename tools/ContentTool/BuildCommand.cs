@@ -1,3 +1,5 @@
+using Engine;
+
 namespace ContentTool;
 
 /// <summary>The "build" command line.</summary>
@@ -7,6 +9,7 @@ public static class BuildCommand
     {
         string? platform = null, streaming = null;
         long? time = null;
+        var typeAssemblies = new List<string>();
         var positional = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -17,6 +20,7 @@ public static class BuildCommand
                 {
                     case "--platform": platform = Next(); break;
                     case "--streaming": streaming = Next(); break;
+                    case "--types": typeAssemblies.Add(Next()); break;
                     case "--time":
                         var t = Next();
                         time = long.TryParse(t, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) && v >= 0
@@ -36,8 +40,19 @@ public static class BuildCommand
         }
         if (positional.Count != 2 || platform == null)
         {
-            Console.Error.WriteLine("usage: ContentTool build SOURCE OUT --platform NAME [--streaming DIR] [--time UNIX]");
+            Console.Error.WriteLine("usage: ContentTool build SOURCE OUT --platform NAME [--streaming DIR] [--time UNIX] [--types ASSEMBLY]...");
             return 2;
+        }
+        foreach (var file in typeAssemblies)
+        {
+            // Templates and scenes may name components of the game's own code (the host's, say), which the tool
+            // does not reference: the assembly holding them is loaded so the strict reading knows them.
+            try { AssetSerializer.RegisterAssembly(System.Reflection.Assembly.LoadFrom(Path.GetFullPath(file))); }
+            catch (Exception ex) when (ex is IOException or BadImageFormatException or ArgumentException)
+            {
+                Console.Error.WriteLine($"build: --types {file}: {ex.Message}");
+                return 2;
+            }
         }
         try
         {

@@ -38,7 +38,7 @@ public static class ContentBuilder
 
     static ContentBuilder()
     {
-        // Templates and data assets name host types (the bundle information, components).
+        // The bundle information is a data asset of the formats' own type.
         AssetSerializer.RegisterAssembly(typeof(AssetBundleInfoHolder).Assembly);
     }
 
@@ -70,6 +70,10 @@ public static class ContentBuilder
             .Concat(translations.SelectMany(t => t.files).Select(f => (f.file, f.file, f.bytes))), source);
         var setup = Path.Combine(source, "setup.txt");
         byte[]? setupBytes = File.Exists(setup) ? ReadSource(setup) : null;
+        if (setupBytes != null)
+            // The client skips what it cannot read, so these do not stop the build; they are likely typing errors.
+            foreach (var problem in SetupTextFormat.Problems(Encoding.UTF8.GetString(setupBytes)))
+                log?.WriteLine($"warning: {setup}: {problem}");
 
         outDir = Path.GetFullPath(outDir);
         Directory.CreateDirectory(outDir);
@@ -126,6 +130,10 @@ public static class ContentBuilder
         catch (IOException) { return true; }
     }
 
+    // Changes whenever the same source builds to other bytes (a stored type got a new name: the bundle
+    // information moved to the formats project), so an older build is taken for stale and rebuilt.
+    private const string OutputLayout = "formats-1";
+
     private static string StampName(string platform) => $".content-{platform}.stamp";
 
     /// <summary>A hash over every source file's relative path and bytes (the staleness stamp).</summary>
@@ -133,7 +141,7 @@ public static class ContentBuilder
     {
         source = Path.GetFullPath(source);
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        sha.AppendData(Encoding.UTF8.GetBytes(platform + "\n" + typeof(ContentBuilder).Assembly.GetName().Version + "\n"));
+        sha.AppendData(Encoding.UTF8.GetBytes(platform + "\n" + typeof(ContentBuilder).Assembly.GetName().Version + "\n" + OutputLayout + "\n"));
         if (!Directory.Exists(source)) return "missing";
         foreach (var f in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Select(f => Rel(source, f)).OrderBy(f => f, StringComparer.Ordinal))
         {
@@ -194,9 +202,10 @@ public static class ContentBuilder
                     var rel = Rel(bdir, file);
                     if (rel.Split('/').Any(Hidden)) continue;
                     CheckName(file, rel);
+                    if (Tiled.TiledMapImporter.IsTilesetFile(rel)) continue; // read by the maps that use it
                     var path = AssetPrefix + rel;
                     var kind = AssetBundle.KindOf(path);
-                    var bytes = ReadSource(file);
+                    var bytes = Tiled.TiledMapImporter.IsMapFile(rel) ? ImportMap(file, bdir, ref path, ref kind) : ReadSource(file);
                     var refs = new List<string>();
                     Validate(file, path, kind, bytes, refs);
                     assets.Add(new SourceAsset(file, path, kind, bytes, refs));
@@ -205,6 +214,22 @@ public static class ContentBuilder
             }
         }
         return result;
+    }
+
+    /// <summary>A Tiled map becomes our tile-map data asset beside it ("x.tmj" is stored as "x.asset").</summary>
+    private static byte[] ImportMap(string file, string bundleDir, ref string path, ref AssetKind kind)
+    {
+        try
+        {
+            var bytes = Tiled.TiledMapImporter.ImportToBytes(file, bundleDir, AssetPrefix);
+            path = Tiled.TiledMapImporter.AssetPathOf(path);
+            kind = AssetKind.Data;
+            return bytes;
+        }
+        catch (Exception ex) when (ex is Tiled.TiledFormatException or IOException or UnauthorizedAccessException)
+        {
+            throw new ContentBuildException($"{file}: the map cannot be imported: {ex.Message}");
+        }
     }
 
     /// <summary>Reads every asset the way the game will, strictly, so bad content fails the build and not the game.</summary>
@@ -389,15 +414,13 @@ public static class ContentBuilder
         var translationFiles = new List<(string rel, byte[] bytes)>();
         foreach (var (code, files) in translations)
         {
-            var list = new StringBuilder();
             foreach (var (name, _, bytes) in files)
             {
-                var rel = $"{TranslateFolder}/db_{code}/{name}";
+                var rel = TranslateFileList.FolderOf(code) + name;
                 Put(rel, bytes);
                 translationFiles.Add((rel, bytes));
-                list.Append(name).Append(":0:").Append(bytes.Length).Append(':').Append(Crc32.HashToUInt32(bytes)).Append('\n');
             }
-            Put(AssetBundlePatch.GetTranslateFileListPath(code), Encoding.UTF8.GetBytes(list.ToString()));
+            Put(TranslateFileList.PathOf(code), TranslateFileList.Write(files.Select(f => (f.name, f.bytes))));
         }
 
         BundleVersion ListOf(IEnumerable<(string rel, byte[] bytes)> items)
@@ -414,9 +437,9 @@ public static class ContentBuilder
         var main = ListOf(bundleFiles.Where(w => MainVersionFolders.Contains(w.rel[..w.rel.IndexOf('/')])));
         var extra = ListOf(bundleFiles.Where(w => w.rel.StartsWith("extra/", StringComparison.Ordinal)));
         var streaming = ListOf(bundleFiles.Concat(translationFiles));
-        Put(AssetBundlePatch.VersionBundeName, NrbfWriter.WriteVersionFile(main, buildTime));
-        Put(AssetBundlePatch.LuaVersionBundeName, NrbfWriter.WriteVersionFile(extra, buildTime));
-        Put("versionStreaming", NrbfWriter.WriteVersionFile(streaming, buildTime));
+        Put(ContentListNames.Version, NrbfWriter.WriteVersionFile(main, buildTime));
+        Put(ContentListNames.VersionExtra, NrbfWriter.WriteVersionFile(extra, buildTime));
+        Put(ContentListNames.VersionStreaming, NrbfWriter.WriteVersionFile(streaming, buildTime));
         return written.Count;
     }
 

@@ -3,7 +3,7 @@ using ContentTool;
 // Commands by name; each takes its arguments and returns the exit code.
 var commands = new Dictionary<string, (string usage, Func<string[], int> run)>(StringComparer.Ordinal)
 {
-    ["build"] = ("build SOURCE OUT --platform NAME [--streaming DIR] [--time UNIX]", BuildCommand.Run),
+    ["build"] = ("build SOURCE OUT --platform NAME [--streaming DIR] [--time UNIX] [--types ASSEMBLY]...", BuildCommand.Run),
     [ServeCommand.Name] = (ServeCommand.Usage, a => ServeCommand.Run(a)),
 };
 
@@ -15,7 +15,8 @@ if (args.Length > 0 && (args[0] == "help" || args.Any(a => a is "--help" or "-h"
 
       build   turns the content source folder SOURCE into OUT/NAME/ (bundles, manifests, version and
               translation lists) and copies SOURCE/setup.txt to OUT/setup.txt; --streaming DIR also writes
-              the packaged copy to DIR/NAME/; --time fixes the build version (same source, same bytes).
+              the packaged copy to DIR/NAME/; --time fixes the build version (same source, same bytes);
+              --types loads an assembly whose components the templates and scenes name (the host's).
               Bad content stops the build with a message naming the file; the old output stays.
       serve   serves OUT over HTTP (port 8080 by default, 0 for any free port; the address is printed).
               Point the game at it with --content-url http://127.0.0.1:PORT/ (OUT must hold setup.txt).

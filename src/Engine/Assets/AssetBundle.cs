@@ -25,9 +25,12 @@ internal sealed class BundleArchive : IDisposable
     private readonly Dictionary<string, ZipArchiveEntry> m_entries = new(StringComparer.Ordinal);
     private readonly object m_lock = new();
 
-    private BundleArchive(ZipArchive zip)
+    private readonly long m_archiveLength;
+
+    private BundleArchive(ZipArchive zip, long archiveLength)
     {
         m_zip = zip;
+        m_archiveLength = archiveLength;
         foreach (var e in zip.Entries)
         {
             if (e.FullName.EndsWith('/')) continue; // folder entries
@@ -47,18 +50,33 @@ internal sealed class BundleArchive : IDisposable
     {
         var zip = new ZipArchive(new MemoryStream(bytes, false), ZipArchiveMode.Read, false);
         _ = zip.Entries.Count; // reads the central directory now, so a truncated file fails here
-        return new BundleArchive(zip);
+        return new BundleArchive(zip, bytes.LongLength);
     }
 
+    /// <summary>
+    /// Reads an entry whole. Its sizes come from the archive's directory, which a damaged or hostile file can
+    /// set to anything, so they are checked before anything is allocated: against the entry kind's budget,
+    /// against the archive's real size, and against what deflate can expand to. Throws
+    /// <see cref="InvalidDataException"/> naming the entry when a check fails or the data ends before its claim.
+    /// </summary>
     public byte[] Read(string path)
     {
         lock (m_lock)
         {
             var e = m_entries[path];
+            long budget = EntryBudget.For(AssetBundle.KindOf(path));
+            string? why = EntryBudget.Check(e.Length, e.CompressedLength, m_archiveLength, budget);
+            if (why != null) throw new InvalidDataException($"entry '{path}' {why}");
             using var s = e.Open();
-            var ms = new MemoryStream(e.Length > 0 && e.Length < int.MaxValue ? (int)e.Length : 256);
-            s.CopyTo(ms);
-            return ms.ToArray();
+            var bytes = new byte[e.Length];
+            int got = 0;
+            while (got < bytes.Length)
+            {
+                int n = s.Read(bytes, got, bytes.Length - got);
+                if (n == 0) throw new InvalidDataException($"entry '{path}' ends after {got} of its {bytes.Length} bytes");
+                got += n;
+            }
+            return bytes;
         }
     }
 

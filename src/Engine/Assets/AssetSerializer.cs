@@ -57,7 +57,7 @@ public static class AssetSerializer
     }
 
     /// <summary>The type of a full type name: registered assemblies first, then every loaded assembly.</summary>
-    public static Type? ResolveType(string fullName) => s_types.GetOrAdd(fullName, static n =>
+    public static Type? ResolveType(string fullName) => string.IsNullOrWhiteSpace(fullName) ? null : s_types.GetOrAdd(fullName, static n =>
     {
         Assembly[] regs;
         lock (s_assemblies) regs = s_assemblies.ToArray();
@@ -377,6 +377,8 @@ public static class AssetSerializer
     private static JsonDocument Parse(ReadOnlySpan<byte> json)
     {
         if (json.Length >= 3 && json[0] == 0xEF && json[1] == 0xBB && json[2] == 0xBF) json = json[3..];
+        // The reader checks UTF-8 only when a string is taken out, and then throws an exception of no format kind.
+        if (!System.Text.Unicode.Utf8.IsValid(json)) throw new AssetFormatException("the text is not valid UTF-8");
         try { return JsonDocument.Parse(json.ToArray(), s_docOptions); }
         catch (JsonException ex) { throw new AssetFormatException($"not valid JSON: {DescribeJsonError(ex)}", ex); }
     }

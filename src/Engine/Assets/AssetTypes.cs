@@ -91,32 +91,6 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
 }
 
-/// <summary>
-/// Decoded sound: interleaved float samples in -1..1. Long music may stream its samples through
-/// <see cref="Stream"/> instead of holding them all.
-/// </summary>
-public sealed class AudioClip : Asset
-{
-    public AudioClip(string name, int channels, int frequency, float[] samples) : base(name)
-    {
-        if (channels <= 0 || frequency <= 0) throw new ArgumentOutOfRangeException(nameof(channels), "channels and frequency must be positive");
-        Channels = channels;
-        Frequency = frequency;
-        Samples = samples;
-        SampleFrames = samples.Length / channels;
-    }
-
-    public int Channels { get; }
-    /// <summary>Sample frames per second.</summary>
-    public int Frequency { get; }
-    /// <summary>Interleaved samples.</summary>
-    public float[] Samples { get; }
-    /// <summary>Number of sample frames (samples per channel).</summary>
-    public int SampleFrames { get; }
-    /// <summary>Length in seconds.</summary>
-    public float Length => (float)SampleFrames / Frequency;
-}
-
 /// <summary>A TrueType font as stored in content (.ttf); the backend rasterises it at the sizes text needs.</summary>
 public sealed class FontAsset : Asset
 {

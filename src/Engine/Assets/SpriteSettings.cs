@@ -54,6 +54,8 @@ public sealed class SpriteSettings
             };
         }
         catch (JsonException ex) { throw new AssetFormatException($"{where}: not valid JSON: {AssetSerializer.DescribeJsonError(ex)}", ex); }
+        // Property names are checked for UTF-8 only when they are read, and then fail with this.
+        catch (InvalidOperationException ex) { throw new AssetFormatException($"{where}: {ex.Message}", ex); }
     }
 
     /// <summary>The sprite these settings cut from <paramref name="texture"/>.</summary>

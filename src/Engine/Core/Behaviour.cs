@@ -78,6 +78,13 @@ public abstract class Behaviour : Component
     /// <summary>Application about to quit.</summary>
     protected virtual void OnQuit() { }
 
+    /// <summary>The object's animator entered a state.</summary>
+    protected virtual void OnAnimatorStateEnter(AnimatorStateInfo state) { }
+    /// <summary>The object's animator left a state.</summary>
+    protected virtual void OnAnimatorStateExit(AnimatorStateInfo state) { }
+    /// <summary>The object's animator passed an event of its clip, carrying <paramref name="key"/>.</summary>
+    protected virtual void OnAnimationEvent(string key) { }
+
     /// <summary>A 2D trigger on this object (or the other collider's) began to overlap <paramref name="other"/>.</summary>
     protected virtual void OnTriggerEnter2D(Collider2D other) { }
     /// <summary>A 2D trigger overlap goes on; once per physics step.</summary>
@@ -115,6 +122,14 @@ public abstract class Behaviour : Component
     internal void CallQuit() => OnQuit();
     internal void CallPause(bool v) => OnPause(v);
     internal void CallFocus(bool v) => OnFocus(v);
+
+    internal void CallAnimatorState(bool enter, AnimatorStateInfo state)
+    {
+        if (enter) OnAnimatorStateEnter(state);
+        else OnAnimatorStateExit(state);
+    }
+
+    internal void CallAnimationEvent(string key) => OnAnimationEvent(key);
 
     internal void CallContact2D(ContactPhase phase, Collider2D other)
     {

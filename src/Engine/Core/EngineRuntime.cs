@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// The running engine: backend, clock, behaviours in creation order, routines, and the frame.
 /// One frame runs: input, start of new behaviours, fixed steps (physics, fixed callbacks, fixed
-/// waits), per-frame callbacks, frame routines, after-frame callbacks, rendering, GUI passes,
+/// waits), per-frame callbacks, frame routines, animators, after-frame callbacks, rendering, GUI passes,
 /// end-of-frame waits, pending destructions, quit.
 /// </summary>
 public sealed class EngineRuntime
@@ -102,6 +102,7 @@ public sealed class EngineRuntime
             try { b.CallFrame(); } catch (Exception ex) { EngineLog.Exception(ex, b); }
         }
         Routines.RunFrame();
+        try { Animator.UpdateAll(clock.DeltaTime); } catch (Exception ex) { EngineLog.Exception(ex); }
         Safe(FrameHook);
         count = m_behaviours.Count;
         for (int i = 0; i < count; i++)

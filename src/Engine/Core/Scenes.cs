@@ -113,8 +113,10 @@ public static class Scenes
     public static void Unload(Scene scene)
     {
         if (!scene.IsLoaded || scene.IsPersistent) return;
-        foreach (var root in scene.Roots.ToArray()) EngineObject.DestroyImmediate(root);
+        // The scene counts as unloaded while its objects go: their disable and destruction callbacks can tell an
+        // unload from an ordinary disable.
         scene.IsLoaded = false;
+        foreach (var root in scene.Roots.ToArray()) EngineObject.DestroyImmediate(root);
         s_scenes.Remove(scene);
         if (ReferenceEquals(s_active, scene)) s_active = s_scenes.Count > 0 ? s_scenes[^1] : null;
         SceneUnloaded?.Invoke(scene);

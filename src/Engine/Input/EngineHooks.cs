@@ -25,6 +25,8 @@ internal static class EngineHooks
         Canvas.ResetAll();
         Camera.ResetAll();
         SpriteRenderer.ResetAll();
+        TileMapRenderer.ResetAll();
+        Animator.ResetAll();
         Selectable.ResetAll();
         Gui.ResetState();
         Gui.Driver = new GuiDriver();

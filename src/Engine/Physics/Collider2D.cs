@@ -25,6 +25,8 @@ public abstract class Collider2D : Behaviour
     internal int m_id;
     internal int m_layer;
     internal Vector3 m_builtScale;
+    internal Vector3 m_builtLocalPosition;
+    internal Quaternion m_builtLocalRotation;
     internal bool m_dirty;
     internal bool m_warned;
 
@@ -77,6 +79,9 @@ public abstract class Collider2D : Behaviour
     /// <summary>Shapes in the body's local space; <paramref name="toBody"/> maps this object's local points there.</summary>
     internal abstract void BuildShapes(Matrix3x2 toBody, List<Shape> into);
 
+    /// <summary>True when what the shape is made from changed since it was built (checked every step).</summary>
+    internal virtual bool ShapeChanged() => false;
+
     /// <summary>Asks for the shape to be rebuilt before the next step or query.</summary>
     protected void MarkDirty() => m_world?.MarkDirty(this);
 
@@ -92,7 +97,7 @@ public abstract class Collider2D : Behaviour
     protected override void OnDisable() => m_world?.Unregister(this);
 
     /// <summary>Point <paramref name="p"/> in the object's local units, shifted by the offset, into the body's space.</summary>
-    internal Vector2 Map(Matrix3x2 toBody, Vector2 p) => Vector2.Transform(p + m_Offset, toBody);
+    internal Vector2 ToBody(Matrix3x2 toBody, Vector2 p) => Vector2.Transform(p + m_Offset, toBody);
 
     internal static float ScaleOf(Matrix3x2 m) => MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
 }

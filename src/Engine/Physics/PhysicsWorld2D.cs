@@ -168,6 +168,8 @@ internal sealed partial class PhysicsWorld2D
         }
         c.m_attached = owner;
         c.m_builtScale = c.Transform.LossyScale;
+        c.m_builtLocalPosition = c.Transform.LocalPosition;
+        c.m_builtLocalRotation = c.Transform.LocalRotation;
         c.m_layer = c.SceneObject.Layer & 31;
         // collider-local points to the host body's frame (its position and angle, without scale)
         var fp = frame.Position;
@@ -228,7 +230,10 @@ internal sealed partial class PhysicsWorld2D
         {
             if (c.m_dirty) continue;
             var t = c.Transform;
-            if (t.LossyScale != c.m_builtScale) { MarkDirty(c); continue; }
+            if (t.LossyScale != c.m_builtScale || c.ShapeChanged()) { MarkDirty(c); continue; }
+            // a collider on a child of its body's object moves with the body; moving it on the body is a new shape
+            if (c.m_attached != null && !ReferenceEquals(c.m_attached.SceneObject, c.SceneObject)
+                && (t.LocalPosition != c.m_builtLocalPosition || t.LocalRotation != c.m_builtLocalRotation)) { MarkDirty(c); continue; }
             int layer = c.SceneObject.Layer & 31;
             if (layer != c.m_layer) { c.m_layer = layer; ApplyFilter(c); }
             if (c.m_ownBody is { } own)

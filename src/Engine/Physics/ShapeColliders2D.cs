@@ -58,7 +58,7 @@ public sealed class CircleCollider2D : Collider2D
             WarnOnce($"radius {m_Radius} is too small or not a number; using {ShapeLimits.MinExtent}");
             r = ShapeLimits.MinExtent;
         }
-        var c = Map(toBody, Vector2.Zero);
+        var c = ToBody(toBody, Vector2.Zero);
         into.Add(new CircleShape(r, 1f) { Position = new AVector2(c.X, c.Y) });
     }
 }
@@ -81,8 +81,8 @@ public sealed class BoxCollider2D : Collider2D
         }
         var corners = new List<Vector2>(4)
         {
-            Map(toBody, new Vector2(-w / 2, -h / 2)), Map(toBody, new Vector2(w / 2, -h / 2)),
-            Map(toBody, new Vector2(w / 2, h / 2)), Map(toBody, new Vector2(-w / 2, h / 2)),
+            ToBody(toBody, new Vector2(-w / 2, -h / 2)), ToBody(toBody, new Vector2(w / 2, -h / 2)),
+            ToBody(toBody, new Vector2(w / 2, h / 2)), ToBody(toBody, new Vector2(-w / 2, h / 2)),
         };
         if (!ShapeLimits.AddPolygon(corners, into)) WarnOnce("the box is flattened to nothing by its scale");
     }
@@ -102,7 +102,7 @@ public sealed class PolygonCollider2D : Collider2D
     internal override void BuildShapes(Matrix3x2 toBody, List<Shape> into)
     {
         var pts = new List<Vector2>(m_Points.Length);
-        foreach (var p in m_Points) pts.Add(Map(toBody, p));
+        foreach (var p in m_Points) pts.Add(ToBody(toBody, p));
         if (!ShapeLimits.AddPolygon(pts, into)) WarnOnce($"the outline of {m_Points.Length} points encloses no area; it collides with nothing");
     }
 }

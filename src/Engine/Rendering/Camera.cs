@@ -109,6 +109,9 @@ public sealed class SpriteRenderer : Behaviour
     private static int s_serial;
     internal int m_serial;
 
+    /// <summary>Enable order shared by every world renderer, the last tie-breaker of the draw order.</summary>
+    internal static int NextSerial() => ++s_serial;
+
     [Stored] private Sprite? m_Sprite;
     [Stored] private Color m_Color = Color.White;
     [Stored] private int m_SortingOrder;
@@ -138,7 +141,7 @@ public sealed class SpriteRenderer : Behaviour
     protected override void OnEnable()
     {
         if (!s_enabled.Contains(this)) s_enabled.Add(this);
-        m_serial = ++s_serial;
+        m_serial = NextSerial();
     }
 
     protected override void OnDisable() => s_enabled.Remove(this);

@@ -27,13 +27,16 @@ public static class SceneRenderer
         list.Clear();
         var all = Camera.AllCameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
         var cameras = all.Where(c => c.TargetTexture is null || c.TargetTexture.IsDestroyed).ToList();
-        var sprites = SpriteRenderer.AllEnabled.Where(s => s.IsActiveAndEnabled && s.Sprite != null).ToList();
-        sprites.Sort((a, b) =>
+        var sprites = new List<Behaviour>();
+        foreach (var r in SpriteRenderer.AllEnabled) if (r.IsActiveAndEnabled && r.Sprite != null) sprites.Add(r);
+        foreach (var r in TileMapRenderer.AllEnabled) if (r.IsActiveAndEnabled) sprites.Add(r);
+        sprites.Sort(static (a, b) =>
         {
-            if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+            int oa = SortingOrderOf(a), ob = SortingOrderOf(b);
+            if (oa != ob) return oa.CompareTo(ob);
             float za = a.Transform.Position.Z, zb = b.Transform.Position.Z;
             if (za != zb) return zb.CompareTo(za); // farther (larger z) first
-            return a.m_serial.CompareTo(b.m_serial);
+            return SerialOf(a).CompareTo(SerialOf(b));
         });
         // cameras with a target texture draw first, so the UI can show their pictures this frame
         foreach (var cam in all)
@@ -53,12 +56,18 @@ public static class SceneRenderer
         DrawUi(list);
     }
 
-    private static void DrawSprites(DrawList list, Camera cam, List<SpriteRenderer> sprites)
+    private static int SortingOrderOf(Behaviour b) => b is SpriteRenderer s ? s.SortingOrder : ((TileMapRenderer)b).SortingOrder;
+
+    // tile maps and sprites share one serial order: both count from their first enable
+    private static int SerialOf(Behaviour b) => b is SpriteRenderer s ? s.m_serial : ((TileMapRenderer)b).m_serial;
+
+    private static void DrawSprites(DrawList list, Camera cam, List<Behaviour> sprites)
     {
         foreach (var s in sprites)
         {
             if ((cam.CullingMask & (1 << (s.SceneObject.Layer & 31))) == 0) continue;
-            DrawSprite(list, cam, s);
+            if (s is SpriteRenderer sr) DrawSprite(list, cam, sr);
+            else ((TileMapRenderer)s).Draw(list, cam);
         }
     }
 

@@ -8,6 +8,7 @@ namespace Host.Core;
 /// order on the entry object, and owns the start-up, reload and release sequences that
 /// <see cref="GameMain"/> runs.
 /// </summary>
+[Scripting.LuaVisible]
 public class CAppFacade : CFacade
 {
     private static volatile CAppFacade? m_Instance;

@@ -6,6 +6,7 @@ namespace Host.Core;
 /// Base of the host's script-facing components. Caches the facade and its managers once they exist,
 /// so derived components reach them without a lookup.
 /// </summary>
+[Scripting.LuaVisible]
 public class CBase : Behaviour
 {
     protected static CAppFacade? sm_Facade;
@@ -29,6 +30,7 @@ public class CBase : Behaviour
 }
 
 /// <summary>Base of every manager: one component each on the facade's manager object, ticked in creation order.</summary>
+[Scripting.LuaVisible]
 public class CManager : CBase
 {
     /// <summary>Called by the facade every frame.</summary>

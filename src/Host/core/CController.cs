@@ -1,6 +1,7 @@
 namespace Host.Core;
 
 /// <summary>Maps message names to command classes and runs a fresh command for every message.</summary>
+[Scripting.LuaVisible]
 public interface IController
 {
     void RegisterCommand(string messageName, Type commandType);
@@ -10,12 +11,14 @@ public interface IController
 }
 
 /// <summary>A command run for one message.</summary>
+[Scripting.LuaVisible]
 public interface ICommand
 {
     void Execute(IMessage message);
 }
 
 /// <summary>A message: a name, a body and a type text.</summary>
+[Scripting.LuaVisible]
 public interface IMessage
 {
     string Name { get; }
@@ -28,6 +31,7 @@ public interface IMessage
 /// The process-wide command controller. Safe from any thread: the map is touched only under the
 /// controller's lock, and the command runs on the calling thread outside it.
 /// </summary>
+[Scripting.LuaVisible]
 public class CController : IController
 {
     protected IDictionary<string, Type>? m_CommandMap;
@@ -113,12 +117,14 @@ public class CController : IController
 }
 
 /// <summary>Base of the concrete commands; does nothing by default.</summary>
+[Scripting.LuaVisible]
 public class CControllerCommand : ICommand
 {
     public virtual void Execute(IMessage message) { }
 }
 
 /// <summary>A message handed to the controller.</summary>
+[Scripting.LuaVisible]
 public class CMessage : IMessage
 {
     protected readonly string m_name;

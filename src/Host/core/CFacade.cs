@@ -6,6 +6,7 @@ namespace Host.Core;
 /// The facade base: a process-wide registry of managers (components on one long-lived manager
 /// object, keyed by name, ticked in insertion order) in front of the command controller.
 /// </summary>
+[Scripting.LuaVisible]
 public class CFacade
 {
     protected IController? m_Controller;

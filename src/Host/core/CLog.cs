@@ -3,6 +3,7 @@ using System.Threading;
 namespace Host.Core;
 
 /// <summary>Log categories; each has its own file under the data folder's "mobilepack/".</summary>
+[Scripting.LuaVisible]
 public enum ELogType
 {
     eLT_App = 0,
@@ -18,6 +19,7 @@ public enum ELogType
 /// The host's logging front, callable from any thread and from the scripts. Every line goes to
 /// standard output and to its category's file.
 /// </summary>
+[Scripting.LuaVisible]
 public static class CLog
 {
     /// <summary>Category names by value: the enumeration names without their "eLT_" tag.</summary>
@@ -44,11 +46,26 @@ public static class CLog
     public static void Exception(Exception e)
     {
         if (e == null) return;
+        WriteException(e.Message, e.StackTrace);
+    }
+
+    /// <summary>
+    /// The scripts' form: the error text a <c>pcall</c> gave (its traceback, if any, is part of the text) is
+    /// written like an exception's message, with no host stack trace.
+    /// </summary>
+    public static void Exception(string message)
+    {
+        if (message == null) return;
+        WriteException(message, null);
+    }
+
+    private static void WriteException(string message, string? stackTrace)
+    {
         // Only one exception is written at a time; the others are dropped rather than queued.
         if (Interlocked.CompareExchange(ref s_errorLock, 1, 0) != 0) return;
         try
         {
-            string text = "[Exception] " + e.Message + "\n" + e.StackTrace;
+            string text = "[Exception] " + message + "\n" + stackTrace;
             CLogManager.AddLog(ELogType.eLT_App, text);
             CLogManager.AddExceptionLog(text);
         }

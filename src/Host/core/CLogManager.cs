@@ -10,6 +10,7 @@ namespace Host.Core;
 /// facade; files open lazily on their first line. Without a live manager every line goes to standard
 /// output only.
 /// </summary>
+[Scripting.LuaVisible]
 public class CLogManager : CManager
 {
     private static volatile CLogManager? ms_Instance;
@@ -81,10 +82,15 @@ public class CLogManager : CManager
 }
 
 /// <summary>One log file with its own lock and line buffer; lines are stamped with a counter shared by all files.</summary>
+[Scripting.LuaVisible]
 public class CLogFile
 {
-    /// <summary>Line counter shared by all files; incremented atomically for every stamped line.</summary>
-    public static uint LogID;
+    /// <summary>Line counter shared by all files; incremented atomically for every stamped line (held by the host context).</summary>
+    public static uint LogID
+    {
+        get => Volatile.Read(ref HostContext.Current.m_logLineCounter);
+        set => Volatile.Write(ref HostContext.Current.m_logLineCounter, value);
+    }
 
     /// <summary>The folder under the data path that holds the log files.</summary>
     public static readonly string LogPath = "mobilepack/";
@@ -124,7 +130,7 @@ public class CLogFile
             var sb = m_StringBuilder;
             if (!string.IsNullOrEmpty(head))
             {
-                uint id = Interlocked.Increment(ref LogID) - 1;
+                uint id = Interlocked.Increment(ref HostContext.Current.m_logLineCounter) - 1;
                 // Formatted straight into the line buffer, no intermediate strings.
                 sb.Append(CultureInfo.InvariantCulture, $"{id,5} {DateTime.Now:yyyy/MM/dd HH:mm:ss} ");
                 sb.Append(head);
@@ -146,8 +152,7 @@ public class CLogFile
                     EngineLog.Error($"Log file {m_LogName} could not be written: {ex.Message}");
                 }
             }
-            // The Windows player keeps no handle open between lines.
-            if (AppEnvironment.Platform == RunningPlatform.WindowsPlayer)
+            if (!PlatformProfile.Current.KeepsLogFilesOpen)
             {
                 CloseWriter();
                 m_bActive = false;

@@ -7,6 +7,7 @@ namespace Host.Core;
 /// Brings work to the main thread: any thread may push a routine, and at the next frame the main
 /// thread starts every queued routine in push order.
 /// </summary>
+[Scripting.LuaVisible]
 public class CTaskManager : CManager
 {
     /// <summary>Handler of a task's end; <paramref name="manual"/> is true when it ended because it was stopped.</summary>
@@ -110,6 +111,7 @@ public class CTaskManager : CManager
 }
 
 /// <summary>A routine with start, stop, pause and resume controls and a finished notification.</summary>
+[Scripting.LuaVisible]
 public class CTask
 {
     protected CTaskManager.TaskState task;

@@ -1,25 +1,28 @@
 namespace Host.Core;
 
 /// <summary>Session values shared with the scripts; the host sets only <see cref="IsStartup"/>.</summary>
+[Scripting.LuaVisible]
 public static class ServerInfo
 {
-    public static string ServerIP = string.Empty;
-    public static int ServerPort;
+    // Session values belong to the run: the host context holds them.
+    public static string ServerIP { get => HostContext.Current.Session.ServerIP; set => HostContext.Current.Session.ServerIP = value; }
+    public static int ServerPort { get => HostContext.Current.Session.ServerPort; set => HostContext.Current.Session.ServerPort = value; }
     /// <summary>Set by every facade start-up; never cleared by the host.</summary>
-    public static bool IsStartup;
-    public static bool IsReConnect;
-    public static bool IsCrossServer;
-    public static bool IsRepeatedLogin;
-    public static byte[] ReconnectTicket = new byte[23];
-    public static string SocietyIP = string.Empty;
-    public static int SocietyPort;
-    public static byte[] SocietyTicket = new byte[23];
-    public static string ZoneIP = string.Empty;
-    public static int ZonePort;
-    public static byte[] ZoneTicket = new byte[23];
+    public static bool IsStartup { get => HostContext.Current.Session.IsStartup; set => HostContext.Current.Session.IsStartup = value; }
+    public static bool IsReConnect { get => HostContext.Current.Session.IsReConnect; set => HostContext.Current.Session.IsReConnect = value; }
+    public static bool IsCrossServer { get => HostContext.Current.Session.IsCrossServer; set => HostContext.Current.Session.IsCrossServer = value; }
+    public static bool IsRepeatedLogin { get => HostContext.Current.Session.IsRepeatedLogin; set => HostContext.Current.Session.IsRepeatedLogin = value; }
+    public static byte[] ReconnectTicket { get => HostContext.Current.Session.ReconnectTicket; set => HostContext.Current.Session.ReconnectTicket = value; }
+    public static string SocietyIP { get => HostContext.Current.Session.SocietyIP; set => HostContext.Current.Session.SocietyIP = value; }
+    public static int SocietyPort { get => HostContext.Current.Session.SocietyPort; set => HostContext.Current.Session.SocietyPort = value; }
+    public static byte[] SocietyTicket { get => HostContext.Current.Session.SocietyTicket; set => HostContext.Current.Session.SocietyTicket = value; }
+    public static string ZoneIP { get => HostContext.Current.Session.ZoneIP; set => HostContext.Current.Session.ZoneIP = value; }
+    public static int ZonePort { get => HostContext.Current.Session.ZonePort; set => HostContext.Current.Session.ZonePort = value; }
+    public static byte[] ZoneTicket { get => HostContext.Current.Session.ZoneTicket; set => HostContext.Current.Session.ZoneTicket = value; }
 }
 
 /// <summary>Constants and switches shared with the scripts.</summary>
+[Scripting.LuaVisible]
 public static class AppConst
 {
     /// <summary>The frame rate the facade sets at start-up.</summary>
@@ -41,6 +44,7 @@ public static class AppConst
 }
 
 /// <summary>Message names sent through the facade.</summary>
+[Scripting.LuaVisible]
 public static class NotiyConst
 {
     /// <summary>The host socket client's queued events are sent under this name.</summary>

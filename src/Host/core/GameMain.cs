@@ -8,6 +8,7 @@ namespace Host.Core;
 /// routine on the first frame, then drives the facade's tick and late tick every frame. Offers the
 /// scripts restart, quit, pause and power saving, and draws two debug buttons.
 /// </summary>
+[Scripting.LuaVisible]
 public class GameMain : Behaviour
 {
     private static GameMain? ms_instance;
@@ -56,6 +57,7 @@ public class GameMain : Behaviour
     {
         EngineLog.SetStackTraceMode(LogKind.Info, StackTraceMode.None);
         EngineLog.SetStackTraceMode(LogKind.Warning, StackTraceMode.Full);
+        _ = HostContext.Current; // the run's state exists from here on
         AddCreationComponents();
         ms_instance = this;
     }
@@ -234,7 +236,12 @@ public class GameMain : Behaviour
     protected override void OnDestroyed()
     {
         if (m_AppFacade != null) m_AppFacade.Release();
-        if (ReferenceEquals(ms_instance, this)) ms_instance = null;
+        if (ReferenceEquals(ms_instance, this))
+        {
+            ms_instance = null;
+            // The run ends with its entry behaviour: its bundles go, and a later start begins afresh.
+            HostContext.Reset();
+        }
     }
 
     /// <summary>Holds the audio manager's instance for the quitting handler.</summary>

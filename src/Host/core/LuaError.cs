@@ -6,6 +6,7 @@ namespace Host.Core;
 /// Copies the Lua runtime's errors from the engine log into "exception.log". Lives on the Lua
 /// manager's object, added when the Lua environment is created.
 /// </summary>
+[Scripting.LuaVisible]
 public class LuaError : Behaviour
 {
     private object? mLogLock;

@@ -6,6 +6,7 @@ namespace Host.Core;
 /// A component that exists exactly once. The first instance registers itself and is initialised;
 /// any later one has its whole object destroyed at once. <see cref="instance"/> finds or creates it.
 /// </summary>
+[Scripting.LuaVisible]
 public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
 {
     protected static T? ms_Instance;

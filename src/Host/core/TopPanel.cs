@@ -7,6 +7,7 @@ namespace Host.Core;
 /// A full-screen waiting mask with a one-line message. While open it swallows every touch; it
 /// closes itself after its time-out, counted in real time from the latest open.
 /// </summary>
+[Scripting.LuaVisible]
 public class TopPanel : Behaviour
 {
     protected CanvasGroup? m_CanvasGroup;

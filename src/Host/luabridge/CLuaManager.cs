@@ -10,6 +10,7 @@ namespace Host.LuaBridge;
 /// the host calls every frame and for messages, and on release unloads every package the loaders
 /// served so that the next start-up reads the scripts afresh. Main thread only.
 /// </summary>
+[Scripting.LuaVisible]
 public class CLuaManager : CManager
 {
     protected LuaEnv? m_Lua;
@@ -32,26 +33,25 @@ public class CLuaManager : CManager
     }
 
     /// <summary>
-    /// Creates the environment, exposes the host and engine classes to it by name, and installs the
+    /// Creates the environment, exposes the script surface to it by name (<see cref="ScriptSurface"/>), and installs the
     /// local-folder loader followed by the bundle loader. There is one environment per manager: asking
     /// for another while one exists is refused (replacing it under running scripts would pull the
     /// state out from under them).
     /// </summary>
     /// <exception cref="InvalidOperationException">The environment already exists.</exception>
+    /// <exception cref="LuaSurfaceException">Two script-visible types share a short name.</exception>
     public void NewLuaEnv()
     {
         if (m_Lua is { IsDisposed: false }) throw new InvalidOperationException("the Lua environment already exists");
         var env = new LuaEnv();
         try
         {
-            // Host classes first: where an engine type has the same short name, the host's wins.
-            env.RegisterAssembly(typeof(CLuaManager).Assembly);
-            env.RegisterAssembly(typeof(SceneObject).Assembly);
-            // The engine's positions, sizes and scroll offsets are these vector types.
-            env.RegisterTypes(typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3));
+            // The marked host types and the listed engine types; a short-name clash stops the start here.
+            ScriptSurface.Register(env);
             env.DoString("print(_VERSION)", "chunk");
             env.AddLoader(LoadLocalFile);
-            env.AddLoader(IResources.Adapter.LoadLua);
+            // Scripts may put another adapter in place; the loader asks whichever one is in use at each require.
+            env.AddLoader(static (ref string name) => IResources.Adapter.LoadLua(ref name));
         }
         catch
         {
@@ -109,8 +109,9 @@ public class CLuaManager : CManager
         return f(msgId, args);
     }
 
-    /// <summary>Asks the scripts a question through "LuaGetMessage"; the empty string when it is not bound.</summary>
-    public string LuaGetMessage(string msgId, object?[]? args)
+    /// <summary>Asks the scripts a question through "LuaGetMessage" (their nil answer is null); the empty string
+    /// when it is not bound.</summary>
+    public string? LuaGetMessage(string msgId, object?[]? args)
     {
         var f = m_GetMessageFunctor;
         if (f == null)
@@ -118,7 +119,8 @@ public class CLuaManager : CManager
             EngineLog.Error("CLuaManager m_GetMessageFunctor is null.");
             return "";
         }
-        return f(msgId, args) ?? "";
+        // The scripts' nil answer stays nil: "no answer" and the empty text are different answers.
+        return f(msgId, args);
     }
 
     /// <summary>Asks the scripts for game data through "LuaQueryGameData"; null when it is not bound.</summary>
@@ -233,6 +235,13 @@ public class CLuaManager : CManager
     // ---- the local override folder -----------------------------------------------------------------
 
     /// <summary>
+    /// The override folder: "Luas/" under the data path (the doubled separator after the data path is
+    /// harmless in a file path). Read directly, inside a require on the main thread: an engine request
+    /// for it would only complete in a later frame step.
+    /// </summary>
+    internal static readonly FolderStore LocalScripts = new(() => CPathHelper.DataPath + "/Luas/");
+
+    /// <summary>
     /// The first loader: a chunk in the data folder's "Luas/" overrides the bundled one. Appends ".lua"
     /// to the name handed back to the runtime; a missing or empty file lets the next loader try.
     /// </summary>
@@ -240,28 +249,9 @@ public class CLuaManager : CManager
     {
         string package = name.ToLowerInvariant();
         if (!name.EndsWith(".lua", StringComparison.Ordinal)) name += ".lua";
-        byte[]? bytes = ReadLocalAddress("file://" + CPathHelper.DataPath + "/Luas/" + name);
+        byte[]? bytes = LocalScripts.Read(name);
         if (bytes == null || bytes.Length == 0) return null;
         IResources.AddLoadedPackage(package);
         return bytes;
-    }
-
-    /// <summary>
-    /// Reads a local "file://" address synchronously; null when it cannot be read. The engine's web
-    /// request completes in the main thread's frame step, so polling one here (inside a require, on
-    /// the main thread) would never see it finish; the local file is read directly instead, which
-    /// also needs no time-out (nothing waits on a peer). The doubled separator after the data path
-    /// is harmless in a file path.
-    /// </summary>
-    internal static byte[]? ReadLocalAddress(string url)
-    {
-        const string scheme = "file://";
-        string path = url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? url[scheme.Length..] : url;
-        try
-        {
-            return File.Exists(path) ? File.ReadAllBytes(path) : null;
-        }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
     }
 }

@@ -9,6 +9,7 @@ namespace Host.LuaBridge;
 /// tagged with its connection's proxy name ("Proxy_Login", "Proxy_World", "Proxy_Society",
 /// "Proxy_Zone"). The game protocol itself lives in the scripts.
 /// </summary>
+[Scripting.LuaVisible]
 public class CProxyManager : CManager
 {
     /// <summary>The Lua global the receive fast path calls.</summary>
@@ -80,23 +81,24 @@ public class CProxyManager : CManager
     /// </summary>
     public static class SUserData
     {
-        public static string? m_strAccount;
-        public static string? m_strPassword;
-        public static string? m_kQZRID = "testkQZRID";
-        public static string? m_kQZRToken = "testkQZRToken";
-        public static string? m_kDeviceID = "testkDeviceID";
-        public static string? m_kAppChannel = "testkAppChannel";
-        public static string? m_kCountry = "testkCountry";
-        public static string? m_kZdSign = "testkZdSign";
-        public static string? m_kZdTag = "testkZdTag";
-        public static string? m_kZdOpcode = "testkZdOpcode";
-        public static string? m_kZdChannelID = "testkZdChannelID";
-        public static string? m_kZdData = "testkZdData";
-        public static string? m_kSubmittal = "0";
-        public static string? m_kVersion = "testkVersion";
-        public static string? m_kLoginType = "GuestLogin";
-        public static ObjGameStartJson? m_kJsonData;
-        public static Dictionary<string, string> m_kRemote = new();
+        // The account data belongs to the run: the host context holds it.
+        public static string? m_strAccount { get => HostContext.Current.User.m_strAccount; set => HostContext.Current.User.m_strAccount = value; }
+        public static string? m_strPassword { get => HostContext.Current.User.m_strPassword; set => HostContext.Current.User.m_strPassword = value; }
+        public static string? m_kQZRID { get => HostContext.Current.User.m_kQZRID; set => HostContext.Current.User.m_kQZRID = value; }
+        public static string? m_kQZRToken { get => HostContext.Current.User.m_kQZRToken; set => HostContext.Current.User.m_kQZRToken = value; }
+        public static string? m_kDeviceID { get => HostContext.Current.User.m_kDeviceID; set => HostContext.Current.User.m_kDeviceID = value; }
+        public static string? m_kAppChannel { get => HostContext.Current.User.m_kAppChannel; set => HostContext.Current.User.m_kAppChannel = value; }
+        public static string? m_kCountry { get => HostContext.Current.User.m_kCountry; set => HostContext.Current.User.m_kCountry = value; }
+        public static string? m_kZdSign { get => HostContext.Current.User.m_kZdSign; set => HostContext.Current.User.m_kZdSign = value; }
+        public static string? m_kZdTag { get => HostContext.Current.User.m_kZdTag; set => HostContext.Current.User.m_kZdTag = value; }
+        public static string? m_kZdOpcode { get => HostContext.Current.User.m_kZdOpcode; set => HostContext.Current.User.m_kZdOpcode = value; }
+        public static string? m_kZdChannelID { get => HostContext.Current.User.m_kZdChannelID; set => HostContext.Current.User.m_kZdChannelID = value; }
+        public static string? m_kZdData { get => HostContext.Current.User.m_kZdData; set => HostContext.Current.User.m_kZdData = value; }
+        public static string? m_kSubmittal { get => HostContext.Current.User.m_kSubmittal; set => HostContext.Current.User.m_kSubmittal = value; }
+        public static string? m_kVersion { get => HostContext.Current.User.m_kVersion; set => HostContext.Current.User.m_kVersion = value; }
+        public static string? m_kLoginType { get => HostContext.Current.User.m_kLoginType; set => HostContext.Current.User.m_kLoginType = value; }
+        public static ObjGameStartJson? m_kJsonData { get => HostContext.Current.User.m_kJsonData; set => HostContext.Current.User.m_kJsonData = value; }
+        public static Dictionary<string, string> m_kRemote { get => HostContext.Current.User.m_kRemote; set => HostContext.Current.User.m_kRemote = value; }
 
         public static string? Account { get => m_strAccount; set => m_strAccount = value; }
         public static string? Password { get => m_strPassword; set => m_strPassword = value; }

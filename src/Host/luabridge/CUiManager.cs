@@ -7,6 +7,7 @@ namespace Host.LuaBridge;
 /// or when the template has loaded), keeps the open windows by name, destroys them, and tells the
 /// scripts about window lifecycles and the application's quit, pause and focus changes.
 /// </summary>
+[Scripting.LuaVisible]
 public class CUiManager : CManager
 {
     /// <summary>Folder of the window templates inside the asset bundles.</summary>

@@ -6,6 +6,7 @@ namespace Host.LuaBridge;
 /// The component every window carries: reports the window's creation, start and destruction to the
 /// scripts under the window object's name, and lets them show, hide and order its canvas.
 /// </summary>
+[Scripting.LuaVisible]
 public class LuaBehaviour : CBase
 {
     protected Canvas? m_Canvas;

@@ -3,6 +3,7 @@ using System.Reflection;
 namespace Host.LuaBridge;
 
 /// <summary>One line of a host object's description for a script debugger.</summary>
+[Scripting.LuaVisible]
 public class LuaValueInfo
 {
     /// <summary>Member name, or "[index]" for an element.</summary>
@@ -18,6 +19,7 @@ public class LuaValueInfo
 }
 
 /// <summary>Helpers for script debuggers looking into host objects.</summary>
+[Scripting.LuaVisible]
 public static class LuaDebugTool
 {
     private static readonly HashSet<string> s_valueTypes = new(StringComparer.Ordinal)

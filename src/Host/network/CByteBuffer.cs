@@ -9,6 +9,7 @@ namespace Host.Network;
 /// and counts are little-endian, floating-point values big-endian. A read past the end logs an error
 /// and gives 0 or empty instead of raising into the scripts.
 /// </summary>
+[Scripting.LuaVisible]
 public class CByteBuffer
 {
     private MemoryStream? m_Stream;
@@ -38,7 +39,17 @@ public class CByteBuffer
 
     public void WriteByte(byte v) => Writer?.Write(v);
     public void WriteInt(int v) => Writer?.Write(v);
-    public void WriteShort(ushort v) => Writer?.Write(v);
+    /// <summary>
+    /// Writes 16 bits, little-endian. Takes a signed short (-32768..32767) as well as the unsigned range
+    /// (up to 65535): the wire keeps only the 16 bits, and scripts write event codes and signed values alike.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="v"/> does not fit in 16 bits.</exception>
+    public void WriteShort(int v)
+    {
+        if (v < short.MinValue || v > ushort.MaxValue)
+            throw new ArgumentOutOfRangeException(nameof(v), v, "a short takes -32768..65535");
+        Writer?.Write(unchecked((ushort)v));
+    }
     public void WriteLong(long v) => Writer?.Write(v);
 
     public void WriteFloat(float v)

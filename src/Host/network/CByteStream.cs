@@ -5,6 +5,7 @@ using Engine;
 namespace Host.Network;
 
 /// <summary>Where <see cref="CByteInStream.Seek"/> counts from.</summary>
+[Scripting.LuaVisible]
 public enum ESeekType
 {
     eST_Set = 0,
@@ -13,12 +14,14 @@ public enum ESeekType
 }
 
 /// <summary>A message record that writes itself into an out-stream.</summary>
+[Scripting.LuaVisible]
 public interface ISerializable
 {
     void Serialize(ref CByteOutStream stream);
 }
 
 /// <summary>A message record that reads itself from an in-stream.</summary>
+[Scripting.LuaVisible]
 public interface IDeserializable
 {
     void Deserialize(ref CByteInStream stream);
@@ -29,6 +32,7 @@ public interface IDeserializable
 /// floats, texts as a signed 16-bit UTF-8 byte count and the bytes, no tags and no framing; the reader
 /// reads the primitives in the order the writer wrote them.
 /// </summary>
+[Scripting.LuaVisible]
 public class CByteStream
 {
     public byte[] m_byteBuffer = Array.Empty<byte>();
@@ -63,6 +67,7 @@ public class CByteStream
 }
 
 /// <summary>Appending writer of a message. The message is <c>m_byteBuffer[0 .. m_nUseLength)</c>.</summary>
+[Scripting.LuaVisible]
 public class CByteOutStream : CByteStream
 {
     /// <summary>Longest text <see cref="PutString"/> writes, in UTF-8 bytes; also the longest list.</summary>
@@ -183,6 +188,7 @@ public class CByteOutStream : CByteStream
 /// Reading cursor over a message. Readers never throw: a short buffer is logged as an engine error and
 /// gives 0, false, the empty text or a shortened array.
 /// </summary>
+[Scripting.LuaVisible]
 public class CByteInStream : CByteStream
 {
     public int m_nPos;
@@ -212,6 +218,8 @@ public class CByteInStream : CByteStream
 
     private ReadOnlySpan<byte> Take(int count)
     {
+        // Zero bytes are always there, even from a position past the end (GetString(0) after a long seek).
+        if (count == 0) return ReadOnlySpan<byte>.Empty;
         var span = m_byteBuffer.AsSpan(m_nPos, count);
         m_nPos += count;
         return span;

@@ -10,10 +10,16 @@ namespace Host.Network;
 /// into a call on that client. All callbacks arrive inside the pump, on the main thread, so the client
 /// table and the shared receive buffer need no locks.
 /// </summary>
+[Scripting.LuaVisible]
 public class CNetDllManager : CManager
 {
     public static CNetDllManager? sm_Instance;
-    public static EConnectState m_ConnectState = EConnectState.eNone;
+    /// <summary>The kind of server the next connection is for (held by the host context).</summary>
+    public static EConnectState m_ConnectState
+    {
+        get => HostContext.Current.ConnectState;
+        set => HostContext.Current.ConnectState = value;
+    }
     public const int m_ByteArrayLen = 2097152;
 
     /// <summary>The one receive buffer shared by all connections; scripts get copies of its bytes.</summary>
@@ -186,6 +192,7 @@ public class CNetDllManager : CManager
 }
 
 /// <summary>The three log callbacks given to the connection library.</summary>
+[Scripting.LuaVisible]
 public static class CNetDllLogProxy
 {
     public static bool OnOpen() => true;

@@ -3,6 +3,7 @@ using Platform.Core;
 namespace Host.Network;
 
 /// <summary>Flag passed with every message sent through the connection library.</summary>
+[Scripting.LuaVisible]
 public enum ESendFlag
 {
     /// <summary>First part of a message; later parts follow until <see cref="eSF_End"/>.</summary>
@@ -17,6 +18,7 @@ public enum ESendFlag
 /// The calls into the connection library "core". Every connection callback is delivered from inside
 /// <see cref="ServerInterfaceLoop"/> on the calling thread; sessions are pointer-sized handles.
 /// </summary>
+[Scripting.LuaVisible]
 public static class CNetworkDll
 {
     public static bool ServerInterfaceInitialize(CoreLogOpenCallback? logOpen, CoreLogCloseCallback? logClose, CoreLogWriteCallback? logWrite) =>

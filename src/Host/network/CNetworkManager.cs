@@ -8,6 +8,7 @@ namespace Host.Network;
 /// as the body of the facade's "DispatchMessage" command: a pair of the event code and its
 /// <see cref="CByteBuffer"/>.
 /// </summary>
+[Scripting.LuaVisible]
 public partial class CNetworkManager : CManager
 {
     public CSocketClient? m_SocketClient;

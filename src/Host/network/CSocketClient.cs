@@ -6,6 +6,7 @@ using Engine;
 namespace Host.Network;
 
 /// <summary>Event codes the host socket client raises itself.</summary>
+[Scripting.LuaVisible]
 public static class CProtocal
 {
     public const int Connect = 101;
@@ -14,6 +15,7 @@ public static class CProtocal
 }
 
 /// <summary>Why a host socket connection ended.</summary>
+[Scripting.LuaVisible]
 public enum DisType
 {
     Exception = 0,
@@ -25,6 +27,7 @@ public enum DisType
 /// body; a received body starts with its 16-bit event code. Connects and reads complete on socket
 /// threads, which only queue events through <see cref="CNetworkManager.AddEvent"/>.
 /// </summary>
+[Scripting.LuaVisible]
 public class CSocketClient
 {
     public const int MAX_READ = 8192;

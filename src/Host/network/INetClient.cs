@@ -3,6 +3,7 @@ using Engine;
 namespace Host.Network;
 
 /// <summary>Kind of the most recent connection attempt.</summary>
+[Scripting.LuaVisible]
 public enum EConnectState
 {
     eNone = 0,
@@ -13,6 +14,7 @@ public enum EConnectState
 }
 
 /// <summary>One connection opened through <see cref="CNetDllManager"/>, keyed by its session handle.</summary>
+[Scripting.LuaVisible]
 public abstract class INetClient
 {
     public IntPtr m_nSessionId;
@@ -72,6 +74,7 @@ public abstract class CProxyNetClient : INetClient
     public override void OnRecvByteArray(byte[] data) => Proxy?.ProxyRecvNetEvent(ProxyName, data);
 }
 
+[Scripting.LuaVisible]
 public class CLoginClient : CProxyNetClient
 {
     public CLoginClient(IntPtr sessionId) : base(sessionId) { }
@@ -79,6 +82,7 @@ public class CLoginClient : CProxyNetClient
     protected override string ErrorFormat => "LoginClient Error {0} {1}";
 }
 
+[Scripting.LuaVisible]
 public class CWorldClient : CProxyNetClient
 {
     public CWorldClient(IntPtr sessionId) : base(sessionId) { }
@@ -86,6 +90,7 @@ public class CWorldClient : CProxyNetClient
     protected override string ErrorFormat => "WorldClient Error: {0} {1}";
 }
 
+[Scripting.LuaVisible]
 public class CSocietyClient : CProxyNetClient
 {
     public CSocietyClient(IntPtr sessionId) : base(sessionId) { }
@@ -93,6 +98,7 @@ public class CSocietyClient : CProxyNetClient
     protected override string ErrorFormat => "SocietyClient Error: {0} {1}";
 }
 
+[Scripting.LuaVisible]
 public class CZoneClient : CProxyNetClient
 {
     public CZoneClient(IntPtr sessionId) : base(sessionId) { }

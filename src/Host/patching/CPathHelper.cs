@@ -1,22 +1,25 @@
+using System.Globalization;
 using Engine;
 
 namespace Host.Patching;
 
 /// <summary>
 /// Where the client keeps its files on the running platform. Each path is computed on first use
-/// and kept for the life of the process.
+/// and kept for the life of the run (the host context holds the caches).
 /// </summary>
+[Scripting.LuaVisible]
 public static class CPathHelper
 {
     public static string sm_MobilePackFolder;
     public static string sm_AssetBundlesFolder;
     public static string sm_PatchTmpFolder;
-    public static string? sm_MobilePackPath;
-    public static string? sm_DataPath;
-    public static string? sm_StreamingAssetsPath;
-    public static string? sm_AssetBundlesPath;
-    public static string? sm_RawResourcesPath;
-    public static string? sm_PatchTmpPath;
+    // The six caches belong to the run: the host context holds them.
+    public static string? sm_MobilePackPath { get => HostContext.Current.MobilePackPath; set => HostContext.Current.MobilePackPath = value; }
+    public static string? sm_DataPath { get => HostContext.Current.DataPath; set => HostContext.Current.DataPath = value; }
+    public static string? sm_StreamingAssetsPath { get => HostContext.Current.StreamingAssetsPath; set => HostContext.Current.StreamingAssetsPath = value; }
+    public static string? sm_AssetBundlesPath { get => HostContext.Current.AssetBundlesPath; set => HostContext.Current.AssetBundlesPath = value; }
+    public static string? sm_RawResourcesPath { get => HostContext.Current.RawResourcesPath; set => HostContext.Current.RawResourcesPath = value; }
+    public static string? sm_PatchTmpPath { get => HostContext.Current.PatchTmpPath; set => HostContext.Current.PatchTmpPath = value; }
 
     static CPathHelper()
     {
@@ -26,27 +29,7 @@ public static class CPathHelper
     }
 
     /// <summary>Content folder name of the running platform, or null on a platform the client does not know.</summary>
-    public static string? GetPlatformName()
-    {
-        switch (AppEnvironment.Platform)
-        {
-            case RunningPlatform.OSXEditor:
-            case RunningPlatform.OSXPlayer:
-                return "OSX";
-            case RunningPlatform.WindowsPlayer:
-            case RunningPlatform.WindowsEditor:
-            case RunningPlatform.LinuxPlayer:
-                return "PC";
-            case RunningPlatform.IPhonePlayer:
-                return "iOS";
-            case RunningPlatform.Android:
-                return "Android";
-            case RunningPlatform.WebGLPlayer:
-                return "WebGL";
-            default:
-                return null;
-        }
-    }
+    public static string? GetPlatformName() => PlatformProfile.Current.ContentFolder;
 
     /// <summary>The writable data folder, ending in "/"; null on an unknown platform.</summary>
     public static string? DataPath => sm_DataPath ??= ComputeDataPath();
@@ -94,38 +77,15 @@ public static class CPathHelper
         EngineLog.Info("RawResourcesPath: " + RawResourcesPath);
     }
 
-    private static bool Known() => GetPlatformName() != null;
+    private static bool Known() => PlatformProfile.Current.Known;
 
-    private static string? ComputeDataPath()
-    {
-        switch (AppEnvironment.Platform)
-        {
-            case RunningPlatform.OSXEditor:
-            case RunningPlatform.WindowsPlayer:
-            case RunningPlatform.WindowsEditor:
-                return AppEnvironment.DataPath + "/";
-            case RunningPlatform.OSXPlayer:
-            case RunningPlatform.IPhonePlayer:
-            case RunningPlatform.Android:
-            case RunningPlatform.WebGLPlayer:
-            case RunningPlatform.LinuxPlayer:
-                return AppEnvironment.PersistentDataPath + "/" + GetPlatformName() + "/";
-            default:
-                return null;
-        }
-    }
+    private static string? ComputeDataPath() => PlatformProfile.Current.DataFolder();
 
-    private static string? MobilePackSeparator() => AppEnvironment.Platform switch
-    {
-        RunningPlatform.OSXEditor or RunningPlatform.WindowsEditor => "/../",
-        RunningPlatform.OSXPlayer or RunningPlatform.WindowsPlayer or RunningPlatform.IPhonePlayer
-            or RunningPlatform.Android or RunningPlatform.WebGLPlayer or RunningPlatform.LinuxPlayer => "/",
-        _ => null,
-    };
+    private static string? MobilePackSeparator() => PlatformProfile.Current.MobilePackSeparator;
 
-    /// <summary>Forgets every cached path (tests that switch platform or folders).</summary>
-    internal static void ResetCache()
-    {
-        sm_MobilePackPath = sm_DataPath = sm_StreamingAssetsPath = sm_AssetBundlesPath = sm_RawResourcesPath = sm_PatchTmpPath = null;
-    }
+    /// <summary>
+    /// Where patched content lives: <see cref="DataPath"/> followed by "Data/" (a null data path counts as
+    /// empty). The patcher writes there and the loader reads there; nothing else composes this folder.
+    /// </summary>
+    internal static string PatchDataPath => string.Format(CultureInfo.InvariantCulture, BundleLoadResources.DataPathFormat, DataPath);
 }

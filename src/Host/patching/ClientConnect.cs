@@ -1,6 +1,7 @@
 namespace Host.Patching;
 
 /// <summary>Holds the connection setup of this run and picks the login address.</summary>
+[Scripting.LuaVisible]
 public static class ClientConnect
 {
     /// <summary>The stored setup record; null until <see cref="Init"/>.</summary>

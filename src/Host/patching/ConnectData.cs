@@ -2,6 +2,7 @@ namespace Host.Patching;
 
 /// <summary>The connection data of the setup record: server display values and the content server address.</summary>
 [Serializable]
+[Scripting.LuaVisible]
 public class ConnectData
 {
     public string ServerName = string.Empty;

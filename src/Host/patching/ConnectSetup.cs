@@ -3,6 +3,7 @@ using Engine;
 namespace Host.Patching;
 
 /// <summary>The connection setup record authored with the first scene (a data asset).</summary>
+[Scripting.LuaVisible]
 public class ConnectSetup : DataAsset
 {
     /// <summary>Address of the redirect definition text; empty means no redirect.</summary>

@@ -1,6 +1,7 @@
 namespace Host.Patching;
 
 /// <summary>Indexes of the editor-only variables of <see cref="ConnectSetup.m_EditorVar"/>.</summary>
+[Scripting.LuaVisible]
 public enum EditorVar
 {
     LuaSourcePath = 0,

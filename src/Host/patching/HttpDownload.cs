@@ -9,6 +9,7 @@ namespace Host.Patching;
 /// memory, and a file download that streams a bundle to disk through one reused chunk buffer and
 /// one reused write pool. Each is a routine that suspends while its request runs.
 /// </summary>
+[Scripting.LuaVisible]
 public class HttpDownload
 {
     /// <summary>Chunk buffer size, time-out unit, big-file threshold and the patcher's megabyte.</summary>
@@ -16,8 +17,18 @@ public class HttpDownload
     public const int MIN_TIMEOUT = 90;
     public const int MAX_TIMEOUT = 600;
 
-    /// <summary>Called when a file download fails (set by the patch routines, cleared by <see cref="Dispose"/>).</summary>
-    public static Action<BundleVersion.BundleCRC, HttpDownload>? ErrorDelegate;
+    /// <summary>
+    /// Called when a file download fails, for downloaders without a hook of their own (cleared by <see cref="Dispose"/>).
+    /// The patcher gives its downloaders their own hook, so two patchers never share this one.
+    /// </summary>
+    public static Action<BundleVersion.BundleCRC, HttpDownload>? ErrorDelegate
+    {
+        get => HostContext.Current.DownloadErrorHook;
+        set => HostContext.Current.DownloadErrorHook = value;
+    }
+
+    // This downloader's failure hook; when set it is called instead of ErrorDelegate.
+    internal Action<BundleVersion.BundleCRC, HttpDownload>? m_onError;
 
     public float Progress;
     public bool IsStop;
@@ -25,8 +36,8 @@ public class HttpDownload
     public bool IsDone = true;
     public string Error = string.Empty;
 
-    internal MemoryStream? m_memoryPool;
-    internal readonly byte[] m_downloadBuffer = new byte[MEGA_BYTE];
+    public MemoryStream? m_memoryPool;
+    public readonly byte[] m_downloadBuffer = new byte[MEGA_BYTE];
 
     /// <summary>Fills every empty slot from index 1 on with a new downloader; slot 0 is left to the caller.</summary>
     public static void Alloc(HttpDownload?[]? httpds)
@@ -38,13 +49,19 @@ public class HttpDownload
     /// <summary>Lets the downloaders go and clears <see cref="ErrorDelegate"/>.</summary>
     public static void Dispose(HttpDownload?[]? httpds)
     {
-        if (httpds != null)
-            for (int i = 0; i < httpds.Length; i++)
-            {
-                httpds[i]?.Release();
-                httpds[i] = null;
-            }
+        Release(httpds);
         ErrorDelegate = null;
+    }
+
+    /// <summary>Lets the downloaders go, emptying every slot.</summary>
+    internal static void Release(HttpDownload?[]? httpds)
+    {
+        if (httpds == null) return;
+        for (int i = 0; i < httpds.Length; i++)
+        {
+            httpds[i]?.Release();
+            httpds[i] = null;
+        }
     }
 
     private void Release()
@@ -123,8 +140,9 @@ public class HttpDownload
 
     /// <summary>
     /// The file download of <paramref name="info"/> to <paramref name="destDir"/> followed by its name, streamed
-    /// through the chunk buffer and the write pool. Success calls <paramref name="callback"/>; failure (also an
-    /// HTTP error status or a stop by <see cref="Abort"/>) calls only <see cref="ErrorDelegate"/>. A name that
+    /// through the chunk buffer and the write pool into the download file beside it
+    /// (<see cref="PatchTempFiles.DownloadPathOf"/>), which the success callback checks and puts in place. Success calls <paramref name="callback"/>; failure (also an
+    /// HTTP error status or a stop by <see cref="Abort"/>) calls only the failure hook (this downloader's own, else <see cref="ErrorDelegate"/>). A name that
     /// would land outside <paramref name="destDir"/> is a failure.
     /// </summary>
     public IEnumerator Start(string url, string destDir, BundleVersion.BundleCRC info, Action<BundleVersion.BundleCRC>? callback)
@@ -135,17 +153,20 @@ public class HttpDownload
         Error = string.Empty;
 
         FileStream file;
+        string temp;
         try
         {
             if (!PatchFileName.TryResolve(destDir, info.bundleName, out var destination, out var refused))
                 throw new IOException(refused);
             CheckPathExist(destination);
-            file = new FileStream(destination, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+            // The body goes beside the destination; the patcher renames it over the destination once it checked it.
+            temp = PatchTempFiles.DownloadPathOf(destination);
+            file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Error = ex.Message;
-            ErrorDelegate?.Invoke(info, this);
+            (m_onError ?? ErrorDelegate)?.Invoke(info, this);
             yield break;
         }
 
@@ -164,16 +185,17 @@ public class HttpDownload
                 failed = true;
                 Error = request.Error ?? string.Empty;
                 request.Abort();
-                ErrorDelegate?.Invoke(info, this);
+                (m_onError ?? ErrorDelegate)?.Invoke(info, this);
             }
             Progress = request.DownloadProgress;
         }
         finally
         {
-            // Also when the routine is stopped: the file must not stay open.
+            // Also when the routine is stopped: the file must not stay open, and a body that is not whole goes.
             file.Dispose();
             request.Dispose();
             IsDone = true;
+            if (failed || IsStop || Progress < 1f) PatchTempFiles.Discard(temp);
         }
         // A download reported as failed is never also reported as done: an error page arrives whole
         // (progress 1), and counting it twice would give a file up after fewer attempts than the retry
@@ -210,6 +232,7 @@ public class HttpDownload
 /// write pool, which goes to the file whenever the next chunk would not fit, so the file is written in
 /// runs of up to the pool's size.
 /// </summary>
+[Scripting.LuaVisible]
 public class CustomDownload : DownloadHandlerScript
 {
     public FileStream? m_fileStream;

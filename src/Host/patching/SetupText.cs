@@ -9,6 +9,7 @@ namespace Host.Patching;
 /// text that may move the content base address, and "setup.txt" with the login pool, versions, update
 /// addresses and flags. Each step is a routine that suspends while it downloads or waits for the player.
 /// </summary>
+[Scripting.LuaVisible]
 public class SetupText
 {
     public const string URLSchemeName = "virurovu1zo";
@@ -199,7 +200,9 @@ public class SetupText
         if (data != null)
         {
             if (!string.IsNullOrEmpty(newAddress)) data.DownloadPath = newAddress;
-            if (!data.DownloadPath.EndsWith('/')) data.DownloadPath += "/";
+            // Scripts can write the address, nil included; a missing one counts as empty.
+            string path = data.DownloadPath ?? string.Empty;
+            data.DownloadPath = path.EndsWith('/') ? path : path + "/";
         }
         string applied = "Redirect AssetBundleAddress:" + tag + " => " + redirect_tag + "=" + data?.DownloadPath;
         CLog.Log(ELogType.eLT_QZRSDK, applied);
@@ -234,17 +237,16 @@ public class SetupText
         string bareHost = string.Empty;
         bool loginSeen = false;
         string usedPort = string.Empty;
-        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var entry in SetupTextFormat.Read(text))
         {
-            var parts = line.Split('=', '#');
-            if (parts[0].Length == 0) continue;
-            if (parts.Length == 1)
+            string line = entry.Line;
+            if (entry.IsMalformed)
             {
                 EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "setup.text line error:{0}", line));
                 continue;
             }
-            string key = parts[0].Trim();
-            string value = parts[1].Trim();
+            string key = entry.Key;
+            string value = entry.Value!;
             switch (key)
             {
                 case "login":
@@ -284,7 +286,7 @@ public class SetupText
                 case "ios_update_url": ios_update_url = ParserURLParam(line); break;
                 case "wsproxy": break;
                 default:
-                    EngineLog.Error("ParserSetupText: Unknown key:" + parts[0]);
+                    EngineLog.Error("ParserSetupText: Unknown key:" + line.Split('=', '#')[0]);
                     break;
             }
         }
@@ -303,15 +305,7 @@ public class SetupText
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
 
     /// <summary>The address of a setup line: everything after the first "=" up to a "#" comment, trimmed (query parameters kept).</summary>
-    public static string ParserURLParam(string line)
-    {
-        int eq = line.IndexOf('=', StringComparison.Ordinal);
-        if (eq < 0) return string.Empty;
-        var rest = line[(eq + 1)..];
-        int hash = rest.IndexOf('#', StringComparison.Ordinal);
-        if (hash >= 0) rest = rest[..hash];
-        return rest.Trim();
-    }
+    public static string ParserURLParam(string line) => SetupTextFormat.UrlValue(line);
 
     /// <summary>Step 3: outside review mode, an application older than "android_version" must be updated first.</summary>
     public IEnumerator ProcessCheckVersion()

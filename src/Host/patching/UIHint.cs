@@ -4,6 +4,7 @@ using Engine;
 namespace Host.Patching;
 
 /// <summary>The messages the patcher shows on the hint panel.</summary>
+[Scripting.LuaVisible]
 public enum PatchUIMessageType
 {
     eMsg_OBB_Install = 0,
@@ -25,6 +26,7 @@ public enum PatchUIMessageType
 /// confirm and cancel). The patcher drives it with <see cref="SetMessage"/>; texts come from one string
 /// table per language. It is in use before any script runs, so its buttons act on their own.
 /// </summary>
+[Scripting.LuaVisible]
 public class UIHint : Behaviour
 {
     public TextAsset? patchString;
@@ -306,6 +308,7 @@ public class UIHint : Behaviour
 
 /// <summary>A text label and the string index the scripts fill it from.</summary>
 [Serializable]
+[Scripting.LuaVisible]
 public class UITextData
 {
     public TextLabel? TextComponent;
@@ -313,6 +316,7 @@ public class UITextData
 }
 
 /// <summary>Text labels whose texts the scripts set by index.</summary>
+[Scripting.LuaVisible]
 public class UIAutoTextIndex : Behaviour
 {
     public List<UITextData> AllTextObj = new();
@@ -320,6 +324,7 @@ public class UIAutoTextIndex : Behaviour
 
 /// <summary>A canvas and the amount the scripts add to its sorting order.</summary>
 [Serializable]
+[Scripting.LuaVisible]
 public class UISubCanvasSortData
 {
     public Canvas? canvas;
@@ -327,6 +332,7 @@ public class UISubCanvasSortData
 }
 
 /// <summary>Sub-canvases whose sorting orders the scripts raise with their window's.</summary>
+[Scripting.LuaVisible]
 public class UISubCanvasSortOrder : Behaviour
 {
     public List<UISubCanvasSortData> AllSubCanvasObj = new();

@@ -8,6 +8,7 @@ namespace Host.Resources;
 /// queue waits on it (as an iterator that answers "not yet" while it is not done) and then runs its
 /// completion routine.
 /// </summary>
+[Scripting.LuaVisible]
 public abstract class AssetBundleLoadOperation : IEnumerator
 {
     public object? Current => null;
@@ -29,12 +30,14 @@ public abstract class AssetBundleLoadOperation : IEnumerator
 }
 
 /// <summary>An operation that ends in an asset.</summary>
+[Scripting.LuaVisible]
 public abstract class AssetBundleLoadAssetOperation : AssetBundleLoadOperation
 {
     public abstract T? GetAsset<T>() where T : EngineObject;
 }
 
 /// <summary>Loads a scene once its bundle and the bundle's dependencies are loaded.</summary>
+[Scripting.LuaVisible]
 public class AssetBundleLoadSceneOperation : AssetBundleLoadOperation
 {
     /// <summary>Priority given to scene loads.</summary>
@@ -100,6 +103,7 @@ public class AssetBundleLoadSceneOperation : AssetBundleLoadOperation
 }
 
 /// <summary>Loads one asset of a bundle once the bundle and its dependencies are loaded.</summary>
+[Scripting.LuaVisible]
 public class AssetBundleLoadAssetOperationFull : AssetBundleLoadAssetOperation
 {
     public const string SpritePathFormat = "assets/design/rawresources/sprite/";

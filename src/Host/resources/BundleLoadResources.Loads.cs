@@ -204,9 +204,10 @@ public partial class BundleLoadResources
         {
             plain += ".lua";
             name = plain;
-            if (m_PatchedAssetBundles.Contains(plain))
+            var content = AssetBundlePatch.TranslateDataDirectory + plain;
+            if (PatchedBundles.Has(content))
             {
-                var file = DataPath + AssetBundlePatch.TranslateDataDirectory + plain;
+                var file = PatchedBundles.PathOf(content);
                 TraceTargetLog(traced, "Bundle_LoadLua: plain.{0}", file);
                 try
                 {

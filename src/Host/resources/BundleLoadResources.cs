@@ -9,37 +9,73 @@ namespace Host.Resources;
 /// the packaged copy of every bundle, synchronous and asynchronous loads with reference counts, the
 /// load queue and its routine, and the release of what is no longer used.
 /// </summary>
+[Scripting.LuaVisible]
 public partial class BundleLoadResources : ILoadAdapter
 {
     public const string INFO_BUNDLE_NAME = "bundleinfo.ab";
     public const string DataPathFormat = "{0}Data/";
     public const string SCENE_FOLDER = "scene";
 
+    // The loader's tables and flags are its own state: scripts reach the loader through its operations and
+    // never see (or write) these, so a script cannot make it read an unverified file or lose a loaded bundle.
+
     /// <summary>The bundle folders, in the order their manifests are read at start.</summary>
+    [Scripting.LuaHidden]
     public static readonly string[] BundleFolders = ["extra", "ui", "data", "scene", "audio"];
 
     /// <summary>Where patched bundles are stored: the data folder followed by "Data/".</summary>
-    public static string DataPath = "";
-    /// <summary>Where unpatched bundles are read: a folder ending in "/", the platform folder of the content source.</summary>
-    public static string BaseDownloadingURL = "";
-    /// <summary>Full paths of verified files under <see cref="DataPath"/>, and translation files by their name after "translate_data/".</summary>
-    public static HashSet<string> m_PatchedAssetBundles = new(1024);
+    public static string DataPath
+    {
+        get => HostContext.Current.PatchedBundleRoot;
+        set => HostContext.Current.PatchedBundleRoot = value ?? string.Empty;
+    }
 
+    /// <summary>Where unpatched bundles are read: a folder ending in "/", the platform folder of the content source.</summary>
+    public static string BaseDownloadingURL
+    {
+        get => HostContext.Current.SourceLocation;
+        set => HostContext.Current.SourceLocation = value ?? string.Empty;
+    }
+
+    /// <summary>Full paths of verified files under <see cref="DataPath"/>, and translation files by their name after "translate_data/".</summary>
+    [Scripting.LuaHidden]
+    public static HashSet<string> m_PatchedAssetBundles
+    {
+        get => HostContext.Current.PatchedFiles;
+        set => HostContext.Current.PatchedFiles = value;
+    }
+
+    [Scripting.LuaHidden]
     public Dictionary<string, string[]> m_BundleDepend = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, LoadedAssetBundleBase> m_LoadedAssetBundles = new();
+    [Scripting.LuaHidden]
     public List<AssetBundleLoadOperation> m_InProgressOperations = new();
+    [Scripting.LuaHidden]
     public Queue<AssetBundleLoadOperation> m_loadQuene = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, string> m_dataBundleInfoDict = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, string> m_uiBundleInfoDict = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, string> m_soundBnudleInfoDict = new();
+    [Scripting.LuaHidden]
     public List<string> m_ForceUnloadAssetBundles = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, EngineObject?> m_prefabCache = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, AudioClip> m_soundCache = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, Sprite?> m_spiteCache = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, string> m_luaAssetName = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, string> m_luaAssetBundleName = new();
+    [Scripting.LuaHidden]
     public Dictionary<string, AssetBundle> m_LoadedLuaBundles = new();
+    [Scripting.LuaHidden]
     public bool m_ReloadExtra;
+    [Scripting.LuaHidden]
     public bool m_releaseMemory;
 
     private Routine? m_loaderRoutine;
@@ -58,7 +94,7 @@ public partial class BundleLoadResources : ILoadAdapter
         absolutePath ??= "";
         var sep = absolutePath.EndsWith('/') || absolutePath.EndsWith('\\') ? "" : "/";
         BaseDownloadingURL = absolutePath + sep + GetPlatformName() + "/";
-        DataPath = string.Format(CultureInfo.InvariantCulture, DataPathFormat, CPathHelper.DataPath);
+        DataPath = CPathHelper.PatchDataPath;
     }
 
     public static string GetSourceAssetBundleURL() => BaseDownloadingURL;
@@ -66,39 +102,31 @@ public partial class BundleLoadResources : ILoadAdapter
     /// <summary>The platform folder name; null (logged) on a platform without one.</summary>
     public static string? GetPlatformName()
     {
-        switch (AppEnvironment.Platform)
-        {
-            case RunningPlatform.OSXPlayer:
-            case RunningPlatform.OSXEditor: return "OSX";
-            case RunningPlatform.WindowsPlayer:
-            case RunningPlatform.WindowsEditor:
-            case RunningPlatform.LinuxPlayer: return "PC"; // the desktop build uses the desktop content folder
-            case RunningPlatform.IPhonePlayer: return "iOS";
-            case RunningPlatform.Android: return "Android";
-            case RunningPlatform.WebGLPlayer: return "WebGL";
-            default:
-                EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Unknown platform: {0}", AppEnvironment.Platform));
-                return null;
-        }
+        var name = CPathHelper.GetPlatformName();
+        if (name == null) EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Unknown platform: {0}", AppEnvironment.Platform));
+        return name;
     }
 
     /// <summary>A file path from a source location that may be written as a "file://" address.</summary>
-    public static string ToFilePath(string path) =>
-        path.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? Uri.UnescapeDataString(path["file://".Length..]) : path;
+    public static string ToFilePath(string path) => FolderStore.ToFilePath(path);
+
+    /// <summary>Bundle files the patcher verified under <see cref="DataPath"/>.</summary>
+    internal static readonly PatchedStore PatchedBundles = new(() => DataPath, () => m_PatchedAssetBundles);
+    /// <summary>Unpatched bundle files at <see cref="BaseDownloadingURL"/>.</summary>
+    internal static readonly FolderStore SourceBundles = new(() => BaseDownloadingURL);
+    /// <summary>Every bundle file: the patched copy over the source copy.</summary>
+    internal static readonly StackedStore Bundles = new(PatchedBundles, SourceBundles);
+
+    /// <summary>The content name of a bundle file: its folder, "/", its file name.</summary>
+    private static string ContentName(string folder, string bundleName) => folder + "/" + bundleName;
 
     /// <summary>The patched copy under <see cref="DataPath"/> when the patcher registered it, else the source copy.</summary>
-    public static string GetBundlePath(string folder, string bundleName)
-    {
-        var patched = PatchedPath(folder, bundleName);
-        return m_PatchedAssetBundles.Contains(patched) ? patched : BaseDownloadingURL + folder + "/" + bundleName;
-    }
-
-    private static string PatchedPath(string folder, string bundleName) => DataPath + folder + "/" + bundleName;
+    public static string GetBundlePath(string folder, string bundleName) => Bundles.PathOf(ContentName(folder, bundleName));
 
     /// <summary>Loads one bundle by itself; the caller owns it (it is not entered in the loaded-bundle table).</summary>
     public static bool LoadSingleAssetBundle(string folder, string assetBundleName, out AssetBundle? bundle)
     {
-        bundle = AssetBundle.LoadFromFile(ToFilePath(GetBundlePath(folder, assetBundleName)));
+        bundle = AssetBundle.LoadFromFile(GetBundlePath(folder, assetBundleName));
         return bundle != null;
     }
 
@@ -203,12 +231,16 @@ public partial class BundleLoadResources : ILoadAdapter
         return true;
     }
 
-    /// <summary>The key of a chunk: its file name up to the first dot.</summary>
+    /// <summary>
+    /// The key of a chunk: the text after the last "/" up to the first "." of the whole path. A path whose
+    /// first dot sits in a folder name ("lua/v1.2/shop.lua") leaves nothing between the two: its key is empty.
+    /// </summary>
     public static string LuaChunkKey(string path)
     {
-        var file = FileName(path);
-        int dot = file.IndexOf('.');
-        return dot < 0 ? file : file[..dot];
+        int start = path.LastIndexOf('/') + 1;
+        int dot = path.IndexOf('.');
+        if (dot < 0) return path[start..];
+        return dot < start ? string.Empty : path[start..dot];
     }
 
     /// <summary>Loads a bundle that stays loaded (never released); with a prefix its assets go to the template cache.</summary>
@@ -227,29 +259,45 @@ public partial class BundleLoadResources : ILoadAdapter
     public bool LoadAssetBundle(LoadBundleArgument argument, out AssetBundle? bundle)
     {
         var name = argument.BundleName;
-        var folder = argument.m_Folder;
         if (m_LoadedAssetBundles.TryGetValue(name, out var entry))
         {
             // A bundle still loading asynchronously is finished now: a synchronous request needs it.
             bundle = entry is LoadedAssetBundleAsync a ? a.FinishNow() : entry.GetAssetBundle();
             return bundle != null;
         }
+        bundle = LoadWithDependencies(argument.m_Folder, name, async: false);
+        return bundle != null;
+    }
+
+    /// <summary>Starts loading a bundle and its dependencies asynchronously; the bundle when it is already there.</summary>
+    public bool LoadAssetBundleAsync(LoadBundleArgument argument, out AssetBundle? bundle)
+    {
+        var name = argument.BundleName;
+        bundle = m_LoadedAssetBundles.TryGetValue(name, out var entry) ? entry.GetAssetBundle() : LoadWithDependencies(argument.m_Folder, name, async: true);
+        return true;
+    }
+
+    // The dependencies first (one more reference for each already loaded, a new entry for each that is not),
+    // then the bundle's own entry. Dependencies are looked for in the requesting bundle's folder.
+    private AssetBundle? LoadWithDependencies(string folder, string name, bool async)
+    {
         if (m_BundleDepend.TryGetValue(name, out var deps))
             foreach (var dep in deps)
             {
                 if (m_LoadedAssetBundles.TryGetValue(dep, out var d)) d.m_ReferencedCount++;
+                else if (async) CreateLoadedAssetBundleAsync(folder, dep);
                 else CreateLoadedAssetBundle(folder, dep, true);
             }
-        bundle = CreateLoadedAssetBundle(folder, name, false);
-        return bundle != null;
+        return async ? CreateLoadedAssetBundleAsync(folder, name) : CreateLoadedAssetBundle(folder, name, false);
     }
 
     private AssetBundle? CreateLoadedAssetBundle(string folder, string name, bool isDependency)
     {
-        var entry = new LoadedAssetBundle(GetBundlePath(folder, name));
+        var content = ContentName(folder, name);
+        var entry = new LoadedAssetBundle(Bundles.PathOf(content));
         if (entry.m_AssetBundle == null)
         {
-            EngineLog.Error("Load AssetBundle Error: " + PatchedPath(folder, name));
+            EngineLog.Error("Load AssetBundle Error: " + PatchedBundles.PathOf(content));
             return null;
         }
         if (isDependency) entry.m_ReferencedCount++;
@@ -258,31 +306,11 @@ public partial class BundleLoadResources : ILoadAdapter
         return entry.m_AssetBundle;
     }
 
-    /// <summary>Starts loading a bundle and its dependencies asynchronously; the bundle when it is already there.</summary>
-    public bool LoadAssetBundleAsync(LoadBundleArgument argument, out AssetBundle? bundle)
-    {
-        var name = argument.BundleName;
-        var folder = argument.m_Folder;
-        if (m_LoadedAssetBundles.TryGetValue(name, out var entry))
-        {
-            bundle = entry.GetAssetBundle();
-            return true;
-        }
-        if (m_BundleDepend.TryGetValue(name, out var deps))
-            foreach (var dep in deps)
-            {
-                if (m_LoadedAssetBundles.TryGetValue(dep, out var d)) d.m_ReferencedCount++;
-                else CreateLoadedAssetBundleAsync(folder, dep);
-            }
-        bundle = CreateLoadedAssetBundleAsync(folder, name);
-        return true;
-    }
-
     private AssetBundle? CreateLoadedAssetBundleAsync(string folder, string name)
     {
-        var patched = PatchedPath(folder, name);
-        bool isPatched = m_PatchedAssetBundles.Contains(patched);
-        var entry = new LoadedAssetBundleAsync(isPatched ? patched : BaseDownloadingURL + folder + "/" + name);
+        var content = ContentName(folder, name);
+        bool isPatched = PatchedBundles.Has(content);
+        var entry = new LoadedAssetBundleAsync(Bundles.PathOf(content));
         if (entry.m_AssetBundleRequest == null)
         {
             EngineLog.Error("Load AssetBundeAsync Error: " + folder + name);
@@ -295,24 +323,14 @@ public partial class BundleLoadResources : ILoadAdapter
     }
 
     /// <summary>True when the bundle and every dependency are loaded.</summary>
-    public bool CheckLoadedAssetBundle(string name)
-    {
-        if (!m_LoadedAssetBundles.TryGetValue(name, out var entry) || entry.GetAssetBundle() == null) return false;
-        if (m_BundleDepend.TryGetValue(name, out var deps))
-            foreach (var dep in deps)
-            {
-                if (!m_LoadedAssetBundles.TryGetValue(dep, out var d))
-                {
-                    EngineLog.Error("Dependency Bundle error: " + dep);
-                    return false;
-                }
-                if (d.GetAssetBundle() == null) return false;
-            }
-        return true;
-    }
+    public bool CheckLoadedAssetBundle(string name) => LoadedWithDependencies(name, "Dependency Bundle error: {0}") != null;
 
     /// <summary>The bundle when it and every dependency are loaded, else null.</summary>
-    public AssetBundle? CheckAssetBundleLoaded(string name)
+    public AssetBundle? CheckAssetBundleLoaded(string name) => LoadedWithDependencies(name, "CheckAssetBundleLoaded : Dependency Bundle error: {0}");
+
+    // The bundle when it and every dependency have a loaded bundle; a dependency with no entry is logged with
+    // the caller's message.
+    private AssetBundle? LoadedWithDependencies(string name, string missingDependency)
     {
         if (!m_LoadedAssetBundles.TryGetValue(name, out var entry)) return null;
         var bundle = entry.GetAssetBundle();
@@ -322,7 +340,7 @@ public partial class BundleLoadResources : ILoadAdapter
             {
                 if (!m_LoadedAssetBundles.TryGetValue(dep, out var d))
                 {
-                    EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "CheckAssetBundleLoaded : Dependency Bundle error: {0}", dep));
+                    EngineLog.Error(string.Format(CultureInfo.InvariantCulture, missingDependency, dep));
                     return null;
                 }
                 if (d.GetAssetBundle() == null) return null;
@@ -351,6 +369,7 @@ public partial class BundleLoadResources : ILoadAdapter
     {
         if (entry is not LoadedAssetBundleAsync { IsFailed: true } a) return false;
         EngineLog.Error("Load AssetBundeAsync Error: " + a.m_BundleName);
+        DamagedBundleFiles.Distrust(ToFilePath(a.m_BundleName));
         m_LoadedAssetBundles.Remove(name);
         return true;
     }
@@ -379,22 +398,14 @@ public partial class BundleLoadResources : ILoadAdapter
                 EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "<{0}> has been unloaded failed!\nLoadedAssetBundles:{1} force:1", name, m_LoadedAssetBundles.Count));
             return false;
         }
-        if (entry.m_ReferencedCount-- == 1)
-        {
-            bundle.Unload(unloadAllObjects);
-            m_LoadedAssetBundles.Remove(name);
-            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "<{0}> has been unloaded successfully!\nLoadedAssetBundles:{1}", name, m_LoadedAssetBundles.Count));
-            return true;
-        }
-        if (force)
-        {
-            bundle.Unload(unloadAllObjects);
-            m_LoadedAssetBundles.Remove(name);
-            if (!m_ForceUnloadAssetBundles.Contains(name)) m_ForceUnloadAssetBundles.Add(name);
-            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "<{0}> has been unloaded successfully!\nLoadedAssetBundles:{1} force:1", name, m_LoadedAssetBundles.Count));
-            return true;
-        }
-        return false;
+        bool last = entry.m_ReferencedCount-- == 1;
+        if (!last && !force) return false;
+        bundle.Unload(unloadAllObjects);
+        m_LoadedAssetBundles.Remove(name);
+        // A forced unload of a bundle still referenced elsewhere is remembered, so later unloads of it stay quiet.
+        if (!last && !m_ForceUnloadAssetBundles.Contains(name)) m_ForceUnloadAssetBundles.Add(name);
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "<{0}> has been unloaded successfully!\nLoadedAssetBundles:{1}{2}", name, m_LoadedAssetBundles.Count, last ? "" : " force:1"));
+        return true;
     }
 
     public void UnloadExtraAssetBundle(bool extra, string bundleName, bool unloadAllObjects)
@@ -446,6 +457,22 @@ public partial class BundleLoadResources : ILoadAdapter
     public bool IsReleaseMemory() => m_releaseMemory;
 
     public void ResetForceUnload() => m_ForceUnloadAssetBundles.Clear();
+
+    /// <summary>
+    /// The end of a run: the loader routine stops and every bundle it holds (Lua bundles too) is unloaded with
+    /// its objects; the tables are emptied.
+    /// </summary>
+    internal void UnloadEverything()
+    {
+        if (m_loaderRoutine != null && !m_loaderRoutine.IsDone) m_loaderRoutine.Stop();
+        m_loaderRoutine = null;
+        foreach (var entry in m_LoadedAssetBundles.Values) entry.GetAssetBundle()?.Unload(true);
+        foreach (var bundle in m_LoadedLuaBundles.Values) bundle?.Unload(true);
+        m_LoadedAssetBundles.Clear();
+        m_LoadedLuaBundles.Clear();
+        m_InProgressOperations.Clear();
+        m_loadQuene.Clear();
+    }
 
     public void Destroy()
     {

@@ -3,6 +3,7 @@ using Engine;
 namespace Host.Resources;
 
 /// <summary>The loading interface behind <see cref="IResources"/>: 21 operations in this slot order.</summary>
+[Scripting.LuaVisible]
 public interface ILoadAdapter
 {
     /// <summary>Slot 1: the asset of that type, or null.</summary>

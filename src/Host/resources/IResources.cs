@@ -6,17 +6,22 @@ namespace Host.Resources;
 /// The one door to every resource the host and the scripts load. It forwards to its single loader,
 /// <see cref="Adapter"/>, and remembers which Lua packages were served so they can be forgotten on reload.
 /// </summary>
+[Scripting.LuaVisible]
 public static class IResources
 {
-    /// <summary>The loader; exists from start-up for the life of the process.</summary>
-    public static ILoadAdapter Adapter;
-    /// <summary>Lua package names served by a loader.</summary>
-    public static HashSet<string> m_LoadPackage;
-
-    static IResources()
+    /// <summary>The loader; exists from start-up for the life of the run (held by the host context).</summary>
+    public static ILoadAdapter Adapter
     {
-        Adapter = new BundleLoadResources();
-        m_LoadPackage = new HashSet<string>(1024);
+        get => HostContext.Current.Loader;
+        set => HostContext.Current.Loader = value;
+    }
+
+    /// <summary>Lua package names served by a loader. The Lua manager empties it; scripts do not see it.</summary>
+    [Scripting.LuaHidden]
+    public static HashSet<string> m_LoadPackage
+    {
+        get => HostContext.Current.LoadedPackages;
+        set => HostContext.Current.LoadedPackages = value;
     }
 
     public static ILoadAdapter IAdapter => Adapter;

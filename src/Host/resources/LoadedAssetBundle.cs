@@ -3,6 +3,7 @@ using Engine;
 namespace Host.Resources;
 
 /// <summary>A bundle the loader holds, with its reference count.</summary>
+[Scripting.LuaVisible]
 public abstract class LoadedAssetBundleBase
 {
     public int m_ReferencedCount;
@@ -14,13 +15,16 @@ public abstract class LoadedAssetBundleBase
 }
 
 /// <summary>A bundle loaded synchronously from a file when the entry is made.</summary>
+[Scripting.LuaVisible]
 public class LoadedAssetBundle : LoadedAssetBundleBase
 {
     public AssetBundle? m_AssetBundle;
 
     public LoadedAssetBundle(string path)
     {
-        m_AssetBundle = AssetBundle.LoadFromFile(BundleLoadResources.ToFilePath(path));
+        string file = BundleLoadResources.ToFilePath(path);
+        m_AssetBundle = AssetBundle.LoadFromFile(file);
+        if (m_AssetBundle == null) DamagedBundleFiles.Distrust(file);
         m_ReferencedCount = 1;
     }
 
@@ -28,6 +32,7 @@ public class LoadedAssetBundle : LoadedAssetBundleBase
 }
 
 /// <summary>A bundle being loaded asynchronously from a file.</summary>
+[Scripting.LuaVisible]
 public class LoadedAssetBundleAsync : LoadedAssetBundleBase
 {
     public AssetBundleCreateRequest? m_AssetBundleRequest;
@@ -50,6 +55,7 @@ public class LoadedAssetBundleAsync : LoadedAssetBundleBase
 }
 
 /// <summary>Which bundle to load, in which folder.</summary>
+[Scripting.LuaVisible]
 public struct LoadBundleArgument
 {
     public string m_BundleName;

@@ -12,6 +12,7 @@ namespace Host.Sdk;
 /// scripts drive the login through it (<see cref="StartSDKLogin"/>, <see cref="GameStart"/>); the login result
 /// and the SDK's other events come back as routines the callbacks queue for the main thread.
 /// </summary>
+[Scripting.LuaVisible]
 public class CQZRSDKManager : Behaviour
 {
     /// <summary>The manager, set when it is constructed.</summary>

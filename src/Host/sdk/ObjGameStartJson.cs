@@ -7,6 +7,7 @@ namespace Host.Sdk;
 /// The SDK's login token, a JSON object of texts. Keys that are missing leave their field null; other keys are
 /// ignored. <c>remote</c> holds a JSON object text of server-side settings (see <c>SUserData.ParseRemote</c>).
 /// </summary>
+[Scripting.LuaVisible]
 public class ObjGameStartJson
 {
     public string? token { get; set; }
@@ -30,6 +31,7 @@ public class ObjGameStartJson
 /// The selected character as reported to the SDK at game start: a compact JSON object whose values are all
 /// texts, keys in this order.
 /// </summary>
+[Scripting.LuaVisible]
 public class ObjGameStartJsonOthers
 {
     private static readonly JsonSerializerOptions s_options = new()

@@ -9,6 +9,7 @@ namespace Host.Sdk;
 /// One instance per process: the first registers the log subscriber and survives scene changes; a later one
 /// removes its own scene object.
 /// </summary>
+[Scripting.LuaVisible]
 public class QZRCrashlytics : Behaviour
 {
     public static string kitName = "QZRCrashlytics";
@@ -135,6 +136,7 @@ public class QZRCrashlytics : Behaviour
 /// Creates the publisher's Java utility object (<c>com.qzr.sdk.QzrUtil</c>) when it starts on Android; elsewhere
 /// it does nothing. The host never adds it itself.
 /// </summary>
+[Scripting.LuaVisible]
 public class QZRUtilPlugin : Behaviour
 {
     /// <summary>The Android activity (a Java reference); 0 until started on Android.</summary>
@@ -145,7 +147,7 @@ public class QZRUtilPlugin : Behaviour
 
     protected override void OnStart()
     {
-        if (AppEnvironment.Platform != RunningPlatform.Android)
+        if (!PlatformProfile.Current.JavaBridge)
             return;
         var env = JavaVM.Env;
         // The desktop bridge has no Android activity; a device bridge would hand it out here.

@@ -11,6 +11,7 @@ namespace Host.Sdk;
 /// through the callbacks (<see cref="QZRSDKCallBack"/>).
 /// <para>It can also be placed on a scene object; the first such component to start creates a callback object.</para>
 /// </summary>
+[Scripting.LuaVisible]
 public unsafe partial class QZRSDKCall : Behaviour
 {
     public const string TAG = "QZRSDKCall: ";
@@ -30,7 +31,9 @@ public unsafe partial class QZRSDKCall : Behaviour
     protected override void OnStart()
     {
         EngineLog.Info(TAG + "Start");
-        if (!IsNull(instance))
+        // The first component keeps the one-time set-up even after it is destroyed: a later one must not
+        // make a second callback object.
+        if (instance is not null)
             return;
         instance = this;
         EngineLog.Info(TAG + "AwakeOnce");

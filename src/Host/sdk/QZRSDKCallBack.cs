@@ -10,6 +10,7 @@ namespace Host.Sdk;
 /// so the work (Lua messages, the signed-in user's data) happens on the main thread in arrival order.
 /// Purchase callbacks are logged only.
 /// </summary>
+[Scripting.LuaVisible]
 public class QZRSDKCallBack : QZRSDKCallBackBase
 {
     /// <summary>The tag of this object's lines.</summary>

@@ -14,7 +14,8 @@ namespace Host.Sdk;
 /// object, so the latest one receives everything. Registrations are never withdrawn.
 /// </para>
 /// </summary>
-public abstract unsafe class QZRSDKCallBackBase : DataAsset
+[Scripting.LuaVisible]
+public abstract unsafe partial class QZRSDKCallBackBase : DataAsset
 {
     public static string TAG = "QZRSDKCallBackBase: ";
     public const string QZRSDKLIB = "qzrsdk";
@@ -98,39 +99,8 @@ public abstract unsafe class QZRSDKCallBackBase : DataAsset
         m_kCGVoiceEventsAction = CSGVoiceEvents;
     }
 
-    // Registration functions of the module, each looked up on first use.
-    private static nint s_SetIAPPurchaseSuccessCB, s_SetIAPPurchaseSuccessCBiOS, s_SetIAPPurchaseFailCB, s_SetIAPConsumeSuccessCB,
-        s_SetIAPConsumeFailCB, s_SetLoginDataCB, s_SetFBInviteDataCB, s_SetGetFBLoginedCB, s_SetGetFBLogoutCB, s_SetNotifyPauseCB,
-        s_SetNotifyResumeCB, s_SetFirstViewFinishCB, s_SetFloatBallHideCB, s_SetAgreeViewOKCB, s_SetAgeViewQuotaCB,
-        s_SetNetworkStateCB, s_SetBatteryStateCB, s_SetOtherEventsCB, s_SetStorageCloudCB, s_SetGVoiceEventsCB;
-
-    private static void Register(ref nint slot, string name, nint entry) =>
-        ((delegate* unmanaged[Cdecl]<nint, void>)QZRSDKCall.Bind(ref slot, name))(entry);
-
-    /// <summary>The registrations, in the order the module expects them.</summary>
-    protected static void RegisterEntryFunctions()
-    {
-        Register(ref s_SetIAPPurchaseSuccessCB, "Native_SetIAPPurchaseSuccessCB", (nint)(delegate* unmanaged[Cdecl]<byte*, byte*, void>)&CIAPPurchaseSuccessCB);
-        Register(ref s_SetIAPPurchaseSuccessCBiOS, "Native_SetIAPPurchaseSuccessCBiOS", (nint)(delegate* unmanaged[Cdecl]<byte*, byte*, byte*, int, void>)&CIAPPurchaseSuccessCBiOS);
-        Register(ref s_SetIAPPurchaseFailCB, "Native_SetIAPPurchaseFailCB", (nint)(delegate* unmanaged[Cdecl]<byte*, void>)&CIAPPurchaseFailCB);
-        Register(ref s_SetIAPConsumeSuccessCB, "Native_SetIAPConsumeSuccessCB", (nint)(delegate* unmanaged[Cdecl]<byte*, void>)&CIAPConsumeSuccessCB);
-        Register(ref s_SetIAPConsumeFailCB, "Native_SetIAPConsumeFailCB", (nint)(delegate* unmanaged[Cdecl]<byte*, void>)&CIAPConsumeFailCB);
-        Register(ref s_SetLoginDataCB, "Native_SetLoginDataCB", (nint)(delegate* unmanaged[Cdecl]<byte*, byte*, void>)&CGetLoginDataCB);
-        Register(ref s_SetFBInviteDataCB, "Native_SetFBInviteDataCB", (nint)(delegate* unmanaged[Cdecl]<byte*, void>)&CGetFBInviteDataCB);
-        Register(ref s_SetGetFBLoginedCB, "Native_SetGetFBLoginedCB", (nint)(delegate* unmanaged[Cdecl]<void>)&CGetFBLoginedCB);
-        Register(ref s_SetGetFBLogoutCB, "Native_SetGetFBLogoutCB", (nint)(delegate* unmanaged[Cdecl]<void>)&CGetFBLogoutCB);
-        Register(ref s_SetNotifyPauseCB, "Native_SetNotifyPauseCB", (nint)(delegate* unmanaged[Cdecl]<void>)&CNotifyPauseCB);
-        Register(ref s_SetNotifyResumeCB, "Native_SetNotifyResumeCB", (nint)(delegate* unmanaged[Cdecl]<void>)&CNotifyResumeCB);
-        Register(ref s_SetFirstViewFinishCB, "Native_SetFirstViewFinishCB", (nint)(delegate* unmanaged[Cdecl]<byte*, int, void>)&CFirstViewFinishCB);
-        Register(ref s_SetFloatBallHideCB, "Native_SetFloatBallHideCB", (nint)(delegate* unmanaged[Cdecl]<void>)&CFloatBallHideCB);
-        Register(ref s_SetAgreeViewOKCB, "Native_SetAgreeViewOKCB", (nint)(delegate* unmanaged[Cdecl]<void>)&CAgreeViewOKCB);
-        Register(ref s_SetAgeViewQuotaCB, "Native_SetAgeViewQuotaCB", (nint)(delegate* unmanaged[Cdecl]<byte*, byte*, void>)&CAgeViewQuotaCB);
-        Register(ref s_SetNetworkStateCB, "Native_SetNetworkStateCB", (nint)(delegate* unmanaged[Cdecl]<int, int, void>)&CNetworkStateCB);
-        Register(ref s_SetBatteryStateCB, "Native_SetBatteryStateCB", (nint)(delegate* unmanaged[Cdecl]<int, float, void>)&CBatteryStateCB);
-        Register(ref s_SetOtherEventsCB, "Native_SetOtherEventsCB", (nint)(delegate* unmanaged[Cdecl]<byte*, byte*, void>)&COtherEventsCB);
-        Register(ref s_SetStorageCloudCB, "Native_SetStorageCloudCB", (nint)(delegate* unmanaged[Cdecl]<int, int, byte*, int, void>)&CStorageCloudCB);
-        Register(ref s_SetGVoiceEventsCB, "Native_SetGVoiceEventsCB", (nint)(delegate* unmanaged[Cdecl]<byte*, int, byte*, void>)&CGVoiceEventsCB);
-    }
+    // The registrations themselves (RegisterEntryFunctions) are generated from the SDK table:
+    // QZRSDKCallBackBase.Registrations.g.cs.
 
     // ---- entry functions: convert on the calling thread, hand to the slot's handler ----
     // Nothing may leave an entry function as an exception: it would unwind into the module and end the process.

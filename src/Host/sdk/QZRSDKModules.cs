@@ -14,7 +14,7 @@ public static class QZRSDKModules
 {
     /// <summary>Configures the modules for the data folder <paramref name="dataPath"/>.</summary>
     public static void Configure(string dataPath) =>
-        Configure(new DesktopSdkOptions { DataFolder = dataPath, UrlScheme = AppEnvironment.LaunchLink });
+        Configure(new DesktopSdkOptions { DataFolder = dataPath, UrlScheme = AppEnvironment.LaunchLink, OpenAddress = AppEnvironment.OpenAddress });
 
     /// <summary>Configures the modules, with the desktop module's simulated login adjusted by <paramref name="options"/>.</summary>
     public static void Configure(DesktopSdkOptions options)

@@ -2,6 +2,7 @@ namespace Host.Settings;
 
 /// <summary>One setting: a key and its text value.</summary>
 [Serializable]
+[Scripting.LuaVisible]
 public class ApplcationRecord
 {
     public string strKey;
@@ -18,6 +19,7 @@ public class ApplcationRecord
 
 /// <summary>The settings of one group (a user name, or "Global"), keys unique, in insertion order.</summary>
 [Serializable]
+[Scripting.LuaVisible]
 public class ApplcationRecordSet
 {
     public string UserName = string.Empty;
@@ -48,6 +50,7 @@ public class ApplcationRecordSet
 
 /// <summary>Every settings group, group names unique, in insertion order.</summary>
 [Serializable]
+[Scripting.LuaVisible]
 public class ApplcationSetData
 {
     public List<ApplcationRecordSet> SetList = new();

@@ -9,6 +9,7 @@ namespace Host.Settings;
 /// Small text settings grouped by user name, kept in "mobilepack/game.info" under the data folder.
 /// Settings of nobody in particular live in the group "Global" (an empty user name means that group).
 /// </summary>
+[Scripting.LuaVisible]
 public class GlobalPlayerSetting : MonoSingleton<GlobalPlayerSetting>
 {
     /// <summary>Key of the chosen language number.</summary>
@@ -133,10 +134,15 @@ public class GlobalPlayerSetting : MonoSingleton<GlobalPlayerSetting>
             if (data == null) return;
             var sb = new StringBuilder();
             string nl = Environment.NewLine;
+            // Entries before the first header read back into the empty-named group, so that group is written
+            // first wherever it stands in the list; written after another group it would merge into that one.
+            foreach (var set in data.SetList)
+                if (string.IsNullOrEmpty(set.UserName)) AppendEntries(sb, set, nl);
             foreach (var set in data.SetList)
             {
-                if (!string.IsNullOrEmpty(set.UserName)) sb.Append('[').Append(set.UserName).Append(']').Append(nl);
-                foreach (var r in set.PrefList) sb.Append(r.strKey).Append('=').Append(r.strValue).Append(nl);
+                if (string.IsNullOrEmpty(set.UserName)) continue;
+                sb.Append('[').Append(set.UserName).Append(']').Append(nl);
+                AppendEntries(sb, set, nl);
             }
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
@@ -151,6 +157,11 @@ public class GlobalPlayerSetting : MonoSingleton<GlobalPlayerSetting>
             EngineLog.Error($"Settings file {path} could not be saved: {ex.Message}");
             try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    private static void AppendEntries(StringBuilder sb, ApplcationRecordSet set, string nl)
+    {
+        foreach (var r in set.PrefList) sb.Append(r.strKey).Append('=').Append(r.strValue).Append(nl);
     }
 
     private static string Group(string? username) => string.IsNullOrEmpty(username) ? m_GlobalName : username;

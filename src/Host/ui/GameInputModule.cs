@@ -8,6 +8,7 @@ namespace Host.UI;
 /// the player has been idle past each threshold, "BackKeyPress" for the back key, and a lock that
 /// suspends all UI input.
 /// </summary>
+[Scripting.LuaVisible]
 public class GameInputModule : StandardInputModule
 {
     /// <summary>The back key produces "BackKeyPress".</summary>
@@ -67,7 +68,7 @@ public class GameInputModule : StandardInputModule
     protected override void OnEnable()
     {
         base.OnEnable();
-        m_bIsSupportToutch = AppEnvironment.Platform is RunningPlatform.Android or RunningPlatform.IPhonePlayer && Input.TouchSupported;
+        m_bIsSupportToutch = PlatformProfile.Current.TouchScreen && Input.TouchSupported;
     }
 
     public override void Process()
@@ -85,7 +86,17 @@ public class GameInputModule : StandardInputModule
 
         if (bLocked) return;
 
-        if (bEnableBackPress && Input.GetKeyDown(m_nBackKey)) Notify("BackKeyPress", primary);
+        if (bEnableBackPress && Input.GetKeyDown(m_nBackKey))
+        {
+            m_backPressWaiting = true;
+            m_backPressRecord = primary;
+        }
+        // A back press made before the scripts can hear it waits for them instead of being lost.
+        if (m_backPressWaiting && Notify("BackKeyPress", m_backPressRecord))
+        {
+            m_backPressWaiting = false;
+            m_backPressRecord = null;
+        }
 
         base.Process();
     }
@@ -100,18 +111,21 @@ public class GameInputModule : StandardInputModule
         }
         if (m_nextTimeIndex < m_IdleNotifyTimes.Length && idle > m_IdleNotifyTimes[m_nextTimeIndex])
         {
-            int threshold = m_IdleNotifyTimes[m_nextTimeIndex];
-            m_nextTimeIndex++;
-            Notify("NotifyIdleTime", threshold);
+            // A threshold counts as passed only once the scripts heard it; before they bind it keeps waiting.
+            if (Notify("NotifyIdleTime", m_IdleNotifyTimes[m_nextTimeIndex])) m_nextTimeIndex++;
         }
     }
 
+    private bool m_backPressWaiting;
+    private object? m_backPressRecord;
+
     // A script error while handling a message must not stop the UI's input for the frame. Before the scripts
-    // have started (clicks on the patch panel) there is nobody to tell, which is not an error.
-    private static void Notify(string msgId, object? arg)
+    // have started (clicks on the patch panel) there is nobody to tell, which is not an error: the answer
+    // is false and the caller decides whether the message waits.
+    private static bool Notify(string msgId, object? arg)
     {
         var lua = CAppFacade.Instance.LuaMgr;
-        if (EngineObject.IsNull(lua) || !lua!.CanSendMessage) return;
+        if (EngineObject.IsNull(lua) || !lua!.CanSendMessage) return false;
         try
         {
             lua!.LuaSendMessage(msgId, new[] { arg });
@@ -120,5 +134,6 @@ public class GameInputModule : StandardInputModule
         {
             EngineLog.Exception(e);
         }
+        return true;
     }
 }

@@ -28,7 +28,7 @@ internal static class MobileUiMessages
     {
         var lua = Lua;
         if (lua == null) return text ?? string.Empty;
-        try { return lua.LuaGetMessage("FormatAtText", new object?[] { text ?? string.Empty }); }
+        try { return lua.LuaGetMessage("FormatAtText", new object?[] { text ?? string.Empty }) ?? text ?? string.Empty; }
         catch (Exception ex)
         {
             EngineLog.Exception(ex);

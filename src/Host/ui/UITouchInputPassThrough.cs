@@ -3,6 +3,7 @@ using Engine;
 namespace Host.UI;
 
 /// <summary>A script handler of <see cref="UITouchInputPassThrough"/>: the layer's object, the event, the layer's custom data.</summary>
+[Scripting.LuaVisible]
 public delegate void PointerEventDelegate(SceneObject go, PointerEventRecord eventData, string? customData);
 
 /// <summary>

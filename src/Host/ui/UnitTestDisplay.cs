@@ -7,6 +7,7 @@ namespace Host.UI;
 /// The developer overlay's frame on the entry object: a button style scaled to the screen (whole
 /// multiples of a 900 by 1600 reference) and a rectangle the scripts can reserve for it.
 /// </summary>
+[Scripting.LuaVisible]
 public class UnitTestDisplay : Behaviour
 {
     public float WidthRate;

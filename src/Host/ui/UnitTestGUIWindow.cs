@@ -9,6 +9,7 @@ namespace Host.UI;
 /// without arguments on every GUI pass and uses the static drawing calls below, which lay out
 /// automatically with default options; <c>st</c> is a GUI style (nil for the skin's own).
 /// </summary>
+[Scripting.LuaVisible]
 public class UnitTestGUIWindow : Behaviour
 {
     protected LuaFunction? m_kLuaOnGUI;

@@ -6,6 +6,7 @@ namespace Host.Util;
 /// A dictionary a data asset can store: kept as two parallel lists, <see cref="keys"/> and
 /// <see cref="values"/>, and offered at run time as <see cref="Target"/>, rebuilt after every load.
 /// </summary>
+[Scripting.LuaVisible]
 public class DataAssetDictionary<TKey, TValue> : DataAsset where TKey : notnull
 {
     public List<TKey> keys = new();

@@ -2,6 +2,7 @@ namespace Host.Util;
 
 /// <summary>Two values of any two types, for designer data that needs pairs.</summary>
 [Serializable]
+[Scripting.LuaVisible]
 public class Pair<TFirst, TSecond>
 {
     [Engine.Stored] private TFirst m_First = default!;

@@ -28,8 +28,12 @@ public sealed class DesktopSdkOptions
     /// <summary>What <c>Native_GetUrlScheme</c> answers: the link the program was opened with, if any.</summary>
     public string UrlScheme { get; init; } = "";
 
-    /// <summary>Whether web-view and browser requests open the system browser (only http and https addresses).</summary>
-    public bool OpenLinks { get; init; } = true;
+    /// <summary>
+    /// Opens an address in the system browser; web-view and browser requests hand it their http and https
+    /// addresses (anything else is refused first). The module cannot open one itself: the program passes its
+    /// opener in. Null opens nothing.
+    /// </summary>
+    public Action<string>? OpenAddress { get; init; }
 }
 
 /// <summary>
@@ -98,15 +102,18 @@ public static class DesktopSdk
 
     /// <summary>Sends an SDK event through the other-events callback, as the SDK does for its miscellaneous events.</summary>
     public static void RaiseOtherEvent(string eventId, string? eventData) =>
-        SdkCallbacks.Texts(SdkCallbackKind.OtherEvents, eventId, eventData);
+        SdkCallbacks.OtherEvents(eventId, eventData);
 
     /// <summary>Sends the pause (true) or resume (false) notification.</summary>
-    public static void RaisePause(bool paused) =>
-        SdkCallbacks.None(paused ? SdkCallbackKind.NotifyPause : SdkCallbackKind.NotifyResume);
+    public static void RaisePause(bool paused)
+    {
+        if (paused) SdkCallbacks.NotifyPause();
+        else SdkCallbacks.NotifyResume();
+    }
 
     /// <summary>Sends a network-state change.</summary>
     public static void RaiseNetworkState(int type, int signal) =>
-        SdkCallbacks.IntInt(SdkCallbackKind.NetworkState, type, signal);
+        SdkCallbacks.NetworkState(type, signal);
 
     // ---- module internals, used by the exports ----
 
@@ -144,12 +151,12 @@ public static class DesktopSdk
     /// <summary>Opens an http(s) address in the system browser; anything else is refused.</summary>
     internal static void OpenLink(string? url)
     {
-        if (Options?.OpenLinks != true || url == null)
+        var open = Options?.OpenAddress;
+        if (open == null || url == null)
             return;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return;
-        // The engine's opener passes the address as one argument, without a shell.
-        Engine.AppEnvironment.OpenAddress(uri.AbsoluteUri);
+        open(uri.AbsoluteUri);
     }
 
     internal static int NetworkType() => NetworkInterface.GetIsNetworkAvailable() ? 1 : 0;

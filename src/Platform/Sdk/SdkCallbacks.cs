@@ -2,36 +2,11 @@ using System.Collections.Concurrent;
 
 namespace Platform.Sdk;
 
-/// <summary>The callback kinds a game registers with the SDK module (one <c>Native_Set...CB</c> each).</summary>
-public enum SdkCallbackKind
-{
-    LoginData,
-    IAPPurchaseSuccess,
-    IAPPurchaseSuccessiOS,
-    IAPPurchaseFail,
-    IAPConsumeSuccess,
-    IAPConsumeFail,
-    FBInviteData,
-    GetFBLogined,
-    GetFBLogout,
-    NotifyPause,
-    NotifyResume,
-    FirstViewFinish,
-    FloatBallHide,
-    AgreeViewOK,
-    AgeViewQuota,
-    NetworkState,
-    BatteryState,
-    OtherEvents,
-    StorageCloud,
-    GVoiceEvents,
-}
-
 /// <summary>
 /// The desktop module's callback side: the registered function pointers, and the module's own thread that calls
 /// them, one callback at a time in the order they were posted, as a platform SDK calls back from its threads.
 /// </summary>
-internal static unsafe class SdkCallbacks
+internal static unsafe partial class SdkCallbacks
 {
     private static readonly nint[] s_registered = new nint[Enum.GetValues<SdkCallbackKind>().Length];
     private static readonly BlockingCollection<Action> s_queue = new();
@@ -115,48 +90,5 @@ internal static unsafe class SdkCallbacks
         }
     }
 
-    // Typed posts. Texts are copied into native memory for the duration of the call only, as the callers are told.
-
-    public static void Texts(SdkCallbackKind kind, string? a, string? b) => Post(kind, fn =>
-    {
-        byte* pa = NativeText.Alloc(a), pb = NativeText.Alloc(b);
-        try { ((delegate* unmanaged[Cdecl]<byte*, byte*, void>)fn)(pa, pb); }
-        finally { NativeText.Free(pa); NativeText.Free(pb); }
-    });
-
-    public static void Text(SdkCallbackKind kind, string? a) => Post(kind, fn =>
-    {
-        byte* pa = NativeText.Alloc(a);
-        try { ((delegate* unmanaged[Cdecl]<byte*, void>)fn)(pa); }
-        finally { NativeText.Free(pa); }
-    });
-
-    public static void None(SdkCallbackKind kind) => Post(kind, fn => ((delegate* unmanaged[Cdecl]<void>)fn)());
-
-    public static void TextInt(SdkCallbackKind kind, string? a, int n) => Post(kind, fn =>
-    {
-        byte* pa = NativeText.Alloc(a);
-        try { ((delegate* unmanaged[Cdecl]<byte*, int, void>)fn)(pa, n); }
-        finally { NativeText.Free(pa); }
-    });
-
-    public static void IntInt(SdkCallbackKind kind, int a, int b) =>
-        Post(kind, fn => ((delegate* unmanaged[Cdecl]<int, int, void>)fn)(a, b));
-
-    public static void IntFloat(SdkCallbackKind kind, int a, float b) =>
-        Post(kind, fn => ((delegate* unmanaged[Cdecl]<int, float, void>)fn)(a, b));
-
-    public static void StorageCloud(int mode, int success, string? data, int size) => Post(SdkCallbackKind.StorageCloud, fn =>
-    {
-        byte* pd = NativeText.Alloc(data);
-        try { ((delegate* unmanaged[Cdecl]<int, int, byte*, int, void>)fn)(mode, success, pd, size); }
-        finally { NativeText.Free(pd); }
-    });
-
-    public static void GVoice(string? id, int success, string? data) => Post(SdkCallbackKind.GVoiceEvents, fn =>
-    {
-        byte* pi = NativeText.Alloc(id), pd = NativeText.Alloc(data);
-        try { ((delegate* unmanaged[Cdecl]<byte*, int, byte*, void>)fn)(pi, success, pd); }
-        finally { NativeText.Free(pi); NativeText.Free(pd); }
-    });
+    // The typed calls, one per callback kind, are generated from the SDK table (SdkCallbacks.g.cs).
 }

@@ -59,7 +59,7 @@ end
 
 -- Instance metatable, one per host type. methods: name -> wrapper (filled once per type);
 -- getters/setters: name -> raw host callback (checked here, one call layer less on property access).
-function H.instmeta(name, methods, getters, setters, geti, seti, len, iter)
+function H.instmeta(name, methods, getters, setters, geti, seti, len, iter, getk, setk)
   local mt = { __name = name }
   mt.__index = function(self, k)
     local m = methods[k]
@@ -75,6 +75,11 @@ function H.instmeta(name, methods, getters, setters, geti, seti, len, iter)
       if r == M then error(e, 2) end
       return r
     end
+    if getk ~= nil then
+      local r, e = getk(self, k)
+      if r == M then error(e, 2) end
+      return r
+    end
     error(format("%s has no member '%s'", name, tostring(k)), 2)
   end
   mt.__newindex = function(self, k, v)
@@ -86,6 +91,11 @@ function H.instmeta(name, methods, getters, setters, geti, seti, len, iter)
     end
     if seti ~= nil and mathtype(k) == "integer" then
       local r, e = seti(self, k, v)
+      if r == M then error(e, 2) end
+      return
+    end
+    if setk ~= nil and getters[k] == nil and methods[k] == nil then
+      local r, e = setk(self, k, v)
       if r == M then error(e, 2) end
       return
     end
@@ -154,6 +164,37 @@ function H.classmeta(cls, name, getters, setters, ctor, resolve)
   end
   mt.__tostring = function() return name end
   return setmetatable(cls, mt)
+end
+
+-- Class table of a generic type definition: calling it with type arguments gives the class table of the
+-- closed type (made once per argument list).
+function H.genericmeta(cls, name, close)
+  return setmetatable(cls, {
+    __call = function(_, ...)
+      local r, e = close(...)
+      if r == M then error(e, 2) end
+      return r
+    end,
+    __index = function(_, k)
+      error(format("%s is generic: close it first, e.g. %s(%s)", name, name, "type arguments"), 2)
+    end,
+    __tostring = function() return name end,
+  })
+end
+
+-- A Lua function or coroutine as a host routine: each step resumes it; what it yields is the step's value.
+-- The step answers false once the coroutine has ended; an error inside it is raised with its traceback.
+function H.routine(f)
+  local co = f
+  if type(f) == "function" then co = coroutine.create(f) end
+  local resume, status = coroutine.resume, coroutine.status
+  return function()
+    if status(co) == "dead" then return false end
+    local ok, v = resume(co)
+    if not ok then error(traceback(co, tostring(v)), 0) end
+    if status(co) == "dead" then return false end
+    return true, v
+  end
 end
 
 -- package.searchers entry around a host loader callback.

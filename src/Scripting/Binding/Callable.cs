@@ -158,7 +158,7 @@ internal static unsafe class Dispatcher
                 if (n <= 0) return name + ": bad self (" + a.Expected + " expected, got " + a.Got + "; call methods with ':')";
                 return name + ": bad argument #" + n + " (" + a.Message + ")";
             }
-            case LuaScriptError:
+            case LuaScriptError or ScriptError:
                 return name + ": " + e.Message;
             case LuaException le:
                 // The error goes on in Lua, which adds its own traceback when it reaches the host.

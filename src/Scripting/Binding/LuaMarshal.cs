@@ -202,6 +202,16 @@ internal static unsafe class LuaMarshal
         throw Mismatch(L, idx, env, "function");
     }
 
+    /// <summary>A routine: a host one passes through; a Lua function or coroutine becomes a <see cref="LuaRoutine"/>.</summary>
+    public static System.Collections.IEnumerator? ReadRoutine(nint L, int idx, LuaEnv env)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TFUNCTION || t == LUA_TTHREAD) return env.MakeRoutine(L, idx);
+        if (t <= LUA_TNIL) return null;
+        if (t == LUA_TUSERDATA && env.UserdataObject(L, idx) is System.Collections.IEnumerator e) return e;
+        throw Mismatch(L, idx, env, "routine (function or coroutine)");
+    }
+
     public static LuaTable? ReadLuaTable(nint L, int idx, LuaEnv env)
     {
         int t = lua_type(L, idx);
@@ -323,6 +333,10 @@ internal static unsafe class LuaMarshal
     public static T[] ReadParams<T>(nint L, int idx, int top, LuaEnv env)
     {
         if (top == idx && lua_type(L, idx) == LUA_TUSERDATA && env.UserdataObject(L, idx) is T[] direct) return direct;
+        // A Lua sequence in place of the params, {"a", "b"}; unless a table is itself a fitting element.
+        if (top == idx && lua_type(L, idx) == LUA_TTABLE && typeof(T) != typeof(object) && typeof(T) != typeof(LuaTable) &&
+            typeof(T) != typeof(Type))
+            return ReadArray<T>(L, idx, env)!;
         int n = Math.Max(0, top - idx + 1);
         var result = new T[n];
         for (int i = 0; i < n; i++) result[i] = Reader<T>.Read(L, idx + i, env);
@@ -433,6 +447,7 @@ internal static unsafe class LuaMarshal
         [typeof(bool)] = nameof(ReadBoolean), [typeof(string)] = nameof(ReadString), [typeof(byte[])] = nameof(ReadBytes),
         [typeof(object)] = nameof(ReadObject), [typeof(LuaFunction)] = nameof(ReadLuaFunction),
         [typeof(LuaTable)] = nameof(ReadLuaTable), [typeof(Type)] = nameof(ReadType),
+        [typeof(System.Collections.IEnumerator)] = nameof(ReadRoutine),
     };
 
     private static readonly Dictionary<Type, string> s_pusherNames = new()

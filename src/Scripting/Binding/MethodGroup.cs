@@ -161,7 +161,10 @@ internal sealed unsafe class Candidate
                 return -1;
             case LUA_TFUNCTION:
                 if (t == typeof(LuaFunction)) return 3;
+                if (t == typeof(System.Collections.IEnumerator)) return 2;
                 return typeof(Delegate).IsAssignableFrom(t) ? 3 : -1;
+            case LUA_TTHREAD:
+                return t == typeof(System.Collections.IEnumerator) ? 3 : -1;
             case LUA_TUSERDATA:
             {
                 object? o = env.UserdataObject(L, idx);

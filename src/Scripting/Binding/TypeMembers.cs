@@ -31,7 +31,10 @@ internal sealed class TypeMembers
         ["op_Division"] = "__div", ["op_Modulus"] = "__mod", ["op_LessThan"] = "__lt", ["op_LessThanOrEqual"] = "__le",
     };
 
-    private static bool Ignored(MemberInfo m) => m.IsDefined(typeof(LuaIgnoreAttribute), true);
+    // [LuaIgnore] is the binding's own switch, [LuaHidden] the host's mark on its script-visible types: both keep
+    // a member away from the scripts. Attribute.IsDefined also sees the mark on an overridden property's base.
+    private static bool Ignored(MemberInfo m) =>
+        Attribute.IsDefined(m, typeof(LuaIgnoreAttribute), true) || Attribute.IsDefined(m, typeof(LuaHiddenAttribute), true);
 
     private static bool Usable(Type t)
     {
@@ -242,6 +245,36 @@ internal static class ListOps
     }
 
     public static int Length(object self) => ((IList)self).Count;
+}
+
+/// <summary>Indexing of host dictionaries by key from Lua: a missing key reads as nil, writing adds or replaces.</summary>
+internal sealed class DictionaryOps
+{
+    public required MethodInfo Get { get; init; }
+    public required MethodInfo Set { get; init; }
+
+    public static DictionaryOps? For(Type t)
+    {
+        var id = t.GetInterfaces().Concat([t])
+            .FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IDictionary<,>));
+        if (id == null) return null;
+        var ops = typeof(DictionaryOps<,>).MakeGenericType(id.GetGenericArguments());
+        return new DictionaryOps { Get = ops.GetMethod("Get")!, Set = ops.GetMethod("Set")! };
+    }
+}
+
+internal static class DictionaryOps<TKey, TValue>
+{
+    public static object? Get(object self, TKey key) =>
+        key is not null && ((IDictionary<TKey, TValue>)self).TryGetValue(key, out var v) ? v : null;
+
+    public static void Set(object self, TKey key, TValue value)
+    {
+        if (key is null) throw new LuaScriptError("a dictionary key cannot be nil");
+        var dict = (IDictionary<TKey, TValue>)self;
+        if (dict.IsReadOnly) throw new LuaScriptError("the dictionary is read-only");
+        dict[key] = value;
+    }
 }
 
 /// <summary>The iterator behind <c>pairs(obj)</c> for host collections that are not lists.</summary>

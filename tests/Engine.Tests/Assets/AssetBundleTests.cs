@@ -1,4 +1,5 @@
 using Engine;
+using TestSupport;
 
 namespace Engine.Tests.Assets;
 
@@ -113,8 +114,7 @@ public class AssetBundleTests
         var request = AssetBundle.LoadFromFileAsync(path);
         int mainThread = Environment.CurrentManagedThreadId, completedOn = -1;
         request.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
-        for (int i = 0; i < 5000 && !request.IsDone; i++) { rt.RunFrame(); if (!request.IsDone) Thread.Sleep(1); }
-        Assert.True(request.IsDone);
+        Eventually.Until(() => request.IsDone, "the bundle load completing", step: rt.RunFrame);
         Assert.Equal(mainThread, completedOn);
         var bundle = request.Bundle!;
         try
@@ -124,8 +124,7 @@ public class AssetBundleTests
             var host = new SceneObject("host").AddComponent<RoutineHost>();
             AudioClip? got = null;
             host.StartRoutine(WaitFor(assetRequest, a => got = (AudioClip?)a));
-            for (int i = 0; i < 5000 && got == null; i++) { rt.RunFrame(); if (got == null) Thread.Sleep(1); }
-            Assert.NotNull(got);
+            Eventually.Until(() => got != null, "the routine getting the clip", step: rt.RunFrame);
             Assert.Same(got, bundle.LoadAsset<AudioClip>("beep"));
         }
         finally { bundle.Unload(true); }
@@ -154,38 +153,64 @@ public class AssetBundleTests
         await Assert.ThrowsAsync<InvalidDataException>(() => decode.WaitAsync(TimeSpan.FromSeconds(20)));
     }
 
-    [Fact]
-    public void DamagedOrMissingFilesGiveNullAndALoggedError()
+    /// <summary>The engine log's errors while it lives.</summary>
+    private sealed class ErrorLog : IDisposable
+    {
+        public readonly List<string> Errors = new();
+
+        public ErrorLog() => EngineLog.MessageLogged += OnLog;
+
+        private void OnLog(string c, string s, LogKind k)
+        {
+            if (k == LogKind.Error) Errors.Add(c);
+        }
+
+        public void Dispose() => EngineLog.MessageLogged -= OnLog;
+    }
+
+    public static TheoryData<string, Func<string, AssetBundle?>> BundleFileLoads => new()
+    {
+        { "truncated", path => AssetBundle.LoadFromFile(path) },
+        { "missing", path => AssetBundle.LoadFromFile(path + ".missing") },
+        { "truncated, asynchronously", path => AssetBundle.LoadFromFileAsync(path).Bundle },
+    };
+
+    [Theory]
+    [MemberData(nameof(BundleFileLoads))]
+    public void DamagedOrMissingBundleFilesGiveNullAndAnErrorNamingTheFile(string what, Func<string, AssetBundle?> load)
     {
         var rt = EngineRuntime.StartHeadless();
-        var errors = new List<string>();
-        void OnLog(string c, string s, LogKind k) { if (k == LogKind.Error) errors.Add(c); }
-        EngineLog.MessageLogged += OnLog;
+        var full = SampleBundle();
+        var truncated = AssetTestKit.WriteTemp(full[..(full.Length / 2)], "truncated.ab");
+        using (var log = new ErrorLog())
+        {
+            Assert.True(load(truncated) == null, what);
+            Assert.Contains("truncated.ab", Assert.Single(log.Errors));
+        }
+        rt.RunFrame();
+    }
+
+    // JPEG bytes under a picture name whose first segment runs past the end: the image decoder would never
+    // return from them, so they are refused before decoding.
+    public static TheoryData<string, byte[], Func<AssetBundle, EngineObject?>, string> DamagedAssets => new()
+    {
+        { "a.prefab", AssetTestKit.Utf8("{oops"), b => b.LoadAsset<ObjectTemplate>("a"), "not valid JSON" },
+        { "b.png", CutJpeg, b => b.LoadAsset<Texture>("b"), "JPEG" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedAssets))]
+    public void DamagedAssetsGiveNullAndAnErrorNamingTheEntry(string entry, byte[] bytes, Func<AssetBundle, EngineObject?> load, string reason)
+    {
+        EngineRuntime.StartHeadless();
+        var bundle = AssetBundle.LoadFromMemory(AssetTestKit.Zip((entry, bytes)), "bad.ab")!;
         try
         {
-            var full = SampleBundle();
-            var truncated = AssetTestKit.WriteTemp(full[..(full.Length / 2)], "truncated.ab");
-            Assert.Null(AssetBundle.LoadFromFile(truncated));
-            Assert.Null(AssetBundle.LoadFromFile(truncated + ".missing"));
-            var request = AssetBundle.LoadFromFileAsync(truncated);
-            Assert.Null(request.Bundle);
-            Assert.Equal(3, errors.Count);
-            Assert.All(errors, e => Assert.Contains("truncated.ab", e));
-
-            var badTemplate = AssetBundle.LoadFromMemory(AssetTestKit.Zip(("a.prefab", AssetTestKit.Utf8("{oops"))), "bad.ab")!;
-            Assert.Null(badTemplate.LoadAsset<ObjectTemplate>("a"));
-            Assert.Contains(errors, e => e.Contains("a.prefab") && e.Contains("not valid JSON"));
-            badTemplate.Unload(true);
-
-            // JPEG bytes under a picture name whose first segment runs past the end: the image decoder would
-            // never return from them, so they are refused before decoding.
-            var badPicture = AssetBundle.LoadFromMemory(AssetTestKit.Zip(("b.png", CutJpeg)), "badpicture.ab")!;
-            Assert.Null(badPicture.LoadAsset<Texture>("b"));
-            Assert.Contains(errors, e => e.Contains("b.png") && e.Contains("JPEG"));
-            badPicture.Unload(true);
+            using var log = new ErrorLog();
+            Assert.Null(load(bundle));
+            Assert.Contains(log.Errors, e => e.Contains(entry) && e.Contains(reason));
         }
-        finally { EngineLog.MessageLogged -= OnLog; }
-        rt.RunFrame();
+        finally { bundle.Unload(true); }
     }
 
     [Fact]

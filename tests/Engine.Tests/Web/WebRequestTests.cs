@@ -19,12 +19,8 @@ public sealed class WebRequestTests : IAsyncLifetime
     public async Task DisposeAsync() => await m_server.DisposeAsync();
 
     /// <summary>Runs frames until the request is done (real time bounded, so a hang fails instead of blocking).</summary>
-    internal static void RunUntilDone(EngineRuntime rt, WebRequest r, double seconds = 5)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!r.IsDone && DateTime.UtcNow < until) { rt.RunFrame(); Thread.Sleep(1); }
-        Assert.True(r.IsDone, "the request did not complete in time");
-    }
+    internal static void RunUntilDone(EngineRuntime rt, WebRequest r, double seconds = 5) =>
+        Eventually.Until(() => r.IsDone, "the request completing", () => "progress " + r.DownloadProgress, rt.RunFrame, TimeSpan.FromSeconds(seconds));
 
     internal static int FreePort()
     {
@@ -186,13 +182,12 @@ public sealed class WebRequestTests : IAsyncLifetime
         float lastProgress = 0;
         bool progressWentBack = false;
         r.SendWebRequest();
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (!r.IsDone && DateTime.UtcNow < until)
+        Eventually.Until(() => r.IsDone, "the download completing", () => "progress " + r.DownloadProgress, () =>
         {
             m_rt.RunFrame();
             if (r.DownloadProgress < lastProgress) progressWentBack = true;
             lastProgress = r.DownloadProgress;
-        }
+        });
         Assert.True(r.Succeeded, r.Error);
         Assert.False(progressWentBack);
         Assert.Equal(body, handler.Body.ToArray());
@@ -281,8 +276,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         var w = new SceneObject("w").AddComponent<Waiter>();
         w.Url = m_server.Url("t");
         var routine = w.StartRoutine(w.Fetch());
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (!routine.IsDone && DateTime.UtcNow < until) { m_rt.RunFrame(); Thread.Sleep(1); }
+        Eventually.Until(() => routine.IsDone, "the routine ending", () => string.Join(", ", w.Steps), m_rt.RunFrame);
         Assert.Equal(new[] { "send", "done:True:ok" }, w.Steps);
     }
 }

@@ -19,10 +19,9 @@ internal sealed class CoreTestEnv : IDisposable
         Directory.CreateDirectory(Root);
         AppEnvironment.Platform = RunningPlatform.LinuxPlayer;
         AppEnvironment.PersistentDataPath = Root;
-        CPathHelper.ResetCache();
         CLogFile.StandardOutputOverride = StdOut;
         Runtime = EngineRuntime.StartHeadless(dt);
-        LoaderState.Reset();
+        HostContext.Reset();
         if (withFacade)
         {
             ManagerObject = new SceneObject("GameManager");
@@ -47,9 +46,8 @@ internal sealed class CoreTestEnv : IDisposable
     {
         // Destroying every object releases the log files before the folder goes.
         EngineRuntime.StartHeadless();
-        LoaderState.Reset();
+        HostContext.Reset();
         CLogFile.StandardOutputOverride = null;
-        CPathHelper.ResetCache();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -79,19 +79,26 @@ public class GameMainTests
     }
 
     [Fact]
-    public void StartUpCreatesTheManagersInOrderRunsTheScriptsAndEnablesPushOnce()
+    public void CreationAddsTheSettingsAndTheSdkManagerAndSetsTheStackTraces()
     {
         using var run = new Run();
         var main = run.Main();
         var entry = main.SceneObject;
         Assert.Same(main, GameMain.Instance);
-        Assert.NotNull(entry.GetComponent<GlobalPlayerSetting>()); // added at creation
+        Assert.NotNull(entry.GetComponent<GlobalPlayerSetting>());
         Assert.Same(entry.GetComponent<CQZRSDKManager>(), CQZRSDKManager.Instance);
         Assert.Equal(StackTraceMode.None, EngineLog.GetStackTraceMode(LogKind.Info));
         Assert.Equal(StackTraceMode.Full, EngineLog.GetStackTraceMode(LogKind.Warning));
+    }
 
+    [Fact]
+    public void StartUpCreatesTheManagersInOrderAndRunsTheScriptsFirstScreen()
+    {
+        using var run = new Run();
+        var main = run.Main();
+        var entry = main.SceneObject;
         run.Rt.RunFrames(3);
-        var facade = main.AppFacade!;
+        Assert.NotNull(main.AppFacade);
         Assert.Equal(new[] { typeof(CLogManager), typeof(CTaskManager), typeof(CLuaManager), typeof(CNetDllManager), typeof(CUiManager), typeof(CProxyManager) },
             entry.GetComponents<CManager>().Select(m => m.GetType()));
         Assert.Equal(4, EventSystem.Current!.PixelDragThreshold); // ceil(96 / 30)
@@ -100,14 +107,29 @@ public class GameMainTests
         Assert.Same(entry.GetComponent<EventSystem>(), GameMain.ms_EventSystem);
         Assert.True(ServerInfo.IsStartup);
         Assert.Equal("lobby", run.Calls(main));
+        Assert.False(Display.MultiTouchEnabled);
+        Assert.True(entry.Scene!.IsPersistent);
+    }
+
+    [Fact]
+    public void StartUpLogsItsStepsAndThePermission()
+    {
+        using var run = new Run();
+        run.Main();
+        run.Rt.RunFrames(3);
         Assert.Contains("AppFacade StartUp", run.Log);
         Assert.Contains("AppFacade StartUp Done", run.Log);
         Assert.Contains(run.Log, l => l.StartsWith("DataPath: ", StringComparison.Ordinal));
-        Assert.False(Display.MultiTouchEnabled);
-        Assert.True(entry.Scene!.IsPersistent);
-
         var app = run.Env.ReadLog("app.log");
         Assert.Matches(@"^ +\d+ \d{4}/\d\d/\d\d \d\d:\d\d:\d\d \[App\]\[App Info\] SDKManager Set Permission Done$", app.First(l => l.Contains("Permission")));
+    }
+
+    [Fact]
+    public void StartUpEnablesPushOnceAndRemembersTheAgreement()
+    {
+        using var run = new Run();
+        run.Main();
+        run.Rt.RunFrames(3);
         var sdkLog = run.Env.ReadLog("qzrsdk.log").Select(l => l[26..]).ToArray();
         Assert.Equal(new[] { "[QZRSDK][QZRSDK Debug] QZRSDK.API_EnablePush", "[QZRSDK][QZRSDK Debug] patch_start", "[QZRSDK][QZRSDK Debug] patch_end" }, sdkLog);
         // The SDK manager settled the language at creation; the start-up added AgreeView.

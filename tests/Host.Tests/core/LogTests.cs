@@ -213,7 +213,7 @@ public class LogTests
         var appData = AppEnvironment.DataPath;
         AppEnvironment.Platform = RunningPlatform.WindowsPlayer;
         AppEnvironment.DataPath = env.Root;
-        CPathHelper.ResetCache();
+        HostContext.Reset();
         try
         {
             var f = new CLogFile("win.log");

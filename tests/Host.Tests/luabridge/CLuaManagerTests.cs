@@ -24,6 +24,20 @@ public class CLuaManagerTests
     }
 
     [Fact]
+    public void ContentFormatTypesAreReachedByTheirNames()
+    {
+        using var env = new LuaBridgeTestEnv();
+        var lua = NewManager(env);
+        var r = lua.DoString(@"
+local v = BundleVersion()
+v.bundleList:Add(BundleVersion.BundleCRC('ui/a.ab', 7, 9))
+local holder = AssetBundleInfoHolder()
+holder.content:Add(AssetBundleInfo('a', 0))
+return v.bundleList.Count, v.bundleList[0].bundleName, BundleVersion.Version(0) ~= nil, holder.content.Count");
+        Assert.Equal(new object?[] { 1L, "ui/a.ab", true, 1L }, r);
+    }
+
+    [Fact]
     public void LocalFolderLoaderAppendsTheEndingRecordsTheLowerCasedNameAndOverridesLaterLoaders()
     {
         using var env = new LuaBridgeTestEnv();
@@ -54,6 +68,25 @@ public class CLuaManagerTests
         Assert.Throws<LuaException>(() => lua.DoFile("nowhere"));
     }
 
+    /// <summary>An adapter whose only working operation serves one chunk.</summary>
+    public class OneChunkAdapter : System.Reflection.DispatchProxy
+    {
+        protected override object? Invoke(System.Reflection.MethodInfo? targetMethod, object?[]? args) =>
+            targetMethod!.Name == nameof(ILoadAdapter.LoadLua) && (string)args![0]! == "probe"
+                ? System.Text.Encoding.UTF8.GetBytes("return 'from the new adapter'")
+                : null;
+    }
+
+    [Fact]
+    public void TheBundleLoaderAsksTheAdapterInUse()
+    {
+        using var env = new LuaBridgeTestEnv();
+        var lua = NewManager(env);
+        lua.LuaEnv!.SetGlobal("probeAdapter", System.Reflection.DispatchProxy.Create<ILoadAdapter, OneChunkAdapter>());
+        lua.DoString("IResources.Adapter = probeAdapter"); // a script puts another adapter in place
+        Assert.Equal("from the new adapter", lua.DoString("return require('probe')")[0]);
+    }
+
     [Fact]
     public void InitStartSetsSwitchesRunsDebugAndEntryScriptsThenBindsTicksAndMessages()
     {
@@ -67,7 +100,7 @@ public class CLuaManagerTests
             function FacadeUpdate(dt, udt) ticks[#ticks + 1] = dt + udt end
             function FacadeLateUpdate() lates = lates + 1 end
             function LuaSendMessage(id, args) last = id .. ':' .. (args.Length > 0 and tostring(args[0]) or '-') .. ':' .. args.Length return id == 'yes' end
-            function LuaGetMessage(id, args) return 'answer to ' .. id end
+            function LuaGetMessage(id, args) if id == 'none' then return nil end return 'answer to ' .. id end
             function LuaQueryGameData(t, tbl, id, col, v) return t + id end
             """);
         lua.InitStart("config");
@@ -84,6 +117,7 @@ public class CLuaManagerTests
         Assert.Equal("yes:300:1", lua.DoString("return last")[0]);
         Assert.False(lua.LuaSendMessage("no", Array.Empty<object?>()));
         Assert.Equal("answer to FormatAtText", lua.LuaGetMessage("FormatAtText", null));
+        Assert.Null(lua.LuaGetMessage("none", null)); // nil is not turned into ""
         Assert.Equal(5L, lua.LuaQueryGameData(2, "t", 3, "c", "v"));
     }
 

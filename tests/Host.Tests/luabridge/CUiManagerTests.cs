@@ -36,6 +36,16 @@ public class CUiManagerTests
         return (f, f.UiMgr, f.LuaMgr);
     }
 
+    // The window "main" from the login template, loaded and started; the scripts' calls so far are read.
+    private static SceneObject OpenMain(LuaBridgeTestEnv env, CUiManager ui, CLuaManager lua)
+    {
+        ui.CreateWndAsyc("main", "Login");
+        ui.OnWndLoaded(Template("login"), "main");
+        env.Runtime.RunFrame();
+        Calls(lua);
+        return ui.GetWnd("main")!;
+    }
+
     [Fact]
     public void ALoadedWindowIsNamedParentedHiddenAndReportsAwakeThenStart()
     {
@@ -56,17 +66,39 @@ public class CUiManagerTests
         Assert.Equal("awake:main:main:1.0", Calls(lua)); // awake came before hiding, with the final name
         env.Runtime.RunFrame();
         Assert.Equal("start:main", Calls(lua));
+    }
 
+    [Fact]
+    public void TheScriptsShowAWindowAndSetItsSortOrder()
+    {
+        using var env = new LuaBridgeTestEnv(withFacade: true);
+        var (_, ui, lua) = Bound(env);
+        var wnd = OpenMain(env, ui, lua);
+        var group = wnd.GetComponent<CanvasGroup>()!;
         var behaviour = wnd.GetComponent<LuaBehaviour>()!;
         behaviour.CanvasEnable(true);
         Assert.Equal((1f, true, true), (group.Alpha, group.Interactable, group.BlocksRaycasts));
         behaviour.CanvasSortOrder(7);
         Assert.Equal(7, wnd.GetComponent<Canvas>()!.SortingOrder);
+    }
 
+    [Fact]
+    public void OpeningAWindowNameTwiceIsRefusedAndLeavesTheFirst()
+    {
+        using var env = new LuaBridgeTestEnv(withFacade: true);
+        var (_, ui, lua) = Bound(env);
+        var wnd = OpenMain(env, ui, lua);
         var e = Assert.Throws<LuaException>(() => lua.DoString("CAppFacade.Instance.UiMgr:CreateWnd('main', 'login')"));
         Assert.Contains("already open", e.Message);
         Assert.Same(wnd, ui.GetWnd("main")); // the existing window is unaffected
+    }
 
+    [Fact]
+    public void ADestroyedWindowGoesAtTheEndOfTheFrameAndReportsDestroy()
+    {
+        using var env = new LuaBridgeTestEnv(withFacade: true);
+        var (_, ui, lua) = Bound(env);
+        var wnd = OpenMain(env, ui, lua);
         ui.DestroyWnd("main");
         Assert.False(ui.HasWnd("main"));
         Assert.False(wnd.IsDestroyed); // at the end of the frame

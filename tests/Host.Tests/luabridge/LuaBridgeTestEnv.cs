@@ -19,11 +19,10 @@ internal sealed class LuaBridgeTestEnv : IDisposable
         Directory.CreateDirectory(Root);
         AppEnvironment.Platform = RunningPlatform.LinuxPlayer;
         AppEnvironment.PersistentDataPath = Root;
-        CPathHelper.ResetCache();
         CLogFile.StandardOutputOverride = TextWriter.Null;
         EngineLog.EchoToStandardError = false;
         Runtime = EngineRuntime.StartHeadless(dt);
-        LoaderState.Reset();
+        HostContext.Reset();
         EngineLog.MessageLogged += OnLog;
         ManagerObject = new SceneObject("GameManager");
         if (withFacade) CAppFacade.Instance.Initial(ManagerObject, null);
@@ -51,10 +50,9 @@ internal sealed class LuaBridgeTestEnv : IDisposable
     {
         EngineLog.MessageLogged -= OnLog;
         EngineRuntime.StartHeadless();
-        LoaderState.Reset();
+        HostContext.Reset();
         CLogFile.StandardOutputOverride = null;
         EngineLog.EchoToStandardError = true;
-        CPathHelper.ResetCache();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

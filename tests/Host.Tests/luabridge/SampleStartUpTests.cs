@@ -1,5 +1,6 @@
 using Engine;
 using ContentTool;
+using TestSupport;
 
 namespace Host.Tests.LuaBridge;
 
@@ -163,13 +164,8 @@ public class SampleStartUpTests(SampleContentFixture content) : IClassFixture<Sa
         Assert.Null(ui.GetWnd("second"));
         ui.DestroyWnd("dropped");
         // The bundle is read on a pool thread; give it real time, not just frames.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (ui.GetWnd("second") == null && DateTime.UtcNow < deadline)
-        {
-            env.Runtime.RunFrame();
-            Thread.Sleep(1);
-        }
-        Assert.NotNull(ui.GetWnd("second"));
+        Eventually.Until(() => ui.GetWnd("second") != null, "the window \"second\" opening",
+            () => "windows " + string.Join(", ", ui.Transform.Children.Select(c => c.SceneObject.Name)), env.Runtime.RunFrame);
         env.Runtime.RunFrames(3);
         Assert.False(ui.HasWnd("dropped"));
         Assert.Equal(new[] { "lobby", "second" }, ui.Transform.Children.Select(c => c.SceneObject.Name).Order());
@@ -207,13 +203,7 @@ public class SampleStartUpTests(SampleContentFixture content) : IClassFixture<Sa
             return t ~= nil and tostring(t) ~= nil, missing, started
             """);
         Assert.Equal(new object?[] { true, null, true }, r);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!lua.Get<bool>("asyncSprite") && DateTime.UtcNow < deadline)
-        {
-            env.Runtime.RunFrame();
-            Thread.Sleep(1);
-        }
-        Assert.True(lua.Get<bool>("asyncSprite"));
+        Eventually.Until(() => lua.Get<bool>("asyncSprite"), "the asynchronous load's callback with a template", step: env.Runtime.RunFrame);
     }
 
     [Fact]

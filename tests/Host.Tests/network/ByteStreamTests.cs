@@ -169,6 +169,10 @@ public class ByteStreamTests
         s.Seek(3, (ESeekType)7);
         Assert.Equal(50, s.m_nPos);
         Assert.Equal(6, errors.Lines.Count);
+        // Nothing asked from past the end: nothing given, nothing thrown, nothing to report.
+        Assert.Equal("", s.GetString(0));
+        Assert.Empty(s.GetBinary(0));
+        Assert.Equal(6, errors.Lines.Count);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using System.Runtime.InteropServices;
 using Engine;
 using Host.Tests.LuaBridge;
 using Platform.Core;
+using TestSupport;
 
 namespace Host.Tests.network;
 
@@ -30,7 +31,6 @@ function Calls() return table.concat(calls, '|') end";
         _manager = CAppFacade.Instance.NetDllMgr!;
         CAppFacade.Instance.LuaMgr!.DoString(Script);
         CAppFacade.Instance.ProxyMgr!.InitLua();
-        CNetDllManager.m_ConnectState = EConnectState.eNone;
         _listener.Start();
     }
 
@@ -55,13 +55,7 @@ function Calls() return table.concat(calls, '|') end";
 
     private void PumpUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out; calls: " + string.Join(", ", Calls));
-            _manager.Pump(0.1f);
-            Thread.Sleep(1);
-        }
+        Eventually.Until(condition, "the awaited library callback", () => "calls " + string.Join(", ", Calls), () => _manager.Pump(0.1f));
     }
 
     private Socket AcceptAndGreet()

@@ -1,6 +1,7 @@
 using Engine;
 using System.Net;
 using System.Net.Sockets;
+using TestSupport;
 
 namespace Host.Tests.network;
 
@@ -9,6 +10,7 @@ public sealed class SocketClientTests : IDisposable
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CSocketClient _client = new();
     private readonly EngineErrors _errors = new();
+    private readonly List<Socket> _peers = new();
 
     public SocketClientTests()
     {
@@ -19,7 +21,10 @@ public sealed class SocketClientTests : IDisposable
 
     public void Dispose()
     {
+        // The client goes first: a peer closing under a live client is a server close, whose event would come
+        // in late, from the client's read thread, and land in the next test.
         _client.OnRelease();
+        foreach (var peer in _peers) peer.Dispose();
         _listener.Stop();
         _errors.Dispose();
         while (CNetworkManager.TryTakeEvent(out _)) { }
@@ -27,26 +32,12 @@ public sealed class SocketClientTests : IDisposable
 
     private int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
-    private static KeyValuePair<int, CByteBuffer> NextEvent()
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (true)
-        {
-            if (CNetworkManager.TryTakeEvent(out var e)) return e;
-            Assert.True(DateTime.UtcNow < deadline, "no event queued");
-            Thread.Sleep(1);
-        }
-    }
+    private static KeyValuePair<int, CByteBuffer> NextEvent() =>
+        Eventually.Take<KeyValuePair<int, CByteBuffer>>(CNetworkManager.TryTakeEvent, "a queued event");
 
-    private static void WaitFor(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "condition not reached");
-            Thread.Sleep(1);
-        }
-    }
+    private void WaitForBuffered(long length) =>
+        Eventually.Until(() => _client.m_MemStream!.Length == length, length + " bytes waiting for the rest of a frame",
+            () => _client.m_MemStream!.Length + " bytes");
 
     private Socket Connect()
     {
@@ -54,13 +45,14 @@ public sealed class SocketClientTests : IDisposable
         var accept = _listener.AcceptSocketAsync();
         Assert.True(accept.Wait(5000));
         Assert.Equal(CProtocal.Connect, NextEvent().Key);
+        _peers.Add(accept.Result);
         return accept.Result;
     }
 
     [Fact]
     public void FramingAcrossReads()
     {
-        using var peer = Connect();
+        var peer = Connect();
         // Two whole messages in one write, the second with event code 1000 (E8 03).
         peer.Send(new byte[] { 4, 0, 1, 0, 0xAA, 0xBB, 3, 0, 0xE8, 0x03, 0x7F });
         var first = NextEvent();
@@ -72,21 +64,21 @@ public sealed class SocketClientTests : IDisposable
 
         // A bare length waits, then half a body waits, then the rest completes one message.
         peer.Send(new byte[] { 6, 0 });
-        WaitFor(() => _client.m_MemStream!.Length == 2);
+        WaitForBuffered(2);
         peer.Send(new byte[] { 7, 0, 1 });
-        WaitFor(() => _client.m_MemStream!.Length == 5);
+        WaitForBuffered(5);
         Assert.False(CNetworkManager.TryTakeEvent(out _));
         peer.Send(new byte[] { 2, 3, 4 });
         var third = NextEvent();
         Assert.Equal(7, third.Key);
         Assert.Equal(new byte[] { 1, 2, 3, 4 }, third.Value.ToBytes());
-        WaitFor(() => _client.m_MemStream!.Length == 0);
+        WaitForBuffered(0);
     }
 
     [Fact]
     public void SendFramesWithA16BitLengthAndRefusesLongerBodies()
     {
-        using var peer = Connect();
+        var peer = Connect();
         var buffer = new CByteBuffer();
         buffer.WriteShort(1000);
         buffer.WriteByte(1);
@@ -119,10 +111,14 @@ public sealed class SocketClientTests : IDisposable
         _client.SendMessage(new CByteBuffer());
         Assert.Contains("client.connected----->>false", _errors.Lines);
 
-        using var again = Connect();
+        var again = Connect();
         _client.Close();
-        Thread.Sleep(50);
-        Assert.False(CNetworkManager.TryTakeEvent(out _));
+        // The peer sees the connection end, and the next connection's Connect event is the first one queued
+        // after the close: closing from this side queues no disconnect.
+        again.ReceiveTimeout = 5000;
+        Assert.Equal(0, again.Receive(new byte[1]));
+        Connect();
+        Assert.False(CNetworkManager.TryTakeEvent(out var stray), "queued after the reconnect: " + stray.Key);
     }
 
     [Fact]
@@ -142,10 +138,23 @@ public sealed class SocketClientTests : IDisposable
         { "double 1", b => b.WriteDouble(1d), "3FF0000000000000" },
         { "int 1", b => b.WriteInt(1), "01000000" },
         { "short", b => b.WriteShort(0xE803), "03E8" },
+        { "short -1", b => b.WriteShort(-1), "FFFF" },
+        { "short min", b => b.WriteShort(short.MinValue), "0080" },
+        { "short max", b => b.WriteShort(ushort.MaxValue), "FFFF" },
         { "long", b => b.WriteLong(-2), "FEFFFFFFFFFFFFFF" },
         { "string", b => b.WriteString("h\u00e9"), "030068C3A9" },
         { "bytes", b => b.WriteBytes(new byte[] { 7 }), "0100000007" },
     };
+
+    [Theory]
+    [InlineData(-32769)]
+    [InlineData(65536)]
+    public void ShortsOutsideSixteenBitsAreRefused(int value)
+    {
+        var b = new CByteBuffer();
+        Assert.Throws<ArgumentOutOfRangeException>(() => b.WriteShort(value));
+        Assert.Empty(b.ToBytes());
+    }
 
     [Theory]
     [MemberData(nameof(Writes))]
@@ -162,7 +171,7 @@ public sealed class SocketClientTests : IDisposable
             case "float 1": back.WriteFloat(r.ReadFloat()); break;
             case "double 1": back.WriteDouble(r.ReadDouble()); break;
             case "int 1": back.WriteInt(r.ReadInt()); break;
-            case "short": back.WriteShort(r.ReadShort()); break;
+            case "short" or "short -1" or "short min" or "short max": back.WriteShort(r.ReadShort()); break;
             case "long": back.WriteLong(r.ReadLong()); break;
             case "string": back.WriteString(r.ReadString()); break;
             case "bytes": back.WriteBytes(r.ReadBytes()); break;
@@ -225,12 +234,8 @@ public sealed class NetworkManagerTests : IDisposable
         manager.SendConnect();
         using var peer = _listener.AcceptSocket();
         peer.Send(new byte[] { 3, 0, 0xE8, 0x03, 0x2A });
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (Recorder.Seen.Count < 2)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "events not dispatched");
-            _runtime.RunFrame();
-        }
+        Eventually.Until(() => Recorder.Seen.Count >= 2, "the connect and the message dispatched",
+            () => string.Join(", ", Recorder.Seen.Select(e => e.Code)), _runtime.RunFrame);
         Assert.Equal(CProtocal.Connect, Recorder.Seen[0].Code);
         Assert.Equal(1000, Recorder.Seen[1].Code);
         Assert.Equal(new byte[] { 0x2A }, Recorder.Seen[1].Body);
@@ -270,13 +275,8 @@ public sealed class EchoServiceTests : IDisposable
 
     private void RunUntil(int events)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (NetworkManagerTests.Recorder.Seen.Count < events)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "events not dispatched: " + string.Join(", ", NetworkManagerTests.Recorder.Seen.Select(e => e.Code)));
-            _runtime.RunFrame();
-            Thread.Sleep(1);
-        }
+        Eventually.Until(() => NetworkManagerTests.Recorder.Seen.Count >= events, events + " events dispatched",
+            () => string.Join(", ", NetworkManagerTests.Recorder.Seen.Select(e => e.Code)), _runtime.RunFrame);
     }
 
     private static CByteBuffer Message(ushort code, params byte[] body)

@@ -1,7 +1,7 @@
 using Engine;
 using ContentTool;
 using Microsoft.AspNetCore.Http;
-using BundleCRC = Host.Patching.BundleVersion.BundleCRC;
+using BundleCRC = Formats.BundleVersion.BundleCRC;
 
 namespace Host.Tests.Patching;
 
@@ -78,6 +78,36 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(false)] // right size, wrong bytes
+    [InlineData(true)]  // a body shorter than the list says
+    public void AnUpdateThatFailsItsCheckLeavesThePreviousCopyInPlace(bool shortBody)
+    {
+        SampleContent();
+        var good = F.Files["ui/login.ab"];
+        var previous = F.Stored("ui/login.ab");
+        HttpDownload.CheckPathExist(previous);
+        File.WriteAllBytes(previous, [1, 2, 3]); // what an earlier patch left: not what the list wants now
+        F.WriteServerFile("PC/ui/login.ab", new byte[shortBody ? good.Length - 1 : good.Length]);
+        var errors = new List<string>();
+        bool checkedAtDialog = false;
+        F.OnDismiss = n =>
+        {
+            if (n != 1) return;
+            Assert.Equal([1, 2, 3], File.ReadAllBytes(previous));
+            Assert.False(File.Exists(previous + PatchTempFiles.DownloadSuffix));
+            errors.AddRange(F.Patch.m_RetryBundle.Select(r => r.Error));
+            checkedAtDialog = true;
+            F.WriteServerFile("PC/ui/login.ab", good);
+        };
+        F.Full();
+        Assert.True(checkedAtDialog);
+        var error = Assert.Single(errors);
+        Assert.StartsWith(shortBody ? "Size Error! size:" + good.Length + " disk size:" + (good.Length - 1) : "CRC Error!", error);
+        AssertAllCurrent();
+        Assert.Equal(good, File.ReadAllBytes(previous));
+    }
+
+    [Theory]
     [InlineData("404")] // an error page arrives whole; it still counts as one failure, so five attempts
     [InlineData("500")]
     [InlineData("cut")]
@@ -88,8 +118,12 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         var name = "ui/login.ab";
         var body = F.Files[name];
         int failuresLeft = attempts;
+        // The engine's real-time clock (the test backend's), read as each request arrives.
+        var clock = EngineRuntime.Current.Clock;
+        var times = new List<double>();
         F.Server.Route("PC/" + name, async ctx =>
         {
+            lock (times) times.Add(clock.RealTimeSinceStartup);
             if (failuresLeft-- > 0)
             {
                 switch (fault)
@@ -116,11 +150,22 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
             Assert.Equal(4, F.Patch.m_RetryBundle[0].retryCount);
             checkedAfterFailure = true;
         };
+        // The patcher's downloaders report to their own patcher: a process-wide hook set by someone else is
+        // neither replaced nor called, so two patchers (or a patcher and a script's downloader) can coexist.
+        var foreign = new List<string>();
+        Action<BundleCRC, HttpDownload> hook = (i, _) => foreign.Add(i.bundleName);
+        HttpDownload.ErrorDelegate = hook;
         F.Full();
+        Assert.Empty(foreign);
+        Assert.Same(hook, HttpDownload.ErrorDelegate);
         Assert.True(checkedAfterFailure);
         Assert.Single(F.Dialogs);
         Assert.Equal(attempts + 1, F.Server.Count("PC/" + name));
         AssertAllCurrent();
+        // The attempts of one run are spread out by a growing pause, not made back to back.
+        for (int i = 1; i < attempts; i++)
+            Assert.True(times[i] - times[i - 1] >= AssetBundlePatch.RetryBundle.PauseAfter(i) - 0.02,
+                $"attempt {i + 1} came {times[i] - times[i - 1]:F3} s after attempt {i}");
     }
 
     [Fact]
@@ -270,8 +315,8 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         int dialogs = 0;
         var failed = new List<string>();
         F.OnDismiss = n => { dialogs = n; failed.AddRange(F.Patch.m_RetryBundle.Select(r => r.bundleCRC.bundleName + ": " + r.Error)); };
-        F.Run(F.Patch.FullPatch(), seconds: 1.5, mustEnd: false); // it keeps asking: the list stays unsafe
-        Assert.True(dialogs >= 1);
+        // it keeps asking: the list stays unsafe, so the run after the first dialog fails the same way
+        F.RunUntil(F.Patch.FullPatch(), () => dialogs >= 2, "a second failure dialog");
         Assert.Contains(failed, f => f.StartsWith(name + ": file name", StringComparison.Ordinal));
         Assert.False(File.Exists(F.Env.Root.Path + "persistent/escape.ab"));
         Assert.False(File.Exists(F.Env.Root.Path + "escape.ab"));
@@ -323,14 +368,28 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         SampleContent();
         File.WriteAllText(F.Content + "setup.txt", "android_version=5\nandroid_update_url=https://store.example/app?id=1 # the store page\n");
         Engine.AppEnvironment.Version = "4";
+        var opened = new List<string>();
+        Engine.AppEnvironment.AddressOpener = opened.Add;
+        bool ended = false;
         try
         {
-            Assert.False(F.Full(seconds: 1, mustEnd: false));
+            F.RunUntil(Ended(F.Patch.FullPatch(), () => ended = true), () => F.Hint.IsVisible(), "the forced-update dialog");
+            Assert.Equal((int)PatchUIMessageType.eMsg_Force_Update, F.Hint.m_eCurrentType);
+            Assert.Equal("https://store.example/app?id=1", F.Hint.m_kUpdateUrl);
+            // The player presses the button: the store page opens, the dialog stays and the patch waits on it.
+            F.Hint.OnClickConfrim();
+            for (int i = 0; i < 10; i++) F.Frame();
         }
-        finally { Engine.AppEnvironment.Version = "1.0.0"; }
-        Assert.Equal((int)PatchUIMessageType.eMsg_Force_Update, F.Hint.m_eCurrentType);
+        finally
+        {
+            Engine.AppEnvironment.Version = "1.0.0";
+            Engine.AppEnvironment.AddressOpener = null;
+        }
+        Assert.Equal(new[] { "https://store.example/app?id=1" }, opened);
         Assert.True(F.Hint.IsVisible());
-        Assert.Equal("https://store.example/app?id=1", F.Hint.m_kUpdateUrl);
+        Assert.Equal((int)PatchUIMessageType.eMsg_Force_Update, F.Hint.m_eCurrentType);
+        Assert.False(ended);
+        Assert.Empty(F.Dialogs);
         Assert.Equal(0, F.Server.Count("PC/version"));
     }
 
@@ -398,19 +457,28 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         while (p.GetNextDownloadBundle(out var info, ref down)) taken.Add(info!.bundleName);
         Assert.Equal(new[] { "a", "b", "big2", "big1" }, taken);
 
+        // A retry waits for its pause; this stands in for the time passing.
+        void PauseOver() => p.m_RetryBundle[0].NotBefore = 0;
         p.AddRetryBundleList(E("r1"), "e");
         p.AddRetryBundleList(E("r2"), "e");
+        Assert.False(p.GetNextDownloadBundle(out _, ref down));
+        Assert.True(p.RetryPending);
+        PauseOver();
         Assert.True(p.GetNextDownloadBundle(out var first, ref down));
         Assert.Equal("r1", first!.bundleName);
         Assert.False(p.GetNextDownloadBundle(out _, ref down)); // one retry at a time
+        Assert.False(p.RetryPending);
         for (int i = 0; i < 3; i++)
         {
             p.AddRetryBundleList(E("r1"), "again");
+            PauseOver();
             Assert.True(p.GetNextDownloadBundle(out first, ref down));
             Assert.Equal("r1", first!.bundleName);
         }
         p.AddRetryBundleList(E("r1"), "fifth"); // given up: stays first and blocks further starts
+        PauseOver();
         Assert.False(p.GetNextDownloadBundle(out _, ref down));
+        Assert.False(p.RetryPending);
         Assert.Equal("fifth", p.m_RetryBundle[0].Error);
         Assert.Equal(2, p.m_RetryBundle.Count);
     }
@@ -473,5 +541,11 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         F.Run(F.Patch.SpecificPatchCheck());
         Assert.True(F.Patch.IsRePatchDirty());
         AssertAllCurrent();
+    }
+
+    private static System.Collections.IEnumerator Ended(System.Collections.IEnumerator inner, Action done)
+    {
+        yield return inner;
+        done();
     }
 }

@@ -122,7 +122,9 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         Assert.Empty(o.Failed);
         Assert.Equal(1f, http.Progress);
         Assert.True(http.IsDone);
-        Assert.Equal(body, File.ReadAllBytes(m_dir["Data/ui/big.ab"]));
+        // The downloader leaves the body beside the destination; the patcher checks it and puts it in place.
+        Assert.Equal(body, File.ReadAllBytes(m_dir["Data/ui/big.ab"] + PatchTempFiles.DownloadSuffix));
+        Assert.False(File.Exists(m_dir["Data/ui/big.ab"]));
         var pool = http.m_memoryPool;
         Assert.NotNull(pool);
         Assert.Equal(8 * HttpDownload.MEGA_BYTE, pool!.Capacity); // never grew
@@ -130,7 +132,7 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         m_server.Bytes("PC/small.ab", new byte[10]);
         Download(http, "PC/small.ab", new BundleVersion.BundleCRC("small.ab", 0, 10));
         Assert.Same(pool, http.m_memoryPool);
-        Assert.Equal(10, new FileInfo(m_dir["Data/small.ab"]).Length);
+        Assert.Equal(10, new FileInfo(m_dir["Data/small.ab"] + PatchTempFiles.DownloadSuffix).Length);
     }
 
     [Theory]
@@ -147,11 +149,17 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         var o = new Outcome(new(), new());
         HttpDownload.ErrorDelegate = (i, d) => { o.Failed.Add(d.Error); d.Abort(); };
         string url = what == "down" ? $"http://127.0.0.1:{FreePort()}/x" : m_server.Url("PC/" + what);
+        string good = m_dir["Data/" + what];
+        HttpDownload.CheckPathExist(good);
+        File.WriteAllText(good, "the good copy of an earlier patch");
         m_host.Run(http.Start(url, m_dir["Data/"], info, i => o.Done.Add(i.bundleName)));
         Assert.Single(o.Failed);
         Assert.False(string.IsNullOrEmpty(o.Failed[0]));
         Assert.Empty(o.Done);
         Assert.True(http.IsDone);
+        // Neither the error page nor the cut body replaced the good copy, and nothing is left beside it.
+        Assert.Equal("the good copy of an earlier patch", File.ReadAllText(good));
+        Assert.False(File.Exists(good + PatchTempFiles.DownloadSuffix));
     }
 
     private static int FreePort()

@@ -4,7 +4,7 @@ using ContentTool;
 using Engine;
 using Host.Patching;
 using TestSupport;
-using BundleCRC = Host.Patching.BundleVersion.BundleCRC;
+using BundleCRC = Formats.BundleVersion.BundleCRC;
 
 namespace Host.Tests.Patching;
 
@@ -44,10 +44,7 @@ internal sealed class PatchFixture : IAsyncDisposable
         f.Host = RoutineHost.Create(out _);
         ClientConnect.Init(new ConnectSetup { m_Data = new ConnectData { DownloadPath = f.Server.BaseUrl } });
         GlobalPlayerSetting.instance.CurrLanguage = 2;
-        LoaderState.Reset(); // the patcher registers files with, and reloads, the process-wide loader
-        AssetBundlePatch.m_StreamingPatchList.Clear();
-        AssetBundlePatch.m_setupText = new SetupText();
-        HttpDownload.ErrorDelegate = null;
+        HostContext.Reset(); // the patcher registers files with, and reloads, the run's loader
         f.NewPatcher();
         return f;
     }
@@ -105,28 +102,35 @@ internal sealed class PatchFixture : IAsyncDisposable
     public byte[] ServerVersion => File.ReadAllBytes(Content + "PC/version");
     public string Stored(string name) => Env.DataDir + name;
 
-    /// <summary>Runs a patch routine while the player answers dialogs; false when it did not end in time.</summary>
-    public bool Run(System.Collections.IEnumerator routine, double seconds = 10, bool mustEnd = true)
+    /// <summary>Runs a patch routine while the player answers dialogs until it ends; the test fails when it does not.</summary>
+    public void Run(System.Collections.IEnumerator routine, double seconds = 10)
     {
         bool ended = false;
-        var r = Host.StartRoutine(Wrap(routine, () => ended = true));
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        var rt = EngineRuntime.Current;
-        while (!ended && DateTime.UtcNow < until)
+        RunUntil(Wrap(routine, () => ended = true), () => ended, "the patch ending", seconds);
+    }
+
+    /// <summary>
+    /// Starts a patch routine and runs frames, the player answering dialogs, until <paramref name="stop"/> holds;
+    /// the test fails when it does not. The routine is left where it stands (a patch that never ends).
+    /// </summary>
+    public void RunUntil(System.Collections.IEnumerator routine, Func<bool> stop, string what, double seconds = 10)
+    {
+        Host.StartRoutine(routine);
+        Eventually.Until(stop, what, () => "dialogs: " + string.Join(" | ", Dialogs), Frame, TimeSpan.FromSeconds(seconds));
+    }
+
+    /// <summary>One frame with the player: the dialog on show (except the forced update) is noted and dismissed.</summary>
+    public void Frame()
+    {
+        EngineRuntime.Current.RunFrame();
+        EachFrame?.Invoke();
+        if (Messages.Count == 0 || Messages[^1] != Hint.m_eCurrentType) Messages.Add(Hint.m_eCurrentType);
+        if (Hint.IsVisible() && Hint.m_eCurrentType != (int)PatchUIMessageType.eMsg_Force_Update)
         {
-            rt.RunFrame();
-            EachFrame?.Invoke();
-            if (Messages.Count == 0 || Messages[^1] != Hint.m_eCurrentType) Messages.Add(Hint.m_eCurrentType);
-            if (Hint.IsVisible() && Hint.m_eCurrentType != (int)PatchUIMessageType.eMsg_Force_Update)
-            {
-                Dialogs.Add(((PatchUIMessageType)Hint.m_eCurrentType, Hint.m_kContent!.Text));
-                OnDismiss?.Invoke(Dialogs.Count);
-                Hint.OnClickConfrim();
-            }
-            if (!ended) Thread.Sleep(1);
+            Dialogs.Add(((PatchUIMessageType)Hint.m_eCurrentType, Hint.m_kContent!.Text));
+            OnDismiss?.Invoke(Dialogs.Count);
+            Hint.OnClickConfrim();
         }
-        if (mustEnd) Assert.True(ended, "the patch did not end in time; dialogs: " + string.Join(" | ", Dialogs));
-        return ended;
     }
 
     private static System.Collections.IEnumerator Wrap(System.Collections.IEnumerator inner, Action done)
@@ -136,15 +140,14 @@ internal sealed class PatchFixture : IAsyncDisposable
     }
 
     // The patcher is a component of the patcher object, so its routines run there.
-    public bool Full(double seconds = 10, bool mustEnd = true) => Run(Patch.FullPatch(), seconds, mustEnd);
+    public void Full(double seconds = 10) => Run(Patch.FullPatch(), seconds);
 
     public HashSet<string> Registered => BundleLoadResources.m_PatchedAssetBundles;
 
     public async ValueTask DisposeAsync()
     {
-        HttpDownload.ErrorDelegate = null;
         CoreLibraryReset();
-        LoaderState.Reset();
+        HostContext.Reset();
         await Server.DisposeAsync();
         Env.Dispose();
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using TestSupport;
 
 namespace Host.Tests.Patching;
 
@@ -15,15 +16,12 @@ internal sealed class RoutineHost : Behaviour
     public void Run(IEnumerator body, double seconds = 8, Action? eachFrame = null)
     {
         var r = StartRoutine(body);
-        var until = DateTime.UtcNow.AddSeconds(seconds);
         var rt = EngineRuntime.Current;
-        while (!r.IsDone && DateTime.UtcNow < until)
+        Eventually.Until(() => r.IsDone, "the routine ending", step: () =>
         {
             rt.RunFrame();
             eachFrame?.Invoke();
-            if (!r.IsDone) Thread.Sleep(1);
-        }
-        Assert.True(r.IsDone, "the routine did not end in time");
+        }, timeout: TimeSpan.FromSeconds(seconds));
     }
 
     /// <summary>Runs the routine and gives its last value (the memory fetch's bytes).</summary>
@@ -67,8 +65,7 @@ internal sealed class PatchEnv : IDisposable
         AppEnvironment.StreamingAssetsPath = Root.Path + "StreamingAssets";
         AppEnvironment.Platform = RunningPlatform.WindowsPlayer; // "PC", data folder = application data folder
         AppEnvironment.DataPath = Root.Path + "app";
-        CPathHelper.sm_DataPath = CPathHelper.sm_StreamingAssetsPath = CPathHelper.sm_AssetBundlesPath = null;
-        CPathHelper.sm_MobilePackPath = CPathHelper.sm_RawResourcesPath = CPathHelper.sm_PatchTmpPath = null;
+        HostContext.Reset();
         Directory.CreateDirectory(AppEnvironment.DataPath);
     }
 
@@ -87,8 +84,7 @@ internal sealed class PatchEnv : IDisposable
     public void Dispose()
     {
         (AppEnvironment.PersistentDataPath, AppEnvironment.StreamingAssetsPath, AppEnvironment.DataPath, AppEnvironment.Platform) = m_saved;
-        CPathHelper.sm_DataPath = CPathHelper.sm_StreamingAssetsPath = CPathHelper.sm_AssetBundlesPath = null;
-        CPathHelper.sm_MobilePackPath = CPathHelper.sm_RawResourcesPath = CPathHelper.sm_PatchTmpPath = null;
+        HostContext.Reset();
         Root.Dispose();
     }
 }

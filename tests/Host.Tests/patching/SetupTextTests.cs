@@ -70,6 +70,23 @@ public sealed class SetupTextTests : IAsyncLifetime
         Assert.Equal("https://ios.example/x", m_setup.ios_update_url);
     }
 
+    // The content tool warns about the keys the format does not list; the client must read exactly those.
+    [Fact]
+    public void EveryListedKeyIsReadAndAnOtherIsUnknown()
+    {
+        var errors = new List<string>();
+        void OnLog(string c, string st, LogKind k) { if (k == LogKind.Error) errors.Add(c); }
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            foreach (var key in SetupTextFormat.Keys) new SetupText().Parse(key + "=1\n");
+            Assert.Empty(errors);
+            new SetupText().Parse(" mystery =1\n");
+        }
+        finally { EngineLog.MessageLogged -= OnLog; }
+        Assert.Equal(["ParserSetupText: Unknown key: mystery "], errors);
+    }
+
     [Fact]
     public void PortBeforeLoginAndBareHostRules()
     {
@@ -123,11 +140,14 @@ public sealed class SetupTextTests : IAsyncLifetime
     [InlineData("T1=http://a.example/c\r\ndefault=http://d.example/c/\r\n", "", "http://d.example/c/", "default")]
     [InlineData("other=http://a.example/\n", "T1", "BASE", null)]
     [InlineData("ANDROID_100=http://v.example/\n", "", "http://v.example/", "ANDROID_100")]
-    public void RedirectTextPicksTheAddressOfTheTag(string text, string tag, string expected, string? chosen)
+    // A script may have cleared the base address: no match keeps it empty, so it becomes "/".
+    [InlineData("other=http://a.example/\n", "T1", "/", null, true)]
+    [InlineData("T1=http://a.example/c\n", "T1", "http://a.example/c/", "T1", true)]
+    public void RedirectTextPicksTheAddressOfTheTag(string text, string tag, string expected, string? chosen, bool nullBase = false)
     {
         m_server.Text("redirect.txt", text);
         ClientConnect.ConnectSetup!.m_RedirectTag = tag;
-        ClientConnect.Data!.DownloadPath = "http://base.example/path"; // no trailing "/"
+        ClientConnect.Data!.DownloadPath = nullBase ? null! : "http://base.example/path"; // no trailing "/"
         bool? ok = null;
         m_host.Run(m_setup.RedirectAssetBundleDownloadPath(" " + m_server.Url("redirect.txt") + " ", b => ok = b));
         Assert.True(ok);

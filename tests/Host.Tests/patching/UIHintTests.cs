@@ -212,7 +212,7 @@ public sealed class UnloadRuleTests
     public void BundleUnloadRule(string name, string expected)
     {
         Engine.EngineRuntime.StartHeadless();
-        LoaderState.Reset();
+        HostContext.Reset();
         var loader = (BundleLoadResources)IResources.Adapter;
         var logged = new List<string>();
         void Log(string condition, string stack, Engine.LogKind kind) => logged.Add(condition);
@@ -221,7 +221,7 @@ public sealed class UnloadRuleTests
         finally
         {
             Engine.EngineLog.MessageLogged -= Log;
-            LoaderState.Reset();
+            HostContext.Reset();
         }
         string actual = loader.m_ReloadExtra ? "extra-group"
             : logged.Any(l => l.Contains("UnloadAssetBundleInternal not find: " + name, StringComparison.Ordinal)) ? "bundle"

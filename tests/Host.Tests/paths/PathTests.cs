@@ -26,7 +26,7 @@ public class PathTests : IDisposable
         AppEnvironment.PersistentDataPath = m_persistent;
         AppEnvironment.DataPath = m_data;
         AppEnvironment.StreamingAssetsPath = m_streaming;
-        CPathHelper.ResetCache();
+        HostContext.Reset();
     }
 
     public static TheoryData<RunningPlatform, string?, string?, string?, string?, string?> Rows => new()
@@ -49,7 +49,7 @@ public class PathTests : IDisposable
     public void EachPlatformRow(RunningPlatform platform, string? name, string? data, string? bundles, string? tmp, string? mobilePack)
     {
         AppEnvironment.Platform = platform;
-        CPathHelper.ResetCache();
+        HostContext.Reset();
         Assert.Equal(name, CPathHelper.GetPlatformName());
         Assert.Equal(data, CPathHelper.DataPath);
         Assert.Equal(bundles, CPathHelper.AssetBundlesPath);
@@ -63,7 +63,7 @@ public class PathTests : IDisposable
     public void UnknownPlatformLogsEveryNullPatchTmpReadAndRawResourcesOnce()
     {
         AppEnvironment.Platform = RunningPlatform.LinuxEditor;
-        CPathHelper.ResetCache();
+        HostContext.Reset();
         _ = CPathHelper.PatchTmpPath;
         _ = CPathHelper.PatchTmpPath;
         _ = CPathHelper.RawResourcesPath;
@@ -75,7 +75,7 @@ public class PathTests : IDisposable
     public void PathsAreComputedOnceAndPrintAllPathWritesFourLines()
     {
         AppEnvironment.Platform = RunningPlatform.Android;
-        CPathHelper.ResetCache();
+        HostContext.Reset();
         var first = CPathHelper.DataPath;
         AppEnvironment.PersistentDataPath = "/elsewhere";
         Assert.Same(first, CPathHelper.DataPath);

@@ -4,6 +4,15 @@ namespace Host.Tests.resources;
 
 public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFixture>
 {
+    [Theory]
+    [InlineData("lua/ui/shop.lua", "shop")]
+    [InlineData("lua/ui/shop.lua.bytes", "shop")]
+    [InlineData("config.lua", "config")]
+    [InlineData("lua/ui/shop", "shop")]
+    [InlineData("lua/v1.2/shop.lua", "")]
+    public void ChunkKeyIsTheFileNameUpToTheFirstDotOfTheWholePath(string path, string key) =>
+        Assert.Equal(key, BundleLoadResources.LuaChunkKey(path));
+
     [Fact]
     public void LoadsEveryAssetOfTheSampleContentByName()
     {
@@ -30,16 +39,19 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
             Assert.True(l.Load<ObjectTemplate>(name) != null, $"{name} from {bundle}");
         foreach (var (name, bundle) in l.m_uiBundleInfoDict.Where(e => e.Value == "ui/ui_sprite.ab"))
             Assert.True(l.LoadSprite(name) != null, $"{name} from {bundle}");
-        foreach (var name in l.m_soundBnudleInfoDict.Keys.Where(k => !k.StartsWith("audio/prefab/", StringComparison.Ordinal)))
+        foreach (var name in l.m_soundBnudleInfoDict.Keys.Where(k => !k.StartsWith("audio/prefab/", StringComparison.Ordinal) && !k.StartsWith("audio/mixer/", StringComparison.Ordinal)))
             Assert.True(l.LoadSound(name) != null, name);
-        Assert.Equal(3, l.m_dataBundleInfoDict.Keys.Count(k => k.StartsWith("ui/layout/", StringComparison.Ordinal)));
-        Assert.Equal(3, l.m_uiBundleInfoDict.Values.Count(v => v == "ui/ui_sprite.ab"));
+        // Every layout file of the sample is listed, by its path without the extension.
+        var layoutFiles = Directory.GetFiles(Path.Combine(fx.SampleSource, "ui/ui_layout.ab/ui/layout"), "*.prefab").Select(f => "ui/layout/" + Path.GetFileNameWithoutExtension(f));
+        Assert.Equal(layoutFiles.Order(StringComparer.Ordinal), l.m_dataBundleInfoDict.Keys.Where(k => k.StartsWith("ui/layout/", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        Assert.Equal(Directory.GetFiles(Path.Combine(fx.SampleSource, "ui/ui_sprite.ab/rawresources/sprite"), "*.png", SearchOption.AllDirectories).Length,
+            l.m_uiBundleInfoDict.Values.Count(v => v == "ui/ui_sprite.ab"));
         foreach (var chunk in l.m_luaAssetName.Keys)
         {
             var module = chunk;
             Assert.True(l.LoadLua(ref module) != null, chunk);
         }
-        Assert.Equal(12, l.m_luaAssetName.Count);
+        Assert.Equal(Directory.GetFiles(Path.Combine(fx.SampleSource, "extra/lua.ab"), "*.lua", SearchOption.AllDirectories).Length, l.m_luaAssetName.Count);
 
         var config = "config";
         Assert.Contains("Sample Town", System.Text.Encoding.UTF8.GetString(l.LoadLua(ref config)!));
@@ -256,7 +268,10 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.Contains("<color=yellow>ReleaseAssetBundle</color>", run.Infos);
         Assert.Equal(["kept/bullet_fire"], l.m_prefabCache.Keys);
         Assert.Empty(l.m_spiteCache);
-        Assert.False(l.m_LoadedAssetBundles.ContainsKey("ui_sprite.ab"));
+        // The layouts use the sprites, so the sprite bundle had a second reference when the release picked the
+        // bundles held once; it stays, down to the reference of its own load.
+        Assert.True(l.m_LoadedAssetBundles.ContainsKey("ui_sprite.ab"));
+        Assert.Equal(1, l.m_LoadedAssetBundles["ui_sprite.ab"].m_ReferencedCount);
         Assert.False(l.m_LoadedAssetBundles.ContainsKey("ui_layout.ab"));
         Assert.True(l.m_LoadedAssetBundles.ContainsKey("audio_bgm.ab"));
         Assert.True(l.m_LoadedAssetBundles.ContainsKey("snd_audio.ab"));
@@ -317,26 +332,37 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.NotNull(l.LoadLua(ref config));
     }
 
-    [Fact]
-    public void DamagedOrMissingBundlesEndInLoggedErrorsAndNullsNotStuckQueues()
+    // The deps content with "data/loner.ab" cut short on its way from the content server and registered as patched.
+    private static string CutLoner(LoaderRun run)
     {
-        using var run = fx.Start(fx.Deps);
-        var l = run.Loader;
-        l.Init(run.Driver);
-        // Cut a bundle short on its way from the content server.
+        run.Loader.Init(run.Driver);
         var path = BundleLoadResources.DataPath + "data/loner.ab";
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var full = File.ReadAllBytes(BundleLoadResources.BaseDownloadingURL + "data/loner.ab");
         File.WriteAllBytes(path, full[..(full.Length / 2)]);
         BundleLoadResources.m_PatchedAssetBundles.Add(path);
         run.Errors.Clear();
+        return path;
+    }
 
+    [Fact]
+    public void ADamagedBundleGivesNullAndLoggedErrors()
+    {
+        using var run = fx.Start(fx.Deps);
+        var l = run.Loader;
+        var path = CutLoner(run);
         Assert.Null(l.Load<ObjectTemplate>("prefabs/loner"));
         Assert.Contains("Load AssetBundle Error: " + path, run.Errors);
         Assert.Contains("Load<T>:prefabs/loner failed!", run.Errors);
         Assert.False(l.m_LoadedAssetBundles.ContainsKey("loner.ab"));
+    }
 
-        // Asynchronously: the callback hears null and the queue goes on to the next request.
+    [Fact]
+    public void AnAsynchronousLoadOfADamagedBundleHearsNullAndTheQueueGoesOn()
+    {
+        using var run = fx.Start(fx.Deps);
+        var l = run.Loader;
+        CutLoner(run);
         var calls = new List<string>();
         l.LoadAsync<ObjectTemplate>("prefabs/loner", t => calls.Add("loner:" + (t == null ? "null" : t.Name)));
         l.LoadAsync<ObjectTemplate>("prefabs/second", t => calls.Add("second:" + t?.Name));
@@ -345,20 +371,30 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.True(l.Idle());
         Assert.Empty(l.m_loadQuene);
         Assert.False(l.m_LoadedAssetBundles.ContainsKey("loner.ab"));
+    }
 
-        // A scene whose bundle does not exist still completes, with no scene.
+    [Fact]
+    public void ASceneWhoseBundleDoesNotExistStillCompletesWithNoScene()
+    {
+        using var run = fx.Start(fx.Deps);
+        var l = run.Loader;
+        l.Init(run.Driver);
         bool called = false;
         Scene? scene = null;
         l.LoadScene("nowhere", true, (s, _) => { called = true; scene = s; });
         run.RunUntil(() => called && l.Idle());
         Assert.Null(scene);
         Assert.True(l.Idle());
+    }
 
-        // Missing manifests and bundle information leave empty tables.
+    [Fact]
+    public void MissingManifestsAndBundleInformationLeaveEmptyTables()
+    {
         using var empty = fx.Start(fx.Root + "/none/");
         Assert.False(empty.Loader.InitializeManifest("ui"));
         Assert.Contains("InitializeManifest Error: ui", empty.Errors);
         Assert.False(empty.Loader.InitBundleInfo("ui", empty.Loader.m_uiBundleInfoDict));
+        Assert.Empty(empty.Loader.m_uiBundleInfoDict);
         Assert.Null(empty.Loader.LoadSprite("x"));
     }
 }

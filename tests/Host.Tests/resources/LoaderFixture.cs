@@ -1,5 +1,6 @@
 using ContentTool;
 using Engine;
+using TestSupport;
 
 namespace Host.Tests.resources;
 
@@ -88,7 +89,7 @@ public sealed class LoaderRun : IDisposable
 
     public LoaderRun(string source, string data)
     {
-        LoaderState.Reset();
+        HostContext.Reset();
         Runtime = EngineRuntime.StartHeadless();
         BundleLoadResources.BaseDownloadingURL = source;
         BundleLoadResources.DataPath = data;
@@ -105,21 +106,16 @@ public sealed class LoaderRun : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="done"/> (file reads finish on pool threads, so a short pause between frames).</summary>
-    public void RunUntil(Func<bool> done, int maxFrames = 3000)
-    {
-        for (int i = 0; i < maxFrames && !done(); i++)
-        {
-            Runtime.RunFrame();
-            if (!done()) Thread.Sleep(1);
-        }
-        Assert.True(done(), "condition not reached");
-    }
+    public void RunUntil(Func<bool> done, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(done))] string what = "")
+        => Eventually.Until(done, what, step: Runtime.RunFrame);
 
     public int Count(string bundle) => Loader.m_LoadedAssetBundles[bundle].m_ReferencedCount;
 
     public void Dispose()
     {
         EngineLog.MessageLogged -= OnLog;
-        LoaderState.Reset();
+        // The run's own loader holds bundles as the host's does; both go.
+        Loader.UnloadEverything();
+        HostContext.Reset();
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Engine;
 using Platform.Sdk;
+using TestSupport;
 
 namespace Host.Tests.sdk;
 
@@ -31,8 +32,9 @@ public sealed class CQZRSDKManagerTests
     [Fact]
     public void Initialisation_settles_the_language_from_the_device_marks_permission_and_attaches_the_crash_reporter()
     {
+        using var locale = EnvironmentScope.Locale("pt_BR.UTF-8");
         using var env = new SdkBridgeEnv();
-        int expected = CQZRSDKManager.LanguageOfTag(DeviceInfo.LanguageTag());
+        const int expected = 10;
         Assert.True(env.Manager.IsPermissionDone);
         Assert.Same(env.Manager, CQZRSDKManager.Instance);
         Assert.NotNull(env.Manager.m_XCrashlytics);
@@ -43,7 +45,7 @@ public sealed class CQZRSDKManagerTests
         Assert.Equal(
         [
             "[App Info] QZRSDKMgr initial",
-            "[App Info] QZRSDKCall.API_GetDeviceLang1 " + DeviceInfo.LanguageTag(),
+            "[App Info] QZRSDKCall.API_GetDeviceLang1 pt-BR",
             "[App Info] QZRSDKMgr SetPermission",
             "[App Info] QZRSDKMgr initial Finish",
         ], env.StdOutLines());
@@ -61,6 +63,7 @@ public sealed class CQZRSDKManagerTests
     [Fact]
     public void Automatic_login_fills_the_user_data_and_tells_the_scripts_without_logging_the_token()
     {
+        using var locale = EnvironmentScope.Locale("de_CH.UTF-8");
         using var env = new SdkBridgeEnv();
         env.Manager.InitCrashReport(new SetupText { UseGuestLogin = 3 });
         env.Manager.StartSDKLogin(false);
@@ -71,7 +74,7 @@ public sealed class CQZRSDKManagerTests
         string account = CProxyManager.SUserData.QZRID!;
         Assert.StartsWith("desktop-", account);
         Assert.Equal("QZRSDKSendLoginDataToLua|#0|" + account + "," + device + ",desktop,0|0,welcome", received);
-        Assert.Equal(DeviceInfo.Country(), CProxyManager.SUserData.Country);
+        Assert.Equal("CH", CProxyManager.SUserData.Country);
         string token = JsonDocument.Parse(CProxyManager.SUserData.QZRToken!).RootElement.GetProperty("token").GetString()!;
         Assert.Equal(token, env.Manager.JsonData!.token);
         Assert.Equal("welcome", env.Manager.Remote["notice"]);

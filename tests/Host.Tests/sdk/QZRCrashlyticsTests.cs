@@ -86,6 +86,14 @@ public sealed class SdkComponentTests : IDisposable
         EngineRuntime.Current.RunFrame();
         Assert.Same(first, QZRSDKCall.instance);
         Assert.Same(made, QZRSDKCall.QZRSDKCallBack);
+
+        // Even once the first one is gone, a later one repeats no set-up.
+        EngineObject.Destroy(first.SceneObject);
+        EngineRuntime.Current.RunFrame();
+        new SceneObject("c").AddComponent<QZRSDKCall>();
+        EngineRuntime.Current.RunFrame();
+        Assert.Same(first, QZRSDKCall.instance);
+        Assert.Same(made, QZRSDKCall.QZRSDKCallBack);
     }
 
     [Fact]

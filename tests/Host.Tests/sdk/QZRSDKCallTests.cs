@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using Engine;
 using Platform.Sdk;
+using TestSupport;
 
 namespace Host.Tests.sdk;
 
@@ -74,10 +75,11 @@ public sealed class QZRSDKCallTests : IDisposable
     [Fact]
     public void A_text_result_is_copied_before_the_module_reuses_its_buffer()
     {
+        using var locale = EnvironmentScope.Locale("pt_BR.UTF-8");
         string? tag = QZRSDKCall.API_GetDeviceLang(1);
         string? country = QZRSDKCall.API_GetDeviceLang(2);
-        Assert.Equal(DeviceInfo.LanguageTag(), tag);
-        Assert.Equal(DeviceInfo.Country(), country);
+        Assert.Equal("pt-BR", tag);
+        Assert.Equal("BR", country);
         Assert.Equal(QZRSDKCall.API_GetDeviceID(), QZRSDKCall.API_GetDeviceID());
         Assert.Equal("desktop", QZRSDKCall.API_GetChannel());
     }

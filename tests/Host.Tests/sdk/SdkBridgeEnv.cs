@@ -45,11 +45,6 @@ internal sealed class SdkBridgeEnv : IDisposable
             return StdOut.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
     }
 
-    // The signed-in user's data is process-wide; what the tests' logins write is put back afterwards.
-    private readonly (string?, string?, string?, string?, string?, string?, ObjGameStartJson?, Dictionary<string, string>) m_user =
-        (CProxyManager.SUserData.QZRID, CProxyManager.SUserData.QZRToken, CProxyManager.SUserData.DeviceID, CProxyManager.SUserData.AppChannel,
-         CProxyManager.SUserData.Country, CProxyManager.SUserData.Submittal, CProxyManager.SUserData.JsonData, new(CProxyManager.SUserData.Remote));
-
     public SdkBridgeEnv(string? settings = null, bool facade = true)
     {
         Lua = new LuaBridgeTestEnv(withFacade: false);
@@ -112,7 +107,5 @@ internal sealed class SdkBridgeEnv : IDisposable
         EngineLog.MessageLogged -= QZRCrashlytics.HandleLog;
         Lua.Dispose();
         Sdk.Dispose();
-        (CProxyManager.SUserData.QZRID, CProxyManager.SUserData.QZRToken, CProxyManager.SUserData.DeviceID, CProxyManager.SUserData.AppChannel,
-         CProxyManager.SUserData.Country, CProxyManager.SUserData.Submittal, CProxyManager.SUserData.JsonData, CProxyManager.SUserData.Remote) = m_user;
     }
 }

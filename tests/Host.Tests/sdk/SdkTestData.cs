@@ -13,7 +13,7 @@ internal sealed class SdkTestData : IDisposable
     public SdkTestData()
     {
         Folder = Path.Combine(Path.GetTempPath(), "host-sdk-test-" + Guid.NewGuid().ToString("N"));
-        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = Folder, OpenLinks = false, Remote = "{\"notice\":\"welcome\",\"event\":\"1\"}" });
+        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = Folder, Remote = "{\"notice\":\"welcome\",\"event\":\"1\"}" });
         JavaVM.Configure(Folder);
     }
 

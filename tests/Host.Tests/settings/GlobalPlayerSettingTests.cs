@@ -42,6 +42,19 @@ public class GlobalPlayerSettingTests
     }
 
     [Fact]
+    public void AnEmptyNamedGroupMadeAfterOthersSurvivesASaveAndReload()
+    {
+        using var env = new CoreTestEnv(withFacade: false);
+        var s = Load(env, "[Global]\na=1\n");
+        s.AppSetData.AddPrefSet("loose", "2", "");
+        s.SaveData();
+        var back = s.LoadAppSetData();
+        Assert.Equal("2", back.GetPrefSet("", "loose"));
+        Assert.False(back.HasPrefKey("Global", "loose"));
+        Assert.Equal("1", back.GetPrefSet("Global", "a"));
+    }
+
+    [Fact]
     public void ReadingRulesForHandEditedFiles()
     {
         using var env = new CoreTestEnv(withFacade: false);

@@ -133,6 +133,25 @@ public class GameInputModuleTests
     }
 
     [Fact]
+    public void BackPressAndIdleThresholdsBeforeTheScriptsBindWaitForThem()
+    {
+        using var f = new Fixture(scriptsStarted: false);
+        GameInputModule.SetNotifyIdleTimes(new[] { 60 });
+        GameInputModule.EnableNotifyIdle(true);
+        GameInputModule.EnableBackPress(true);
+        Input.FeedKey(KeyCode.Escape, true);
+        f.Frame(61);
+        f.Frame();
+        Assert.Equal(0, f.Module.NextIdleIndex); // not used up while nobody listens
+        CAppFacade.Instance.LuaMgr!.InitStart("config");
+        f.Frame();
+        Assert.Equal("NotifyIdleTime(60) BackKeyPress(record)", f.Messages());
+        f.Frame();
+        Assert.Equal("", f.Messages());
+        Assert.Equal(1, f.Module.NextIdleIndex);
+    }
+
+    [Fact]
     public void BackKeySendsItsMessageOnlyWhenEnabledAndNotLocked()
     {
         using var f = new Fixture();

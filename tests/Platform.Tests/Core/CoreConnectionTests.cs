@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Platform.Core;
+using TestSupport;
 
 namespace Platform.Tests.Core;
 
@@ -40,8 +41,7 @@ public class CoreConnectionTests
         CoreLibrary.CreateConnection("127.0.0.1", server.Port);
         using var peer = server.AcceptAndGreet();
         peer.SendMessage("queued");
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (CoreLibrary.PendingEventCount < 3 && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        Eventually.Until(() => CoreLibrary.PendingEventCount >= 3, "three events pending", () => CoreLibrary.PendingEventCount + " pending");
         Assert.Equal(3, CoreLibrary.PendingEventCount);
         Assert.Empty(core.Events);
         core.PumpOnce();
@@ -184,8 +184,7 @@ public class CoreConnectionTests
         var s = CoreLibrary.CreateConnection("127.0.0.1", server.Port);
         using var peer = server.AcceptAndGreet();
         peer.SendMessage("late");
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (CoreLibrary.PendingEventCount < 3 && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        Eventually.Until(() => CoreLibrary.PendingEventCount >= 3, "three events pending", () => CoreLibrary.PendingEventCount + " pending");
         Assert.True(CoreLibrary.ServerInterfaceSendData(s, "bye"u8, CoreLibrary.FlagOnce));
         CoreLibrary.CloseConnection(s);
         for (int i = 0; i < 3; i++) core.PumpOnce();

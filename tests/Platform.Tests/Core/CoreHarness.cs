@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
 using Platform.Core;
+using TestSupport;
 
 namespace Platform.Tests.Core;
 
@@ -65,15 +66,8 @@ internal sealed class CoreHarness : IDisposable
     /// <summary>Pumps until the condition holds; fails after a few seconds.</summary>
     public void PumpUntil(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (true)
-        {
-            PumpOnce();
-            if (condition()) return;
-            if (DateTime.UtcNow > deadline)
-                Assert.Fail($"timed out waiting for {what}; events: {string.Join(", ", Events)}");
-            Thread.Sleep(1);
-        }
+        PumpOnce();
+        Eventually.Until(condition, what, () => "events " + string.Join(", ", Events), PumpOnce);
     }
 
     public void Dispose()

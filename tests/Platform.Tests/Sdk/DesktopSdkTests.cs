@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Platform.Sdk;
+using TestSupport;
 
 namespace Platform.Tests.Sdk;
 
@@ -14,7 +15,7 @@ public sealed unsafe class DesktopSdkTests : IDisposable
 
     public DesktopSdkTests()
     {
-        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data, Remote = "{\"notice\":\"hi\"}", OpenLinks = false });
+        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data, Remote = "{\"notice\":\"hi\"}" });
         Assert.True(DesktopSdk.WaitIdle(TimeSpan.FromSeconds(5)));
         s_calls.Clear();
         Register("Native_SetLoginDataCB", (nint)(delegate* unmanaged[Cdecl]<byte*, byte*, void>)&OnLogin);
@@ -113,7 +114,7 @@ public sealed unsafe class DesktopSdkTests : IDisposable
         string folder = Path.Combine(m_data, "qzrsdk");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "account.json"), "{\"Id\":\"desktop-0123");
-        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data, OpenLinks = false });
+        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data });
         ((delegate* unmanaged[Cdecl]<int, void>)Export("Native_AutoLogin"))(1);
         Assert.True(DesktopSdk.WaitIdle(TimeSpan.FromSeconds(5)));
 
@@ -127,12 +128,13 @@ public sealed unsafe class DesktopSdkTests : IDisposable
     [Fact]
     public void Text_results_live_in_a_module_buffer_that_the_next_call_reuses()
     {
+        using var locale = EnvironmentScope.Locale("zh_TW.UTF-8");
         var getLang = (delegate* unmanaged[Cdecl]<int, byte*>)Export("Native_GetDeviceLang");
         byte* tag = getLang(1);
         string copied = NativeText.Read(tag)!;
         byte* country = getLang(2);
-        Assert.Equal(DeviceInfo.LanguageTag(), copied);
-        Assert.Equal(DeviceInfo.Country(), NativeText.Read(country));
+        Assert.Equal("zh-TW", copied);
+        Assert.Equal("TW", NativeText.Read(country));
         Assert.True(tag == country, "one buffer per function");
         Assert.Equal("desktop", NativeText.Read(((delegate* unmanaged[Cdecl]<byte*>)Export("Native_GetChannel"))()));
     }
@@ -143,7 +145,7 @@ public sealed unsafe class DesktopSdkTests : IDisposable
         var getId = (delegate* unmanaged[Cdecl]<byte*>)Export("Native_GetDeviceID");
         string first = NativeText.Read(getId())!;
         Assert.Matches("^[0-9a-f]{32}$", first);
-        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data, OpenLinks = false });
+        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data });
         Assert.Equal(first, NativeText.Read(getId()));
         Assert.Equal(first, File.ReadAllText(Path.Combine(m_data, "qzrsdk", "device_id")));
     }
@@ -198,7 +200,7 @@ public sealed unsafe class DesktopSdkTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 4), records.Select(r => (int)r.GetProperty("seq").GetInt64()));
 
         // The push switch survives a restart of the module on the same data folder.
-        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data, OpenLinks = false });
+        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data });
         Assert.Equal(1, ((delegate* unmanaged[Cdecl]<int>)Export("Native_IsPushEnable"))());
     }
 
@@ -235,6 +237,17 @@ public sealed unsafe class DesktopSdkTests : IDisposable
         Assert.Equal(tag, DeviceInfo.TagFromPosixLocale(locale));
 
     [Theory]
+    [InlineData("de_CH.UTF-8", "fr_CA", "ja_JP", "de-CH", "CH")]
+    [InlineData(null, "fr_CA", "ja_JP", "fr-CA", "CA")]
+    [InlineData("C", "", "ja_JP.UTF-8", "ja-JP", "JP")]
+    [InlineData("POSIX", "sr_RS@latin", null, "sr-RS", "RS")]
+    public void The_device_language_follows_the_posix_locale_variables_in_order(string? all, string? messages, string? lang, string tag, string country)
+    {
+        using var scope = new EnvironmentScope(("LC_ALL", all), ("LC_MESSAGES", messages), ("LANG", lang));
+        Assert.Equal((tag, country), (DeviceInfo.LanguageTag(), DeviceInfo.Country()));
+    }
+
+    [Theory]
     [InlineData("zh-Hant-TW", "TW")]
     [InlineData("pt-BR", "BR")]
     [InlineData("es-419", "419")]
@@ -247,5 +260,19 @@ public sealed unsafe class DesktopSdkTests : IDisposable
     {
         Assert.Throws<ArgumentException>(() => DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data, Remote = "[1]" }));
         Assert.Throws<ArgumentException>(() => DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data, Remote = "{" }));
+    }
+
+    [Fact]
+    public void Browser_requests_hand_only_web_addresses_to_the_programs_opener()
+    {
+        var opened = new ConcurrentQueue<string>();
+        DesktopSdk.Configure(new DesktopSdkOptions { DataFolder = m_data, OpenAddress = opened.Enqueue });
+        foreach (var url in new[] { "https://example.org/a?b=1", "file:///etc/passwd", "javascript:alert(1)", "not a url", null })
+        {
+            byte* p = NativeText.Alloc(url);
+            try { ((delegate* unmanaged[Cdecl]<byte*, void>)Export("Native_OpenBrowser"))(p); }
+            finally { NativeText.Free(p); }
+        }
+        Assert.Equal(["https://example.org/a?b=1"], opened);
     }
 }

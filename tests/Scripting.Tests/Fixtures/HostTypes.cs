@@ -123,3 +123,38 @@ public struct SPoint
     public void Move(int dx) => X += dx;
     public override string ToString() => "(" + X + "," + Y + ")";
 }
+
+public class CBox<TFirst, TSecond>
+{
+    public CBox() { }
+    public CBox(TFirst first, TSecond second)
+    {
+        First = first;
+        Second = second;
+    }
+    public TFirst First { get; set; } = default!;
+    public TSecond Second { get; set; } = default!;
+    public static int ms_Made;
+}
+
+public class CNumbersOnly<T> where T : struct
+{
+    public T Value { get; set; }
+}
+
+public static class CRoutines
+{
+    /// <summary>Runs a routine to its end (at most 100 steps) and gives the values it yielded, as text.</summary>
+    public static string Drive(System.Collections.IEnumerator routine)
+    {
+        var seen = new List<string>();
+        for (int i = 0; i < 100 && routine.MoveNext(); i++) seen.Add(routine.Current?.ToString() ?? "nil");
+        return string.Join(",", seen);
+    }
+
+    public static System.Collections.IEnumerator? Held;
+
+    public static void Hold(System.Collections.IEnumerator routine) => Held = routine;
+
+    public static string Names(params string[] names) => string.Join("|", names);
+}

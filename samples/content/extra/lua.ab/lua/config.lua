@@ -7,8 +7,8 @@
 Config = {
   game_name = "Sample Town",
   first_window = "lobby",
-  bgm = "audio/bgm/town",
-  click_sound = "audio/sound/click",
+  bgm = "lobby",
+  click_sound = "click",
   languages = { "en", "cn" },
 }
 
@@ -21,5 +21,7 @@ require("ui/lobby")
 require("ui/widgets")
 -- the sample game's flow: SDK login, game servers, world screen
 require("game/game").install()
+-- music, clicks and the player's volumes
+require("game/sound").install()
 
 return Config

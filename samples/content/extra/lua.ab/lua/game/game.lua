@@ -10,6 +10,7 @@ local Window = require("framework/window")
 local Net = require("net/client")
 local Session = require("game/session")
 local World = require("game/world")
+local Sound = require("game/sound")
 
 local GameFlow = {}
 
@@ -80,6 +81,7 @@ local function on_phase(phase)
   if phase == "in_world" then
     World.bind(Session)
     Window.open("world")
+    Sound.play_world()
   elseif phase == "failed" and Window.get("world") ~= nil then
     -- the world is gone: back to the first screen, whose button logs in again
     Window.close("world")
@@ -106,6 +108,7 @@ function GameFlow.install()
   Lobby.start = function(obj)
     if lobby_start then lobby_start(obj) end
     hide_patch_screen()
+    Sound.play_lobby()
     -- automatically only the first time the first screen opens; later the button logs in
     if not GameFlow.auto_login_started then
       GameFlow.auto_login_started = true

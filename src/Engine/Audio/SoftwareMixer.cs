@@ -1,0 +1,299 @@
+namespace Engine;
+
+/// <summary>
+/// Our mixer: sums the playing voices into 48 kHz stereo float blocks. It runs on whatever thread
+/// the output calls <see cref="Render"/> from (the sound card's callback thread, the null output's
+/// pacing thread, a test). The main thread talks to it only through a lock-free command queue and
+/// a few shared arrays of plain values (bus gains, voice positions, ended serials), so rendering
+/// takes no lock and allocates nothing.
+/// </summary>
+public sealed class SoftwareMixer
+{
+    /// <summary>Output rate in frames per second.</summary>
+    public const int SampleRate = 48000;
+    /// <summary>Output channels (interleaved left, right).</summary>
+    public const int Channels = 2;
+    /// <summary>Voices that can play at once.</summary>
+    public const int MaxVoices = 256;
+    /// <summary>Mixer buses (one per mixer group in use; bus 0 is the direct output).</summary>
+    public const int MaxBuses = 256;
+
+    private struct Voice
+    {
+        public bool Active;
+        public bool Paused;
+        public bool Loop;
+        public bool Fresh;
+        public int Serial;
+        public float[]? Samples;
+        public int ClipChannels;
+        public int Frames;
+        public ClipCursor? Cursor;
+        public double Pos;
+        public double Step;
+        public float TargetLeft, TargetRight;   // the voice's own gains
+        public float AppliedLeft, AppliedRight; // what the last block ended with, bus and master included
+        public int Bus;
+        // streamed voices interpolate between the two frames around the read position
+        public float ALeft, ARight, BLeft, BRight;
+        public bool Primed;
+    }
+
+    private readonly Voice[] m_voices = new Voice[MaxVoices];
+    private readonly int[] m_endedSerial = new int[MaxVoices];
+    private readonly long[] m_position = new long[MaxVoices];
+    private readonly float[] m_busGains = new float[MaxBuses];
+    private readonly MixCommandQueue m_commands = new();
+    private float m_masterGain = 1f;
+    private long m_framesRendered;
+
+    public SoftwareMixer()
+    {
+        Array.Fill(m_busGains, 1f);
+        Array.Fill(m_endedSerial, -1);
+    }
+
+    internal MixCommandQueue Commands => m_commands;
+
+    /// <summary>Output frames rendered so far.</summary>
+    public long FramesRendered => Volatile.Read(ref m_framesRendered);
+
+    /// <summary>Gain applied to everything (the listener volume); set from the main thread.</summary>
+    public float MasterGain
+    {
+        get => Volatile.Read(ref m_masterGain);
+        set => Volatile.Write(ref m_masterGain, value);
+    }
+
+    internal void SetBusGain(int bus, float gain) => Volatile.Write(ref m_busGains[bus], gain);
+    internal float BusGain(int bus) => Volatile.Read(ref m_busGains[bus]);
+    internal int EndedSerial(int voice) => Volatile.Read(ref m_endedSerial[voice]);
+    internal long Position(int voice) => Volatile.Read(ref m_position[voice]);
+
+    /// <summary>
+    /// Renders <paramref name="output"/>.Length / 2 stereo frames, replacing what the span held.
+    /// Commands queued before the call take effect at its start.
+    /// </summary>
+    public void Render(Span<float> output)
+    {
+        int frames = output.Length / Channels;
+        output.Clear();
+        while (m_commands.TryDequeue(out var c)) Apply(in c);
+        if (frames == 0) return;
+        float master = Volatile.Read(ref m_masterGain);
+        for (int v = 0; v < MaxVoices; v++)
+        {
+            ref var voice = ref m_voices[v];
+            if (!voice.Active || voice.Paused) continue;
+            float bus = Volatile.Read(ref m_busGains[voice.Bus]);
+            float endLeft = voice.TargetLeft * bus * master, endRight = voice.TargetRight * bus * master;
+            if (voice.Fresh)
+            {
+                voice.Fresh = false;
+                voice.AppliedLeft = endLeft;
+                voice.AppliedRight = endRight;
+            }
+            float startLeft = voice.AppliedLeft, startRight = voice.AppliedRight;
+            voice.AppliedLeft = endLeft;
+            voice.AppliedRight = endRight;
+            bool ended = voice.Cursor != null
+                ? MixStreamed(ref voice, output, frames, startLeft, startRight, endLeft, endRight)
+                : MixResident(ref voice, output, frames, startLeft, startRight, endLeft, endRight);
+            if (ended) End(v, ref voice);
+            else Volatile.Write(ref m_position[v], voice.Cursor != null ? voice.Cursor.PositionFrames : (long)voice.Pos);
+        }
+        Volatile.Write(ref m_framesRendered, m_framesRendered + frames);
+    }
+
+    private void Apply(in MixCommand c)
+    {
+        if ((uint)c.Voice >= MaxVoices) return;
+        ref var v = ref m_voices[c.Voice];
+        switch (c.Kind)
+        {
+            case MixCommandKind.Start:
+                v.Cursor?.Release();
+                v = default;
+                v.Active = true;
+                v.Fresh = true;
+                v.Serial = c.Serial;
+                v.Loop = c.Loop;
+                v.Bus = (uint)c.Bus < MaxBuses ? c.Bus : 0;
+                v.TargetLeft = c.GainLeft;
+                v.TargetRight = c.GainRight;
+                if (c.Cursor != null)
+                {
+                    v.Cursor = c.Cursor;
+                    v.ClipChannels = c.Cursor.Channels;
+                    v.Step = c.Clip != null ? (double)c.Clip.Frequency / SampleRate : 1.0;
+                }
+                else if (c.Clip != null && c.Clip.SampleFrames > 0)
+                {
+                    v.Samples = c.Clip.Samples;
+                    v.ClipChannels = c.Clip.Channels;
+                    v.Frames = c.Clip.SampleFrames;
+                    v.Step = (double)c.Clip.Frequency / SampleRate;
+                    v.Pos = Math.Clamp(c.Frame, 0, v.Frames);
+                }
+                else
+                {
+                    End(c.Voice, ref v);
+                    return;
+                }
+                Volatile.Write(ref m_position[c.Voice], c.Frame);
+                break;
+            case MixCommandKind.Stop:
+                if (v.Active && v.Serial == c.Serial) End(c.Voice, ref v);
+                break;
+            case MixCommandKind.Pause:
+                if (v.Serial == c.Serial) v.Paused = true;
+                break;
+            case MixCommandKind.Resume:
+                if (v.Serial == c.Serial) { v.Paused = false; v.Fresh = true; }
+                break;
+            case MixCommandKind.Gains:
+                if (v.Serial == c.Serial) { v.TargetLeft = c.GainLeft; v.TargetRight = c.GainRight; }
+                break;
+            case MixCommandKind.Loop:
+                if (v.Serial == c.Serial)
+                {
+                    v.Loop = c.Loop;
+                    if (v.Cursor != null) v.Cursor.Loop = c.Loop;
+                }
+                break;
+            case MixCommandKind.Seek:
+                if (v.Serial == c.Serial && v.Samples != null)
+                {
+                    v.Pos = Math.Clamp(c.Frame, 0, v.Frames);
+                    Volatile.Write(ref m_position[c.Voice], c.Frame);
+                }
+                break;
+        }
+    }
+
+    private void End(int index, ref Voice v)
+    {
+        v.Cursor?.Release();
+        int serial = v.Serial;
+        v = default;
+        v.Serial = serial;
+        Volatile.Write(ref m_endedSerial[index], serial);
+    }
+
+    /// <summary>Adds a voice whose samples are in memory; linear interpolation for other clip rates. True when it reached its end.</summary>
+    private static bool MixResident(ref Voice v, Span<float> output, int n, float l0, float r0, float l1, float r1)
+    {
+        float[] s = v.Samples!;
+        int frames = v.Frames, ch = v.ClipChannels;
+        double pos = v.Pos, step = v.Step;
+        float gl = l0, gr = r0;
+        float dl = (l1 - l0) / n, dr = (r1 - r0) / n;
+        int o = 0;
+        bool ended = false;
+        while (o < n)
+        {
+            if (pos >= frames)
+            {
+                if (!v.Loop) { ended = true; break; }
+                pos %= frames;
+            }
+            int idx = (int)pos;
+            int run = 0;
+            if (idx + 1 < frames)
+            {
+                run = (int)((frames - 1 - pos) / step) + 1;
+                if (run > n - o) run = n - o;
+                while (run > 0 && (int)(pos + (run - 1) * step) + 1 >= frames) run--;
+            }
+            if (run > 0)
+            {
+                if (ch == 1)
+                {
+                    for (int k = 0; k < run; k++, o++)
+                    {
+                        int i = (int)pos;
+                        float f = (float)(pos - i);
+                        float a = s[i];
+                        float x = a + (s[i + 1] - a) * f;
+                        output[2 * o] += x * gl;
+                        output[2 * o + 1] += x * gr;
+                        gl += dl; gr += dr;
+                        pos += step;
+                    }
+                }
+                else
+                {
+                    for (int k = 0; k < run; k++, o++)
+                    {
+                        int i = (int)pos;
+                        float f = (float)(pos - i);
+                        int j = i * ch;
+                        float a = s[j], b = s[j + 1];
+                        float xl = a + (s[j + ch] - a) * f;
+                        float xr = b + (s[j + ch + 1] - b) * f;
+                        output[2 * o] += xl * gl;
+                        output[2 * o + 1] += xr * gr;
+                        gl += dl; gr += dr;
+                        pos += step;
+                    }
+                }
+            }
+            else
+            {
+                // the last frame: interpolate towards the first one when looping, towards silence otherwise
+                int i = Math.Min(idx, frames - 1);
+                float f = (float)(pos - i);
+                int j = i * ch;
+                float al = s[j], ar = ch > 1 ? s[j + 1] : al;
+                float bl = v.Loop ? s[0] : 0f, br = v.Loop ? (ch > 1 ? s[1] : s[0]) : 0f;
+                output[2 * o] += (al + (bl - al) * f) * gl;
+                output[2 * o + 1] += (ar + (br - ar) * f) * gr;
+                gl += dl; gr += dr;
+                pos += step;
+                o++;
+            }
+        }
+        v.Pos = pos;
+        return ended;
+    }
+
+    /// <summary>Adds a streamed voice, reading its cursor frame by frame. True when the stream is over.</summary>
+    private static bool MixStreamed(ref Voice v, Span<float> output, int n, float l0, float r0, float l1, float r1)
+    {
+        var cursor = v.Cursor!;
+        if (!v.Primed)
+        {
+            if (cursor.Available < 2) return cursor.Exhausted; // not decoded yet: silence until it is
+            cursor.ReadFrame(out v.ALeft, out v.ARight);
+            cursor.ReadFrame(out v.BLeft, out v.BRight);
+            v.Pos = 0;
+            v.Primed = true;
+        }
+        float gl = l0, gr = r0;
+        float dl = (l1 - l0) / n, dr = (r1 - r0) / n;
+        double frac = v.Pos, step = v.Step;
+        for (int o = 0; o < n; o++)
+        {
+            float f = (float)frac;
+            output[2 * o] += (v.ALeft + (v.BLeft - v.ALeft) * f) * gl;
+            output[2 * o + 1] += (v.ARight + (v.BRight - v.ARight) * f) * gr;
+            gl += dl; gr += dr;
+            frac += step;
+            while (frac >= 1.0)
+            {
+                frac -= 1.0;
+                v.ALeft = v.BLeft; v.ARight = v.BRight;
+                if (!cursor.ReadFrame(out v.BLeft, out v.BRight))
+                {
+                    if (cursor.Exhausted) return true;
+                    // the feeder fell behind: hold this frame and go on next block
+                    v.Primed = false;
+                    v.Pos = 0;
+                    return false;
+                }
+            }
+        }
+        v.Pos = frac;
+        return false;
+    }
+}
