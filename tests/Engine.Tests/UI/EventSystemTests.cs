@@ -201,4 +201,38 @@ public class EventSystemTests
             }
         Assert.True(found > 500, $"only {found} hits over the grid");
     }
+
+    [Fact]
+    public void ArrowKeysMoveTheSelectionToTheNearestWidgetThatWay()
+    {
+        var f = new UiFixture();
+        var buttons = new List<Button>();
+        foreach (var (name, x, y) in new[] { ("left", 100, 300), ("mid", 300, 300), ("right", 500, 300), ("below", 300, 100) })
+        {
+            var o = UiFixture.Rect(name, f.Canvas.Transform, x, y, 80, 40);
+            o.AddComponent<Image>();
+            buttons.Add(o.AddComponent<Button>());
+        }
+        buttons[3].Interactable = false; // skipped: not interactable
+        f.Runtime.RunFrame();
+        f.Events.SetSelectedObject(buttons[1].SceneObject);
+        string Selected() => f.Events.CurrentSelectedObject?.Name ?? "none";
+
+        Input.FeedKey(KeyCode.RightArrow, true);
+        f.Runtime.RunFrame();
+        Assert.Equal("right", Selected());
+        f.Runtime.RunFrame(); // held: no repeat before the repeat delay
+        Assert.Equal("right", Selected());
+        Input.FeedKey(KeyCode.RightArrow, false);
+        Input.FeedKey(KeyCode.LeftArrow, true);
+        f.Runtime.RunFrame();
+        Input.FeedKey(KeyCode.LeftArrow, false);
+        Input.FeedKey(KeyCode.LeftArrow, true);
+        f.Runtime.RunFrame();
+        Assert.Equal("left", Selected());
+        Input.FeedKey(KeyCode.LeftArrow, false);
+        Input.FeedKey(KeyCode.DownArrow, true);
+        f.Runtime.RunFrame();
+        Assert.Equal("left", Selected()); // nothing interactable below
+    }
 }
