@@ -42,7 +42,13 @@ public partial class AssetBundlePatch
     }
 
     /// <summary>A downloader finished a file: verify it (outside the streaming copy), register it, count it.</summary>
-    public void OnDownloadCompleteCallback(BundleCRC info)
+    public void OnDownloadCompleteCallback(BundleCRC info) => OnDownloadCompleteCallback(info, null);
+
+    /// <summary>
+    /// The success callback with what the downloader measured while the file streamed in (null: the file is
+    /// read back to measure it).
+    /// </summary>
+    internal void OnDownloadCompleteCallback(BundleCRC info, StreamedFile? streamed)
     {
         if (!PatchFileName.TryResolve(DestDataDir, info.bundleName, out var path, out var refused))
         {
@@ -54,7 +60,13 @@ public partial class AssetBundlePatch
         uint diskCrc = 0;
         if (!m_bStreamingPatch)
         {
-            diskCrc = CoreLibrary.Crc32FromFile(temp, out uint diskSize, out _);
+            uint diskSize;
+            if (streamed is { } measured)
+            {
+                diskCrc = measured.Crc;
+                diskSize = (uint)measured.Length;
+            }
+            else diskCrc = CoreLibrary.Crc32FromFile(temp, out diskSize, out _);
             string? mismatch = diskSize != (uint)info.fileSize
                 ? string.Format(CultureInfo.InvariantCulture, "Size Error! size:{0} disk size:{1}", (uint)info.fileSize, diskSize)
                 : diskCrc != info.CRC ? string.Format(CultureInfo.InvariantCulture, "CRC Error! crc:{0} disk crc:{1}", info.CRC, diskCrc) : null;

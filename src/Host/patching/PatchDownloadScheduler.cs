@@ -89,7 +89,9 @@ internal sealed class PatchDownloadScheduler
                 int cut = info.bundleName.LastIndexOf('/');
                 AssetBundlePatch.CheckUnloadPatchBundle(cut >= 0 ? info.bundleName[(cut + 1)..] : info.bundleName);
             }
-            m_patch.StartRoutine(chosen.Start(url, m_patch.DestDataDir, info, m_patch.OnDownloadCompleteCallback));
+            // The success callback checks the file against the size and CRC measured while it streamed in.
+            var downloader = chosen;
+            m_patch.StartRoutine(chosen.Start(url, m_patch.DestDataDir, info, done => m_patch.OnDownloadCompleteCallback(done, downloader.Streamed)));
         }
     }
 }
