@@ -94,6 +94,36 @@ public class MovementAndAnimationTests
         Assert.InRange(unit.RigiBody!.Position.X, 0.5f, 1.5f);
     }
 
+    [Fact]
+    public void WhileTheGameIsPausedNeitherTheDestinationNorTheKnockBackIsFollowed()
+    {
+        using var env = new GameplayTestEnv();
+        // The entry behaviour's pause flag is all that is read; a detached one stands in for the running game's.
+        var slot = typeof(GameMain).GetField("ms_instance", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
+        var main = new GameMain { GamePause = true };
+        slot.SetValue(null, main);
+        try
+        {
+            env.Frames(1);
+            var unit = Unit(Vector2.Zero);
+            unit.MoveToPos(new Vector2(1, 0));
+            unit.KnockTime = 0.2f;
+            unit.KnockBack(new Vector2(0, 5));
+            env.Frames(20); // 0.4 s at speed 10: well past the destination
+            Assert.True(unit.HasDestinPos);
+            Assert.Equal(0f, unit.fPassedTime);
+            Assert.True(unit.RigiBody!.Position.X > 3);
+            main.GamePause = false;
+            env.Frames(1);
+            Assert.False(unit.HasDestinPos);
+            Assert.Equal(0f, unit.fStartTime);
+        }
+        finally
+        {
+            slot.SetValue(null, null);
+        }
+    }
+
     /// <summary>A unit's controller: idle, move and a 0.4 s attack whose "hit" key comes at 0.2 s; a reset trigger from any state.</summary>
     private const string ControllerJson = """
     {"kind": "data", "type": "Engine.AnimatorController", "name": "unit",
