@@ -82,6 +82,12 @@ public class PointerEventRecord : BaseEventRecord
     public bool Dragging { get; set; }
     public bool UseDragThreshold { get; set; } = true;
 
+    // What the event system's raycast found for this record in the input processing under way, so a handler
+    // that asks again for the objects under the same point during that dispatch gets them without a second walk.
+    internal readonly List<UiHit> CastHits = new();
+    internal long CastFrame = -1;
+    internal Vector2 CastPosition;
+
     public bool IsPointerMoving => Delta.LengthSquared() > 0f;
     public bool IsScrolling => ScrollDelta.LengthSquared() > 0f;
 
