@@ -5,6 +5,9 @@ namespace ContentTool;
 /// <summary>The "build" command line.</summary>
 public static class BuildCommand
 {
+    /// <summary>The platform folder built when none is named: the desktop player's.</summary>
+    public const string DefaultPlatform = "PC";
+
     public static int Run(string[] args)
     {
         string? platform = null, streaming = null;
@@ -38,10 +41,22 @@ public static class BuildCommand
                 return 2;
             }
         }
-        if (positional.Count != 2 || platform == null)
+        if (positional.Count != 2)
         {
-            Console.Error.WriteLine("usage: ContentTool build SOURCE OUT --platform NAME [--streaming DIR] [--time UNIX] [--types ASSEMBLY]...");
+            Console.Error.WriteLine(positional.Count switch
+            {
+                0 => "build: the SOURCE folder (the content to build) and the OUT folder are missing",
+                1 => "build: the OUT folder (where the built content goes) is missing",
+                _ => $"build: one SOURCE and one OUT folder are expected, not {positional.Count} folders ({string.Join(", ", positional)})",
+            });
+            Console.Error.WriteLine("usage: ContentTool build SOURCE OUT [--platform NAME] [--streaming DIR] [--time UNIX] [--types ASSEMBLY]...");
             return 2;
+        }
+        if (platform == null)
+        {
+            // The desktop player's folder is what a team building for this host means when it names none.
+            platform = DefaultPlatform;
+            Console.Error.WriteLine($"build: no --platform given; building for \"{DefaultPlatform}\", the desktop player's folder");
         }
         foreach (var file in typeAssemblies)
         {

@@ -3,7 +3,7 @@ using ContentTool;
 // Commands by name; each takes its arguments and returns the exit code.
 var commands = new Dictionary<string, (string usage, Func<string[], int> run)>(StringComparer.Ordinal)
 {
-    ["build"] = ("build SOURCE OUT --platform NAME [--streaming DIR] [--time UNIX] [--types ASSEMBLY]...", BuildCommand.Run),
+    ["build"] = ("build SOURCE OUT [--platform NAME] [--streaming DIR] [--time UNIX] [--types ASSEMBLY]...", BuildCommand.Run),
     [ServeCommand.Name] = (ServeCommand.Usage, a => ServeCommand.Run(a)),
 };
 

@@ -63,9 +63,18 @@ public sealed class AnimatorController : DataAsset
 
     public override void OnAfterLoad() => Validate();
 
+    [NonSerialized] private bool m_validated;
+
+    /// <summary>Validates once (a controller made in code may skip the call; the animator makes it).</summary>
+    internal void EnsureValidated()
+    {
+        if (!m_validated) Validate();
+    }
+
     /// <summary>Checks names and numbers, drops what cannot work and logs each problem once.</summary>
     public void Validate()
     {
+        m_validated = true;
         m_problems = new List<string>();
         m_missingCallbacks = new HashSet<string>();
         m_parameterIds = null;
@@ -114,6 +123,7 @@ public sealed class AnimatorController : DataAsset
         foreach (var t in list)
         {
             t.Conditions ??= new();
+            t.ForgetIndices();
             if (!float.IsFinite(t.ExitTime)) t.ExitTime = 1;
             t.Conditions.RemoveAll(c => c == null || FindParameter(c.Parameter) < 0 && Problem($"{where}: a transition tests the missing parameter \"{c?.Parameter}\"; the condition was dropped"));
         }
@@ -240,6 +250,12 @@ public sealed class AnimatorTransitionData
     [NonSerialized] private int m_target = -2;
 
     internal int TargetIndex(AnimatorController c) => m_target != -2 ? m_target : m_target = c.FindState(To);
+
+    internal void ForgetIndices()
+    {
+        m_target = -2;
+        foreach (var c in Conditions) c?.ForgetIndex();
+    }
 }
 
 public sealed class AnimatorConditionData
@@ -251,4 +267,6 @@ public sealed class AnimatorConditionData
     [NonSerialized] private int m_parameter = -2;
 
     internal int ParameterIndex(AnimatorController c) => m_parameter != -2 ? m_parameter : m_parameter = c.FindParameter(Parameter);
+
+    internal void ForgetIndex() => m_parameter = -2;
 }

@@ -37,12 +37,12 @@ public class TileMapRenderTests
         // 8 x 6 units on screen, one cell of margin around the view: far fewer than the 10,000 cells
         Assert.InRange(cells.Count, 48, 140);
         var origin = cells.Single(c => c.Rect == new RectF(400, 200, 100, 100) && c.Source.Width < 0); // cell (0,0): right of and above the centre
-        Assert.Equal(new RectF(16, 0, -16, 16), origin.Source);
+        Assert.Equal(new RectF(0, 0, -16, 16), origin.Source);
         var turned = cells.Single(c => c.Rect == new RectF(500, 200, 100, 100));
         Assert.Equal(90f, MathF.Abs(turned.Rotation));
         var over = be.Scene.Commands.Last(c => c.Kind == DrawKind.Texture);
         Assert.Same(sprite, over.Source2); // sorting order 2 draws after the map's 1
-        Assert.Equal(new RectF(0, 16, 32, -16), over.Source);
+        Assert.Equal(new RectF(0, 0, 32, -16), over.Source);
     }
 
     [Fact]

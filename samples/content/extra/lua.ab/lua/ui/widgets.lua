@@ -45,8 +45,7 @@ end
 Facade.on_question("PlayClickUISound", function()
   Widgets.click_sounds = Widgets.click_sounds + 1
   log("PlayClickUISound " .. Widgets.click_sounds)
-  -- the audio manager plays the sound in builds that have one
-  pcall(function() CAudioManager.Instance:PlaySound(Config.click_sound) end)
+  require("game/sound").click()
   show_counts()
   return ""
 end)
