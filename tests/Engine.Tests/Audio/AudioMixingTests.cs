@@ -241,4 +241,42 @@ public class AudioMixingTests
         Assert.False(once.IsPlaying);
         Assert.Equal(0, AudioSystem.Current.ActiveVoices);
     }
+
+    [Theory]
+    [InlineData(48000, 1, 1000, false)]
+    [InlineData(48000, 2, 777, true)]
+    [InlineData(44100, 1, 500, true)]
+    [InlineData(44100, 2, 1201, false)]
+    [InlineData(22050, 1, 3, true)]   // shorter than one output block, looping many times within it
+    [InlineData(8000, 2, 1, true)]    // a single frame
+    [InlineData(96000, 1, 640, false)]
+    public void ResampledOutputMatchesLinearInterpolationAcrossTheClipsEnd(int rate, int channels, int frames, bool loop)
+    {
+        var (rt, output) = Start();
+        var rnd = new Random(rate + frames);
+        var samples = Enumerable.Range(0, frames * channels).Select(_ => (float)(rnd.NextDouble() * 2 - 1)).ToArray();
+        var source = AudioKit.Source("s", new AudioClip("r", channels, rate, samples), loop: loop);
+        source.Play();
+        rt.RunFrame();
+        var got = output.Render(2000);
+        ulong step = (ulong)Math.Round((double)rate / SoftwareMixer.SampleRate * 4294967296.0), end = (ulong)frames << 32;
+        for (int k = 0; k < 2000; k++)
+        {
+            ulong p = (ulong)k * step;
+            for (int c = 0; c < 2; c++)
+            {
+                float expected = 0f;
+                if (loop || p < end)
+                {
+                    ulong q = p % end;
+                    int i = (int)(q >> 32), ch = channels > 1 ? c : 0;
+                    float f = (q & 0xFFFFFFFF) / 4294967296f;
+                    float a = samples[i * channels + ch];
+                    float b = i + 1 < frames ? samples[(i + 1) * channels + ch] : loop ? samples[ch] : 0f;
+                    expected = a + (b - a) * f;
+                }
+                Assert.True(Math.Abs(expected - got[2 * k + c]) < 1e-4f, $"frame {k} channel {c}: {got[2 * k + c]}, expected {expected}");
+            }
+        }
+    }
 }
