@@ -197,6 +197,19 @@ public sealed class SoftwareMixer
         int frames = v.Frames, ch = v.ClipChannels;
         ulong pos = v.Fixed, step = v.FixedStep;
         ulong end = (ulong)frames << 32, last = (ulong)(frames - 1) << 32;
+        if (l0 == 0f && r0 == 0f && l1 == 0f && r1 == 0f)
+        {
+            // Silent all through the block (a faded-out music channel, a sound out of earshot): it moves on
+            // as if heard, without being summed.
+            pos += step * (ulong)n;
+            if (pos >= end)
+            {
+                if (!v.Loop) return true;
+                pos %= end;
+            }
+            v.Fixed = pos;
+            return false;
+        }
         float gl = l0, gr = r0;
         float dl = (l1 - l0) / n, dr = (r1 - r0) / n;
         int o = 0;

@@ -279,4 +279,24 @@ public class AudioMixingTests
             }
         }
     }
+
+    [Fact]
+    public void ASilentVoiceKeepsTimeAndEndsWhenItsClipDoes()
+    {
+        var (rt, output) = Start();
+        var mixer = AudioKit.Mixer("bgm");
+        var quiet = AudioKit.Source("q", AudioKit.Sine("q", 400, 0.5f), mixer, "BGM2"); // BGM2 starts at -80 dB
+        quiet.Play();
+        for (int k = 0; k < 30; k++) { rt.RunFrame(); Assert.All(output.Render(Block), v => Assert.Equal(0f, v)); }
+        Assert.InRange(quiet.Time, 0.29f, 0.31f);
+        mixer.SetFloat("BGM2Vol", 0);
+        rt.RunFrame();
+        output.Render(Block);
+        rt.RunFrame();
+        Assert.Equal(0.5f, AudioKit.Level(output.Render(Block), 400), 3);
+        mixer.SetFloat("BGM2Vol", -80);
+        for (int k = 0; k < 20; k++) { rt.RunFrame(); output.Render(Block); }
+        rt.RunFrame();
+        Assert.False(quiet.IsPlaying);
+    }
 }
