@@ -299,4 +299,27 @@ public class AudioMixingTests
         rt.RunFrame();
         Assert.False(quiet.IsPlaying);
     }
+
+    [Fact]
+    public void AStalledOutputDoesNotPileUpGainsAndGetsTheLatestOnesAfterwards()
+    {
+        var (rt, output) = Start();
+        var s = AudioKit.Source("s", AudioKit.Sine("s", 400, 1f), loop: true);
+        s.SpatialBlend = 1f;
+        s.m_MinDistance = 1f;
+        s.m_MaxDistance = 11f;
+        s.Play();
+        // the output renders nothing while the source moves every frame: far more gain changes than the queue holds
+        for (int k = 0; k < 10000; k++)
+        {
+            s.Transform.Position = new System.Numerics.Vector3(0, k % 2 == 0 ? 3 : 4, 0);
+            rt.RunFrame();
+        }
+        s.Transform.Position = new System.Numerics.Vector3(0, 6, 0); // half way between the distances: half the amplitude
+        output.Render(Block);
+        rt.RunFrame();
+        output.Render(Block);
+        rt.RunFrame();
+        Assert.Equal(0.25f, AudioKit.Level(output.Render(Block), 400), 3);
+    }
 }
