@@ -23,6 +23,8 @@ public static class GameOptions
     /// <summary>WAV file that receives everything the audio mixer renders, or null.</summary>
     public static string? AudioOut { get; set; }
     /// <summary>Window size.</summary>
+    /// <summary>Development runs: restart the game when a script under the data folder's Luas/ changes.</summary>
+    public static bool Watch { get; set; }
     public static int Width { get; set; } = 1280;
     public static int Height { get; set; } = 720;
 
@@ -38,13 +40,14 @@ public static class GameOptions
           --link URL            start as if launched by this link (e.g. virurovu1zo://...)
           --size WxH            window size in pixels (default 1280x720)
           --audio-out FILE      also write the mixed sound to FILE (a .wav; headless or windowed)
+          --watch               development: restart when a script under DATA/PC/Luas/ changes
           --help                show this text
         """;
 
     /// <summary>Resets every option to its default (tests).</summary>
     public static void Reset()
     {
-        Headless = false; Frames = 0; DataDir = null; Screenshot = null; ContentUrl = null; Link = null; AudioOut = null; Width = 1280; Height = 720;
+        Headless = false; Frames = 0; DataDir = null; Screenshot = null; ContentUrl = null; Link = null; AudioOut = null; Watch = false; Width = 1280; Height = 720;
     }
 
     /// <summary>
@@ -68,6 +71,9 @@ public static class GameOptions
                     return "help";
                 case "--headless":
                     Headless = true;
+                    break;
+                case "--watch":
+                    Watch = true;
                     break;
                 case "--frames":
                     {

@@ -23,6 +23,8 @@ public class TextFittingWindowTests
     public void FittingUsesTheRealFontMetricsOfTheLabel()
     {
         RequireDisplay();
+        // The window sets the screen size the engine reports; later tests expect the size they found.
+        var (width, height) = (Display.Width, Display.Height);
         var backend = new DesktopBackend(new DesktopOptions { Title = "text fitting test", Width = 320, Height = 200 });
         try
         {
@@ -58,6 +60,7 @@ public class TextFittingWindowTests
         finally
         {
             backend.Dispose();
+            (Display.Width, Display.Height) = (width, height);
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.IO.Hashing;
 using Engine;
 using Host.Patching;
 
@@ -38,6 +39,13 @@ public class HttpDownload
 
     public MemoryStream? m_memoryPool;
     public readonly byte[] m_downloadBuffer = new byte[MEGA_BYTE];
+
+    /// <summary>
+    /// The size and CRC-32 of what the last successful file download wrote, measured while the bytes streamed
+    /// in; null until one succeeded and while one runs. The patcher checks a file against these instead of
+    /// reading it back.
+    /// </summary>
+    internal StreamedFile? Streamed { get; private set; }
 
     /// <summary>Fills every empty slot from index 1 on with a new downloader; slot 0 is left to the caller.</summary>
     public static void Alloc(HttpDownload?[]? httpds)
@@ -151,6 +159,7 @@ public class HttpDownload
         IsStop = false;
         IsDone = false;
         Error = string.Empty;
+        Streamed = null;
 
         FileStream file;
         string temp;
@@ -171,9 +180,10 @@ public class HttpDownload
         }
 
         m_memoryPool ??= new MemoryStream(8 * MEGA_BYTE);
+        var handler = new CustomDownload(m_downloadBuffer, m_memoryPool, file);
         var request = new WebRequest(url, "GET")
         {
-            DownloadHandler = new CustomDownload(m_downloadBuffer, m_memoryPool, file),
+            DownloadHandler = handler,
             Timeout = FileTimeout(info.fileSize),
         };
         bool failed = false;
@@ -200,7 +210,11 @@ public class HttpDownload
         // A download reported as failed is never also reported as done: an error page arrives whole
         // (progress 1), and counting it twice would give a file up after fewer attempts than the retry
         // limit allows, or, where nothing checks the CRC, register the error page as the file.
-        if (!failed && Progress >= 1f) callback?.Invoke(info);
+        if (!failed && Progress >= 1f)
+        {
+            Streamed = handler.Written;
+            callback?.Invoke(info);
+        }
     }
 
     /// <summary>
@@ -227,16 +241,29 @@ public class HttpDownload
     }
 }
 
+/// <summary>The size and CRC-32 of a file as it was written.</summary>
+internal readonly record struct StreamedFile(long Length, uint Crc);
+
 /// <summary>
 /// The file download's handler: chunks arrive in the downloader's chunk buffer and are gathered in its
 /// write pool, which goes to the file whenever the next chunk would not fit, so the file is written in
-/// runs of up to the pool's size.
+/// runs of up to the pool's size. It works on the request's transfer thread (the body is read straight
+/// into the chunk buffer, and neither the writes nor the CRC, measured as the bytes go into the pool,
+/// cost the main thread anything); it touches nothing but its pool and its file.
 /// </summary>
 [Scripting.LuaVisible]
 public class CustomDownload : DownloadHandlerScript
 {
     public FileStream? m_fileStream;
     public MemoryStream? m_poolStream;
+
+    private readonly Crc32 m_crc = new();
+    private long m_length;
+
+    protected override bool ReceivesOffMainThread => true;
+
+    /// <summary>What went to the pool so far: its size and CRC-32 (the whole file once the content completed).</summary>
+    internal StreamedFile Written => new(m_length, m_crc.GetCurrentHashAsUInt32());
 
     public CustomDownload(byte[] buffer, MemoryStream pool, FileStream file) : base(buffer)
     {
@@ -250,6 +277,8 @@ public class CustomDownload : DownloadHandlerScript
         if (data == null || dataLength == 0 || m_poolStream == null) return false;
         if (m_poolStream.Capacity < m_poolStream.Length + dataLength) Flush();
         m_poolStream.Write(data, 0, dataLength);
+        m_crc.Append(data.AsSpan(0, dataLength));
+        m_length += dataLength;
         return true;
     }
 
@@ -257,6 +286,9 @@ public class CustomDownload : DownloadHandlerScript
     {
         if (m_poolStream is { Length: > 0 }) Flush();
         m_fileStream?.Flush();
+        // Nothing more is written: close the file here, on the transfer thread, since closing can wait for the
+        // file system; the download routine's own close is then a no-op.
+        m_fileStream?.Dispose();
     }
 
     private void Flush()

@@ -135,6 +135,12 @@ public class UIHint : Behaviour
         return patchTable.TryGetValue(key, out var text) ? text : string.Format(CultureInfo.InvariantCulture, "error key {0}", key);
     }
 
+    private bool HasPatchString(int key)
+    {
+        GetPatchString(key);
+        return patchTable.ContainsKey(key);
+    }
+
     public string FormatString(int textKey, params object?[]? p) => FormatString(GetPatchString(textKey), p);
 
     /// <summary>Replaces "%s1", "%s2", ... by the values' texts.</summary>
@@ -147,6 +153,20 @@ public class UIHint : Behaviour
     }
 
     // ---- messages ---------------------------------------------------------------------------------
+
+    /// <summary>A third value of the retry message: the failed file arrived but is not the listed file.</summary>
+    public const string DataFault = "data";
+
+    /// <summary>The text of a retry for a damaged file: its name (%s1) and the attempt (%s2).</summary>
+    public const int DataFaultText = 64920;
+
+    // The file name of a retry message's first value (the name, a line break, the reason).
+    private static string FileOf(object? v)
+    {
+        string s = v as string ?? string.Empty;
+        int nl = s.IndexOf('\n');
+        return nl < 0 ? s : s[..nl];
+    }
 
     private static string Size(object? v) => string.Format(CultureInfo.InvariantCulture, "{0:F2}", v);
     private static string Percent(double v) => string.Format(CultureInfo.InvariantCulture, "{0:F1}", v);
@@ -236,7 +256,9 @@ public class UIHint : Behaviour
             case PatchUIMessageType.eMsg_Network_LoopRetry:
                 Dialog();
                 Set(m_kTitle, GetPatchString(64911));
-                Set(m_kContent, FormatString(patchUIMessageType == 8 ? 64919 : 64912, Second()));
+                Set(m_kContent, p.Length > 2 && Equals(p[2], DataFault) && HasPatchString(DataFaultText)
+                    ? FormatString(DataFaultText, FileOf(First()), Second())
+                    : FormatString(patchUIMessageType == 8 ? 64919 : 64912, Second()));
                 Set(m_kConfirmText, GetPatchString(64917));
                 Set(m_kCancelText, string.Empty);
                 Buttons(cancel: false);

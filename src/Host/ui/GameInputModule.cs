@@ -51,10 +51,16 @@ public class GameInputModule : StandardInputModule
         m.m_nextTimeIndex = enbale ? 0 : -1;
     }
 
-    /// <summary>Turns the back key's "BackKeyPress" message on or off.</summary>
+    /// <summary>Turns the back key's "BackKeyPress" message on or off (off also drops a press still waiting for the scripts).</summary>
     public static void EnableBackPress(bool enbale)
     {
-        if (Instance is { } m) m.bEnableBackPress = enbale;
+        if (Instance is not { } m) return;
+        m.bEnableBackPress = enbale;
+        if (!enbale)
+        {
+            m.m_backPressWaiting = false;
+            m.m_backPressRecord = null;
+        }
     }
 
     /// <summary>Touch input is in use (a mobile platform with touch support).</summary>

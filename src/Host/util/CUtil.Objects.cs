@@ -5,13 +5,15 @@ namespace Host.Util;
 
 public static partial class CUtil
 {
-    // A path is a child path as Transform.Find resolves it ("a/b/c"). Every lookup answers null when its start
-    // object or what it found is null or destroyed.
+    // A path is a child path as Transform.Find resolves it ("a/b/c"); the empty path is the object itself. Every
+    // lookup answers null when its start object or what it found is null or destroyed.
 
     private static T? Live<T>(T? o) where T : EngineObject => EngineObject.IsNull(o) ? null : o;
 
+    // An empty path names the start object itself, so scripts reach a component on the object they hold the same
+    // way as one on a child.
     private static Transform? Child(Transform? from, string? subnode) =>
-        EngineObject.IsNull(from) || subnode == null ? null : Live(from!.Find(subnode));
+        EngineObject.IsNull(from) || subnode == null ? null : subnode.Length == 0 ? from : Live(from!.Find(subnode));
 
     /// <summary>The component of the type named <paramref name="typename"/> on the child at <paramref name="subnode"/>.</summary>
     public static Component? GetComponent(Component go, string subnode, string typename)

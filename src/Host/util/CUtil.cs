@@ -93,14 +93,17 @@ public static partial class CUtil
 
     /// <summary>
     /// A full collection, then the engine's unloading of unreferenced assets (not waited for), then the Lua manager's
-    /// tick, which releases the host objects the scripts dropped.
+    /// tick, which releases the host objects the scripts dropped. The collection covers the Lua heap too: a host
+    /// object is only known to be dropped once the Lua collector has found its value unreachable.
     /// </summary>
     public static void ClearMemory()
     {
+        var lua = CAppFacade.Instance.LuaMgr;
+        bool withLua = !EngineObject.IsNull(lua);
+        if (withLua) lua!.LuaFullGC();
         GC.Collect();
         AssetBundle.UnloadUnusedAssets();
-        var lua = CAppFacade.Instance.LuaMgr;
-        if (!EngineObject.IsNull(lua)) lua!.LuaTick();
+        if (withLua) lua!.LuaTick();
     }
 
     /// <summary>True when the platform reports any internet reachability.</summary>

@@ -133,4 +133,55 @@ public sealed class LifecycleHelperTests
         listener.EventTeleport(born);
         Assert.Equal(0L, CAppFacade.Instance.LuaMgr.DoString("return #msgs")[0]);
     }
+
+    [Theory]
+    [InlineData("bullet", "GenObject:b:1,2,3:rec:4:0.5:true Teleport:1,2,3:rec")]
+    [InlineData("actor", "GenObject:b:1,2,3:rec:4:0.5:false")]
+    [InlineData("enemy", "GenObject:b:1,2,3:rec:4:0.5:false")]
+    public void ObjectListenerSendsSpawnAndTeleportOfItsBulletOrActor(string record, string expected)
+    {
+        using var env = new LuaBridgeTestEnv(withFacade: true);
+        env.WriteLocalLua("lua_debug.lua", "msgs = {}");
+        env.WriteLocalLua("config.lua", """
+            local function text(v)
+              if type(v) == 'table' then return v.name end
+              if type(v) == 'number' then return string.format('%g', v) end
+              if type(v) == 'userdata' then return v.Name end
+              return tostring(v)
+            end
+            function LuaSendMessage(id, args)
+              if id ~= 'GenObject' and id ~= 'Teleport' then return true end
+              local parts = { id }
+              local i = 0
+              while i < args.Length do
+                if id == 'GenObject' and i == 1 or id == 'Teleport' and i == 0 then
+                  parts[#parts + 1] = text(args[i]) .. ',' .. text(args[i + 1]) .. ',' .. text(args[i + 2])
+                  i = i + 3
+                else
+                  parts[#parts + 1] = text(args[i])
+                  i = i + 1
+                end
+              end
+              msgs[#msgs + 1] = table.concat(parts, ':')
+              return true
+            end
+            """);
+        var lua = CAppFacade.Instance.LuaMgr!;
+        lua.InitStart("config");
+        var go = new SceneObject("go");
+        go.Transform.Position = new System.Numerics.Vector3(1, 2, 3);
+        var table = lua.DoString("return { name = 'rec' }")[0];
+        switch (record)
+        {
+            case "bullet": go.AddComponent<Bullet>().LuaObj = table; break;
+            case "actor": go.AddComponent<Actor>().LuaObj = table; break;
+            default: go.AddComponent<Enemy>().LuaObj = table; break;
+        }
+        var listener = go.AddComponent<ObjectListener>();
+        listener.born_num = 4;
+        listener.born_radius = 0.5f;
+        listener.EventGenObject(new SceneObject("b"));
+        listener.EventTeleport(null);
+        Assert.Equal(expected, lua.DoString("return table.concat(msgs, ' ')")[0]);
+    }
 }

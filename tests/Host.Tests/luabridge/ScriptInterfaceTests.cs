@@ -74,4 +74,25 @@ public sealed class ScriptInterfaceTests
         var exceptions = File.ReadAllText(Path.Combine(env.Root, "PC", "mobilepack", "exception.log"));
         Assert.Contains("script failure text", exceptions);
     }
+
+    [Fact]
+    public void AQueuedLuaRoutineWaitsOnTheHostsWaitObjects()
+    {
+        using var env = new LuaBridgeTestEnv(withFacade: true, dt: 0.1);
+        var lua = CAppFacade.Instance.LuaMgr!;
+        lua.DoString("""
+            done = false
+            CTaskManager.Instance:PushTaskQueue(coroutine.create(function()
+              coroutine.yield(WaitSeconds(1))
+              done = true
+            end))
+            """);
+        int frames = 0;
+        while (!(bool)lua.DoString("return done")[0]! && frames < 100)
+        {
+            env.Runtime.RunFrame();
+            frames++;
+        }
+        Assert.InRange(frames, 10, 14); // one second of 0.1 s frames, plus the queue's own frames
+    }
 }

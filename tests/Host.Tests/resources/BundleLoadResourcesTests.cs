@@ -13,16 +13,36 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
     public void ChunkKeyIsTheFileNameUpToTheFirstDotOfTheWholePath(string path, string key) =>
         Assert.Equal(key, BundleLoadResources.LuaChunkKey(path));
 
-    [Fact]
-    public void LoadsEveryAssetOfTheSampleContentByName()
+    private LoaderRun SampleRun()
     {
-        using var run = fx.Start(fx.Sample);
+        var run = fx.Start(fx.Sample);
+        Assert.True(run.Loader.Init(run.Driver));
+        return run;
+    }
+
+    [Fact]
+    public void InitIndexesWhichBundleHoldsEachAsset()
+    {
+        using var run = SampleRun();
         var l = run.Loader;
-        Assert.True(l.Init(run.Driver));
         Assert.Equal("ui/ui_layout.ab", l.m_dataBundleInfoDict["ui/layout/login"]);
         Assert.Equal("ui/ui_sprite.ab", l.m_uiBundleInfoDict["common/button"]);
         Assert.Equal("audio/snd_audio.ab", l.m_soundBnudleInfoDict["audio/sound/click"]);
+        // Every layout, sprite and chunk file of the sample is indexed.
+        string Source(string folder) => Path.Combine(fx.SampleSource, folder);
+        Assert.Equal(Directory.GetFiles(Source("ui/ui_layout.ab/ui/layout"), "*.prefab").Length,
+            l.m_dataBundleInfoDict.Keys.Count(k => k.StartsWith("ui/layout/", StringComparison.Ordinal)));
+        Assert.Equal(Directory.GetFiles(Source("ui/ui_sprite.ab"), "*.png", SearchOption.AllDirectories).Length,
+            l.m_uiBundleInfoDict.Values.Count(v => v == "ui/ui_sprite.ab"));
+        Assert.Equal(Directory.GetFiles(Source("extra"), "*.lua", SearchOption.AllDirectories).Length, l.m_luaAssetName.Count);
+        Assert.Empty(run.Errors);
+    }
 
+    [Fact]
+    public void SampleAssetsLoadByNameWithTheirContent()
+    {
+        using var run = SampleRun();
+        var l = run.Loader;
         var login = l.Load<ObjectTemplate>("UI/Layout/Login")!;
         Assert.Equal(["panel", "title", "btn_login", "btn_quit"], login.Root.Transform.Children.Select(c => c.SceneObject.Name));
         Assert.Equal(64, l.LoadSprite("common/button")!.Texture.Width);
@@ -33,33 +53,49 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         // The audio manager's template is preloaded into the cache under its prefix.
         Assert.NotNull(l.Load<ObjectTemplate>("audio/prefab/AudioMgr"));
         Assert.IsType<ObjectTemplate>(l.m_prefabCache["audio/prefab/audiomgr"]);
+        Assert.Empty(run.Errors);
+    }
 
-        // Every template, sprite and sound the sample lists loads by its name.
+    [Fact]
+    public void EveryListedTemplateSpriteSoundAndChunkLoads()
+    {
+        using var run = SampleRun();
+        var l = run.Loader;
         foreach (var (name, bundle) in l.m_dataBundleInfoDict.Where(e => e.Key.StartsWith("ui/layout/", StringComparison.Ordinal) || e.Key.StartsWith("audio/prefab/", StringComparison.Ordinal)))
             Assert.True(l.Load<ObjectTemplate>(name) != null, $"{name} from {bundle}");
         foreach (var (name, bundle) in l.m_uiBundleInfoDict.Where(e => e.Value == "ui/ui_sprite.ab"))
             Assert.True(l.LoadSprite(name) != null, $"{name} from {bundle}");
+        // the audio folder also holds the audio manager's template and its mixers
         foreach (var name in l.m_soundBnudleInfoDict.Keys.Where(k => !k.StartsWith("audio/prefab/", StringComparison.Ordinal) && !k.StartsWith("audio/mixer/", StringComparison.Ordinal)))
             Assert.True(l.LoadSound(name) != null, name);
-        // Every layout file of the sample is listed, by its path without the extension.
-        var layoutFiles = Directory.GetFiles(Path.Combine(fx.SampleSource, "ui/ui_layout.ab/ui/layout"), "*.prefab").Select(f => "ui/layout/" + Path.GetFileNameWithoutExtension(f));
-        Assert.Equal(layoutFiles.Order(StringComparer.Ordinal), l.m_dataBundleInfoDict.Keys.Where(k => k.StartsWith("ui/layout/", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
-        Assert.Equal(Directory.GetFiles(Path.Combine(fx.SampleSource, "ui/ui_sprite.ab/rawresources/sprite"), "*.png", SearchOption.AllDirectories).Length,
-            l.m_uiBundleInfoDict.Values.Count(v => v == "ui/ui_sprite.ab"));
         foreach (var chunk in l.m_luaAssetName.Keys)
         {
             var module = chunk;
             Assert.True(l.LoadLua(ref module) != null, chunk);
         }
-        Assert.Equal(Directory.GetFiles(Path.Combine(fx.SampleSource, "extra/lua.ab"), "*.lua", SearchOption.AllDirectories).Length, l.m_luaAssetName.Count);
+        Assert.Empty(run.Errors);
+    }
 
+    [Fact]
+    public void LuaChunksLoadByModuleNameKeepingTheNameAsGiven()
+    {
+        using var run = SampleRun();
+        var l = run.Loader;
         var config = "config";
         Assert.Contains("Sample Town", System.Text.Encoding.UTF8.GetString(l.LoadLua(ref config)!));
         var strings = "lua/util/Strings";
         Assert.Contains("function M.split", System.Text.Encoding.UTF8.GetString(l.LoadLua(ref strings)!));
         Assert.Equal("lua/util/Strings", strings);
         Assert.Contains("lua/util/Strings", IResources.m_LoadPackage);
+        Assert.Empty(run.Errors);
+    }
 
+    [Fact]
+    public void AsynchronousTemplateNavigationAndSceneLoadsComplete()
+    {
+        using var run = SampleRun();
+        var l = run.Loader;
+        var login = l.Load<ObjectTemplate>("ui/layout/login")!;
         ObjectTemplate? asyncLogin = null;
         NavMeshData? nav = null;
         bool sceneCalled = false;
@@ -268,14 +304,19 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.Contains("<color=yellow>ReleaseAssetBundle</color>", run.Infos);
         Assert.Equal(["kept/bullet_fire"], l.m_prefabCache.Keys);
         Assert.Empty(l.m_spiteCache);
-        // The layouts use the sprites, so the sprite bundle had a second reference when the release picked the
-        // bundles held once; it stays, down to the reference of its own load.
-        Assert.True(l.m_LoadedAssetBundles.ContainsKey("ui_sprite.ab"));
-        Assert.Equal(1, l.m_LoadedAssetBundles["ui_sprite.ab"].m_ReferencedCount);
         Assert.False(l.m_LoadedAssetBundles.ContainsKey("ui_layout.ab"));
+        // The layouts use the sprites, so the sprite bundle was referenced twice when the release looked and stays
+        // loaded; the layout bundle's unload left it referenced once, and the next release drops it.
+        Assert.Contains("ui_sprite.ab", l.m_BundleDepend["ui_layout.ab"]);
+        Assert.Equal(1, l.m_LoadedAssetBundles["ui_sprite.ab"].m_ReferencedCount);
         Assert.True(l.m_LoadedAssetBundles.ContainsKey("audio_bgm.ab"));
         Assert.True(l.m_LoadedAssetBundles.ContainsKey("snd_audio.ab"));
         Assert.True(l.m_LoadedAssetBundles.ContainsKey("audio.ab"));
+
+        l.ReleaseMemory();
+        run.RunUntil(() => !l.IsReleaseMemory());
+        Assert.False(l.m_LoadedAssetBundles.ContainsKey("ui_sprite.ab"));
+        Assert.True(l.m_LoadedAssetBundles.ContainsKey("audio_bgm.ab"));
     }
 
     [Theory]

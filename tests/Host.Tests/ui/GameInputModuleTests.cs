@@ -149,6 +149,17 @@ public class GameInputModuleTests
         f.Frame();
         Assert.Equal("", f.Messages());
         Assert.Equal(1, f.Module.NextIdleIndex);
+
+        // a press waiting when the back key is turned off (a restart) is dropped
+        CAppFacade.Instance.LuaMgr!.ReleaseLua();
+        Input.FeedKey(KeyCode.Escape, false);
+        f.Frame();
+        Input.FeedKey(KeyCode.Escape, true);
+        f.Frame();
+        GameInputModule.EnableBackPress(false);
+        CAppFacade.Instance.LuaMgr.InitStart("config");
+        f.Frame();
+        Assert.DoesNotContain("BackKeyPress", f.Messages());
     }
 
     [Fact]

@@ -154,6 +154,8 @@ public sealed class CUtilTests
         Assert.Same(target1, CUtil.GetChild(root, "a/t"));
         Assert.Same(label, CUtil.GetComponent<TextLabel>(root, "b/l"));
         Assert.Same(label, CUtil.GetComponent(root.Transform, "b/l", "TextLabel"));
+        Assert.Same(label, CUtil.GetComponent<TextLabel>(label, "")); // the empty path is the object itself
+        Assert.Null(CUtil.FindChild(root, "a/none"));
         Assert.Same(label.SceneObject, CUtil.GetPeer(a, "b/l"));
         Assert.Same(a, CUtil.GetFirstChild(root));
         Assert.Null(CUtil.GetFirstChild(target1));
@@ -271,9 +273,9 @@ public sealed class CUtilTests
     {
         using var env = new LuaBridgeTestEnv(withFacade: true);
         var lua = CAppFacade.Instance.LuaMgr!;
-        lua.DoString("local t = {} for i = 1, 50 do t[i] = CByteBuffer() end t = nil collectgarbage('collect')");
+        lua.DoString("local t = {} for i = 1, 50 do t[i] = CByteBuffer() end t = nil");
         int before = lua.LuaEnv!.LiveObjectCount;
-        CUtil.ClearMemory();
+        lua.DoString("CUtil.ClearMemory()"); // as the scripts call it
         Assert.True(lua.LuaEnv.LiveObjectCount <= before - 50, $"{before} -> {lua.LuaEnv.LiveObjectCount}");
         Assert.Same(lua, CUtil.GetLuaManager());
         Assert.Same(CAppFacade.Instance.UiMgr, CUtil.GetUiManager());

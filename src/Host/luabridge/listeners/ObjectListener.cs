@@ -1,5 +1,4 @@
 using Engine;
-using Scripting;
 
 namespace Host.LuaBridge;
 
@@ -71,19 +70,21 @@ public class ObjectListener : Behaviour
     public void EventGenObject(SceneObject? obj)
     {
         if (m_quitting) return;
-        if (!GameplayRecords.HasBullet(SceneObject) && !GameplayRecords.HasActor(SceneObject)) return;
-        var (table, isBullet) = GameplayRecords.Of(SceneObject);
+        object? record;
+        bool isBullet;
+        if (GetComponent<Bullet>() is { } bullet) (record, isBullet) = (bullet.LuaObj, true);
+        else if (GetComponent<Actor>() is { } actor) (record, isBullet) = (actor.LuaObj, false);
+        else return;
         var p = Transform.Position;
-        Send("GenObject", [obj, p.X, p.Y, p.Z, table, born_num, born_radius, isBullet]);
+        Send("GenObject", [obj, p.X, p.Y, p.Z, record, born_num, born_radius, isBullet]);
     }
 
     /// <summary>Sends "Teleport" with the own position and the bullet's Lua table; nothing without a bullet.</summary>
     public void EventTeleport(SceneObject? obj)
     {
-        if (!GameplayRecords.HasBullet(SceneObject)) return;
-        var (table, _) = GameplayRecords.Of(SceneObject);
+        if (GetComponent<Bullet>() is not { } bullet) return;
         var p = Transform.Position;
-        Send("Teleport", [p.X, p.Y, p.Z, table]);
+        Send("Teleport", [p.X, p.Y, p.Z, bullet.LuaObj]);
     }
 
     private void Send(string msgId, object?[] args)
