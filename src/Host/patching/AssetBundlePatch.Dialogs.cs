@@ -65,6 +65,7 @@ public partial class AssetBundlePatch
         m_nDownloadFileRetryCount++;
         var failed = m_RetryBundle[0];
         if (OutOfStorage(out long needed)) yield return ShowStorageFull(needed);
+        else if (failed.Error.StartsWith(ContentSignature.FileRefusedPrefix, StringComparison.Ordinal)) yield return ShowContentRefused(failed.bundleCRC.bundleName, failed.Error);
         else yield return ShowDownloadFailed(failed.bundleCRC.bundleName + "\n" + failed.Error, false, m_nDownloadFileRetryCount, true);
     }
 

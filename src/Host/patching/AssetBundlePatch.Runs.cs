@@ -42,6 +42,7 @@ public partial class AssetBundlePatch
     {
         PatchTempFiles.RemoveLeftovers(DestDataDir);
         m_scheduler = new PatchDownloadScheduler(this);
+        BeginSignedRun();
         m_RetryBundle.Clear();
         // Every run builds its download list afresh from the lists it fetches. Keeping a failed run's list
         // would hand the same file to two downloaders at once (both writing one path), and would fetch

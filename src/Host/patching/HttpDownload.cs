@@ -1,5 +1,6 @@
 using System.Collections;
 using System.IO.Hashing;
+using System.Security.Cryptography;
 using Engine;
 using Host.Patching;
 
@@ -46,6 +47,9 @@ public class HttpDownload
     /// reading it back.
     /// </summary>
     internal StreamedFile? Streamed { get; private set; }
+
+    /// <summary>Whether file downloads also measure their SHA-256 as the bytes stream in (for signed content).</summary>
+    internal bool MeasureSha256 { get; set; }
 
     /// <summary>Fills every empty slot from index 1 on with a new downloader; slot 0 is left to the caller.</summary>
     public static void Alloc(HttpDownload?[]? httpds)
@@ -181,6 +185,7 @@ public class HttpDownload
 
         m_memoryPool ??= new MemoryStream(8 * MEGA_BYTE);
         var handler = new CustomDownload(m_downloadBuffer, m_memoryPool, file);
+        if (MeasureSha256) handler.MeasureSha256();
         var request = new WebRequest(url, "GET")
         {
             DownloadHandler = handler,
@@ -241,8 +246,8 @@ public class HttpDownload
     }
 }
 
-/// <summary>The size and CRC-32 of a file as it was written.</summary>
-internal readonly record struct StreamedFile(long Length, uint Crc);
+/// <summary>The size and CRC-32 of a file as it was written (and its SHA-256 when it was asked for).</summary>
+internal readonly record struct StreamedFile(long Length, uint Crc, byte[]? Sha256 = null);
 
 /// <summary>
 /// The file download's handler: chunks arrive in the downloader's chunk buffer and are gathered in its
@@ -259,11 +264,16 @@ public class CustomDownload : DownloadHandlerScript
 
     private readonly Crc32 m_crc = new();
     private long m_length;
+    private IncrementalHash? m_sha256;
+    private byte[]? m_sha256Result;
 
     protected override bool ReceivesOffMainThread => true;
 
     /// <summary>What went to the pool so far: its size and CRC-32 (the whole file once the content completed).</summary>
-    internal StreamedFile Written => new(m_length, m_crc.GetCurrentHashAsUInt32());
+    internal StreamedFile Written => new(m_length, m_crc.GetCurrentHashAsUInt32(), m_sha256Result);
+
+    /// <summary>Also measures the SHA-256 of what goes to the pool (known once the content completed).</summary>
+    internal void MeasureSha256() => m_sha256 ??= IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
 
     public CustomDownload(byte[] buffer, MemoryStream pool, FileStream file) : base(buffer)
     {
@@ -278,6 +288,7 @@ public class CustomDownload : DownloadHandlerScript
         if (m_poolStream.Capacity < m_poolStream.Length + dataLength) Flush();
         m_poolStream.Write(data, 0, dataLength);
         m_crc.Append(data.AsSpan(0, dataLength));
+        m_sha256?.AppendData(data, 0, dataLength);
         m_length += dataLength;
         return true;
     }
@@ -286,6 +297,13 @@ public class CustomDownload : DownloadHandlerScript
     {
         if (m_poolStream is { Length: > 0 }) Flush();
         m_fileStream?.Flush();
+        m_sha256Result = m_sha256?.GetHashAndReset();
+    }
+
+    public override void Dispose()
+    {
+        m_sha256?.Dispose();
+        base.Dispose();
     }
 
     private void Flush()

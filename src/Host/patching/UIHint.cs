@@ -19,6 +19,8 @@ public enum PatchUIMessageType
     eMsg_Memory_Error = 9,
     eMsg_Force_Update = 10,
     eMsg_Connect_Error = 11,
+    /// <summary>Signed content: a list or file failed its signature check and was not taken; the value is why. Confirm retries.</summary>
+    eMsg_Content_Refused = 12,
 }
 
 /// <summary>
@@ -183,6 +185,13 @@ public class UIHint : Behaviour
         Set(m_kSliderText, FormatString(64905, Percent(100 * share)));
     }
 
+    /// <summary>The text of <paramref name="key"/> in the current language, or <paramref name="fallback"/> when the table has none.</summary>
+    public string GetPatchString(int key, string fallback)
+    {
+        if (patchTable.Count == 0 && TableAsset() is { } asset) LoadTable(asset.Text, patchTable);
+        return patchTable.TryGetValue(key, out var text) ? text : fallback;
+    }
+
     /// <summary>Shows a message of <see cref="PatchUIMessageType"/> with its values.</summary>
     public void SetMessage(int patchUIMessageType, params object?[]? parameter)
     {
@@ -256,6 +265,15 @@ public class UIHint : Behaviour
                 Set(m_kTitle, GetPatchString(64909));
                 Set(m_kContent, GetPatchString(64910));
                 Set(m_kConfirmText, GetPatchString(64916));
+                Set(m_kCancelText, string.Empty);
+                Buttons(cancel: false);
+                break;
+            case PatchUIMessageType.eMsg_Content_Refused:
+                // Content made before signing may have no text for it: the English one stands in.
+                Dialog();
+                Set(m_kTitle, GetPatchString(64920, "Content refused"));
+                Set(m_kContent, FormatString(GetPatchString(64921, "The content the server sent failed its signature check and was not installed (%s1). Try again later."), First()));
+                Set(m_kConfirmText, GetPatchString(64917));
                 Set(m_kCancelText, string.Empty);
                 Buttons(cancel: false);
                 break;
