@@ -122,9 +122,18 @@ public partial class AssetBundlePatch
         if (!m_bVersionLoadSuccess) yield break;
         bool any = CheckPatchBundles();
         if (kind.GameRunning) m_bRePatchDirty = any;
-        if (any) yield return Scheduler.Run(unloadBeforeReplace: kind.GameRunning);
+        // Before the first byte: a download that cannot fit would fail file after file, and leave the disk full.
+        long needed = 0;
+        bool room = !any || PatchStorage.HasRoomFor(m_PatchList, PatchDestination, out needed);
+        if (any && room) yield return Scheduler.Run(unloadBeforeReplace: kind.GameRunning);
         CoreLibrary.FreeCRCTable();
 
+        if (!room)
+        {
+            m_nDownloadFileRetryCount++;
+            yield return ShowStorageFull(needed);
+            yield break;
+        }
         if (m_RetryBundle.Count > 0)
         {
             yield return ShowRunFailed();

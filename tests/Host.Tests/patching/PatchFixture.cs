@@ -27,6 +27,8 @@ internal sealed class PatchFixture : IAsyncDisposable
     public Action<int>? OnDismiss;
     /// <summary>Called after every frame of a run.</summary>
     public Action? EachFrame;
+    /// <summary>A flag for tests that stop a patch that never ends.</summary>
+    public bool Stop;
     public long BuildTime = 1_700_000_000;
     /// <summary>The device's clock for signed statements (Unix seconds): an hour after the build.</summary>
     public long Now = 1_700_003_600;
