@@ -41,6 +41,11 @@ public class PatchBench
     private long m_peakHeap;
     private long m_peakWorkingSet;
     private long m_startWorkingSet;
+    // Main-thread time inside frames and frame count over all patch iterations (where a patch's time goes:
+    // frames busy on the main thread, or waiting for the network between them).
+    private double m_busySeconds;
+    private long m_frames;
+    private int m_patches;
 
     [GlobalSetup]
     public void Setup()
@@ -79,7 +84,7 @@ public class PatchBench
         m_server.Dispose();
         try { Directory.Delete(m_root, true); } catch (IOException) { }
         if (m_peakHeap == 0) return; // the curl process measured no patch
-        var text = $"full patch of {DataSet} ({TotalBytesOf(DataSet) / 1e6:F0} MB): peak managed heap {m_peakHeap / 1e6:F1} MB, peak working set {m_peakWorkingSet / 1e6:F1} MB (process at start {m_startWorkingSet / 1e6:F1} MB)";
+        var text = $"full patch of {DataSet} ({TotalBytesOf(DataSet) / 1e6:F0} MB): peak managed heap {m_peakHeap / 1e6:F1} MB, peak working set {m_peakWorkingSet / 1e6:F1} MB (process at start {m_startWorkingSet / 1e6:F1} MB); per patch {m_frames / (double)m_patches:F0} frames, main thread busy in them {m_busySeconds * 1e3 / m_patches:F1} ms";
         Console.WriteLine("// " + text);
         try
         {
@@ -133,12 +138,8 @@ public class PatchBench
         // The game's pacing: the real clock and 60 frames a second, as the player's run has.
         var rt = EngineRuntime.Start(new HeadlessBackend(manualClock: false));
         AppEnvironment.TargetFrameRate = 60;
-        CPathHelper.sm_DataPath = CPathHelper.sm_StreamingAssetsPath = CPathHelper.sm_AssetBundlesPath = null;
-        CPathHelper.sm_MobilePackPath = CPathHelper.sm_RawResourcesPath = CPathHelper.sm_PatchTmpPath = null;
+        HostContext.Reset(); // a fresh run: paths, patch registry, packaged list and setup text
         ClientConnect.Init(new ConnectSetup { m_Data = new ConnectData { DownloadPath = m_server.BaseUrl } });
-        BundleLoadResources.m_PatchedAssetBundles.Clear();
-        AssetBundlePatch.m_StreamingPatchList.Clear();
-        AssetBundlePatch.m_setupText = new SetupText();
         var hint = UIHintWindow.Build(null);
         var patch = new SceneObject("patcher").AddComponent<AssetBundlePatch>();
         patch.m_kWindowHint = hint;
@@ -146,11 +147,19 @@ public class PatchBench
         if (m_startWorkingSet == 0) m_startWorkingSet = Environment.WorkingSet;
         runner.StartRoutine(runner.Run(patch));
         var until = DateTime.UtcNow.AddMinutes(2);
+        m_patches++;
         while (!runner.Done)
         {
+            long before = Stopwatch.GetTimestamp();
+            double waited = FramePacing.WaitedSeconds;
             rt.RunFrame();
+            // The frame's own work, without its pacing wait.
+            m_busySeconds += Stopwatch.GetElapsedTime(before).TotalSeconds - (FramePacing.WaitedSeconds - waited);
+            m_frames++;
             if (hint.IsVisible()) throw new InvalidOperationException("the patch failed: " + hint.m_kContent?.Text);
             if (DateTime.UtcNow > until) throw new TimeoutException("the patch did not finish");
+            // Every eighth frame: reading the working set parses /proc, which would weigh on the frames measured.
+            if ((m_frames & 7) != 0) continue;
             m_peakHeap = Math.Max(m_peakHeap, GC.GetTotalMemory(false));
             m_peakWorkingSet = Math.Max(m_peakWorkingSet, Environment.WorkingSet);
         }

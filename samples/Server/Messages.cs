@@ -20,6 +20,11 @@ public static class MsgId
     public const ushort PlayerPos = 2006;
     public const ushort ChatReq = 2007;
     public const ushort ChatMsg = 2008;
+    public const ushort EnemySpawn = 2010;
+    public const ushort EnemyPos = 2011;
+    public const ushort HitReq = 2012;
+    public const ushort EnemyHit = 2013;
+    public const ushort EnemyDie = 2014;
 
     public const ushort Ping = 9001;
     public const ushort Pong = 9002;

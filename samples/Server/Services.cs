@@ -130,6 +130,7 @@ public sealed class WorldService : ICoreService, IDisposable
     private readonly Dictionary<int, Player> _players = new();
     private readonly List<CoreServerConnection> _inWorld = new();
     private readonly Timer _timer;
+    private readonly Enemies _enemies = new();
     private int _lastPlayerId = 100;
     private long _tick;
 
@@ -179,6 +180,7 @@ public sealed class WorldService : ICoreService, IDisposable
             case MsgId.EnterWorldReq: Enter(c, r.GetString(), r.GetString()); break;
             case MsgId.MoveReq: MoveSelf(c, r.GetFloat(), r.GetFloat()); break;
             case MsgId.ChatReq: Chat(c, r.GetString()); break;
+            case MsgId.HitReq: Hit(c, r.GetInt(), r.GetInt()); break;
             case MsgId.Ping: Replies.Pong(c, ref r); break;
             default: Replies.Error(c, id, 2, "unknown message"); break;
         }
@@ -207,6 +209,7 @@ public sealed class WorldService : ICoreService, IDisposable
             c.State = p;
             c.Send(EnterAck(ResultOk, "entered", p));
             foreach (var other in _players.Values) c.Send(EnterMsg(other));
+            foreach (var e in _enemies.Alive) c.Send(SpawnMsg(e));
             var enter = EnterMsg(p);
             foreach (var o in _inWorld) o.Send(enter);
             _players[p.Id] = p;
@@ -259,6 +262,29 @@ public sealed class WorldService : ICoreService, IDisposable
     private static byte[] ChatMsg(Player p, string text) =>
         new MessageWriter(MsgId.ChatMsg).PutInt(p.Id).PutString(p.Name).PutString(text).Bytes.ToArray();
 
+    private static byte[] SpawnMsg(Enemies.Enemy e) =>
+        new MessageWriter(MsgId.EnemySpawn).PutInt(e.Id).PutFloat(e.X).PutFloat(e.Y).PutInt(e.Hp).PutInt(Enemies.MaxHp).Bytes.ToArray();
+
+    // A player's bullet hit a slime: the server keeps the slime's health, so every player sees the same fight.
+    private void Hit(CoreServerConnection c, int enemyId, int damage)
+    {
+        lock (_gate)
+        {
+            if (c.State is not Player p)
+            {
+                Replies.Error(c, MsgId.HitReq, 1, "enter the world first");
+                return;
+            }
+            if (!_enemies.Hit(enemyId, damage, p.X, p.Y, _tick, out var e, out bool killed)) return;
+            Broadcast(new MessageWriter(MsgId.EnemyHit).PutInt(e!.Id).PutInt(e.Hp).PutInt(p.Id).PutInt(Math.Clamp(damage, 1, Enemies.MaxDamage)).Bytes.ToArray());
+            if (killed)
+            {
+                Broadcast(new MessageWriter(MsgId.EnemyDie).PutInt(e.Id).PutInt(p.Id).PutInt(Enemies.CoinsPerKill).Bytes.ToArray());
+                _owner.Log($"world: {p.Name} beat slime {e.Id}");
+            }
+        }
+    }
+
     private void Broadcast(byte[] message)
     {
         foreach (var o in _inWorld) o.Send(message);
@@ -282,12 +308,7 @@ public sealed class WorldService : ICoreService, IDisposable
     private void Move(long tick)
     {
         for (int i = 1; i <= s_residentNames.Length; i++)
-        {
-            var p = _players[i];
-            double a = tick * 0.15 + i * 2.1;
-            p.X = (float)(Width / 2 + Math.Cos(a) * (120 + 60 * i));
-            p.Y = (float)(Height / 2 + Math.Sin(a) * (60 + 40 * i));
-        }
+            (_players[i].X, _players[i].Y) = ResidentRoutes.At(i - 1, tick);
     }
 
     private void Tick()
@@ -296,8 +317,12 @@ public sealed class WorldService : ICoreService, IDisposable
         {
             long tick = ++_tick;
             Move(tick);
+            var back = _enemies.Tick(tick);
             if (_inWorld.Count == 0) return;
             for (int i = 1; i <= s_residentNames.Length; i++) Broadcast(PosMsg(_players[i]));
+            foreach (var e in back) Broadcast(SpawnMsg(e));
+            foreach (var e in _enemies.Alive)
+                Broadcast(new MessageWriter(MsgId.EnemyPos).PutInt(e.Id).PutFloat(e.X).PutFloat(e.Y).Bytes.ToArray());
             if (tick % 8 == 0)
             {
                 int who = (int)(tick / 8 % s_residentNames.Length) + 1;

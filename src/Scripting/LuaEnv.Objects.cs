@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Scripting.Binding;
@@ -156,7 +157,7 @@ public sealed unsafe partial class LuaEnv
     }
 
     private static long EnumToInt64(Enum e)
-        => Type.GetTypeCode(Enum.GetUnderlyingType(e.GetType())) == TypeCode.UInt64 ? unchecked((long)System.Convert.ToUInt64(e)) : System.Convert.ToInt64(e);
+        => Type.GetTypeCode(Enum.GetUnderlyingType(e.GetType())) == TypeCode.UInt64 ? unchecked((long)System.Convert.ToUInt64(e, CultureInfo.InvariantCulture)) : System.Convert.ToInt64(e, CultureInfo.InvariantCulture);
 
     internal void PushUserdataObject(nint L, object o) => PushUserdata(L, o);
 
@@ -171,7 +172,7 @@ public sealed unsafe partial class LuaEnv
         bool byRef = !o.GetType().IsValueType;
         if (byRef && m_slotOf.TryGetValue(o, out int known))
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m_cacheRef);
+            _ = lua_rawgeti(L, LUA_REGISTRYINDEX, m_cacheRef);
             if (lua_rawgeti(L, -1, known) == LUA_TUSERDATA)
             {
                 lua_remove(L, -2);
@@ -191,11 +192,11 @@ public sealed unsafe partial class LuaEnv
         *(long*)p = UserdataMagic;
         ((int*)p)[2] = id;
         ((int*)p)[3] = m_tag;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, mt);
-        lua_setmetatable(L, -2);
+        _ = lua_rawgeti(L, LUA_REGISTRYINDEX, mt);
+        _ = lua_setmetatable(L, -2);
         if (byRef)
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m_cacheRef);
+            _ = lua_rawgeti(L, LUA_REGISTRYINDEX, m_cacheRef);
             lua_pushvalue(L, -2);
             lua_rawseti(L, -2, id);
             lua_settop(L, -2);
@@ -218,7 +219,7 @@ public sealed unsafe partial class LuaEnv
             case LUA_TTABLE:
             {
                 int abs = idx < 0 ? lua_gettop(L) + idx + 1 : idx;
-                lua_rawgetp(L, abs, s_typeKey);
+                _ = lua_rawgetp(L, abs, s_typeKey);
                 long id = lua_type(L, -1) == LUA_TNUMBER ? lua_tointegerx(L, -1, null) : 0;
                 lua_settop(L, -2);
                 return id > 0 && id < m_typeById.Count ? m_typeById[(int)id] : null;
@@ -342,7 +343,7 @@ public sealed unsafe partial class LuaEnv
         int top = lua_gettop(L);
         try
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+            _ = lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
             LuaMarshal.PushString(L, name);
             PushClassTable(L, type);
             lua_rawset(L, -3);
@@ -415,7 +416,7 @@ public sealed unsafe partial class LuaEnv
             m_classTables[type] = r;
             return;
         }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        _ = lua_rawgeti(L, LUA_REGISTRYINDEX, r);
     }
 
     private int MetatableRef(Type type)

@@ -123,6 +123,92 @@ public sealed class SampleGameServerTests : IDisposable
     }
 
     [Fact]
+    public void SlimesSpawnTakeHitsInReachDieAndComeBack()
+    {
+        var login = _client.Connect(_server.LoginPort);
+        string ticket = Login(login, "good-token");
+        var world = _client.Connect(_server.WorldPort);
+        // a hit before entering is refused with "not allowed yet"
+        _client.Send(world, new MessageWriter(MsgId.HitReq).PutInt(5001).PutInt(5));
+        var err = new MessageReader(_client.Expect(world, MsgId.Error));
+        Assert.Equal((MsgId.HitReq, 1), (err.GetUShort(), err.GetInt()));
+
+        _client.Send(world, new MessageWriter(MsgId.EnterWorldReq).PutString(ticket).PutString("Hero"));
+        var ack = new MessageReader(_client.Expect(world, MsgId.EnterWorldAck));
+        Assert.Equal(WorldService.ResultOk, ack.GetInt());
+        ack.GetString();
+        int me = ack.GetInt();
+        var spawned = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            var sp = new MessageReader(_client.Expect(world, MsgId.EnemySpawn));
+            spawned.Add(sp.GetInt());
+            sp.GetFloat();
+            sp.GetFloat();
+            Assert.Equal((Enemies.MaxHp, Enemies.MaxHp), (sp.GetInt(), sp.GetInt()));
+        }
+        Assert.Equal([5001, 5002, 5003, 5004], spawned);
+
+        // from the far west corner the slime in the east yard is out of reach: the hit is ignored
+        _client.Send(world, new MessageWriter(MsgId.MoveReq).PutFloat(0).PutFloat(0));
+        PosOf(world, me, out _, out _);
+        _client.Send(world, new MessageWriter(MsgId.HitReq).PutInt(5001).PutInt(10));
+        // close by, damage is clamped to 20: 30 → 10 → 0, then it is beaten and its coins announced
+        _client.Send(world, new MessageWriter(MsgId.MoveReq).PutFloat(700).PutFloat(380));
+        PosOf(world, me, out _, out _);
+        _client.Send(world, new MessageWriter(MsgId.HitReq).PutInt(5001).PutInt(500));
+        var hit = new MessageReader(_client.Expect(world, MsgId.EnemyHit));
+        Assert.Equal((5001, 10, me, 20), (hit.GetInt(), hit.GetInt(), hit.GetInt(), hit.GetInt()));
+        _client.Send(world, new MessageWriter(MsgId.HitReq).PutInt(5001).PutInt(15));
+        hit = new MessageReader(_client.Expect(world, MsgId.EnemyHit));
+        Assert.Equal((5001, 0), (hit.GetInt(), hit.GetInt()));
+        var die = new MessageReader(_client.Expect(world, MsgId.EnemyDie));
+        Assert.Equal((5001, me, Enemies.CoinsPerKill), (die.GetInt(), die.GetInt(), die.GetInt()));
+        // a beaten slime takes no hits until it comes back at full health
+        _client.Send(world, new MessageWriter(MsgId.HitReq).PutInt(5001).PutInt(5));
+        var back = new MessageReader(_client.Expect(world, MsgId.EnemySpawn));
+        Assert.Equal(5001, back.GetInt());
+        back.GetFloat();
+        back.GetFloat();
+        Assert.Equal(Enemies.MaxHp, back.GetInt());
+    }
+
+    [Fact]
+    public void ResidentsAndSlimesStayOffTheTownsWalls()
+    {
+        // the server knows no map: its routes and spawn points must match the town the scripts draw
+        using var map = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoRoot(), "samples/content/scene/scene_town.ab/scenes/town/town.tmj")));
+        int width = map.RootElement.GetProperty("width").GetInt32(), height = map.RootElement.GetProperty("height").GetInt32();
+        var walls = map.RootElement.GetProperty("layers").EnumerateArray().First(l => l.GetProperty("name").GetString() == "walls")
+            .GetProperty("data").EnumerateArray().Select(v => v.GetInt32()).ToArray();
+        bool Open(float x, float y)
+        {
+            // world units from the bottom-left, 32 a cell; the map's rows are stored top first
+            int cx = (int)(x / 32), row = height - 1 - (int)(y / 32);
+            return cx >= 0 && cx < width && row >= 0 && row < height && walls[row * width + cx] == 0;
+        }
+        for (int r = 0; r < ResidentRoutes.Count; r++)
+            for (long t = 0; t < 400; t++)
+            {
+                var (x, y) = ResidentRoutes.At(r, t);
+                Assert.True(Open(x, y), $"resident {r} at ({x}, {y}) on tick {t} stands in a wall");
+            }
+        var enemies = new Enemies();
+        for (long t = 0; t < 100; t++)
+        {
+            enemies.Tick(t);
+            foreach (var e in enemies.Alive) Assert.True(Open(e.X, e.Y), $"slime {e.Id} at ({e.X}, {e.Y}) stands in a wall");
+        }
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "GameHost.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    [Fact]
     public void EchoServiceReturnsFramesAndClosesOnRequest()
     {
         using var tcp = new TcpClient();

@@ -140,7 +140,7 @@ public sealed class AudioSystem : IDisposable
         if (m_disposed) return -1;
         if (m_freeVoices.Count == 0)
         {
-            if (!m_warnedFull) EngineLog.Warning($"audio: all {SoftwareMixer.MaxVoices} voices are playing; {clip.Name} is not played");
+            if (!m_warnedFull) EngineLog.Warning(FormattableString.Invariant($"audio: all {SoftwareMixer.MaxVoices} voices are playing; {clip.Name} is not played"));
             m_warnedFull = true;
             return -1;
         }
@@ -163,6 +163,7 @@ public sealed class AudioSystem : IDisposable
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
+                cursor?.Dispose();
                 EngineLog.Error($"audio: cannot stream {clip.Name}: {ex.Message}");
                 Free(v);
                 return -1;

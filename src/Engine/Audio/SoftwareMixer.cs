@@ -181,7 +181,7 @@ public sealed class SoftwareMixer
     }
 
     /// <summary>Adds a voice whose samples are in memory; linear interpolation for other clip rates. True when it reached its end.</summary>
-    private static bool MixResident(ref Voice v, Span<float> output, int n, float l0, float r0, float l1, float r1)
+    private static unsafe bool MixResident(ref Voice v, Span<float> output, int n, float l0, float r0, float l1, float r1)
     {
         float[] s = v.Samples!;
         int frames = v.Frames, ch = v.ClipChannels;
@@ -207,36 +207,57 @@ public sealed class SoftwareMixer
             }
             if (run > 0)
             {
-                if (ch == 1)
+                fixed (float* src = s)
+                fixed (float* dst = output)
                 {
-                    for (int k = 0; k < run; k++, o++)
+                    float* o2 = dst + 2 * o;
+                    if (step == 1.0 && pos == Math.Floor(pos))
                     {
-                        int i = (int)pos;
-                        float f = (float)(pos - i);
-                        float a = s[i];
-                        float x = a + (s[i + 1] - a) * f;
-                        output[2 * o] += x * gl;
-                        output[2 * o + 1] += x * gr;
-                        gl += dl; gr += dr;
-                        pos += step;
+                        // a clip at the output rate, on a whole frame: no interpolation
+                        float* at = src + (int)pos * ch;
+                        int right = ch > 1 ? 1 : 0;
+                        for (int k = 0; k < run; k++)
+                        {
+                            o2[0] += at[0] * gl;
+                            o2[1] += at[right] * gr;
+                            o2 += 2;
+                            at += ch;
+                            gl += dl; gr += dr;
+                        }
+                        pos += run;
+                    }
+                    else if (ch == 1)
+                    {
+                        for (int k = 0; k < run; k++)
+                        {
+                            int i = (int)pos;
+                            float f = (float)(pos - i);
+                            float a = src[i];
+                            float x = a + (src[i + 1] - a) * f;
+                            o2[0] += x * gl;
+                            o2[1] += x * gr;
+                            o2 += 2;
+                            gl += dl; gr += dr;
+                            pos += step;
+                        }
+                    }
+                    else
+                    {
+                        for (int k = 0; k < run; k++)
+                        {
+                            int i = (int)pos;
+                            float f = (float)(pos - i);
+                            float* at = src + i * ch;
+                            float a = at[0], b = at[1];
+                            o2[0] += (a + (at[ch] - a) * f) * gl;
+                            o2[1] += (b + (at[ch + 1] - b) * f) * gr;
+                            o2 += 2;
+                            gl += dl; gr += dr;
+                            pos += step;
+                        }
                     }
                 }
-                else
-                {
-                    for (int k = 0; k < run; k++, o++)
-                    {
-                        int i = (int)pos;
-                        float f = (float)(pos - i);
-                        int j = i * ch;
-                        float a = s[j], b = s[j + 1];
-                        float xl = a + (s[j + ch] - a) * f;
-                        float xr = b + (s[j + ch + 1] - b) * f;
-                        output[2 * o] += xl * gl;
-                        output[2 * o + 1] += xr * gr;
-                        gl += dl; gr += dr;
-                        pos += step;
-                    }
-                }
+                o += run;
             }
             else
             {

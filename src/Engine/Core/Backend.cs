@@ -70,6 +70,7 @@ public class HeadlessBackend : IEngineBackend
         if (fps <= 0) fps = Display.VSyncCount > 0 ? 60 : 0;
         if (fps <= 0) return;
         double wait = 1.0 / fps - (m_watch.Elapsed.TotalSeconds - m_frameStart);
+        // blocking-ok: frame pacing: the rest of the frame's time slot is meant to pass here.
         FramePacing.Wait(wait);
     }
 

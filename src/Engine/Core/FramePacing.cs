@@ -17,6 +17,11 @@ public static class FramePacing
     public static void Wait(double seconds)
     {
         if (seconds <= 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         s_wake.WaitOne(TimeSpan.FromSeconds(seconds)); // blocking-ok: frame pacing is the one intended wait of the frame
+        WaitedSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
+
+    /// <summary>Seconds the main thread spent in pacing waits since start-up (frame time minus this is the frames' own work).</summary>
+    public static double WaitedSeconds { get; private set; }
 }

@@ -60,14 +60,29 @@ public class EventSystem : Behaviour
     public void RaycastAll(PointerEventRecord e, List<UiHit> hits)
     {
         hits.Clear();
-        foreach (var r in CanvasRaycaster.AllEnabled.ToArray())
-            if (r.IsActiveAndEnabled) r.Raycast(e.Position, hits);
-        hits.Sort((a, b) =>
+        Canvas.RootsInDrawOrder(s_roots);
+        var raycasters = CanvasRaycaster.AllEnabled;
+        // raycasting changes no raycaster, so the live list is walked as it stands
+        for (int i = 0; i < raycasters.Count; i++)
+        {
+            var r = raycasters[i];
+            if (r.IsActiveAndEnabled) r.Raycast(e.Position, hits, s_roots);
+        }
+        if (hits.Count > 1) hits.Sort(HitOrder.Instance);
+    }
+
+    private static readonly List<Canvas> s_roots = new();
+
+    /// <summary>Topmost first: higher sorting order, then later in drawing order, then in the order found.</summary>
+    private sealed class HitOrder : IComparer<UiHit>
+    {
+        public static readonly HitOrder Instance = new();
+        public int Compare(UiHit a, UiHit b)
         {
             if (a.SortingOrder != b.SortingOrder) return b.SortingOrder.CompareTo(a.SortingOrder);
             if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
             return a.Index.CompareTo(b.Index);
-        });
+        }
     }
 
     /// <summary>True when the pointer (by id, -1 the mouse) is over a UI object.</summary>
@@ -142,7 +157,6 @@ public class EventSystem : Behaviour
 public class CanvasRaycaster : Behaviour
 {
     private static readonly List<CanvasRaycaster> s_enabled = new();
-    private readonly List<UiDrawItem> m_items = new();
 
     [Stored] private bool m_IgnoreReversedGraphics = true;
 
@@ -153,27 +167,19 @@ public class CanvasRaycaster : Behaviour
     public Canvas? Canvas => GetComponent<Canvas>();
 
     /// <summary>Adds the hits at <paramref name="screen"/> (pixels, origin bottom-left) to <paramref name="hits"/>, in any order.</summary>
-    public void Raycast(Vector2 screen, List<UiHit> hits)
+    public void Raycast(Vector2 screen, List<UiHit> hits) => Raycast(screen, hits, Canvas.RootsInDrawOrder());
+
+    internal void Raycast(Vector2 screen, List<UiHit> hits, List<Canvas> rootsInDrawOrder)
     {
         var canvas = Canvas;
         if (canvas == null || !canvas.IsActiveAndEnabled) return;
         var root = canvas.RootCanvas;
-        m_items.Clear();
-        int depth = 0;
-        UiTraversal.Collect(root, m_items, ref depth);
+        if (!root.SceneObject.ActiveInHierarchy) return;
         // Root canvases later in drawing order sit above earlier ones with the same sorting order.
-        int depthBase = Math.Max(0, Canvas.RootsInDrawOrder().IndexOf(root)) * 1_000_000;
-        var drawPoint = new Vector2(screen.X, Display.Height - screen.Y);
+        int depthBase = Math.Max(0, rootsInDrawOrder.IndexOf(root)) * 1_000_000;
         // A nested canvas with its own raycaster reports its own graphics; the others skip them
         // so nothing is hit twice.
-        foreach (var item in m_items)
-        {
-            var g = item.Graphic;
-            if (!ReferenceEquals(item.Raycaster, this) || !item.BlocksRaycasts || !g.RaycastTarget) continue;
-            if (item.Clip is { } clip && !clip.Contains(drawPoint)) continue;
-            if (!g.Raycast(screen)) continue;
-            hits.Add(new UiHit(g.SceneObject, g, this, item.SortingOrder, item.Depth + depthBase, screen, hits.Count));
-        }
+        UiTraversal.CollectHits(root, screen, this, depthBase, hits);
     }
 
     protected override void OnEnable() { if (!s_enabled.Contains(this)) s_enabled.Add(this); }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Buffers.Binary;
 using System.Text;
 using Engine;
@@ -139,7 +140,7 @@ public class CByteOutStream : CByteStream
         int count = Encoding.UTF8.GetByteCount(value);
         if (count > MaxStringBytes)
         {
-            EngineLog.Error(string.Format("ByteOutStream.PutString() string is too long! len:{0} max:{1}", count, MaxStringBytes));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "ByteOutStream.PutString() string is too long! len:{0} max:{1}", count, MaxStringBytes));
             return;
         }
         var span = Append(2 + count);
@@ -176,7 +177,7 @@ public class CByteOutStream : CByteStream
         int count = list?.Count ?? 0;
         if (count > MaxStringBytes)
         {
-            EngineLog.Error(string.Format("ByteOutStream.PutObjectList() list is too long! count:{0} max:{1}", count, MaxStringBytes));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "ByteOutStream.PutObjectList() list is too long! count:{0} max:{1}", count, MaxStringBytes));
             return;
         }
         stream.PutShort((short)count);
@@ -212,7 +213,7 @@ public class CByteInStream : CByteStream
     private bool Has(int count, string what)
     {
         if (m_nPos >= 0 && Remaining >= count) return true;
-        EngineLog.Error(string.Format("ByteInStream.{0}() is out stream! pos:{1}", what, m_nPos));
+        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "ByteInStream.{0}() is out stream! pos:{1}", what, m_nPos));
         return false;
     }
 
@@ -249,13 +250,13 @@ public class CByteInStream : CByteStream
     {
         if (m_nPos < 0 || Remaining < 2)
         {
-            EngineLog.Error(string.Format("ByteInStream.GetString() get string length is out stream! pos:{0}", m_nPos));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "ByteInStream.GetString() get string length is out stream! pos:{0}", m_nPos));
             return string.Empty;
         }
         short n = BinaryPrimitives.ReadInt16LittleEndian(Take(2));
         if (n < 0 || Remaining < n)
         {
-            EngineLog.Error(string.Format("ByteInStream.GetString() get string is out stream! pos:{0} len:{1}", m_nPos, n));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "ByteInStream.GetString() get string is out stream! pos:{0} len:{1}", m_nPos, n));
             return string.Empty;
         }
         return Encoding.UTF8.GetString(Take(n));
@@ -267,7 +268,7 @@ public class CByteInStream : CByteStream
         short n = unchecked((short)nLen);
         if (n < 0 || m_nPos < 0 || Remaining < n)
         {
-            EngineLog.Error(string.Format("ByteInStream.GetString() get string is out stream! pos:{0} _nLen:{1}", m_nPos, n));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "ByteInStream.GetString() get string is out stream! pos:{0} _nLen:{1}", m_nPos, n));
             return string.Empty;
         }
         return Encoding.UTF8.GetString(Take(n));
@@ -279,7 +280,7 @@ public class CByteInStream : CByteStream
         int n = nLen;
         if (nLen < 0 || m_nPos < 0 || nLen > Remaining)
         {
-            EngineLog.Error(string.Format("ByteInStream.GetBinary() is out stream! pos:{0} len:{1}", m_nPos, nLen));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "ByteInStream.GetBinary() is out stream! pos:{0} len:{1}", m_nPos, nLen));
             n = m_nPos < 0 || nLen < 0 ? 0 : Remaining;
         }
         return n == 0 ? Array.Empty<byte>() : Take(n).ToArray();

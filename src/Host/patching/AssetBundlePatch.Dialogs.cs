@@ -60,7 +60,19 @@ public partial class AssetBundlePatch
         var failed = m_RetryBundle[0];
         if (OutOfStorage(out long needed)) yield return ShowStorageFull(needed);
         else if (failed.Error.StartsWith(ContentSignature.FileRefusedPrefix, StringComparison.Ordinal)) yield return ShowContentRefused(failed.bundleCRC.bundleName, failed.Error);
+        else if (failed.IsDataFault) yield return ShowDataFault(failed);
         else yield return ShowDownloadFailed(failed.bundleCRC.bundleName + "\n" + failed.Error, false, m_nDownloadFileRetryCount, true);
+    }
+
+    // The retry dialog for a file that arrived but is not what the list says: logged and reported like any failed
+    // file, shown with the text for a damaged file (the panel falls back to the network text without one).
+    private IEnumerator ShowDataFault(RetryBundle failed)
+    {
+        string what = failed.bundleCRC.bundleName + "\n" + failed.Error;
+        CLog.Debug(ELogType.eLT_QZRSDK, "ShowDownloadFailed " + what + " data fault");
+        SetupText.ReportPatchError("ShowDownloadFailed", what, "data fault");
+        SetTextMessage(PatchUIMessageType.eMsg_Network_LoopRetry, what, m_nDownloadFileRetryCount, UIHint.DataFault);
+        while (m_kWindowHint != null && m_kWindowHint.IsVisible()) yield return null;
     }
 
     /// <summary>The setup text's error callback: the retry dialog with the attempt count.</summary>

@@ -52,7 +52,7 @@ public partial class AssetBundlePatch
     {
         if (!PatchFileName.TryResolve(DestDataDir, info.bundleName, out var path, out var refused))
         {
-            AddRetryBundleList(info, refused);
+            AddDataFault(info, refused);
             return;
         }
         CLog.Log(ELogType.eLT_Patch, "OnDownloadCompleteCallback: " + path);
@@ -75,7 +75,7 @@ public partial class AssetBundlePatch
             {
                 // The good copy at the destination, if any, stays as it was.
                 PatchTempFiles.Discard(temp);
-                AddRetryBundleList(info, mismatch);
+                AddDataFault(info, mismatch);
                 return;
             }
         }
@@ -83,7 +83,7 @@ public partial class AssetBundlePatch
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             PatchTempFiles.Discard(temp);
-            AddRetryBundleList(info, "cannot put the download in place: " + ex.Message);
+            AddDataFault(info, "cannot put the download in place: " + ex.Message);
             return;
         }
         CLog.Debug(ELogType.eLT_Patch, string.Format(CultureInfo.InvariantCulture, "Download Complete {0} crc:{1} disk crc:{2}", path, info.CRC, diskCrc));
@@ -93,10 +93,21 @@ public partial class AssetBundlePatch
         if (m_RetryBundle.Count > 0) RemoveRetryBundleList(info);
     }
 
+    // A failure the network did not cause (the bytes arrived but are not the listed file, or cannot be stored):
+    // the dialog says so instead of sending the player to check a network that works.
+    private void AddDataFault(BundleCRC info, string error)
+    {
+        AddRetryBundleList(info, error);
+        var record = m_RetryBundle.Find(r => r.bundleCRC.bundleName == info.bundleName);
+        if (record != null) record.IsDataFault = true;
+    }
+
     /// <summary>A downloader failed a file: record it for a retry and mark the downloader idle.</summary>
     public void OnDownloadErrorCallback(BundleCRC info, HttpDownload httpd)
     {
         AddRetryBundleList(info, httpd.Error);
+        var failed = m_RetryBundle.Find(r => r.bundleCRC.bundleName == info.bundleName);
+        if (failed != null) failed.IsDataFault = false;
         httpd.Abort();
     }
 

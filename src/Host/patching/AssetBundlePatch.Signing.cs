@@ -43,7 +43,8 @@ public partial class AssetBundlePatch
     {
         CLog.Error(ELogType.eLT_Patch, "Content refused: " + what + ": " + reason);
         SetupText.ReportPatchError("ContentRefused", what, reason);
-        SetTextMessage(PatchUIMessageType.eMsg_Content_Refused, what + ": " + reason);
+        m_nDownloadFileRetryCount++;
+        SetTextMessage(PatchUIMessageType.eMsg_Network_LoopRetry, what + ": " + reason, m_nDownloadFileRetryCount, UIHint.ContentRefused);
         while (m_kWindowHint != null && m_kWindowHint.IsVisible()) yield return null;
     }
 

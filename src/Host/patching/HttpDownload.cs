@@ -355,6 +355,9 @@ public class CustomDownload : DownloadHandlerScript
         if (m_poolStream is { Length: > 0 }) Flush();
         m_fileStream?.Flush();
         m_sha256Result = m_sha256?.GetHashAndReset();
+        // Nothing more is written: close the file here, on the transfer thread, since closing can wait for the
+        // file system; the download routine's own close is then a no-op.
+        m_fileStream?.Dispose();
     }
 
     public override void Dispose()

@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine;
 
 namespace Host.Patching;
 
@@ -80,7 +81,10 @@ internal sealed class PatchDownloadScheduler
             else if (bigLoader.IsDone) chosen = bigLoader;
             else
             {
+                // Put back for later: nothing was started for it, so nothing will end the frame's pacing wait;
+                // let the next pass come at once to hand out the rest of the list.
                 m_patch.m_BigFileList.Add(info);
+                FramePacing.Wake();
                 continue;
             }
             string name = m_patch.m_bStreamingPatch ? info.bundleName.Replace('/', Path.DirectorySeparatorChar) : info.bundleName;

@@ -19,8 +19,6 @@ public enum PatchUIMessageType
     eMsg_Memory_Error = 9,
     eMsg_Force_Update = 10,
     eMsg_Connect_Error = 11,
-    /// <summary>Signed content: a list or file failed its signature check and was not taken; the value is why. Confirm retries.</summary>
-    eMsg_Content_Refused = 12,
 }
 
 /// <summary>
@@ -137,6 +135,12 @@ public class UIHint : Behaviour
         return patchTable.TryGetValue(key, out var text) ? text : string.Format(CultureInfo.InvariantCulture, "error key {0}", key);
     }
 
+    private bool HasPatchString(int key)
+    {
+        GetPatchString(key);
+        return patchTable.ContainsKey(key);
+    }
+
     public string FormatString(int textKey, params object?[]? p) => FormatString(GetPatchString(textKey), p);
 
     /// <summary>Replaces "%s1", "%s2", ... by the values' texts.</summary>
@@ -149,6 +153,27 @@ public class UIHint : Behaviour
     }
 
     // ---- messages ---------------------------------------------------------------------------------
+
+    /// <summary>A third value of the retry message: the failed file arrived but is not the listed file.</summary>
+    public const string DataFault = "data";
+
+    /// <summary>The text of a retry for a damaged file: its name (%s1) and the attempt (%s2).</summary>
+    public const int DataFaultText = 64920;
+
+    /// <summary>A third value of the retry message: signed content refused a list or file (the first value says which and why).</summary>
+    public const string ContentRefused = "refused";
+
+    /// <summary>The text of a refusal: what and why (%s1), and the attempt (%s2); and its title.</summary>
+    public const int ContentRefusedText = 64921;
+    public const int ContentRefusedTitle = 64922;
+
+    // The file name of a retry message's first value (the name, a line break, the reason).
+    private static string FileOf(object? v)
+    {
+        string s = v as string ?? string.Empty;
+        int nl = s.IndexOf('\n');
+        return nl < 0 ? s : s[..nl];
+    }
 
     private static string Size(object? v) => string.Format(CultureInfo.InvariantCulture, "{0:F2}", v);
     private static string Percent(double v) => string.Format(CultureInfo.InvariantCulture, "{0:F1}", v);
@@ -244,8 +269,14 @@ public class UIHint : Behaviour
             case PatchUIMessageType.eMsg_Network_Error:
             case PatchUIMessageType.eMsg_Network_LoopRetry:
                 Dialog();
-                Set(m_kTitle, GetPatchString(64911));
-                Set(m_kContent, FormatString(patchUIMessageType == 8 ? 64919 : 64912, Second()));
+                bool refused = p.Length > 2 && Equals(p[2], ContentRefused);
+                // Content made before signing may have no texts for a refusal: the English ones stand in.
+                Set(m_kTitle, refused ? GetPatchString(ContentRefusedTitle, "Content refused") : GetPatchString(64911));
+                Set(m_kContent, refused
+                    ? FormatString(GetPatchString(ContentRefusedText, "The content the server sent failed its signature check and was not installed (%s1). Try again later. (attempt %s2)"), First(), Second())
+                    : p.Length > 2 && Equals(p[2], DataFault) && HasPatchString(DataFaultText)
+                    ? FormatString(DataFaultText, FileOf(First()), Second())
+                    : FormatString(patchUIMessageType == 8 ? 64919 : 64912, Second()));
                 Set(m_kConfirmText, GetPatchString(64917));
                 Set(m_kCancelText, string.Empty);
                 Buttons(cancel: false);
@@ -265,15 +296,6 @@ public class UIHint : Behaviour
                 Set(m_kTitle, GetPatchString(64909));
                 Set(m_kContent, GetPatchString(64910));
                 Set(m_kConfirmText, GetPatchString(64916));
-                Set(m_kCancelText, string.Empty);
-                Buttons(cancel: false);
-                break;
-            case PatchUIMessageType.eMsg_Content_Refused:
-                // Content made before signing may have no text for it: the English one stands in.
-                Dialog();
-                Set(m_kTitle, GetPatchString(64920, "Content refused"));
-                Set(m_kContent, FormatString(GetPatchString(64921, "The content the server sent failed its signature check and was not installed (%s1). Try again later."), First()));
-                Set(m_kConfirmText, GetPatchString(64917));
                 Set(m_kCancelText, string.Empty);
                 Buttons(cancel: false);
                 break;

@@ -140,7 +140,8 @@ public class UITouchInputPassThrough : Behaviour, IPointerDownHandler, IPointerU
         drag = null;
         var es = EventSystem.Current;
         if (es == null) return false;
-        var hits = new List<UiHit>();
+        // the one allocation of a search: its result list, sized for a usual stack of layers
+        var hits = new List<UiHit>(16);
         es.RaycastAll(data, hits);
         if (hits.Count < 2) return false;
         // The first hit is whatever lies on top (normally this layer); the search starts below it.

@@ -296,7 +296,7 @@ internal static unsafe class LuaMarshal
             if (lua_checkstack(L, 2) == 0) throw new LuaScriptError("Lua stack overflow");
             for (int i = 0; i < n; i++)
             {
-                lua_rawgeti(L, abs, i + 1);
+                _ = lua_rawgeti(L, abs, i + 1);
                 try
                 {
                     result[i] = Reader<T>.Read(L, -1, env);

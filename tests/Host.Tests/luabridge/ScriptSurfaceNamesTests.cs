@@ -73,7 +73,7 @@ public sealed class ScriptSurfaceNamesTests
         ("CustomDownload", ""),
         ("EditorVar", "CustomAssetBundlePath LuaSourcePath"),
         ("HttpDownload", "Alloc CheckPathExist Dispose ErrorDelegate MAX_TIMEOUT MEGA_BYTE MIN_TIMEOUT Start"),
-        ("PatchUIMessageType", "eMsg_Connect_Error eMsg_Content_Refused eMsg_Force_Update eMsg_Memory_Error eMsg_Network_Error eMsg_Network_LoopRetry eMsg_Network_Ungelivable eMsg_OBB_Install eMsg_Wating_Checking_Update eMsg_Wating_Complete_Data eMsg_Wating_DownLoading_Data eMsg_Wating_Download_Dialog eMsg_Wating_Loading_Local_Data"),
+        ("PatchUIMessageType", "eMsg_Connect_Error eMsg_Force_Update eMsg_Memory_Error eMsg_Network_Error eMsg_Network_LoopRetry eMsg_Network_Ungelivable eMsg_OBB_Install eMsg_Wating_Checking_Update eMsg_Wating_Complete_Data eMsg_Wating_DownLoading_Data eMsg_Wating_Download_Dialog eMsg_Wating_Loading_Local_Data"),
         ("SetupText", "ANNOUNCEMENT_URL DOWNLOAD_RETRY DOWNLOAD_TIMEOUT Instance LuaSourcePath NetworkErrorMessage ParserURLParam PurchaseCurrency REPORT_URL URLSchemeName WEB_URL"),
         ("UIAutoTextIndex", "Destroy IsNull"),
         ("UIHint", "Destroy IsNull"),

@@ -113,7 +113,7 @@ public sealed class SignedContentTests : IAsyncLifetime
         };
         F.Full();
         var dialog = F.Dialogs[0];
-        Assert.Equal(PatchUIMessageType.eMsg_Content_Refused, dialog.Type);
+        Assert.Equal(PatchUIMessageType.eMsg_Network_LoopRetry, dialog.Type);
         Assert.Contains("failed its signature check", dialog.Text);
         Assert.Contains(reason, dialog.Text);
         Assert.Single(F.Dialogs);
@@ -129,7 +129,7 @@ public sealed class SignedContentTests : IAsyncLifetime
         F.Sign(Key);
         ClientConnect.ConnectSetup!.m_ContentPublicKey = "not a key";
         F.RunUntil(F.Patch.FullPatch(), () => F.Dialogs.Count >= 2, "two refusals");
-        Assert.All(F.Dialogs, d => Assert.Equal(PatchUIMessageType.eMsg_Content_Refused, d.Type));
+        Assert.All(F.Dialogs, d => Assert.Equal(PatchUIMessageType.eMsg_Network_LoopRetry, d.Type));
         Assert.Contains("content key of the connection setup cannot be read", F.Dialogs[0].Text);
         Assert.False(File.Exists(F.Stored("version")));
         Assert.Empty(F.Registered);
@@ -154,7 +154,7 @@ public sealed class SignedContentTests : IAsyncLifetime
         };
         F.Full();
         var dialog = Assert.Single(F.Dialogs);
-        Assert.Equal(PatchUIMessageType.eMsg_Content_Refused, dialog.Type);
+        Assert.Equal(PatchUIMessageType.eMsg_Network_LoopRetry, dialog.Type);
         Assert.Contains("ui/login.ab", dialog.Text);
         Assert.Contains("SHA-256 Error!", dialog.Text);
         Assert.False(forgedKept, "the forged file was stored or registered");

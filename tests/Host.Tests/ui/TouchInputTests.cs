@@ -219,4 +219,21 @@ public class TouchInputPropagationTests
         Assert.Equal("", s.Seen());
         Assert.Null(s.Prop.m_LastHandledObject);
     }
+
+    [Fact]
+    public void SelectionAndArrowKeysOnTheLayerReachTheObjectUnderThePointer()
+    {
+        using var s = new Scene();
+        Input.FeedMousePosition(new Vector2(350, 150)); // over B
+        s.F.Frame();
+        s.F.Events.SetSelectedObject(s.Prop.SceneObject);
+        Assert.Equal("", s.Seen()); // handed on at the end of the frame
+        s.F.Frame();
+        Assert.Equal("B:select", s.Seen());
+        Input.FeedKey(KeyCode.LeftArrow, true);
+        s.F.Frame();
+        Input.FeedKey(KeyCode.LeftArrow, false);
+        Assert.Equal("B:move Left", s.Seen());
+        Assert.Equal("B", s.Prop.m_LastHandledObject!.Name); // remembered, though no press was moved (no down or enter above)
+    }
 }

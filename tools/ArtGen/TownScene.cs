@@ -1,0 +1,46 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace ArtGen;
+
+/// <summary>The scene "town": the map's three tile layers, the path finder, the spawn points and the camera.</summary>
+public static class TownScene
+{
+    private const string MapAsset = "assets/design/scenes/town/town.asset";
+
+    public static string Json()
+    {
+        JsonObject Layer(string name, int order, bool collide)
+        {
+            var components = new JsonArray(
+                new JsonObject { ["type"] = "Engine.TileMap", ["fields"] = new JsonObject { ["m_Asset"] = new JsonObject { ["$asset"] = MapAsset }, ["m_LayerName"] = name } },
+                new JsonObject { ["type"] = "Engine.TileMapRenderer", ["fields"] = new JsonObject { ["m_SortingOrder"] = order } });
+            if (collide) components.Add(new JsonObject { ["type"] = "Engine.TileMapCollider2D" });
+            return new JsonObject { ["name"] = name, ["components"] = components };
+        }
+        var scene = new JsonObject
+        {
+            ["kind"] = "scene",
+            ["roots"] = new JsonArray(
+                new JsonObject
+                {
+                    ["name"] = "town",
+                    ["children"] = new JsonArray(
+                        Layer("floor", 0, false),
+                        Layer("walls", 1, true),
+                        Layer("decoration", 2, false),
+                        new JsonObject { ["name"] = "nav", ["components"] = new JsonArray(new JsonObject { ["type"] = "Host.Gameplay.NavPath2D", ["fields"] = TownMap.NavFields() }) },
+                        new JsonObject { ["name"] = "actors" }),
+                },
+                new JsonObject
+                {
+                    ["name"] = "camera",
+                    ["transform"] = new JsonObject { ["position"] = new JsonArray(15, 8.5, -10) },
+                    ["components"] = new JsonArray(
+                        new JsonObject { ["type"] = "Engine.Camera", ["fields"] = new JsonObject { ["m_OrthographicSize"] = 6, ["m_BackgroundColor"] = new JsonArray(0.08, 0.07, 0.12, 1) } },
+                        new JsonObject { ["type"] = "Host.Gameplay.CameraManager", ["fields"] = new JsonObject { ["Size"] = 6, ["CameraFollowSpeed"] = 0.12, ["CameraFocusMinDistance"] = 1.5 } }),
+                }),
+        };
+        return scene.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+}
