@@ -101,10 +101,17 @@ public static partial class CoreLibrary
         }
     }
 
+    /// <summary>
+    /// Answers <see cref="GetStorageFreeSpace"/> instead of the volume when set (kilobytes for a path), as a device
+    /// with a nearly full disk would; null asks the volume.
+    /// </summary>
+    public static Func<string?, ulong>? StorageFreeSpaceOverride { get; set; }
+
     /// <summary>Free space, in kilobytes, of the volume holding <paramref name="path"/> (the nearest
     /// existing folder above it when it does not exist yet); 0 when it cannot be found out.</summary>
     public static ulong GetStorageFreeSpace(string? path)
     {
+        if (StorageFreeSpaceOverride is { } answer) return answer(path);
         if (string.IsNullOrWhiteSpace(path)) return 0;
         try
         {
