@@ -23,7 +23,9 @@ NGINX="$(command -v nginx || echo /usr/sbin/nginx)"
 
 # Build the sample content the way a content team would publish it.
 content="$work/content"
-dotnet run --project "$repo/tools/ContentTool" -c Release -- build "$repo/samples/content" "$content" --platform PC
+# The sample's layouts name host components; the tool loads their assembly with --types.
+dotnet build "$repo/src/Host" -c Release -o "$work/host" >/dev/null
+dotnet run --project "$repo/tools/ContentTool" -c Release -- build "$repo/samples/content" "$content" --platform PC --types "$work/host/Host.dll"
 printf 'login=127.0.0.1:7000\n# served by nginx for the end-to-end patch\n' > "$content/setup.txt"
 
 # A free port on loopback.

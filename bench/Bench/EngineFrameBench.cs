@@ -5,8 +5,9 @@ namespace Bench;
 
 /// <summary>
 /// The engine's cost per frame with 1,000 behaviours that each have a per-frame callback, headless
-/// (manual clock, no drawing). The mean is the time of one frame; BenchmarkDotNet reports it in
-/// microseconds.
+/// (manual clock, no drawing), beside the least such a frame can cost: one virtual call per behaviour
+/// on 1,000 objects made the same way (the baseline). The mean is the time of one frame; BenchmarkDotNet
+/// reports it in microseconds.
 /// </summary>
 [MemoryDiagnoser]
 public class EngineFrameBench
@@ -18,6 +19,39 @@ public class EngineFrameBench
     }
 
     private EngineRuntime m_runtime = null!;
+
+    private abstract class Callee
+    {
+        public abstract void Tick();
+    }
+
+    private sealed class Counter : Callee
+    {
+        public int Count;
+        public override void Tick() => Count++;
+    }
+
+    private Callee[] m_callees = Array.Empty<Callee>();
+
+    [GlobalSetup(Target = nameof(VirtualCalls))]
+    public void SetupCalls()
+    {
+        m_callees = new Callee[Behaviours];
+        // Made among other objects, as behaviours are among their scene objects and transforms.
+        var keep = new List<object>();
+        for (int i = 0; i < Behaviours; i++)
+        {
+            keep.Add(new SceneObject("b" + i));
+            m_callees[i] = new Counter();
+        }
+    }
+
+    [Benchmark(Baseline = true, Description = "a virtual call on each of 1,000 objects")]
+    public void VirtualCalls()
+    {
+        var callees = m_callees;
+        for (int i = 0; i < callees.Length; i++) callees[i].Tick();
+    }
 
     [Params(1000)]
     public int Behaviours { get; set; }

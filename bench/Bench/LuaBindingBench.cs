@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
@@ -239,8 +240,8 @@ public class LuaReceiveBench
             double ns = report.ResultStatistics.Mean;
             int bytes = (int)benchmarkCase.Parameters["PacketBytes"];
             double perSecond = 1e9 / ns;
-            return new StringBuilder().Append(perSecond.ToString("N0")).Append("; ")
-                .Append((perSecond * bytes / 1e6).ToString("N1")).ToString();
+            return new StringBuilder().Append(perSecond.ToString("N0", CultureInfo.InvariantCulture)).Append("; ")
+                .Append((perSecond * bytes / 1e6).ToString("N1", CultureInfo.InvariantCulture)).ToString();
         }
     }
 }

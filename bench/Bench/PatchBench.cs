@@ -14,19 +14,25 @@ using Host.Patching;
 namespace Bench;
 
 /// <summary>
-/// A full patch of a fresh device against a content server on loopback: 200 MB of bundles (30 of 5 MB
-/// and 250 of 200 KB, so the big-file rule and the small files both count), downloaded by the patcher's
-/// three downloaders, CRC-checked and registered. Beside it, curl fetches the same files from the same
-/// server with three transfers at a time (the baseline of the Ratio column). The MB/s column is the
-/// data set over the mean time; the patch's peak memory (managed heap and working set, sampled every
-/// frame) is printed after the run and written to BenchmarkDotNet.Artifacts/patch-memory.txt.
+/// A full patch of a fresh device against a content server on loopback, with the game's own frame pacing
+/// (real clock, 60 frames a second), so a file that waits a frame costs what it costs a player. Two data
+/// sets: "Big", 200 MB of bundles of 5 MB each (the big-file rule counts), and "Small", 1,000 bundles of
+/// 20 KB (the cost per file counts). The patcher's three downloaders fetch, CRC-check and register them;
+/// beside it, curl fetches the same files from the same server with three transfers at a time (the
+/// baseline of the Ratio column). The MB/s column is the data set over the mean time; the patch's peak
+/// memory (managed heap and working set, sampled every frame) is printed after the run and written to
+/// BenchmarkDotNet.Artifacts/patch-memory-*.txt.
 /// </summary>
 [Config(typeof(PatchBenchConfig))]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15)]
 [MemoryDiagnoser]
 public class PatchBench
 {
-    public const long TotalBytes = 30L * 5_000_000 + 250L * 200_000;
+    [Params("Big", "Small")]
+    public string DataSet { get; set; } = "Big";
+
+    /// <summary>Bytes of a data set.</summary>
+    public static long TotalBytesOf(string set) => set == "Small" ? 1000L * 20_000 : 40L * 5_000_000;
 
     private string m_root = "";
     private string m_content = "";
@@ -35,11 +41,16 @@ public class PatchBench
     private long m_peakHeap;
     private long m_peakWorkingSet;
     private long m_startWorkingSet;
+    // Main-thread time inside frames and frame count over all patch iterations (where a patch's time goes:
+    // frames busy on the main thread, or waiting for the network between them).
+    private double m_busySeconds;
+    private long m_frames;
+    private int m_patches;
 
     [GlobalSetup]
     public void Setup()
     {
-        m_root = Path.Combine(Path.GetTempPath(), $"patchbench-{Environment.ProcessId}") + "/";
+        m_root = Path.Combine(Path.GetTempPath(), $"patchbench-{Environment.ProcessId}-{DataSet}") + "/";
         m_content = m_root + "server/";
         var list = new BundleVersion();
         var rng = new Random(12345);
@@ -53,8 +64,10 @@ public class PatchBench
             list.bundleList.Add(new BundleVersion.BundleCRC(name, Crc32.HashToUInt32(bytes), size));
             m_names.Add(name);
         }
-        for (int i = 0; i < 30; i++) Add($"scene/big_{i:D2}.ab", 5_000_000);
-        for (int i = 0; i < 250; i++) Add($"ui/small_{i:D3}.ab", 200_000);
+        if (DataSet == "Small")
+            for (int i = 0; i < 1000; i++) Add($"ui/small_{i:D4}.ab", 20_000);
+        else
+            for (int i = 0; i < 40; i++) Add($"scene/big_{i:D2}.ab", 5_000_000);
         File.WriteAllBytes(m_content + "PC/version", NrbfWriter.WriteVersionFile(list, 1_700_000_000));
         File.WriteAllBytes(m_content + "PC/version_extra", NrbfWriter.WriteVersionFile(new BundleVersion(), 1_700_000_000));
         File.WriteAllText(m_content + "setup.txt", "login=127.0.0.1:7000\n");
@@ -71,12 +84,12 @@ public class PatchBench
         m_server.Dispose();
         try { Directory.Delete(m_root, true); } catch (IOException) { }
         if (m_peakHeap == 0) return; // the curl process measured no patch
-        var text = $"full patch of {TotalBytes / 1e6:F0} MB: peak managed heap {m_peakHeap / 1e6:F1} MB, peak working set {m_peakWorkingSet / 1e6:F1} MB (process at start {m_startWorkingSet / 1e6:F1} MB)";
+        var text = $"full patch of {DataSet} ({TotalBytesOf(DataSet) / 1e6:F0} MB): peak managed heap {m_peakHeap / 1e6:F1} MB, peak working set {m_peakWorkingSet / 1e6:F1} MB (process at start {m_startWorkingSet / 1e6:F1} MB); per patch {m_frames / (double)m_patches:F0} frames, main thread busy in them {m_busySeconds * 1e3 / m_patches:F1} ms";
         Console.WriteLine("// " + text);
         try
         {
             Directory.CreateDirectory("BenchmarkDotNet.Artifacts");
-            File.WriteAllText(Path.Combine("BenchmarkDotNet.Artifacts", "patch-memory.txt"), text + "\n");
+            File.WriteAllText(Path.Combine("BenchmarkDotNet.Artifacts", $"patch-memory-{DataSet}.txt"), text + "\n");
         }
         catch (IOException) { }
     }
@@ -122,13 +135,11 @@ public class PatchBench
     [Benchmark]
     public int FullPatch()
     {
-        var rt = EngineRuntime.StartHeadless();
-        CPathHelper.sm_DataPath = CPathHelper.sm_StreamingAssetsPath = CPathHelper.sm_AssetBundlesPath = null;
-        CPathHelper.sm_MobilePackPath = CPathHelper.sm_RawResourcesPath = CPathHelper.sm_PatchTmpPath = null;
+        // The game's pacing: the real clock and 60 frames a second, as the player's run has.
+        var rt = EngineRuntime.Start(new HeadlessBackend(manualClock: false));
+        AppEnvironment.TargetFrameRate = 60;
+        HostContext.Reset(); // a fresh run: paths, patch registry, packaged list and setup text
         ClientConnect.Init(new ConnectSetup { m_Data = new ConnectData { DownloadPath = m_server.BaseUrl } });
-        BundleLoadResources.m_PatchedAssetBundles.Clear();
-        AssetBundlePatch.m_StreamingPatchList.Clear();
-        AssetBundlePatch.m_setupText = new SetupText();
         var hint = UIHintWindow.Build(null);
         var patch = new SceneObject("patcher").AddComponent<AssetBundlePatch>();
         patch.m_kWindowHint = hint;
@@ -136,11 +147,19 @@ public class PatchBench
         if (m_startWorkingSet == 0) m_startWorkingSet = Environment.WorkingSet;
         runner.StartRoutine(runner.Run(patch));
         var until = DateTime.UtcNow.AddMinutes(2);
+        m_patches++;
         while (!runner.Done)
         {
+            long before = Stopwatch.GetTimestamp();
+            double waited = FramePacing.WaitedSeconds;
             rt.RunFrame();
+            // The frame's own work, without its pacing wait.
+            m_busySeconds += Stopwatch.GetElapsedTime(before).TotalSeconds - (FramePacing.WaitedSeconds - waited);
+            m_frames++;
             if (hint.IsVisible()) throw new InvalidOperationException("the patch failed: " + hint.m_kContent?.Text);
             if (DateTime.UtcNow > until) throw new TimeoutException("the patch did not finish");
+            // Every eighth frame: reading the working set parses /proc, which would weigh on the frames measured.
+            if ((m_frames & 7) != 0) continue;
             m_peakHeap = Math.Max(m_peakHeap, GC.GetTotalMemory(false));
             m_peakWorkingSet = Math.Max(m_peakWorkingSet, Environment.WorkingSet);
         }
@@ -172,7 +191,8 @@ public sealed class PatchBenchConfig : ManualConfig
         {
             var stats = summary[benchmarkCase]?.ResultStatistics;
             if (stats == null || stats.Mean <= 0) return "-";
-            return (PatchBench.TotalBytes / 1e6 / (stats.Mean / 1e9)).ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
+            string set = benchmarkCase.Parameters["DataSet"] as string ?? "Big";
+            return (PatchBench.TotalBytesOf(set) / 1e6 / (stats.Mean / 1e9)).ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 }

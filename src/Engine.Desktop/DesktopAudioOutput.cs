@@ -20,6 +20,7 @@ public sealed unsafe class DesktopAudioOutput : IAudioOutput
     private static SoftwareMixer? s_mixer;
     private static IAudioTap? s_tap;
     private static long s_callbackFrames;
+    private static int s_largestBlock;
 
     private readonly IAudioTap? m_tap;
     private AudioStream m_stream;
@@ -36,6 +37,9 @@ public sealed unsafe class DesktopAudioOutput : IAudioOutput
 
     /// <summary>Frames the device callback has asked for so far.</summary>
     public static long CallbackFrames => Interlocked.Read(ref s_callbackFrames);
+
+    /// <summary>The most frames one callback asked for: the output's block, so its latency.</summary>
+    public static int LargestBlock => Volatile.Read(ref s_largestBlock);
 
     public void Start(SoftwareMixer mixer)
     {
@@ -67,7 +71,7 @@ public sealed unsafe class DesktopAudioOutput : IAudioOutput
         Raylib.SetAudioStreamCallback(m_stream, &Fill);
         Raylib.PlayAudioStream(m_stream);
         Description = "sound card";
-        EngineLog.Info($"audio: sound card open, {SoftwareMixer.SampleRate} Hz stereo, {BufferFrames}-frame blocks");
+        EngineLog.Info(FormattableString.Invariant($"audio: sound card open, {SoftwareMixer.SampleRate} Hz stereo, {BufferFrames}-frame blocks"));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -81,6 +85,7 @@ public sealed unsafe class DesktopAudioOutput : IAudioOutput
             mixer.Render(span);
             s_tap?.Write(span);
             Interlocked.Add(ref s_callbackFrames, frames);
+            if (frames > s_largestBlock) Volatile.Write(ref s_largestBlock, (int)frames);
         }
         catch
         {

@@ -282,7 +282,7 @@ public sealed class DesktopBackend : IEngineBackend
         double minimum = m_options.MinimumSleepMilliseconds / 1000.0;
         if (wait < minimum) wait = minimum;
         if (wait <= 0) return;
-        Raylib.WaitTime(wait); // blocking-ok: frame pacing is the one intended wait of the frame
+        FramePacing.Wait(wait); // ends early when a web transfer the frame waits for has ended
     }
 
     private void WriteScreenshot(string path)

@@ -79,7 +79,7 @@ internal sealed unsafe partial class QuickClicks : IDisposable
             int major = 2, minor = 2;
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return null;
             }
             byte* bits = stackalloc byte[4];
@@ -87,8 +87,8 @@ internal sealed unsafe partial class QuickClicks : IDisposable
             bits[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
             bits[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
             var mask = new XIEventMask { DeviceId = XIAllDevices, MaskLen = 4, Mask = bits };
-            XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
-            XFlush(display);
+            _ = XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
+            _ = XFlush(display);
             return new QuickClicks(display, opcode);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -116,7 +116,7 @@ internal sealed unsafe partial class QuickClicks : IDisposable
         XEvent ev;
         while (XPending(m_display) > 0)
         {
-            XNextEvent(m_display, &ev);
+            _ = XNextEvent(m_display, &ev);
             if (ev.Type != GenericEvent || ev.Extension != m_opcode || XGetEventData(m_display, &ev) == 0) continue;
             try
             {
@@ -140,7 +140,7 @@ internal sealed unsafe partial class QuickClicks : IDisposable
     public void Dispose()
     {
         if (m_display == IntPtr.Zero) return;
-        XCloseDisplay(m_display);
+        _ = XCloseDisplay(m_display);
         m_display = IntPtr.Zero;
     }
 }

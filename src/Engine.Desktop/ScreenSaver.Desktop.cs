@@ -33,11 +33,11 @@ internal sealed partial class ScreenSaverInhibitor : IDisposable
         if (nowSeconds - m_lastReset < ResetIntervalSeconds) return;
         m_lastReset = nowSeconds;
         if (m_display == IntPtr.Zero && !Open()) return;
-        XResetScreenSaver(m_display);
+        _ = XResetScreenSaver(m_display);
         // A round trip (once per half minute): when this returns the server has restarted its timer.
         // A flush only queues the request, which the server may handle after requests other clients
         // sent later, such as a query of the idle time.
-        XSync(m_display, 0);
+        _ = XSync(m_display, 0);
     }
 
     private bool Open()
@@ -57,7 +57,7 @@ internal sealed partial class ScreenSaverInhibitor : IDisposable
 
     public void Dispose()
     {
-        if (m_display != IntPtr.Zero) XCloseDisplay(m_display);
+        if (m_display != IntPtr.Zero) _ = XCloseDisplay(m_display);
         m_display = IntPtr.Zero;
     }
 }

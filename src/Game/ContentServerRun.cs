@@ -53,6 +53,16 @@ public sealed class ContentServerRun : IDisposable
     public static ContentServerRun Start(ContentRunOptions o)
     {
         var log = o.Log ?? TextWriter.Null;
+        // Someone else's content server: the sample content is neither built nor packaged (nor even checked for
+        // staleness, which walks the whole source tree); the packaged copy stays whatever the last default run left.
+        if (!string.IsNullOrWhiteSpace(o.ContentUrl))
+        {
+            var url = o.ContentUrl.Trim();
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile))
+                throw new ArgumentException($"--content-url must be an http, https or file address: {url}");
+            return new ContentServerRun(url.EndsWith('/') ? url : url + "/", null, built: false);
+        }
+
         bool built = false;
         var packageStamp = Path.Combine(o.StreamingDir, o.Platform, "versionStreaming");
         if (Directory.Exists(o.Source) && (ContentBuilder.IsStale(o.Source, o.BuildDir, o.Platform) || !File.Exists(packageStamp)
@@ -64,14 +74,6 @@ public sealed class ContentServerRun : IDisposable
             ContentBuilder.Build(o.Source, o.BuildDir, o.Platform, log: log);
             Package(Path.Combine(o.BuildDir, o.Platform), Path.Combine(o.StreamingDir, o.Platform), o.ThinPackage);
             built = true;
-        }
-
-        if (!string.IsNullOrWhiteSpace(o.ContentUrl))
-        {
-            var url = o.ContentUrl.Trim();
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile))
-                throw new ArgumentException($"--content-url must be an http, https or file address: {url}");
-            return new ContentServerRun(url.EndsWith('/') ? url : url + "/", null, built);
         }
 
         if (!File.Exists(Path.Combine(o.BuildDir, o.Platform, "version")))

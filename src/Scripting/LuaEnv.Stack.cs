@@ -50,7 +50,7 @@ public sealed unsafe partial class LuaEnv
         try
         {
             if (lua_checkstack(L, 6) == 0) throw new LuaException("Lua stack overflow");
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m_handlerRef);
+            _ = lua_rawgeti(L, LUA_REGISTRYINDEX, m_handlerRef);
             PushGlobal(globalName);
             LuaMarshal.PushString(L, text);
             LuaMarshal.PushBytes(L, bytes);

@@ -101,7 +101,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         // helpers table is on top of the stack
         LuaMarshal.PushString(m_L, name);
-        lua_rawget(m_L, -2);
+        _ = lua_rawget(m_L, -2);
         return luaL_ref(m_L, LUA_REGISTRYINDEX);
     }
 
@@ -156,7 +156,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         ThrowIfDisposed();
         int prev = m_alloc->HostSide;
         m_alloc->HostSide = 1;
-        lua_gc(m_L, LUA_GCCOLLECT, 0);
+        _ = lua_gc(m_L, LUA_GCCOLLECT, 0);
         m_alloc->HostSide = prev;
     }
 
@@ -201,7 +201,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             foreach (var (r, origin) in m_functionRefs.OrderBy(p => p.Key))
             {
-                lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+                _ = lua_rawgeti(L, LUA_REGISTRYINDEX, r);
                 CallHelper(describe, 1, 1);
                 lines.Add(origin + ": " + (lua_type(L, -1) == LUA_TSTRING ? LuaMarshal.StringAt(L, -1) : "?"));
                 lua_settop(L, top);
@@ -240,7 +240,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         try
         {
             if (lua_checkstack(L, 4) == 0) throw new LuaException("Lua stack overflow");
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m_handlerRef);
+            _ = lua_rawgeti(L, LUA_REGISTRYINDEX, m_handlerRef);
             int status;
             byte[] name = NullTerminated(chunkName);
             fixed (byte* p = chunk)
@@ -305,8 +305,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         // stack: ... args ; insert handler and function below the args
         nint L = CurrentState;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m_handlerRef);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, fnRef);
+        _ = lua_rawgeti(L, LUA_REGISTRYINDEX, m_handlerRef);
+        _ = lua_rawgeti(L, LUA_REGISTRYINDEX, fnRef);
         int fnIdx = lua_gettop(L) - 1 - nargs;
         lua_rotate(L, fnIdx, 2);
         ProtectedCall(L, fnIdx, nargs, nres);
@@ -316,7 +316,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal int HelperFunctionRef(string name)
     {
         nint L = CurrentState;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m_helpersRef);
+        _ = lua_rawgeti(L, LUA_REGISTRYINDEX, m_helpersRef);
         int r = HelperRef(name);
         lua_settop(L, -2);
         return r;
@@ -329,9 +329,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public void PushGlobal(string name)
     {
         nint L = CurrentState;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        _ = lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         LuaMarshal.PushString(L, name);
-        lua_rawget(L, -2);
+        _ = lua_rawget(L, -2);
         lua_remove(L, -2);
     }
 
@@ -345,7 +345,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         int top = lua_gettop(L);
         try
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+            _ = lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
             LuaMarshal.PushString(L, name);
             PushHost(L, value);
             lua_rawset(L, -3);
@@ -488,7 +488,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// <summary>Pushes the message handler used for protected calls (Lua error text plus traceback).</summary>
     [LuaIgnore]
-    public void PushErrorHandler() => lua_rawgeti(CurrentState, LUA_REGISTRYINDEX, m_handlerRef);
+    public void PushErrorHandler() => _ = lua_rawgeti(CurrentState, LUA_REGISTRYINDEX, m_handlerRef);
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(m_disposed, this);
 

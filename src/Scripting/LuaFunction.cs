@@ -38,7 +38,7 @@ public sealed class LuaFunction : IDisposable, IEquatable<LuaFunction>
 
     internal void Push(nint L)
     {
-        if (m_ref > 0) lua_rawgeti(L, LUA_REGISTRYINDEX, m_ref);
+        if (m_ref > 0) _ = lua_rawgeti(L, LUA_REGISTRYINDEX, m_ref);
         else lua_pushnil(L);
     }
 
@@ -71,7 +71,7 @@ public sealed class LuaFunction : IDisposable, IEquatable<LuaFunction>
         int top = lua_gettop(L);
         if (lua_checkstack(L, nargs + 4) == 0) throw new LuaException("Lua stack overflow");
         Env.PushErrorHandler();
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m_ref);
+        _ = lua_rawgeti(L, LUA_REGISTRYINDEX, m_ref);
         return top;
     }
 
@@ -120,7 +120,7 @@ public sealed class LuaTable : IDisposable
 
     internal void Push(nint L)
     {
-        if (m_ref > 0) lua_rawgeti(L, LUA_REGISTRYINDEX, m_ref);
+        if (m_ref > 0) _ = lua_rawgeti(L, LUA_REGISTRYINDEX, m_ref);
         else lua_pushnil(L);
     }
 
@@ -165,7 +165,7 @@ public sealed class LuaTable : IDisposable
         try
         {
             Env.PushHost(L, key);
-            lua_rawget(L, -2);
+            _ = lua_rawget(L, -2);
             return Env.ToHost(L, -1);
         }
         finally { lua_settop(L, top); }

@@ -214,8 +214,13 @@ public class ContentBuilderTests(ContentFixture fx) : IClassFixture<ContentFixtu
         var outDir = fx.Dir("zip");
         ContentBuilder.Build(ContentFixture.SampleSource, outDir, "PC", null, 5);
         using var zip = ZipFile.OpenRead(Path.Combine(outDir, "PC/ui/ui_sprite.ab"));
-        Assert.Equal(["assets/design/rawresources/sprite/common/button.png", "assets/design/rawresources/sprite/common/icon_coin.png", "assets/design/rawresources/sprite/common/panel.png", "assets/design/rawresources/sprite/common/panel.png.meta"],
-            zip.Entries.Select(e => e.FullName));
+        // Each source file under the bundle's folder, lower-cased under "assets/design/", in ordinal order.
+        var bundleSource = Path.Combine(ContentFixture.SampleSource, "ui/ui_sprite.ab");
+        var expected = Directory.GetFiles(bundleSource, "*", SearchOption.AllDirectories)
+            .Select(f => "assets/design/" + Path.GetRelativePath(bundleSource, f).Replace('\\', '/').ToLowerInvariant())
+            .Order(StringComparer.Ordinal);
+        Assert.Contains("assets/design/rawresources/sprite/common/panel.png.meta", expected);
+        Assert.Equal(expected, zip.Entries.Select(e => e.FullName));
     }
 }
 

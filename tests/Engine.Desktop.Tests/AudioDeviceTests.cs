@@ -57,6 +57,8 @@ public class AudioDeviceTests
                 await Task.Delay(10);
             }
             Assert.True(DesktopAudioOutput.CallbackFrames > Rate / 2, $"the device asked for {DesktopAudioOutput.CallbackFrames} frames");
+            // the device takes blocks of at most 20 ms
+            Assert.InRange(DesktopAudioOutput.LargestBlock, 1, Rate / 50);
         }
         finally
         {

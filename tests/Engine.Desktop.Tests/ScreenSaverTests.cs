@@ -64,7 +64,7 @@ public partial class ScreenSaverTests
         finally
         {
             Display.SleepTimeout = saved;
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
         }
     }
 }

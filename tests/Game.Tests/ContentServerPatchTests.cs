@@ -55,6 +55,17 @@ public sealed class ContentServerPatchTests : IDisposable
     };
 
     [Fact]
+    public void AContentAddressNeverBuildsTheSamples()
+    {
+        // A first run with someone else's server: no build, no package, even with nothing built yet.
+        using var external = ContentServerRun.Start(Options("http://content.example/base"));
+        Assert.False(external.Built);
+        Assert.Null(external.Server);
+        Assert.False(Directory.Exists(m_root + "build"));
+        Assert.False(Directory.Exists(m_root + "StreamingAssets/PC"));
+    }
+
+    [Fact]
     public void BuildsOnceServesAndPackagesThin()
     {
         using (var run = ContentServerRun.Start(Options()))

@@ -15,6 +15,9 @@ public class GameOptionsTests
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window; leave out --headless")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs a file name ending in .png")]
     [InlineData(new[] { "--size", "100x100" }, "--size needs WIDTHxHEIGHT, at least 320x240")]
+    [InlineData(new[] { "--audio-out" }, "--audio-out needs a file name")]
+    [InlineData(new[] { "--audio-out", "a.mp3" }, "--audio-out needs a file name ending in .wav")]
+    [InlineData(new[] { "--headless", "--audio-out", "a.WAV" }, null)]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
     [InlineData(new[] { "--frames", "5", "--help" }, "help")]
     public void ParseReportsBadCommandLines(string[] args, string? expected)
@@ -54,6 +57,8 @@ public class GameOptionsTests
         Assert.Equal("http://127.0.0.1:8080/cdn/", GameOptions.ContentUrl);
         Assert.Equal("virurovu1zo://x?Show=1", GameOptions.Link);
         Assert.Equal((800, 600), (GameOptions.Width, GameOptions.Height));
+        Assert.Null(GameOptions.Parse(new[] { "--audio-out", "out/a.wav" }));
+        Assert.Equal("out/a.wav", GameOptions.AudioOut);
         GameOptions.Reset();
     }
 }

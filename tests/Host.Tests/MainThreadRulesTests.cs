@@ -10,7 +10,11 @@ namespace Host.Tests;
 /// </summary>
 public class MainThreadRulesTests
 {
-    private static readonly Regex s_banned = new(@"Thread\.Sleep\(|\.Result\b(?![s(])|\.Wait\(\)|\.GetAwaiter\(\)\.GetResult\(\)|\.WaitOne\(", RegexOptions.Compiled);
+    // Sleeps, task results, waits with or without a time-out, waits for several tasks or handles, monitor waits,
+    // and waiting for the finalizer thread.
+    private static readonly Regex s_banned = new(
+        @"Thread\.Sleep\(|\.Result\b(?![s(])|\.Wait\(|\.GetAwaiter\(\)\.GetResult\(\)|\.WaitOne\(|\bWaitAll\(|\bWaitAny\(|Monitor\.Wait\(|GC\.WaitForPendingFinalizers\(",
+        RegexOptions.Compiled);
 
     [Fact]
     public void NoBlockingWaitsInMainThreadCode()

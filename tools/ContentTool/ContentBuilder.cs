@@ -63,6 +63,7 @@ public static class ContentBuilder
         long buildTime = time ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
         var bundles = ScanBundles(source);
+        FillNavigationData(bundles);
         ResolveDependencies(bundles, log);
         CheckLuaKeys(bundles.Where(b => b.Folder == "extra"));
         var translations = ScanTranslations(source);
@@ -214,6 +215,30 @@ public static class ContentBuilder
             }
         }
         return result;
+    }
+
+    /// <summary>Path finders whose wall is a tile map get their graph made from the map (see <see cref="Navigation.NavDataFiller"/>).</summary>
+    private static void FillNavigationData(List<SourceBundle> bundles)
+    {
+        var data = bundles.SelectMany(b => b.Assets).Where(a => a.Kind == AssetKind.Data).ToDictionary(a => a.Path, StringComparer.Ordinal);
+        TileMapAsset? LoadMap(string path)
+        {
+            var p = AssetBundle.NormalizePath(path);
+            if (!data.TryGetValue(p, out var a) && !data.TryGetValue(AssetPrefix + p, out a)) return null;
+            try { return AssetSerializer.ReadDataAsset(a.Bytes, null) as TileMapAsset; }
+            catch (AssetFormatException) { return null; }
+        }
+        foreach (var bundle in bundles)
+            for (int i = 0; i < bundle.Assets.Count; i++)
+            {
+                var a = bundle.Assets[i];
+                if (a.Kind is not (AssetKind.Template or AssetKind.Scene)) continue;
+                var filled = Navigation.NavDataFiller.Fill(a.File, a.Bytes, LoadMap);
+                if (filled == null) continue;
+                var refs = new List<string>();
+                Validate(a.File, a.Path, a.Kind, filled, refs);
+                bundle.Assets[i] = a with { Bytes = filled, References = refs };
+            }
     }
 
     /// <summary>A Tiled map becomes our tile-map data asset beside it ("x.tmj" is stored as "x.asset").</summary>

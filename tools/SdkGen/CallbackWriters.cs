@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace SdkGen;
@@ -23,7 +24,7 @@ public static class HostRegistrationWriter
                 // Registration functions of the module, each looked up on first use.
 
             """);
-        foreach (var f in registrations) w.Append($"    private static nint s_{f.Name};\n");
+        foreach (var f in registrations) w.Append(CultureInfo.InvariantCulture, $"    private static nint s_{f.Name};\n");
         w.Append("""
 
                 private static void Register(ref nint slot, string name, nint entry) =>
@@ -37,7 +38,7 @@ public static class HostRegistrationWriter
         foreach (var f in registrations)
         {
             var types = string.Join(", ", f.Parameters.Select(p => HostThunkWriter.WireType(p.Type)).Append("void"));
-            w.Append($"        Register(ref s_{f.Name}, \"{f.NativeName}\", (nint)(delegate* unmanaged[Cdecl]<{types}>)&{f.HostName});\n");
+            w.Append(CultureInfo.InvariantCulture, $"        Register(ref s_{f.Name}, \"{f.NativeName}\", (nint)(delegate* unmanaged[Cdecl]<{types}>)&{f.HostName});\n");
         }
         w.Append("    }\n}\n");
         return w.ToString();
@@ -65,7 +66,7 @@ public static class DesktopCallbackWriter
             {
 
             """);
-        foreach (var f in registrations) w.Append($"    {f.DesktopArgument},\n");
+        foreach (var f in registrations) w.Append(CultureInfo.InvariantCulture, $"    {f.DesktopArgument},\n");
         w.Append("""
             }
 
@@ -80,16 +81,16 @@ public static class DesktopCallbackWriter
             var texts = f.Parameters.Where(p => p.Type == SdkType.Text).ToList();
             var args = string.Join(", ", f.Parameters.Select(p => p.Type == SdkType.Text ? "p" + texts.IndexOf(p) : p.NativeName));
             var call = $"((delegate* unmanaged[Cdecl]<{types}>)fn)({args})";
-            w.Append($"    public static void {f.DesktopArgument}({parameters}) => Post(SdkCallbackKind.{f.DesktopArgument}, fn =>");
+            w.Append(CultureInfo.InvariantCulture, $"    public static void {f.DesktopArgument}({parameters}) => Post(SdkCallbackKind.{f.DesktopArgument}, fn =>");
             if (texts.Count == 0)
             {
-                w.Append($" {call});\n");
+                w.Append(CultureInfo.InvariantCulture, $" {call});\n");
                 continue;
             }
             w.Append("\n    {\n");
-            w.Append($"        byte* {string.Join(", ", texts.Select((p, i) => $"p{i} = NativeText.Alloc({p.NativeName})"))};\n");
-            w.Append($"        try {{ {call}; }}\n");
-            w.Append($"        finally {{ {string.Join(" ", texts.Select((_, i) => $"NativeText.Free(p{i});"))} }}\n");
+            w.Append(CultureInfo.InvariantCulture, $"        byte* {string.Join(", ", texts.Select((p, i) => $"p{i} = NativeText.Alloc({p.NativeName})"))};\n");
+            w.Append(CultureInfo.InvariantCulture, $"        try {{ {call}; }}\n");
+            w.Append(CultureInfo.InvariantCulture, $"        finally {{ {string.Join(" ", texts.Select((_, i) => $"NativeText.Free(p{i});"))} }}\n");
             w.Append("    });\n");
         }
         w.Append("}\n");

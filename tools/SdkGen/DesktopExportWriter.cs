@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace SdkGen;
@@ -35,7 +36,7 @@ public static class DesktopExportWriter
             if (f.Section != section)
             {
                 section = f.Section;
-                w.Append($"\n    // ---------------- {section} ----------------\n");
+                w.Append(CultureInfo.InvariantCulture, $"\n    // ---------------- {section} ----------------\n");
             }
             w.Append('\n');
             WriteEntry(w, f);
@@ -53,20 +54,20 @@ public static class DesktopExportWriter
         switch (f.Desktop)
         {
             case DesktopKind.Register:
-                w.Append($"    {signature} => SdkCallbacks.Register(K.{f.DesktopArgument}, fn);\n");
+                w.Append(CultureInfo.InvariantCulture, $"    {signature} => SdkCallbacks.Register(K.{f.DesktopArgument}, fn);\n");
                 return;
             case DesktopKind.Record:
             {
                 var args = f.Parameters.Select(p => $", (\"{p.NativeName}\", {(p.Type == SdkType.Text ? $"S({p.NativeName})" : p.NativeName)})");
-                w.Append($"    {signature}\n    {{\n");
-                w.Append($"        try {{ Rec(\"{f.DesktopArgument}\", \"{f.Name}\"{string.Concat(args)}); }}\n");
+                w.Append(CultureInfo.InvariantCulture, $"    {signature}\n    {{\n");
+                w.Append(CultureInfo.InvariantCulture, $"        try {{ Rec(\"{f.DesktopArgument}\", \"{f.Name}\"{string.Concat(args)}); }}\n");
                 w.Append("        catch (Exception e) { Failed(e); }\n    }\n");
                 return;
             }
             case DesktopKind.Impl:
             {
                 var call = $"{f.Name}({string.Join(", ", f.Parameters.Select(p => p.Type == SdkType.Text ? $"S({p.NativeName})" : p.NativeName))})";
-                w.Append($"    {signature}\n    {{\n");
+                w.Append(CultureInfo.InvariantCulture, $"    {signature}\n    {{\n");
                 w.Append(f.Result switch
                 {
                     SdkType.Void => $"        try {{ {call}; }}\n        catch (Exception e) {{ Failed(e); }}\n",
@@ -76,7 +77,7 @@ public static class DesktopExportWriter
                 });
                 w.Append("    }\n\n");
                 var implParameters = string.Join(", ", f.Parameters.Select(p => ImplType(p.Type) + " " + p.NativeName));
-                w.Append($"    private static partial {ImplResult(f.Result)} {f.Name}({implParameters});\n");
+                w.Append(CultureInfo.InvariantCulture, $"    private static partial {ImplResult(f.Result)} {f.Name}({implParameters});\n");
                 return;
             }
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace SdkGen;
@@ -40,8 +41,8 @@ public static class HostThunkWriter
         var api = f.HostName;
         var slot = "s_" + StripSuffix(api["API_".Length..], "Native");
         var parameters = string.Join(", ", f.Parameters.Select(p => ManagedType(p.Type) + " " + p.HostName));
-        w.Append($"    private static nint {slot};\n");
-        w.Append($"    {(f.HostPrivate ? "private" : "public")} static {ManagedResult(f.Result)} {api}({parameters})\n");
+        w.Append(CultureInfo.InvariantCulture, $"    private static nint {slot};\n");
+        w.Append(CultureInfo.InvariantCulture, $"    {(f.HostPrivate ? "private" : "public")} static {ManagedResult(f.Result)} {api}({parameters})\n");
         w.Append("    {\n");
         var args = new List<string>();
         int texts = 0;
@@ -50,7 +51,7 @@ public static class HostThunkWriter
             switch (p.Type)
             {
                 case SdkType.Text:
-                    w.Append($"        using var t{texts} = new NativeUtf8({p.HostName});\n");
+                    w.Append(CultureInfo.InvariantCulture, $"        using var t{texts} = new NativeUtf8({p.HostName});\n");
                     args.Add($"t{texts}.Pointer");
                     texts++;
                     break;

@@ -13,7 +13,7 @@ public sealed partial class Animator
     private float m_time;
     private bool m_fromInclusive;
     private bool m_pendingEnter;
-    private AnimatorStateCallback[]?[] m_callbacks = [];
+    private AnimatorStateCallback[]?[] m_stateCallbacks = [];
     private HashSet<int>? m_warned;
     private AnimatorStateCallback[]? m_sharedCallbacks;
 
@@ -25,6 +25,7 @@ public sealed partial class Animator
         m_state = -1;
         m_clip = null;
         var c = m_Controller;
+        c?.EnsureValidated();
         if (c == null || c.States.Count == 0) return;
         int n = c.Parameters.Count;
         m_ints = new int[n];
@@ -37,7 +38,7 @@ public sealed partial class Animator
             m_floats[i] = p.Default;
             m_bools[i] = p.Default != 0;
         }
-        m_callbacks = new AnimatorStateCallback[]?[c.States.Count];
+        m_stateCallbacks = new AnimatorStateCallback[]?[c.States.Count];
         m_sharedCallbacks = null;
         int first = c.DefaultState.Length > 0 ? c.FindState(c.DefaultState) : 0;
         SetState(first < 0 ? 0 : first, 0);
@@ -317,7 +318,7 @@ public sealed partial class Animator
 
     private AnimatorStateCallback[] CallbacksOf(int state)
     {
-        var made = m_callbacks[state];
+        var made = m_stateCallbacks[state];
         if (made != null) return made;
         var c = m_boundController!;
         // one instance of each controller-wide callback serves every state of this animator
@@ -330,7 +331,7 @@ public sealed partial class Animator
         var list = new List<AnimatorStateCallback>(m_sharedCallbacks);
         foreach (var name in c.States[state].Callbacks) if (StateCallbackTypes.Create(name, c) is { } cb) list.Add(cb);
         made = list.ToArray();
-        m_callbacks[state] = made;
+        m_stateCallbacks[state] = made;
         return made;
     }
 

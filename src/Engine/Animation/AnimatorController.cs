@@ -63,9 +63,18 @@ public sealed class AnimatorController : DataAsset
 
     public override void OnAfterLoad() => Validate();
 
+    [NonSerialized] private bool m_validated;
+
+    /// <summary>Validates once (a controller made in code may skip the call; the animator makes it).</summary>
+    internal void EnsureValidated()
+    {
+        if (!m_validated) Validate();
+    }
+
     /// <summary>Checks names and numbers, drops what cannot work and logs each problem once.</summary>
     public void Validate()
     {
+        m_validated = true;
         m_problems = new List<string>();
         m_missingCallbacks = new HashSet<string>();
         m_parameterIds = null;
@@ -81,7 +90,9 @@ public sealed class AnimatorController : DataAsset
         {
             c.Frames ??= new();
             c.Events ??= new();
+            c.SheetFrames ??= new();
             if (c.Frames.RemoveAll(f => f == null) > 0) Problem($"clip \"{c.Name}\" refers to missing sprites; they were dropped");
+            if (c.CutSheet() is { } bad) { Problem(bad + "; the clip shows nothing"); c.Frames.Clear(); }
             if (!(c.FrameRate > 0) || !float.IsFinite(c.FrameRate)) { Problem($"clip \"{c.Name}\" has frame rate {c.FrameRate}; 12 is used"); c.FrameRate = 12; }
             c.Events.RemoveAll(e => e == null || !float.IsFinite(e.Time) && Problem($"clip \"{c.Name}\" has an event at no valid time; dropped"));
             c.Events.Sort(static (a, b) => a.Time.CompareTo(b.Time));
@@ -93,6 +104,12 @@ public sealed class AnimatorController : DataAsset
             s.Callbacks ??= new();
             if (!string.IsNullOrEmpty(s.Clip) && FindClip(s.Clip) == null) { Problem($"state \"{s.Name}\" plays the missing clip \"{s.Clip}\""); s.Clip = string.Empty; }
             if (!float.IsFinite(s.Speed)) s.Speed = 1;
+            s.SpeedParameter ??= string.Empty;
+            if (s.SpeedParameter.Length > 0 && (FindParameter(s.SpeedParameter) is var sp && sp < 0 || Parameters[sp].Type != AnimatorParameterType.Float))
+            {
+                Problem($"state \"{s.Name}\" takes its speed from \"{s.SpeedParameter}\", which is no float parameter");
+                s.SpeedParameter = string.Empty;
+            }
             CheckTransitions(s.Transitions, $"state \"{s.Name}\"");
         }
         CheckTransitions(AnyStateTransitions, "any state");
@@ -106,6 +123,8 @@ public sealed class AnimatorController : DataAsset
         foreach (var t in list)
         {
             t.Conditions ??= new();
+            t.ForgetIndices();
+            if (!float.IsFinite(t.ExitTime)) t.ExitTime = 1;
             t.Conditions.RemoveAll(c => c == null || FindParameter(c.Parameter) < 0 && Problem($"{where}: a transition tests the missing parameter \"{c?.Parameter}\"; the condition was dropped"));
         }
         list.RemoveAll(t => FindState(t.To) < 0 && Problem($"{where}: a transition leads to the missing state \"{t.To}\"; dropped"));
@@ -153,6 +172,35 @@ public sealed class AnimationClipData
     public List<Sprite> Frames = new();
     /// <summary>Keys delivered to the object's behaviours when playback passes their time.</summary>
     public List<AnimationEventData> Events = new();
+    /// <summary>
+    /// A picture cut into equal frames (row by row from the top-left), used when <see cref="Frames"/> is
+    /// empty: <see cref="FrameWidth"/> by <see cref="FrameHeight"/> pixels each, the frames listed in
+    /// <see cref="SheetFrames"/> (empty: all of them in order).
+    /// </summary>
+    public Texture? Sheet;
+    public int FrameWidth;
+    public int FrameHeight;
+    public List<int> SheetFrames = new();
+    /// <summary>Pivot (0..1 from the bottom-left) and pixels per unit of frames cut from the sheet.</summary>
+    public System.Numerics.Vector2 Pivot = new(0.5f, 0.5f);
+    public float PixelsPerUnit = 100f;
+
+    /// <summary>Cuts <see cref="Sheet"/> into <see cref="Frames"/>; the reason when it cannot, else null.</summary>
+    internal string? CutSheet()
+    {
+        if (Sheet == null || Frames.Count > 0) return null;
+        if (FrameWidth <= 0 || FrameHeight <= 0 || FrameWidth > Sheet.Width || FrameHeight > Sheet.Height)
+            return $"clip \"{Name}\" cuts {FrameWidth}x{FrameHeight} frames from a {Sheet.Width}x{Sheet.Height} picture";
+        if (!(PixelsPerUnit > 0) || !float.IsFinite(PixelsPerUnit)) PixelsPerUnit = 100f;
+        int columns = Sheet.Width / FrameWidth, count = columns * (Sheet.Height / FrameHeight);
+        var order = SheetFrames is { Count: > 0 } ? SheetFrames : Enumerable.Range(0, count).ToList();
+        foreach (int i in order)
+        {
+            if ((uint)i >= (uint)count) return $"clip \"{Name}\" asks for frame {i} of a sheet of {count}";
+            Frames.Add(new Sprite($"{Name}_{i}", Sheet, new RectF(i % columns * FrameWidth, i / columns * FrameHeight, FrameWidth, FrameHeight), Pivot, PixelsPerUnit));
+        }
+        return null;
+    }
 
     /// <summary>Seconds the clip lasts (at least one frame).</summary>
     public float Length => Math.Max(1, Frames.Count) / FrameRate;
@@ -202,6 +250,12 @@ public sealed class AnimatorTransitionData
     [NonSerialized] private int m_target = -2;
 
     internal int TargetIndex(AnimatorController c) => m_target != -2 ? m_target : m_target = c.FindState(To);
+
+    internal void ForgetIndices()
+    {
+        m_target = -2;
+        foreach (var c in Conditions) c?.ForgetIndex();
+    }
 }
 
 public sealed class AnimatorConditionData
@@ -213,4 +267,6 @@ public sealed class AnimatorConditionData
     [NonSerialized] private int m_parameter = -2;
 
     internal int ParameterIndex(AnimatorController c) => m_parameter != -2 ? m_parameter : m_parameter = c.FindParameter(Parameter);
+
+    internal void ForgetIndex() => m_parameter = -2;
 }

@@ -404,8 +404,8 @@ public sealed class AssetBundle : Asset
 
     internal static int PruneOrphans()
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        // Short weak references are cleared by the collection itself; nothing here waits for finalizers, which
+        // would hold the frame for as long as any finalizer of the process takes.
         GC.Collect();
         lock (s_orphans) return s_orphans.RemoveAll(w => !w.TryGetTarget(out var o) || EngineObject.IsNull(o));
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
@@ -253,8 +254,8 @@ public static class AssetSerializer
             case float f: w.WriteNumberValue(f); return;
             case double d: w.WriteNumberValue(d); return;
             case decimal m: w.WriteNumberValue(m); return;
-            case sbyte or byte or short or ushort or int or long: w.WriteNumberValue(Convert.ToInt64(v)); return;
-            case uint or ulong: w.WriteNumberValue(Convert.ToUInt64(v)); return;
+            case sbyte or byte or short or ushort or int or long: w.WriteNumberValue(Convert.ToInt64(v, CultureInfo.InvariantCulture)); return;
+            case uint or ulong: w.WriteNumberValue(Convert.ToUInt64(v, CultureInfo.InvariantCulture)); return;
             case char ch: w.WriteStringValue(ch.ToString()); return;
             case Vector2 v2: WriteFloats(w, v2.X, v2.Y); return;
             case Vector3 v3: WriteFloats(w, v3.X, v3.Y, v3.Z); return;

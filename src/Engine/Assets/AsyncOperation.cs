@@ -126,7 +126,8 @@ internal static class AsyncOperationQueue
 internal sealed class BackgroundWork<T>
 {
     private readonly Func<T> m_work;
-    private readonly ManualResetEventSlim m_done = new(false);
+    // Waited on with Monitor: nothing here holds an operating-system handle that would need disposing.
+    private readonly object m_gate = new();
     private int m_state; // 0 not started, 1 running, 2 done
     private T? m_result;
     private Exception? m_error;
@@ -144,16 +145,20 @@ internal sealed class BackgroundWork<T>
         if (Interlocked.CompareExchange(ref m_state, 1, 0) != 0) return;
         try { m_result = m_work(); }
         catch (Exception ex) { m_error = ex; }
-        Volatile.Write(ref m_state, 2);
-        m_done.Set();
+        lock (m_gate)
+        {
+            Volatile.Write(ref m_state, 2);
+            Monitor.PulseAll(m_gate);
+        }
     }
 
     /// <summary>The result; runs the work here if no thread has started it, else waits for it.</summary>
     public T GetOutcome(out Exception? error)
     {
         TryRun();
-        // blocking-ok: only when a caller asks for the result of an unfinished load, which makes it a synchronous load by request.
-        m_done.Wait();
+        lock (m_gate)
+            // blocking-ok: only when a caller asks for the result of an unfinished load, which makes it a synchronous load by request.
+            while (Volatile.Read(ref m_state) != 2) Monitor.Wait(m_gate);
         error = m_error;
         return m_result!;
     }

@@ -87,7 +87,19 @@ public sealed class AudioMixer : DataAsset
     }
 
     /// <summary>The group of that name, or null.</summary>
-    public AudioMixerGroup? FindGroup(string name) => Build().groups.FirstOrDefault(g => string.Equals(g.Name, name, StringComparison.Ordinal));
+    public AudioMixerGroup? FindGroup(string name)
+    {
+        int i = GroupIndex(name);
+        return i >= 0 ? Build().groups[i] : null;
+    }
+
+    private int GroupIndex(string name)
+    {
+        var groups = Build().groups;
+        for (int i = 0; i < groups.Length; i++)
+            if (string.Equals(groups[i].Name, name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
 
     /// <summary>The snapshot of that name, or null.</summary>
     public AudioMixerSnapshot? FindSnapshot(string name) => Build().snapshots.FirstOrDefault(s => string.Equals(s.Name, name, StringComparison.Ordinal));
@@ -166,8 +178,8 @@ public sealed class AudioMixer : DataAsset
         if (parent >= 0) return gain * EffectiveGain(parent, depth + 1);
         if (!IsNull(m_OutputMixer) && !ReferenceEquals(m_OutputMixer, this))
         {
-            var target = string.IsNullOrEmpty(m_OutputGroup) ? m_OutputMixer!.Groups.FirstOrDefault() : m_OutputMixer!.FindGroup(m_OutputGroup);
-            if (target != null) gain *= m_OutputMixer.EffectiveGain(target.Index, depth + 1);
+            int target = string.IsNullOrEmpty(m_OutputGroup) ? 0 : m_OutputMixer!.GroupIndex(m_OutputGroup);
+            if (target >= 0) gain *= m_OutputMixer!.EffectiveGain(target, depth + 1);
         }
         return gain;
     }
@@ -183,9 +195,12 @@ public sealed class AudioMixer : DataAsset
         return -1;
     }
 
-    private (AudioMixerGroup[] groups, AudioMixerSnapshot[] snapshots) Build()
+    private (AudioMixerGroup[] groups, AudioMixerSnapshot[] snapshots) Build() =>
+        m_groupObjects != null && m_snapshotObjects != null ? (m_groupObjects, m_snapshotObjects) : BuildNow();
+
+    // Apart from Build, so the closures below are not allocated on every call of the fast path.
+    private (AudioMixerGroup[] groups, AudioMixerSnapshot[] snapshots) BuildNow()
     {
-        if (m_groupObjects != null && m_snapshotObjects != null) return (m_groupObjects, m_snapshotObjects);
         if (m_Groups.Count == 0) m_Groups.Add(new AudioMixerGroupInfo { m_Name = "Master" });
         var groups = new AudioMixerGroup[m_Groups.Count];
         for (int i = 0; i < groups.Length; i++) groups[i] = new AudioMixerGroup(this, i, m_Groups[i].m_Name);

@@ -140,7 +140,7 @@ public sealed class AudioSystem : IDisposable
         if (m_disposed) return -1;
         if (m_freeVoices.Count == 0)
         {
-            if (!m_warnedFull) EngineLog.Warning($"audio: all {SoftwareMixer.MaxVoices} voices are playing; {clip.Name} is not played");
+            if (!m_warnedFull) EngineLog.Warning(FormattableString.Invariant($"audio: all {SoftwareMixer.MaxVoices} voices are playing; {clip.Name} is not played"));
             m_warnedFull = true;
             return -1;
         }
@@ -163,6 +163,7 @@ public sealed class AudioSystem : IDisposable
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
+                cursor?.Dispose();
                 EngineLog.Error($"audio: cannot stream {clip.Name}: {ex.Message}");
                 Free(v);
                 return -1;
@@ -220,7 +221,15 @@ public sealed class AudioSystem : IDisposable
 
     private void Send(in MixCommand c)
     {
-        if (m_overflow.Count > 0 || !Mixer.Commands.TryEnqueue(c)) m_overflow.Enqueue(c);
+        if (m_overflow.Count == 0 && Mixer.Commands.TryEnqueue(c)) return;
+        if (c.Kind == MixCommandKind.Gains)
+        {
+            // The mixer is not taking commands (an output that stalled): gains are superseded every frame,
+            // so instead of piling them up the voice is marked to be sent its gains again later.
+            m_sentLeft[c.Voice] = float.NaN;
+            return;
+        }
+        m_overflow.Enqueue(c);
     }
 
     private void FlushOverflow()

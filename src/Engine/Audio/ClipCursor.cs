@@ -5,7 +5,7 @@ namespace Engine;
 /// stream feeder thread decodes into the ring; the mixing thread reads from it. One writer and
 /// one reader, each owning its own counter, so neither side ever waits for the other.
 /// </summary>
-internal sealed class ClipCursor
+internal sealed class ClipCursor : IDisposable
 {
     private readonly float[] m_ring;
     private readonly int m_capacity;
@@ -106,7 +106,7 @@ internal sealed class ClipCursor
     }
 
     /// <summary>Closes the decoder (feeder thread, once released).</summary>
-    public void Close()
+    public void Dispose()
     {
         if (m_disposed) return;
         m_disposed = true;
@@ -153,7 +153,7 @@ internal static class ClipStreamFeeder
             {
                 if (c.Released)
                 {
-                    c.Close();
+                    c.Dispose();
                     lock (s_cursors) s_cursors.Remove(c);
                     continue;
                 }

@@ -102,7 +102,7 @@ public static class ClipDecoders
 
         public void Init(NVorbis.VorbisReader r)
         {
-            if (r.Channels is <= 0 or > 8 || r.SampleRate is < 1000 or > 384000) throw new InvalidDataException($"Ogg Vorbis header out of range ({r.Channels} channels, {r.SampleRate} Hz)");
+            if (r.Channels is <= 0 or > 8 || r.SampleRate is < 1000 or > 384000) throw new InvalidDataException(FormattableString.Invariant($"Ogg Vorbis header out of range ({r.Channels} channels, {r.SampleRate} Hz)"));
             long frames = r.TotalSamples;
             if (frames <= 0) throw new InvalidDataException("the Ogg Vorbis stream declares no samples");
             if (frames > (long)MaxSeconds * r.SampleRate) throw new InvalidDataException("the Ogg Vorbis stream declares an impossible length");
@@ -151,55 +151,114 @@ public static class ClipDecoders
     /// Decodes a RIFF WAVE file: PCM 8, 16, 24 or 32 bits, or 32/64-bit float. Our own reader, because
     /// the format is a few lines and the NuGet WAV readers bring whole audio stacks.
     /// </summary>
-    public static AudioClip DecodeWav(string name, byte[] b)
+    public static AudioClip DecodeWav(string name, byte[] b) => DecodeWav(name, b, StreamAboveSeconds);
+
+    /// <summary>Decodes a RIFF WAVE file; one longer than <paramref name="streamAboveSeconds"/> keeps its PCM bytes and converts them while it plays.</summary>
+    public static AudioClip DecodeWav(string name, byte[] b, float streamAboveSeconds)
     {
-        if (b.Length < 12 || b[0] != 'R' || b[1] != 'I' || b[2] != 'F' || b[3] != 'F' || b[8] != 'W' || b[9] != 'A' || b[10] != 'V' || b[11] != 'E')
-            throw new InvalidDataException("not a RIFF WAVE file");
-        int pos = 12, format = 0, channels = 0, rate = 0, bits = 0;
-        ReadOnlySpan<byte> data = default;
-        bool haveData = false;
-        while (pos + 8 <= b.Length)
+        var wav = WavSource.Parse(b);
+        if (wav.SampleFrames > (double)streamAboveSeconds * wav.Frequency) return new AudioClip(name, wav);
+        var s = new float[wav.SampleFrames * wav.Channels];
+        wav.Convert(0, s, 0, s.Length);
+        return new AudioClip(name, wav.Channels, wav.Frequency, s);
+    }
+
+    /// <summary>The PCM data of a WAVE file and how to turn it into floats.</summary>
+    private sealed class WavSource : IClipDecoderSource
+    {
+        private readonly byte[] m_bytes;
+        private readonly int m_offset, m_format, m_bytesPer;
+
+        private WavSource(byte[] bytes, int offset, int length, int format, int bytesPer, int channels, int rate)
         {
-            var id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
-            long size = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(pos + 4));
-            int body = pos + 8;
-            long avail = Math.Min(size, b.Length - body);
-            if (id == "fmt " && avail >= 16)
-            {
-                format = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body));
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 2));
-                rate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(body + 4));
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 14));
-                if (format == 0xFFFE && avail >= 26) format = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 24)); // extensible: sub-format tag
-            }
-            else if (id == "data")
-            {
-                data = b.AsSpan(body, (int)avail);
-                haveData = true;
-            }
-            pos = body + (int)Math.Min(avail + (size & 1), int.MaxValue - body);
+            m_bytes = bytes;
+            m_offset = offset;
+            m_format = format;
+            m_bytesPer = bytesPer;
+            Channels = channels;
+            Frequency = rate;
+            SampleFrames = length / bytesPer / channels;
         }
-        if (channels is <= 0 or > 8 || rate is < 1000 or > 384000) throw new InvalidDataException("WAVE file without a valid format chunk");
-        if (!haveData) throw new InvalidDataException("WAVE file without data");
-        int bytesPer = bits / 8;
-        if (bytesPer <= 0 || !(format == 1 && bytesPer is 1 or 2 or 3 or 4 || format == 3 && bytesPer is 4 or 8))
-            throw new InvalidDataException($"unsupported WAVE encoding (format {format}, {bits} bits)");
-        int count = data.Length / bytesPer / channels * channels;
-        var s = new float[count];
-        for (int i = 0; i < count; i++)
+
+        public int Channels { get; }
+        public int Frequency { get; }
+        public int SampleFrames { get; }
+
+        public static WavSource Parse(byte[] b)
         {
-            var p = data.Slice(i * bytesPer, bytesPer);
-            s[i] = (format, bytesPer) switch
+            if (b.Length < 12 || b[0] != 'R' || b[1] != 'I' || b[2] != 'F' || b[3] != 'F' || b[8] != 'W' || b[9] != 'A' || b[10] != 'V' || b[11] != 'E')
+                throw new InvalidDataException("not a RIFF WAVE file");
+            int pos = 12, format = 0, channels = 0, rate = 0, bits = 0, dataAt = 0, dataLength = 0;
+            bool haveData = false;
+            while (pos + 8 <= b.Length)
             {
-                (1, 1) => (p[0] - 128) / 128f,
-                (1, 2) => BinaryPrimitives.ReadInt16LittleEndian(p) / 32768f,
-                (1, 3) => ((p[0] | (p[1] << 8) | (p[2] << 16)) << 8 >> 8) / 8388608f,
-                (1, 4) => BinaryPrimitives.ReadInt32LittleEndian(p) / 2147483648f,
-                (3, 4) => BinaryPrimitives.ReadSingleLittleEndian(p),
-                _ => (float)BinaryPrimitives.ReadDoubleLittleEndian(p),
-            };
-            if (!float.IsFinite(s[i])) s[i] = 0f; // a float file with garbage in it must not poison the mix
+                var id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
+                long size = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(pos + 4));
+                int body = pos + 8;
+                long avail = Math.Min(size, b.Length - body);
+                if (id == "fmt " && avail >= 16)
+                {
+                    format = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body));
+                    channels = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 2));
+                    rate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(body + 4));
+                    bits = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 14));
+                    if (format == 0xFFFE && avail >= 26) format = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 24)); // extensible: sub-format tag
+                }
+                else if (id == "data")
+                {
+                    dataAt = body;
+                    dataLength = (int)avail;
+                    haveData = true;
+                }
+                pos = body + (int)Math.Min(avail + (size & 1), int.MaxValue - body);
+            }
+            if (channels is <= 0 or > 8 || rate is < 1000 or > 384000) throw new InvalidDataException("WAVE file without a valid format chunk");
+            if (!haveData) throw new InvalidDataException("WAVE file without data");
+            int bytesPer = bits / 8;
+            if (bytesPer <= 0 || !(format == 1 && bytesPer is 1 or 2 or 3 or 4 || format == 3 && bytesPer is 4 or 8))
+                throw new InvalidDataException(FormattableString.Invariant($"unsupported WAVE encoding (format {format}, {bits} bits)"));
+            return new WavSource(b, dataAt, dataLength, format, bytesPer, channels, rate);
         }
-        return new AudioClip(name, channels, rate, s);
+
+        /// <summary>Converts <paramref name="count"/> samples from sample index <paramref name="from"/> into <paramref name="into"/>.</summary>
+        public void Convert(long from, float[] into, int offset, int count)
+        {
+            var data = m_bytes.AsSpan(m_offset);
+            for (int i = 0; i < count; i++)
+            {
+                var p = data.Slice((int)((from + i) * m_bytesPer), m_bytesPer);
+                float v = (m_format, m_bytesPer) switch
+                {
+                    (1, 1) => (p[0] - 128) / 128f,
+                    (1, 2) => BinaryPrimitives.ReadInt16LittleEndian(p) / 32768f,
+                    (1, 3) => ((p[0] | (p[1] << 8) | (p[2] << 16)) << 8 >> 8) / 8388608f,
+                    (1, 4) => BinaryPrimitives.ReadInt32LittleEndian(p) / 2147483648f,
+                    (3, 4) => BinaryPrimitives.ReadSingleLittleEndian(p),
+                    _ => (float)BinaryPrimitives.ReadDoubleLittleEndian(p),
+                };
+                into[offset + i] = float.IsFinite(v) ? v : 0f; // a float file with garbage in it must not poison the mix
+            }
+        }
+
+        public IClipDecoder Open() => new WavDecoder(this);
+
+        private sealed class WavDecoder(WavSource source) : IClipDecoder
+        {
+            private long m_sample;
+
+            public int Read(float[] buffer, int offset, int count)
+            {
+                long total = (long)source.SampleFrames * source.Channels;
+                int n = (int)Math.Min(count, total - m_sample);
+                if (n <= 0) return 0;
+                source.Convert(m_sample, buffer, offset, n);
+                m_sample += n;
+                return n;
+            }
+
+            public void Seek(long frame) => m_sample = Math.Clamp(frame, 0, source.SampleFrames) * source.Channels;
+
+            public void Dispose() { }
+        }
     }
 }

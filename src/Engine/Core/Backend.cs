@@ -70,7 +70,8 @@ public class HeadlessBackend : IEngineBackend
         if (fps <= 0) fps = Display.VSyncCount > 0 ? 60 : 0;
         if (fps <= 0) return;
         double wait = 1.0 / fps - (m_watch.Elapsed.TotalSeconds - m_frameStart);
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait)); // blocking-ok: frame pacing is the one intended wait of the frame
+        // blocking-ok: frame pacing: the rest of the frame's time slot is meant to pass here.
+        FramePacing.Wait(wait);
     }
 
     public virtual void Dispose() { GC.SuppressFinalize(this); }

@@ -17,6 +17,20 @@ public abstract class Behaviour : Component
     internal bool m_enabledNotified;
     internal int m_slot = -1;
     internal bool m_hasGui;
+    // The per-frame callbacks this behaviour's type overrides, and its places in the engine's lists of them.
+    internal BehaviourCallbacks m_callbacks;
+    private int m_frameSlot = -1, m_lateSlot = -1, m_fixedSlot = -1, m_guiSlot = -1;
+
+    internal ref int SlotIn(BehaviourCallbacks kind)
+    {
+        switch (kind)
+        {
+            case BehaviourCallbacks.Frame: return ref m_frameSlot;
+            case BehaviourCallbacks.LateFrame: return ref m_lateSlot;
+            case BehaviourCallbacks.FixedStep: return ref m_fixedSlot;
+            default: return ref m_guiSlot;
+        }
+    }
     internal readonly List<Routine> m_routines = new();
 
     /// <summary>Whether the behaviour receives per-frame callbacks.</summary>

@@ -10,6 +10,11 @@ public sealed class EngineRuntime
 {
     private static EngineRuntime? s_current;
     private readonly List<Behaviour?> m_behaviours = new();
+    // The behaviours taking each per-frame callback (those whose type overrides it), in creation order.
+    private readonly BehaviourCallList m_frameCalls = new(BehaviourCallbacks.Frame);
+    private readonly BehaviourCallList m_lateCalls = new(BehaviourCallbacks.LateFrame);
+    private readonly BehaviourCallList m_fixedCalls = new(BehaviourCallbacks.FixedStep);
+    private readonly BehaviourCallList m_guiCalls = new(BehaviourCallbacks.Gui);
     private readonly List<Behaviour> m_startPending = new();
     private readonly List<(EngineObject obj, double at)> m_destroyPending = new();
     private int m_holes;
@@ -94,20 +99,22 @@ public sealed class EngineRuntime
 
         RunStarts();
         RunFixedSteps();
-        int count = m_behaviours.Count;
+        var calls = m_frameCalls;
+        int count = calls.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = m_behaviours[i];
+            var b = calls[i];
             if (b == null || !b.m_enabledNotified || !b.m_started) continue;
             try { b.CallFrame(); } catch (Exception ex) { EngineLog.Exception(ex, b); }
         }
         Routines.RunFrame();
         try { Animator.UpdateAll(clock.DeltaTime); } catch (Exception ex) { EngineLog.Exception(ex); }
         Safe(FrameHook);
-        count = m_behaviours.Count;
+        calls = m_lateCalls;
+        count = calls.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = m_behaviours[i];
+            var b = calls[i];
             if (b == null || !b.m_enabledNotified || !b.m_started) continue;
             try { b.CallLateFrame(); } catch (Exception ex) { EngineLog.Exception(ex, b); }
         }
@@ -140,10 +147,11 @@ public sealed class EngineRuntime
                 try { World2D.Step(clock.FixedDeltaTime); } catch (Exception ex) { EngineLog.Exception(ex); }
                 try { World3D.Step(clock.FixedDeltaTime); } catch (Exception ex) { EngineLog.Exception(ex); }
                 try { FixedStepHook?.Invoke(clock.FixedDeltaTime); } catch (Exception ex) { EngineLog.Exception(ex); }
-                int count = m_behaviours.Count;
+                var calls = m_fixedCalls;
+                int count = calls.Count;
                 for (int i = 0; i < count; i++)
                 {
-                    var b = m_behaviours[i];
+                    var b = calls[i];
                     if (b == null || !b.m_enabledNotified || !b.m_started) continue;
                     try { b.CallFixedStep(); } catch (Exception ex) { EngineLog.Exception(ex, b); }
                 }
@@ -172,15 +180,18 @@ public sealed class EngineRuntime
 
     private void RunGuiPasses()
     {
-        foreach (var pass in Gui.Passes())
+        var passes = Gui.Passes();
+        for (int p = 0; p < passes.Count; p++)
         {
+            var pass = passes[p];
             Gui.CurrentPass = pass;
             try { Gui.Driver?.BeginPass(pass); } catch (Exception ex) { EngineLog.Exception(ex); continue; }
-            int count = m_behaviours.Count;
+            var calls = m_guiCalls;
+            int count = calls.Count;
             for (int i = 0; i < count; i++)
             {
-                var b = m_behaviours[i];
-                if (b == null || !b.m_enabledNotified || !b.m_started || !b.m_hasGui) continue;
+                var b = calls[i];
+                if (b == null || !b.m_enabledNotified || !b.m_started) continue;
                 try { b.CallGui(); } catch (Exception ex) { EngineLog.Exception(ex, b); }
             }
             try { Gui.Driver?.EndPass(pass); } catch (Exception ex) { EngineLog.Exception(ex); }
@@ -248,8 +259,13 @@ public sealed class EngineRuntime
         {
             b.m_created = true;
             b.m_slot = m_behaviours.Count;
-            b.m_hasGui = GuiOverride.Has(b.GetType());
+            b.m_callbacks = BehaviourCallbackKinds.Of(b.GetType());
+            b.m_hasGui = (b.m_callbacks & BehaviourCallbacks.Gui) != 0;
             m_behaviours.Add(b);
+            m_frameCalls.Add(b);
+            m_lateCalls.Add(b);
+            m_fixedCalls.Add(b);
+            m_guiCalls.Add(b);
             try { b.CallCreate(); } catch (Exception ex) { EngineLog.Exception(ex, b); }
             if (b.IsDestroyed) return;
         }
@@ -291,6 +307,10 @@ public sealed class EngineRuntime
                 m_holes++;
             }
             b.m_slot = -1;
+            m_frameCalls.Remove(b);
+            m_lateCalls.Remove(b);
+            m_fixedCalls.Remove(b);
+            m_guiCalls.Remove(b);
         }
         if (c.m_internalCreated)
         {
@@ -317,6 +337,10 @@ public sealed class EngineRuntime
         }
         m_behaviours.RemoveRange(w, m_behaviours.Count - w);
         m_holes = 0;
+        m_frameCalls.Compact();
+        m_lateCalls.Compact();
+        m_fixedCalls.Compact();
+        m_guiCalls.Compact();
     }
 
     private static void Safe(Action? a)
@@ -326,11 +350,3 @@ public sealed class EngineRuntime
     }
 }
 
-internal static class GuiOverride
-{
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_cache = new();
-
-    /// <summary>Only behaviours that override the GUI callback take part in the GUI passes.</summary>
-    public static bool Has(Type t) => s_cache.GetOrAdd(t, static type =>
-        type.GetMethod("OnGui", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour));
-}

@@ -67,6 +67,9 @@ public sealed class SceneObject : EngineObject
 
     public IReadOnlyList<Component> Components => m_components;
 
+    /// <summary>The components as the list itself, for engine walks that must not pay for interface calls.</summary>
+    internal List<Component> ComponentList => m_components;
+
     public void SetActive(bool value)
     {
         if (m_activeSelf == value || IsDestroyed) return;

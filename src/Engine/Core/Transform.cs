@@ -39,6 +39,9 @@ public class Transform : Component
     /// <summary>The children in order.</summary>
     public IReadOnlyList<Transform> Children => m_children;
 
+    /// <summary>The children as the list itself, for engine walks.</summary>
+    internal List<Transform> ChildList => m_children;
+
     public Vector3 LocalPosition { get => m_localPosition; set { m_localPosition = value; OnChanged(); } }
     public Quaternion LocalRotation { get => m_localRotation; set { m_localRotation = value; OnChanged(); } }
     public Vector3 LocalScale { get => m_localScale; set { m_localScale = value; OnChanged(); } }

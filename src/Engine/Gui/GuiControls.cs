@@ -74,7 +74,7 @@ public static partial class Gui
         Color = Color.White;
         Enabled = true;
         s_skin = new GuiSkin();
-        s_roots = new List<GuiLayoutGroup>();
+        s_roots.Clear();
         DrawList.Clear();
     }
 
@@ -539,8 +539,10 @@ public sealed class GuiDriver : IGuiDriver
         m_events.Clear();
         m_eventIndex = 0;
         m_passes.Add(GuiPass.Layout);
-        foreach (var e in Input.FrameEvents)
+        var events = Input.FrameEvents;
+        for (int i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.Kind == InputEventKind.KeyUp) continue;
             m_events.Add(e);
             m_passes.Add(GuiPass.Input);

@@ -106,7 +106,7 @@ internal sealed class GuiLayoutGroup
 public static partial class Gui
 {
     private static readonly List<GuiLayoutGroup> s_rootsRecording = new();
-    private static List<GuiLayoutGroup> s_roots = new();
+    private static readonly List<GuiLayoutGroup> s_roots = new();
     private static int s_rootCursor;
     private static readonly Stack<GuiLayoutGroup> s_groups = new();
 
@@ -157,7 +157,9 @@ public static partial class Gui
                 var owner = root.OwnerEntry?.Rect ?? default;
                 root.Place(new RectF(0, 0, Math.Max(owner.Width - root.ContentWidthInset, root.ContentSize.X), root.ContentSize.Y));
             }
-        s_roots = new List<GuiLayoutGroup>(s_rootsRecording);
+        // Copied into the kept list rather than a new one: a frame's layout makes no garbage.
+        s_roots.Clear();
+        s_roots.AddRange(s_rootsRecording);
     }
 
     private static bool WrapHeights(GuiLayoutGroup g)

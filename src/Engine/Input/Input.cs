@@ -126,27 +126,29 @@ public static class Input
     /// <summary>Turns the events fed since the last frame into this frame's state (run by the engine at the start of a frame).</summary>
     public static void NewFrame()
     {
-        List<InputEvent> events;
         Vector2 mouse, scroll;
         List<(int id, Vector2 pos)>? touches;
+        // The frame's events are taken over by copying into this frame's list; nothing here allocates while no
+        // text is typed and no finger changes, so an idle frame costs no garbage.
+        s_events.Clear();
         lock (s_lock)
         {
-            events = new List<InputEvent>(s_pending);
+            s_events.AddRange(s_pending);
             s_pending.Clear();
             mouse = s_pendingMouse;
             scroll = s_pendingScroll;
             s_pendingScroll = Vector2.Zero;
             touches = s_pendingTouches;
         }
-        s_events.Clear();
-        s_events.AddRange(events);
+        var events = s_events;
         Array.Clear(s_mouseDown);
         Array.Clear(s_mouseUp);
         s_keysDown.Clear();
         s_keysUp.Clear();
-        var text = new StringBuilder();
-        foreach (var e in events)
+        var text = s_textBuilder.Clear();
+        for (int i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             switch (e.Kind)
             {
                 case InputEventKind.MouseDown: s_mouseDown[e.Button] = true; s_mouseHeld[e.Button] = true; break;
@@ -160,19 +162,24 @@ public static class Input
                 case InputEventKind.Text: text.Append(e.Character); break;
             }
         }
-        s_text = text.ToString();
+        s_text = text.Length == 0 ? string.Empty : text.ToString();
         MouseDelta = mouse - MousePosition;
         MousePosition = mouse;
         MouseScrollDelta = scroll;
         UpdateTouches(touches);
     }
 
-    private static void UpdateTouches(List<(int id, Vector2 pos)>? now)
+    private static readonly StringBuilder s_textBuilder = new();
+    private static readonly Dictionary<int, Touch> s_previousTouches = new();
+
+    private static void UpdateTouches(List<(int id, Vector2 pos)>? fed)
     {
-        var previous = new Dictionary<int, Touch>();
+        if (fed == null && s_touches.Count == 0 && s_rawTouches.Count == 0) return; // no fingers, none fed
+        var previous = s_previousTouches;
+        previous.Clear();
         foreach (var t in s_touches) if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) previous[t.FingerId] = t;
         s_touches.Clear();
-        if (now == null) now = s_rawTouches.ToList(); // nothing fed: the same fingers stay down
+        var now = fed ?? s_rawTouches; // nothing fed: the same fingers stay down
         foreach (var (id, pos) in now)
         {
             if (previous.Remove(id, out var old))
@@ -181,9 +188,12 @@ public static class Input
                 s_touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
         }
         foreach (var old in previous.Values) s_touches.Add(old with { Phase = TouchPhase.Ended, DeltaPosition = Vector2.Zero });
-        s_rawTouches.Clear();
-        s_rawTouches.AddRange(now);
-        lock (s_lock) s_pendingTouches = null;
+        if (fed != null)
+        {
+            s_rawTouches.Clear();
+            s_rawTouches.AddRange(fed);
+            lock (s_lock) s_pendingTouches = null;
+        }
     }
 
     /// <summary>Forgets all state (between engine runs).</summary>

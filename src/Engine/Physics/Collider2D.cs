@@ -25,6 +25,8 @@ public abstract class Collider2D : Behaviour
     internal int m_id;
     internal int m_layer;
     internal Vector3 m_builtScale;
+    internal Vector3 m_builtLocalPosition;
+    internal Quaternion m_builtLocalRotation;
     internal bool m_dirty;
     internal bool m_warned;
 

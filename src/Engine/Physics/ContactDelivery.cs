@@ -1,27 +1,81 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Engine;
+
+/// <summary>Which contact callbacks a call is about.</summary>
+[Flags]
+internal enum ContactKinds
+{
+    Trigger2D = 1,
+    Collision2D = 2,
+    Trigger3D = 4,
+    Collision3D = 8,
+}
 
 /// <summary>
 /// Hands a contact call to the live behaviours of a collider's object and, when its body sits on
-/// another object, to that object's too. A throwing receiver is logged and the others still run.
+/// another object, to that object's too. Only behaviours whose type overrides a callback of the kind
+/// are called (a wall's tile map is never asked), and a throwing receiver is logged while the others
+/// still run.
 /// </summary>
 internal static class ContactDelivery
 {
-    public static void Send<TState>(Component own, Component? body, TState state, Action<Behaviour, TState> call)
+    private static readonly ConcurrentDictionary<Type, ContactKinds> s_overrides = new();
+
+    private static readonly (ContactKinds kind, Type argument, string[] names)[] s_groups =
+    [
+        (ContactKinds.Trigger2D, typeof(Collider2D), ["OnTriggerEnter2D", "OnTriggerStay2D", "OnTriggerExit2D"]),
+        (ContactKinds.Collision2D, typeof(Collision2D), ["OnCollisionEnter2D", "OnCollisionStay2D", "OnCollisionExit2D"]),
+        (ContactKinds.Trigger3D, typeof(Collider3D), ["OnTriggerEnter3D", "OnTriggerStay3D", "OnTriggerExit3D"]),
+        (ContactKinds.Collision3D, typeof(Collision3D), ["OnCollisionEnter3D", "OnCollisionStay3D", "OnCollisionExit3D"]),
+    ];
+
+    /// <summary>The kinds of contact callbacks the type overrides.</summary>
+    private static ContactKinds Overrides(Type t) => s_overrides.GetOrAdd(t, static type =>
+    {
+        ContactKinds kinds = 0;
+        foreach (var (kind, argument, names) in s_groups)
+            foreach (var name in names)
+            {
+                var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, [argument], null);
+                if (m != null && m.DeclaringType != typeof(Behaviour)) { kinds |= kind; break; }
+            }
+        return kinds;
+    });
+
+    public static void Send<TState>(Component own, Component? body, ContactKinds kind, TState state, Action<Behaviour, TState> call)
     {
         if (own.IsDestroyed || own.OwnerOrNull == null) return;
         var obj = own.SceneObject;
-        SendTo(obj, state, call);
+        SendTo(obj, kind, state, call);
         if (body != null && !body.IsDestroyed && body.OwnerOrNull != null && !ReferenceEquals(body.SceneObject, obj))
-            SendTo(body.SceneObject, state, call);
+            SendTo(body.SceneObject, kind, state, call);
     }
 
-    private static void SendTo<TState>(SceneObject obj, TState state, Action<Behaviour, TState> call)
+    /// <summary>True when a call would reach anyone (so the contact record is worth making).</summary>
+    public static bool HasReceivers(Component own, Component? body, ContactKinds kind)
+    {
+        if (own.IsDestroyed || own.OwnerOrNull == null) return false;
+        if (AnyOn(own.SceneObject, kind)) return true;
+        return body != null && !body.IsDestroyed && body.OwnerOrNull != null && !ReferenceEquals(body.SceneObject, own.SceneObject) && AnyOn(body.SceneObject, kind);
+    }
+
+    private static bool AnyOn(SceneObject obj, ContactKinds kind)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.m_enabledNotified && !b.IsDestroyed && (Overrides(b.GetType()) & kind) != 0) return true;
+        return false;
+    }
+
+    private static void SendTo<TState>(SceneObject obj, ContactKinds kind, TState state, Action<Behaviour, TState> call)
     {
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.m_enabledNotified || b.IsDestroyed) continue;
-            if (b is Collider2D or RigidBody2D or Collider3D or RigidBody3D) continue;
+            if ((Overrides(b.GetType()) & kind) == 0) continue;
             try { call(b, state); } catch (Exception ex) { EngineLog.Exception(ex, b); }
         }
     }

@@ -184,16 +184,24 @@ internal sealed class ContactTracker2D
     {
         if (p.Trigger)
         {
-            ContactDelivery.Send(p.A, p.A.m_attached, (phase, p.B), static (b, s) => b.CallContact2D(s.phase, s.B));
-            ContactDelivery.Send(p.B, p.B.m_attached, (phase, p.A), static (b, s) => b.CallContact2D(s.phase, s.A));
+            ContactDelivery.Send(p.A, p.A.m_attached, ContactKinds.Trigger2D, (phase, p.B), static (b, s) => b.CallContact2D(s.phase, s.B));
+            ContactDelivery.Send(p.B, p.B.m_attached, ContactKinds.Trigger2D, (phase, p.A), static (b, s) => b.CallContact2D(s.phase, s.A));
             return;
         }
+        bool toA = ContactDelivery.HasReceivers(p.A, p.A.m_attached, ContactKinds.Collision2D), toB = ContactDelivery.HasReceivers(p.B, p.B.m_attached, ContactKinds.Collision2D);
+        if (!toA && !toB) return; // nobody listens: make no records
         int count = phase == ContactPhase.Exit ? 0 : p.PointCount;
         var points = new Vector2[count];
         Array.Copy(p.Points, points, count);
-        var forA = new Collision2D(p.A, p.B, -p.NormalAB, points, count, p.VelocityBA);
-        var forB = new Collision2D(p.B, p.A, p.NormalAB, points, count, -p.VelocityBA);
-        ContactDelivery.Send(p.A, p.A.m_attached, (phase, forA), static (b, s) => b.CallContact2D(s.phase, s.forA));
-        ContactDelivery.Send(p.B, p.B.m_attached, (phase, forB), static (b, s) => b.CallContact2D(s.phase, s.forB));
+        if (toA)
+        {
+            var forA = new Collision2D(p.A, p.B, -p.NormalAB, points, count, p.VelocityBA);
+            ContactDelivery.Send(p.A, p.A.m_attached, ContactKinds.Collision2D, (phase, forA), static (b, s) => b.CallContact2D(s.phase, s.forA));
+        }
+        if (toB)
+        {
+            var forB = new Collision2D(p.B, p.A, p.NormalAB, points, count, -p.VelocityBA);
+            ContactDelivery.Send(p.B, p.B.m_attached, ContactKinds.Collision2D, (phase, forB), static (b, s) => b.CallContact2D(s.phase, s.forB));
+        }
     }
 }

@@ -1,8 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// The 32 object layers by name. Layer 0 is "Default"; a few others come named, the rest are named
-/// by content (<see cref="SetName"/>). Masks have one bit per layer.
+/// The 32 object layers by name. Layer 0 is "Default" and layer 5 "UI"; the rest are named by the game
+/// (<see cref="SetName"/>), for example "Wall". Masks have one bit per layer.
 /// </summary>
 public static class Layers
 {
@@ -53,15 +53,12 @@ public static class Layers
         {
             Array.Clear(s_names);
             s_names[0] = "Default";
-            s_names[1] = "TransparentFX";
-            s_names[2] = "Ignore Raycast";
-            s_names[4] = "Water";
             s_names[5] = "UI";
         }
     }
 
     /// <summary>Every layer.</summary>
     public const int AllMask = -1;
-    /// <summary>What queries use when no mask is given: every layer except "Ignore Raycast".</summary>
-    public const int DefaultQueryMask = ~(1 << 2);
+    /// <summary>What queries use when no mask is given: every layer.</summary>
+    public const int DefaultQueryMask = AllMask;
 }

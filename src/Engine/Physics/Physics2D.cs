@@ -53,6 +53,16 @@ public static class Physics2D
     /// <summary>A collider on <paramref name="layerMask"/> under the point, or null.</summary>
     public static Collider2D? OverlapPoint(Vector2 point, int layerMask = Layers.DefaultQueryMask) => World.OverlapPoint(point, layerMask);
 
+    /// <summary>
+    /// Runs one physics step of <paramref name="seconds"/> now, contact callbacks included (the frame's fixed
+    /// steps do this by themselves; tools and benchmarks step by hand).
+    /// </summary>
+    public static void Simulate(float seconds)
+    {
+        if (!(seconds > 0) || !float.IsFinite(seconds)) return;
+        World.Step(seconds);
+    }
+
     /// <summary>Bodies and colliders currently in the world (diagnostics, tests).</summary>
     public static int BodyCount => World.BodyCount;
     public static int ColliderCount => World.ColliderCount;

@@ -13,7 +13,7 @@ namespace Engine;
 /// </summary>
 internal sealed partial class PhysicsWorld2D
 {
-    private static bool s_warned;
+    private static readonly HashSet<string> s_warned = new();
     private readonly World m_world = new(AVector2.Zero);
     private readonly List<RigidBody2D> m_bodies = new();
     private readonly List<Collider2D> m_colliders = new();
@@ -37,12 +37,12 @@ internal sealed partial class PhysicsWorld2D
     public int BodyCount => m_bodies.Count;
     public int ColliderCount => m_colliders.Count;
 
-    /// <summary>Logs one warning per process for bad numbers fed to physics, so a broken script cannot flood the log.</summary>
+    /// <summary>Logs each kind of bad number fed to physics once per process, so a broken script cannot flood the log.</summary>
     public static void WarnOnce(string what)
     {
-        if (s_warned) return;
-        s_warned = true;
-        EngineLog.Warning("Physics: " + what + " (further such warnings are not shown)");
+        lock (s_warned)
+            if (!s_warned.Add(what)) return;
+        EngineLog.Warning("Physics: " + what + " (shown once)");
     }
 
     public static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
@@ -168,6 +168,8 @@ internal sealed partial class PhysicsWorld2D
         }
         c.m_attached = owner;
         c.m_builtScale = c.Transform.LossyScale;
+        c.m_builtLocalPosition = c.Transform.LocalPosition;
+        c.m_builtLocalRotation = c.Transform.LocalRotation;
         c.m_layer = c.SceneObject.Layer & 31;
         // collider-local points to the host body's frame (its position and angle, without scale)
         var fp = frame.Position;
@@ -229,6 +231,9 @@ internal sealed partial class PhysicsWorld2D
             if (c.m_dirty) continue;
             var t = c.Transform;
             if (t.LossyScale != c.m_builtScale || c.ShapeChanged()) { MarkDirty(c); continue; }
+            // a collider on a child of its body's object moves with the body; moving it on the body is a new shape
+            if (c.m_attached != null && !ReferenceEquals(c.m_attached.SceneObject, c.SceneObject)
+                && (t.LocalPosition != c.m_builtLocalPosition || t.LocalRotation != c.m_builtLocalRotation)) { MarkDirty(c); continue; }
             int layer = c.SceneObject.Layer & 31;
             if (layer != c.m_layer) { c.m_layer = layer; ApplyFilter(c); }
             if (c.m_ownBody is { } own)

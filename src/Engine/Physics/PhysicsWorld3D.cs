@@ -149,16 +149,18 @@ internal sealed class PhysicsWorld3D
         {
             if (p.Trigger)
             {
-                ContactDelivery.Send(p.A, p.A.m_body, (phase, p.B), static (b, s) => b.CallContact3D(s.phase, s.B));
-                ContactDelivery.Send(p.B, p.B.m_body, (phase, p.A), static (b, s) => b.CallContact3D(s.phase, s.A));
+                ContactDelivery.Send(p.A, p.A.m_body, ContactKinds.Trigger3D, (phase, p.B), static (b, s) => b.CallContact3D(s.phase, s.B));
+                ContactDelivery.Send(p.B, p.B.m_body, ContactKinds.Trigger3D, (phase, p.A), static (b, s) => b.CallContact3D(s.phase, s.A));
                 continue;
             }
+            bool toA = ContactDelivery.HasReceivers(p.A, p.A.m_body, ContactKinds.Collision3D), toB = ContactDelivery.HasReceivers(p.B, p.B.m_body, ContactKinds.Collision3D);
+            if (!toA && !toB) continue;
             var va = p.A.m_body?.Velocity ?? Vector3.Zero;
             var vb = p.B.m_body?.Velocity ?? Vector3.Zero;
             var forA = new Collision3D(p.A, p.B, -p.NormalAB, p.Point, vb - va);
             var forB = new Collision3D(p.B, p.A, p.NormalAB, p.Point, va - vb);
-            ContactDelivery.Send(p.A, p.A.m_body, (phase, forA), static (b, s) => b.CallContact3D(s.phase, s.forA));
-            ContactDelivery.Send(p.B, p.B.m_body, (phase, forB), static (b, s) => b.CallContact3D(s.phase, s.forB));
+            ContactDelivery.Send(p.A, p.A.m_body, ContactKinds.Collision3D, (phase, forA), static (b, s) => b.CallContact3D(s.phase, s.forA));
+            ContactDelivery.Send(p.B, p.B.m_body, ContactKinds.Collision3D, (phase, forB), static (b, s) => b.CallContact3D(s.phase, s.forB));
         }
         m_events.Clear();
     }

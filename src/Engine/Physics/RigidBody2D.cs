@@ -252,7 +252,7 @@ public sealed class RigidBody2D : Behaviour
         var speed = body.LinearVelocity.Length();
         if (speed > maxSpeed)
         {
-            PhysicsWorld2D.WarnOnce($"a body speed of {speed.ToString(System.Globalization.CultureInfo.InvariantCulture)} units per second was clamped to {maxSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            PhysicsWorld2D.WarnOnce("a body faster than one step can carry (2 units per step) was slowed to that speed");
             var lv = body.LinearVelocity;
             lv *= maxSpeed / speed;
             body.LinearVelocity = lv;

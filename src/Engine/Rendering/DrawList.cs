@@ -34,7 +34,7 @@ public struct DrawCommand
     public DrawKind Kind;
     /// <summary>Destination rectangle (for text: top-left of the line and its measured size).</summary>
     public RectF Rect;
-    /// <summary>Source rectangle in texture pixels (top-left origin).</summary>
+    /// <summary>Source rectangle in texture pixels (top-left origin); a negative width or height mirrors that same rectangle.</summary>
     public RectF Source;
     public Color Color;
     public Texture? Texture;

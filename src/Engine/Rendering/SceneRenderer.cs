@@ -84,8 +84,9 @@ public static class SceneRenderer
         var q = r.Transform.Rotation;
         float angle = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * 180f / MathF.PI - cam.WorldAngle;
         var src = sprite.Rect;
-        if (r.FlipX) src = src with { X = src.XMax, Width = -src.Width };
-        if (r.FlipY) src = src with { Y = src.YMax, Height = -src.Height };
+        // a negative size mirrors the rectangle in place (the way the backend reads it)
+        if (r.FlipX) src = src with { Width = -src.Width };
+        if (r.FlipY) src = src with { Height = -src.Height };
         var dest = new RectF(screen.X - origin.X, top - origin.Y, size.X, size.Y);
         if (dest.XMax < -size.X || dest.X > width + size.X || dest.YMax < -size.Y || dest.Y > height + size.Y) return;
         list.Image(sprite.Texture, src, dest, r.Color, -angle, origin, r);

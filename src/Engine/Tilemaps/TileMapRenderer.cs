@@ -69,7 +69,7 @@ public sealed class TileMapRenderer : Behaviour
                 var centre = cam.WorldToScreenPoint(map.GetCellCenterWorld(x, y));
                 var (turn, mirror) = tile.TurnAndMirror();
                 var src = sprite.Rect;
-                if (mirror) src = src with { X = src.XMax, Width = -src.Width };
+                if (mirror) src = src with { Width = -src.Width };
                 // a quarter turn swaps which side of the cell the picture's width spans
                 bool sideways = MathF.Abs(turn) == 90f;
                 var dsize = sideways ? new Vector2(cellPixels.Y, cellPixels.X) : cellPixels;

@@ -131,9 +131,23 @@ public sealed class Canvas : Behaviour
     public static List<Canvas> RootsInDrawOrder()
     {
         var roots = new List<Canvas>();
-        foreach (var c in s_enabled) if (c.SceneObject.ActiveInHierarchy && c.IsRootCanvas) roots.Add(c);
-        roots.Sort((a, b) => a.m_SortingOrder != b.m_SortingOrder ? a.m_SortingOrder.CompareTo(b.m_SortingOrder) : a.m_enableSerial.CompareTo(b.m_enableSerial));
+        RootsInDrawOrder(roots);
         return roots;
+    }
+
+    /// <summary>The same into <paramref name="roots"/> (cleared first), without allocating.</summary>
+    public static void RootsInDrawOrder(List<Canvas> roots)
+    {
+        roots.Clear();
+        foreach (var c in s_enabled) if (c.SceneObject.ActiveInHierarchy && c.IsRootCanvas) roots.Add(c);
+        if (roots.Count > 1) roots.Sort(DrawOrder.Instance);
+    }
+
+    private sealed class DrawOrder : IComparer<Canvas>
+    {
+        public static readonly DrawOrder Instance = new();
+        public int Compare(Canvas? a, Canvas? b) =>
+            a!.m_SortingOrder != b!.m_SortingOrder ? a.m_SortingOrder.CompareTo(b.m_SortingOrder) : a.m_enableSerial.CompareTo(b.m_enableSerial);
     }
 
     /// <summary>Sets every root canvas to the current screen and brings all UI rectangles up to date.</summary>
@@ -306,6 +320,110 @@ public static class UiTraversal
         var next = new WalkState(order, alpha, clip, blocks, raycaster);
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i], next, items, ref depth);
+    }
+
+    /// <summary>
+    /// The graphics under <paramref name="screen"/> that answer to <paramref name="owner"/>, walking the
+    /// tree of <paramref name="root"/> by the same rules (and with the same depths) as <see cref="Collect"/>.
+    /// The point is carried down the tree in each object's local space, so a hit test costs a few
+    /// multiplications rather than a world matrix and its inverse per graphic.
+    /// </summary>
+    internal static void CollectHits(Canvas root, Vector2 screen, CanvasRaycaster owner, int depthBase, List<UiHit> hits)
+    {
+        var t = root.Transform;
+        var local = WorldToLocalPoint(t, new Vector3(screen, 0f));
+        var ctx = new HitContext { Screen = screen, Draw = new Vector2(screen.X, Display.Height - screen.Y), Owner = owner, DepthBase = depthBase, Hits = hits };
+        var state = new WalkState(root.EffectiveSortingOrder, 1f, null, true, null);
+        var size = t is RectTransform rrt ? rrt.Size : Vector2.Zero;
+        HitWalk(t, local, size, in state, ref ctx);
+    }
+
+    private ref struct HitContext
+    {
+        public Vector2 Screen;
+        public Vector2 Draw;
+        public CanvasRaycaster Owner;
+        public int DepthBase;
+        public List<UiHit> Hits;
+        public int Depth;
+    }
+
+    private static Vector3 WorldToLocalPoint(Transform t, Vector3 world)
+    {
+        if (t.Parent != null) world = WorldToLocalPoint(t.Parent, world);
+        return ParentToLocal(t, world);
+    }
+
+    private static Vector3 ParentToLocal(Transform t, Vector3 p)
+    {
+        p -= t.LocalPosition;
+        var q = t.LocalRotation;
+        if (!q.IsIdentity) p = Vector3.Transform(p, Quaternion.Conjugate(q));
+        var s = t.LocalScale;
+        if (s != Vector3.One) p = new Vector3(s.X != 0 ? p.X / s.X : float.PositiveInfinity, s.Y != 0 ? p.Y / s.Y : float.PositiveInfinity, s.Z != 0 ? p.Z / s.Z : 0f);
+        return p;
+    }
+
+    private static void HitWalk(Transform t, Vector3 local, Vector2 size, in WalkState st, ref HitContext ctx)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveSelf || obj.IsDestroyed) return; // the parents were checked on the way down
+        var comps = obj.ComponentList;
+        int order = st.Order;
+        bool blocks = st.Blocks;
+        var raycaster = st.Raycaster;
+        bool hasCanvas = false, hasGraphic = false, hasMask = false;
+        CanvasRaycaster? here = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is Graphic) { hasGraphic = true; continue; }
+            if (comp is Transform) continue;
+            switch (comp)
+            {
+                case Canvas c when c.Enabled:
+                    hasCanvas = true;
+                    if (c.OverrideSorting && !c.IsRootCanvas) order = c.SortingOrder;
+                    break;
+                case CanvasRaycaster r when r.Enabled:
+                    here = r;
+                    break;
+                case CanvasGroup g when g.Enabled:
+                    blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
+                    break;
+                case RectMask m when m.Enabled:
+                    hasMask = true;
+                    break;
+            }
+        }
+        if (hasCanvas && here != null) raycaster = here;
+        var clip = st.Clip;
+        if (hasGraphic)
+        {
+            bool mine = ReferenceEquals(raycaster, ctx.Owner) && blocks && (clip is not { } cr || cr.Contains(ctx.Draw));
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Graphic gr || !gr.Enabled || gr.IsDestroyed) continue;
+                int d = ctx.Depth++;
+                if (!mine || !gr.RaycastTarget) continue;
+                if (t is not RectTransform grt || !gr.HitsLocal(local, ctx.Screen, grt.RectOfSize(size))) continue;
+                ctx.Hits.Add(new UiHit(obj, gr, ctx.Owner, order, d + ctx.DepthBase, ctx.Screen, ctx.Hits.Count));
+            }
+        }
+        // a rectangle mask clips everything below it (not its own graphic)
+        if (hasMask && t is RectTransform mrt) clip = Intersect(clip, RectMask.DrawRect(mrt));
+        var children = t.ChildList;
+        if (children.Count == 0) return;
+        var next = new WalkState(order, st.Alpha, clip, blocks, raycaster);
+        bool rect = t is RectTransform;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.SceneObject.ActiveSelf) continue;
+            // a rectangle's size follows from its parent's, known here; below a plain transform it is asked for
+            var childSize = child is RectTransform crt ? (rect ? crt.SizeWithin(size) : crt.Size) : Vector2.Zero;
+            HitWalk(child, ParentToLocal(child, local), childSize, in next, ref ctx);
+        }
     }
 
     internal static RectF Intersect(RectF? a, RectF b)

@@ -60,14 +60,49 @@ public class EventSystem : Behaviour
     public void RaycastAll(PointerEventRecord e, List<UiHit> hits)
     {
         hits.Clear();
-        foreach (var r in CanvasRaycaster.AllEnabled.ToArray())
-            if (r.IsActiveAndEnabled) r.Raycast(e.Position, hits);
-        hits.Sort((a, b) =>
+        // While this frame's input is dispatched, a second raycast of the same record at the same point
+        // (a handler looking beneath itself) is answered from the first, minus what was deactivated or
+        // destroyed since: the dispatch works from that picture of the screen anyway.
+        long frame = m_processing ? m_processSerial : -2;
+        if (e.CastFrame == frame && e.CastPosition == e.Position && !ReferenceEquals(hits, e.CastHits))
+        {
+            foreach (var h in e.CastHits)
+                if (h.IsValid && h.Object!.ActiveInHierarchy && (h.Graphic is null || h.Graphic.IsActiveAndEnabled)) hits.Add(h);
+            return;
+        }
+        Canvas.RootsInDrawOrder(s_roots);
+        var raycasters = CanvasRaycaster.AllEnabled;
+        // raycasting changes no raycaster, so the live list is walked as it stands
+        for (int i = 0; i < raycasters.Count; i++)
+        {
+            var r = raycasters[i];
+            if (r.IsActiveAndEnabled) r.Raycast(e.Position, hits, s_roots);
+        }
+        if (hits.Count > 1) hits.Sort(HitOrder.Instance);
+        if (m_processing && !ReferenceEquals(hits, e.CastHits))
+        {
+            e.CastHits.Clear();
+            e.CastHits.AddRange(hits);
+            e.CastFrame = frame;
+            e.CastPosition = e.Position;
+        }
+    }
+
+    private bool m_processing;
+    private long m_processSerial;
+
+    private static readonly List<Canvas> s_roots = new();
+
+    /// <summary>Topmost first: higher sorting order, then later in drawing order, then in the order found.</summary>
+    private sealed class HitOrder : IComparer<UiHit>
+    {
+        public static readonly HitOrder Instance = new();
+        public int Compare(UiHit a, UiHit b)
         {
             if (a.SortingOrder != b.SortingOrder) return b.SortingOrder.CompareTo(a.SortingOrder);
             if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
             return a.Index.CompareTo(b.Index);
-        });
+        }
     }
 
     /// <summary>True when the pointer (by id, -1 the mouse) is over a UI object.</summary>
@@ -96,6 +131,14 @@ public class EventSystem : Behaviour
 
     /// <summary>One frame of UI input: tick the modules, choose the active one, let it process.</summary>
     public void ProcessFrame()
+    {
+        m_processing = true;
+        m_processSerial++;
+        try { ProcessModules(); }
+        finally { m_processing = false; }
+    }
+
+    private void ProcessModules()
     {
         m_modules.Clear();
         foreach (var c in SceneObject.Components)
@@ -142,7 +185,6 @@ public class EventSystem : Behaviour
 public class CanvasRaycaster : Behaviour
 {
     private static readonly List<CanvasRaycaster> s_enabled = new();
-    private readonly List<UiDrawItem> m_items = new();
 
     [Stored] private bool m_IgnoreReversedGraphics = true;
 
@@ -153,27 +195,19 @@ public class CanvasRaycaster : Behaviour
     public Canvas? Canvas => GetComponent<Canvas>();
 
     /// <summary>Adds the hits at <paramref name="screen"/> (pixels, origin bottom-left) to <paramref name="hits"/>, in any order.</summary>
-    public void Raycast(Vector2 screen, List<UiHit> hits)
+    public void Raycast(Vector2 screen, List<UiHit> hits) => Raycast(screen, hits, Canvas.RootsInDrawOrder());
+
+    internal void Raycast(Vector2 screen, List<UiHit> hits, List<Canvas> rootsInDrawOrder)
     {
         var canvas = Canvas;
         if (canvas == null || !canvas.IsActiveAndEnabled) return;
         var root = canvas.RootCanvas;
-        m_items.Clear();
-        int depth = 0;
-        UiTraversal.Collect(root, m_items, ref depth);
+        if (!root.SceneObject.ActiveInHierarchy) return;
         // Root canvases later in drawing order sit above earlier ones with the same sorting order.
-        int depthBase = Math.Max(0, Canvas.RootsInDrawOrder().IndexOf(root)) * 1_000_000;
-        var drawPoint = new Vector2(screen.X, Display.Height - screen.Y);
+        int depthBase = Math.Max(0, rootsInDrawOrder.IndexOf(root)) * 1_000_000;
         // A nested canvas with its own raycaster reports its own graphics; the others skip them
         // so nothing is hit twice.
-        foreach (var item in m_items)
-        {
-            var g = item.Graphic;
-            if (!ReferenceEquals(item.Raycaster, this) || !item.BlocksRaycasts || !g.RaycastTarget) continue;
-            if (item.Clip is { } clip && !clip.Contains(drawPoint)) continue;
-            if (!g.Raycast(screen)) continue;
-            hits.Add(new UiHit(g.SceneObject, g, this, item.SortingOrder, item.Depth + depthBase, screen, hits.Count));
-        }
+        UiTraversal.CollectHits(root, screen, this, depthBase, hits);
     }
 
     protected override void OnEnable() { if (!s_enabled.Contains(this)) s_enabled.Add(this); }

@@ -29,6 +29,24 @@ public abstract class Graphic : Behaviour
     /// <summary>Whether <paramref name="screen"/> (pixels, origin bottom-left) hits this graphic.</summary>
     public virtual bool Raycast(Vector2 screen) => Transform is RectTransform rt && rt.ContainsScreenPoint(screen);
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_customRaycast = new();
+    private readonly bool m_customRaycast;
+
+    protected Graphic()
+    {
+        m_customRaycast = s_customRaycast.GetOrAdd(GetType(), static t => t.GetMethod(nameof(Raycast), [typeof(Vector2)])!.DeclaringType != typeof(Graphic));
+    }
+
+    /// <summary>
+    /// The raycaster's test with the point already in this object's local space and its rectangle known;
+    /// a graphic with its own <see cref="Raycast"/> is asked that instead.
+    /// </summary>
+    internal bool HitsLocal(Vector3 local, Vector2 screen, RectF r)
+    {
+        if (m_customRaycast) return Raycast(screen);
+        return local.X >= r.X && local.X < r.XMax && local.Y >= r.Y && local.Y < r.YMax;
+    }
+
     /// <summary>Adds this graphic's drawing to <paramref name="list"/> (screen pixels, top-left origin).</summary>
     public abstract void Draw(DrawList list, float alpha);
 

@@ -34,6 +34,12 @@ public class RectTransform : Transform
     /// <summary>Width and height in local units.</summary>
     public Vector2 Size => ParentSize * (m_AnchorMax - m_AnchorMin) + m_SizeDelta;
 
+    /// <summary>The size this rectangle has inside a parent of <paramref name="parentSize"/> (walks that know the parent's size).</summary>
+    internal Vector2 SizeWithin(Vector2 parentSize) => parentSize * (m_AnchorMax - m_AnchorMin) + m_SizeDelta;
+
+    /// <summary>The local rectangle for a known <paramref name="size"/>.</summary>
+    internal RectF RectOfSize(Vector2 size) => new(-m_Pivot.X * size.X, -m_Pivot.Y * size.Y, size.X, size.Y);
+
     /// <summary>The rectangle in local units, relative to the pivot (x, y = bottom-left corner).</summary>
     public RectF Rect
     {

@@ -15,6 +15,23 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Handlers that take chunks on the main thread; the others receive on the transfer thread.</summary>
     internal virtual bool IsScripted => false;
 
+    /// <summary>
+    /// The buffer the transfer reads the body straight into, for a handler that receives on the transfer
+    /// thread with a buffer of its own; null: the transfer reads into pooled pieces.
+    /// </summary>
+    internal virtual byte[]? TransferBuffer => null;
+
+    /// <summary>Whether <see cref="CompleteContent"/> runs on the transfer thread too (after the last chunk, before the request completes).</summary>
+    internal virtual bool CompletesOnTransferThread => false;
+
+    /// <summary>
+    /// The status and headers of an HTTP answer, before its body. Called on the transfer thread, and only for
+    /// handlers that do not take their chunks on the main thread (a handler that asked for part of a resource
+    /// learns here whether it got that part); false refuses the body, which ends the request in a
+    /// data-processing error.
+    /// </summary>
+    protected internal virtual bool ReceiveResponse(long responseCode, IReadOnlyDictionary<string, string> headers) => true;
+
     /// <summary>The size the server announced, when it announced one.</summary>
     protected internal virtual void ReceiveContentLength(long contentLength) { }
 
@@ -92,7 +109,19 @@ public abstract class DownloadHandlerScript : DownloadHandler
     /// <summary>The caller's chunk buffer.</summary>
     public byte[] Buffer { get; }
 
-    internal override bool IsScripted => true;
+    /// <summary>
+    /// True for a handler that takes its chunks on the transfer thread instead of the main thread: the body
+    /// is read straight into <see cref="Buffer"/>, <see cref="DownloadHandler.ReceiveData"/> and
+    /// <see cref="DownloadHandler.CompleteContent"/> run there, and the main thread only sees the request
+    /// complete. For handlers whose work (writing a file, hashing) need not touch the engine, so a large body
+    /// costs the frame nothing and is not held back by the frame rate. Such a handler must not touch engine
+    /// objects; once the request is done (or aborted) no further call reaches it.
+    /// </summary>
+    protected virtual bool ReceivesOffMainThread => false;
+
+    internal override bool IsScripted => !ReceivesOffMainThread;
+    internal override byte[]? TransferBuffer => ReceivesOffMainThread ? Buffer : null;
+    internal override bool CompletesOnTransferThread => ReceivesOffMainThread;
 
     /// <summary>Stops the transfer with a data-processing error carrying <paramref name="error"/>.</summary>
     protected void Fail(string error) => Error = error;

@@ -43,6 +43,11 @@ public sealed class WebRequest : IDisposable
 
     private readonly List<KeyValuePair<string, string>> m_requestHeaders = new();
     private readonly object m_gate = new();
+    // Held by the transfer thread around every call into a handler that receives off the main thread, so
+    // that once Abort or Dispose took it and set m_handlerClosed no call reaches the handler again (its
+    // buffers are the caller's and are reused for the next request).
+    private readonly object m_handlerGate = new();
+    private bool m_handlerClosed;
     private readonly Queue<(byte[] Piece, int Length)> m_pieces = new();
     private readonly SemaphoreSlim m_space = new(0);
     private readonly CancellationTokenSource m_abort = new();
@@ -169,6 +174,22 @@ public sealed class WebRequest : IDisposable
         if (DisposeDownloadHandlerOnDispose) DownloadHandler?.Dispose();
     }
 
+    /// <summary>
+    /// Completes the request now when its transfer has ended (main thread): a routine waiting on it resumes in
+    /// the frame the transfer ended rather than after the frame's web-request step.
+    /// </summary>
+    internal bool PumpNow()
+    {
+        if (IsDone) return true;
+        try { return Pump(); }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+            Abort();
+            return true;
+        }
+    }
+
     private sealed record TransferSettings(string Url, string Method, int Timeout, int RedirectLimit, bool UseHttpContinue,
         KeyValuePair<string, string>[] Headers, DownloadHandler? Handler);
 
@@ -195,7 +216,7 @@ public sealed class WebRequest : IDisposable
 
         if (m_transferBodyComplete && handler != null && m_transferResult is WebRequestResult.Success or WebRequestResult.ProtocolError)
         {
-            if (!Call(handler.CompleteContent)) return true;
+            if (!handler.CompletesOnTransferThread && !Call(handler.CompleteContent)) return true;
             handler.IsDone = true;
         }
         Finish(m_transferResult, m_transferError, m_transferBodyComplete);
@@ -278,9 +299,12 @@ public sealed class WebRequest : IDisposable
         m_operation?.RaiseCompleted();
     }
 
-    // Stops taking pieces and gives back those still queued.
+    // Stops taking pieces and gives back those still queued. A handler receiving on the transfer thread gets
+    // no call after this returns (a call in progress is waited for: one chunk).
     private void Close()
     {
+        if (!m_handlerClosed && DownloadHandler?.TransferBuffer != null)
+            lock (m_handlerGate) m_handlerClosed = true;
         lock (m_gate)
         {
             m_closed = true;
@@ -365,8 +389,27 @@ public sealed class WebRequest : IDisposable
                 return;
             }
             if (!await PumpBodyAsync(fs, s.Handler, ct).ConfigureAwait(false)) return;
+            if (!CompleteOnTransfer(s.Handler)) return;
             TransferEnd(WebRequestResult.Success, null, true);
         }
+    }
+
+    // Runs CompleteContent of a handler that completes on the transfer thread; false when it threw or the
+    // request was closed meanwhile (the request then ends as a data-processing error, or already ended).
+    private bool CompleteOnTransfer(DownloadHandler? handler)
+    {
+        if (handler == null || !handler.CompletesOnTransferThread) return true;
+        lock (m_handlerGate)
+        {
+            if (m_handlerClosed) return false;
+            try { handler.CompleteContent(); }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                TransferEnd(WebRequestResult.DataProcessingError, "Data Processing Error: " + ex.Message, false);
+                return false;
+            }
+        }
+        return true;
     }
 
     private async Task RunHttpAsync(TransferSettings s, Uri uri, CancellationToken ct)
@@ -411,7 +454,7 @@ public sealed class WebRequest : IDisposable
         {
             int code = (int)response.StatusCode;
             lock (m_gate) m_transferCode = code;
-            RecordHeaders(response);
+            var headers = RecordHeaders(response);
             if (response.Content.Headers.ContentLength is long length) Interlocked.Exchange(ref m_contentLength, length);
             var result = code >= 400 ? WebRequestResult.ProtocolError : WebRequestResult.Success;
             string? error = code >= 400 ? $"HTTP/{response.Version.ToString(2)} {code} {response.ReasonPhrase}".TrimEnd() : null;
@@ -420,6 +463,7 @@ public sealed class WebRequest : IDisposable
                 TransferEnd(result, error, true);
                 return;
             }
+            if (!ResponseToHandler(s.Handler, code, headers)) return;
             var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
             long announced = Interlocked.Read(ref m_contentLength);
             await using (body.ConfigureAwait(false))
@@ -439,22 +483,47 @@ public sealed class WebRequest : IDisposable
                 TransferEnd(WebRequestResult.ConnectionError, $"Transfer closed with {announced - got} bytes remaining to read", false);
                 return;
             }
+            if (!CompleteOnTransfer(s.Handler)) return;
             TransferEnd(result, error, true);
         }
     }
 
-    private void RecordHeaders(HttpResponseMessage response)
+    private Dictionary<string, string> RecordHeaders(HttpResponseMessage response)
     {
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (name, values) in response.Headers) headers[name] = string.Join(", ", values);
         foreach (var (name, values) in response.Content.Headers) headers[name] = string.Join(", ", values);
         lock (m_gate) m_transferHeaders = headers;
+        return headers;
+    }
+
+    // Tells a handler that receives off the main thread what the answer is before its body; false when it refused
+    // the body (the request then ends) or the request was closed meanwhile.
+    private bool ResponseToHandler(DownloadHandler? handler, int code, Dictionary<string, string> headers)
+    {
+        if (handler == null || handler.IsScripted) return true;
+        lock (m_handlerGate)
+        {
+            if (m_handlerClosed) return false;
+            bool go;
+            try { go = handler.ReceiveResponse(code, headers); }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                TransferEnd(WebRequestResult.DataProcessingError, "Data Processing Error: " + ex.Message, false);
+                return false;
+            }
+            if (go && handler.Error == null) return true;
+        }
+        TransferEnd(WebRequestResult.DataProcessingError, "Data Processing Error, see Download Handler error", false);
+        return false;
     }
 
     /// <summary>Reads the body into pieces; false when the handler refused data (the request is then ended).</summary>
     private async Task<bool> PumpBodyAsync(Stream body, DownloadHandler? handler, CancellationToken ct)
     {
         bool scripted = handler is { IsScripted: true };
+        var own = handler?.TransferBuffer;
+        if (own != null) return await PumpIntoHandlerAsync(body, handler!, own, ct).ConfigureAwait(false);
         while (true)
         {
             if (scripted) await WaitForSpaceAsync(ct).ConfigureAwait(false);
@@ -496,6 +565,30 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    // The body read straight into the handler's own buffer and handed to it on this thread: no piece, no
+    // queue, no copy before the handler's own.
+    private async Task<bool> PumpIntoHandlerAsync(Stream body, DownloadHandler handler, byte[] buffer, CancellationToken ct)
+    {
+        while (true)
+        {
+            int n = await body.ReadAsync(buffer.AsMemory(), ct).ConfigureAwait(false);
+            if (n == 0) return true;
+            bool go;
+            lock (m_handlerGate)
+            {
+                if (m_handlerClosed) return false;
+                Interlocked.Add(ref m_received, n);
+                go = handler.ReceiveData(buffer, n);
+                if (go && handler.Error != null) go = false;
+            }
+            if (!go)
+            {
+                TransferEnd(WebRequestResult.DataProcessingError, "Data Processing Error, see Download Handler error", false);
+                return false;
+            }
+        }
+    }
+
     private async Task WaitForSpaceAsync(CancellationToken ct)
     {
         while (true)
@@ -520,6 +613,8 @@ public sealed class WebRequest : IDisposable
             m_transferDone = true;
             m_transferBodyComplete = bodyComplete;
         }
+        // A routine waits on this request: let the frame that resumes it come now.
+        FramePacing.Wake();
     }
 
     private static string DescribeHttpFailure(HttpRequestException ex)
@@ -552,7 +647,9 @@ public sealed class WebRequestOperation : IRoutineWait
     public WebRequest Request { get; }
     public bool IsDone => Request.IsDone;
     public float Progress => Request.DownloadProgress;
-    public bool KeepWaiting => !Request.IsDone;
+    // Asked by the routine scheduler on the main thread: a transfer that has ended completes here, so its
+    // routine goes on in this frame.
+    public bool KeepWaiting => !Request.PumpNow();
 
     /// <summary>Raised on the main thread when the request is done (at once for a handler added after that).</summary>
     public event Action<WebRequestOperation>? Completed

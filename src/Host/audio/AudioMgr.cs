@@ -100,7 +100,7 @@ public partial class AudioMgr : Behaviour
 
     protected override void OnFrame()
     {
-        AudioUpdater?.Invoke();
+        RunUpdaters();
         float dt = EngineRuntime.Current.Clock.DeltaTime;
         for (int i = m_PlaySequence.Count - 1; i >= 0; i--)
             if (i < m_PlaySequence.Count && m_PlaySequence[i].Advance(dt)) m_PlaySequence.RemoveAt(i);
@@ -120,6 +120,19 @@ public partial class AudioMgr : Behaviour
         SetBGMVolume(m_SetBGMVolume);
         SetSoundVolume(m_SetSoundVolume);
         SetVoiceVolume(m_SetVoiceVolume);
+    }
+
+    // A failing handler (a script error) is logged and must not keep the others, nor the rest of the
+    // frame's audio work, from running.
+    private void RunUpdaters()
+    {
+        var handlers = AudioUpdater;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception ex) { CLog.Exception(ex); }
+        }
     }
 
     protected override void OnDestroyed()

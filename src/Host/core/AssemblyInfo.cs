@@ -2,3 +2,4 @@
 // namespaces: the Lua binding registers each script-visible type by its short class name.
 [assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Host.Tests")]
 [assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Game.Tests")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Bench")]

@@ -11,8 +11,6 @@ namespace Host.Core;
 [Scripting.LuaVisible]
 public class CAppFacade : CFacade
 {
-    private static volatile CAppFacade? m_Instance;
-    private static readonly object s_instanceLock = new();
 
     protected Camera? m_MainCamera;
     protected CLogManager? m_LogManager;
@@ -22,18 +20,8 @@ public class CAppFacade : CFacade
     protected CUiManager? m_UiManager;
     protected CProxyManager? m_ProxyManager;
 
-    /// <summary>The facade, created on first use.</summary>
-    public static CAppFacade Instance
-    {
-        get
-        {
-            if (m_Instance == null)
-            {
-                lock (s_instanceLock) m_Instance ??= new CAppFacade();
-            }
-            return m_Instance;
-        }
-    }
+    /// <summary>The facade of the run, created on first use (held by the host context).</summary>
+    public static CAppFacade Instance => HostContext.Current.Facade;
 
     protected override void InitFramework() => base.InitFramework();
 

@@ -36,7 +36,13 @@ public class CController : IController
 {
     protected IDictionary<string, Type>? m_CommandMap;
     protected readonly object m_SyncRoot;
-    protected static volatile IController? m_Instance;
+    // The run's controller: the host context holds it.
+    protected static IController? m_Instance
+    {
+        get => HostContext.Current.Controller;
+        set => HostContext.Current.Controller = value;
+    }
+
     protected static readonly object m_StaticSyncRoot = new();
 
     protected CController()
@@ -45,19 +51,15 @@ public class CController : IController
         InitializeController();
     }
 
-    /// <summary>The singleton, created on first use.</summary>
+    /// <summary>The controller of the run, created on first use.</summary>
     public static IController Instance
     {
         get
         {
-            if (m_Instance == null)
-            {
-                lock (m_StaticSyncRoot)
-                {
-                    m_Instance ??= new CController();
-                }
-            }
-            return m_Instance;
+            var context = HostContext.Current;
+            var controller = context.Controller;
+            if (controller != null) return controller;
+            lock (m_StaticSyncRoot) return context.Controller ??= new CController();
         }
     }
 

@@ -10,9 +10,20 @@ namespace Host.Core;
 public class CFacade
 {
     protected IController? m_Controller;
-    protected static SceneObject? m_GameManagerObj;
-    protected static readonly OrderedDictionary<string, CManager> m_Managers = new();
-    private static CManager[]? s_tickOrder;
+    // The registry belongs to the run: the host context holds it.
+    protected static SceneObject? m_GameManagerObj
+    {
+        get => HostContext.Current.ManagerObject;
+        set => HostContext.Current.ManagerObject = value;
+    }
+
+    protected static OrderedDictionary<string, CManager> m_Managers => HostContext.Current.Managers;
+
+    private static CManager[]? s_tickOrder
+    {
+        get => HostContext.Current.TickOrder;
+        set => HostContext.Current.TickOrder = value;
+    }
 
     public CFacade()
     {

@@ -11,7 +11,7 @@ namespace Host.Core;
 /// output only.
 /// </summary>
 [Scripting.LuaVisible]
-public class CLogManager : CManager
+public class CLogManager : CManager, IDisposable
 {
     private static volatile CLogManager? ms_Instance;
 
@@ -65,13 +65,25 @@ public class CLogManager : CManager
         file?.Write("[Exception] ", strLog);
     }
 
-    /// <summary>Forgets every file; later lines reach standard output only.</summary>
+    /// <summary>Closes and forgets every file; later lines reach standard output only.</summary>
     public void Release()
     {
         var files = m_LogFiles;
         if (files != null)
-            for (int i = 0; i < files.Length; i++) files[i] = null;
+            for (int i = 0; i < files.Length; i++)
+            {
+                files[i]?.Dispose();
+                files[i] = null;
+            }
+        m_ExceptionLogFile?.Dispose();
         m_ExceptionLogFile = null;
+    }
+
+    /// <summary>The same as <see cref="Release"/>.</summary>
+    public void Dispose()
+    {
+        Release();
+        GC.SuppressFinalize(this);
     }
 
     protected override void OnDestroyed()
@@ -83,7 +95,7 @@ public class CLogManager : CManager
 
 /// <summary>One log file with its own lock and line buffer; lines are stamped with a counter shared by all files.</summary>
 [Scripting.LuaVisible]
-public class CLogFile
+public class CLogFile : IDisposable
 {
     /// <summary>Line counter shared by all files; incremented atomically for every stamped line (held by the host context).</summary>
     public static uint LogID
@@ -184,6 +196,17 @@ public class CLogFile
     {
         try { m_WriterFile?.Dispose(); } catch (IOException) { }
         m_WriterFile = null;
+    }
+
+    /// <summary>Closes the file; a later line opens it again.</summary>
+    public void Dispose()
+    {
+        lock (m_LockObj)
+        {
+            CloseWriter();
+            m_bActive = false;
+        }
+        GC.SuppressFinalize(this);
     }
 
     internal static void WriteStandardOutput(string line)

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Host.Core;
 
 using BundleCRC = BundleVersion.BundleCRC;
@@ -40,6 +42,36 @@ internal sealed class HostContext : IDisposable
         return fresh;
     }
 
+    // ---- the facade ---------------------------------------------------------------------------------------
+
+    private readonly Lock m_facadeLock = new();
+    private CAppFacade? m_facade;
+
+    /// <summary>The application facade of the run (<see cref="CAppFacade.Instance"/>), made on first use.</summary>
+    public CAppFacade Facade
+    {
+        get
+        {
+            var facade = Volatile.Read(ref m_facade);
+            if (facade != null) return facade;
+            lock (m_facadeLock) return m_facade ??= new CAppFacade();
+        }
+    }
+
+    private IController? m_controller;
+
+    /// <summary>The command controller of the run (<see cref="CController.Instance"/>); written under the controller's lock.</summary>
+    public IController? Controller
+    {
+        get => Volatile.Read(ref m_controller);
+        set => Volatile.Write(ref m_controller, value);
+    }
+
+    /// <summary>The object that holds every manager, and the managers by name in creation order (<see cref="CFacade"/>).</summary>
+    public SceneObject? ManagerObject { get; set; }
+    public OrderedDictionary<string, CManager> Managers { get; } = new();
+    public CManager[]? TickOrder { get; set; }
+
     // ---- resources ----------------------------------------------------------------------------------
 
     /// <summary>The loader behind <see cref="IResources"/>.</summary>
@@ -80,6 +112,9 @@ internal sealed class HostContext : IDisposable
     /// <summary>Every entry of the packaged list (<see cref="AssetBundlePatch.m_StreamingPatchList"/>).</summary>
     public Dictionary<string, BundleCRC> StreamingPatchList { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>The failure hook of downloaders without their own (<see cref="HttpDownload.ErrorDelegate"/>).</summary>
+    public Action<BundleCRC, HttpDownload>? DownloadErrorHook { get; set; }
+
     // ---- logging ------------------------------------------------------------------------------------------
 
     /// <summary>The line counter shared by every log file (<see cref="CLogFile.LogID"/>); a field, so log writers
@@ -97,8 +132,19 @@ internal sealed class HostContext : IDisposable
     /// <summary>The kind of server the next connection is for (<see cref="CNetDllManager.m_ConnectState"/>).</summary>
     public EConnectState ConnectState { get; set; } = EConnectState.eNone;
 
-    /// <summary>The failure hook of downloaders without their own (<see cref="HttpDownload.ErrorDelegate"/>).</summary>
-    public Action<BundleCRC, HttpDownload>? DownloadErrorHook { get; set; }
+    // ---- the SDK bridge ----------------------------------------------------------------------------------
+
+    /// <summary>The first SDK call component that started (<see cref="QZRSDKCall.instance"/>).</summary>
+    public QZRSDKCall? SdkCall { get; set; }
+
+    /// <summary>The callback object it made (<see cref="QZRSDKCall.QZRSDKCallBack"/>).</summary>
+    public QZRSDKCallBack? SdkCallBack { get; set; }
+
+    /// <summary>The handler slots the SDK module's callbacks are delivered to (<see cref="QZRSDKCallBackBase"/>).</summary>
+    public SdkCallbackSlots SdkSlots { get; } = new();
+
+    /// <summary>The crash reporter of the run (<see cref="QZRCrashlytics.instance"/>); it listens to the engine log.</summary>
+    public QZRCrashlytics? CrashReporter { get; set; }
 
     /// <summary>Lets the run's bundles go: everything the loader holds is unloaded with its objects.</summary>
     public void Dispose()
@@ -106,6 +152,8 @@ internal sealed class HostContext : IDisposable
         if (m_disposed) return;
         m_disposed = true;
         if (Loader is BundleLoadResources loader) loader.UnloadEverything();
+        // The run's crash reporter stops listening to the engine log; the next run's makes its own.
+        if (CrashReporter != null) EngineLog.MessageLogged -= QZRCrashlytics.HandleLog;
         DownloadErrorHook = null;
     }
 }

@@ -45,10 +45,17 @@ public class BounceWall : BulletAddOn
         if (EngineObject.IsNull(FloorTrans))
         {
             FloorTrans = SceneObject.Find("Floor")?.Transform;
-            if (FloorTrans != null)
-                TargetTilemapCollider = FloorTrans.GetComponent<TileMapCollider2D>() ?? FloorTrans.SceneObject.AddComponent<TileMapCollider2D>();
+            if (FloorTrans != null) TargetTilemapCollider = FloorTrans.GetComponent<TileMapCollider2D>() ?? AddBoundsCollider(FloorTrans.SceneObject);
         }
         if (EngineObject.IsNull(TargetTilemapCollider)) return true;
         return TargetTilemapCollider!.Bounds.Contains(at);
+    }
+
+    // The collider is only there for the floor's bounds; a solid one would push every unit off the floor.
+    private static TileMapCollider2D AddBoundsCollider(SceneObject floor)
+    {
+        var collider = floor.AddComponent<TileMapCollider2D>();
+        collider.IsTrigger = true;
+        return collider;
     }
 }

@@ -25,7 +25,7 @@ public class BubbleSay : Behaviour
 
     protected override void OnFrame()
     {
-        if (GameplayMessages.Now >= NextTime) Check();
+        if (GameTime.Now >= NextTime) Check();
     }
 
     protected override void OnDisable()
@@ -37,7 +37,7 @@ public class BubbleSay : Behaviour
 
     private void Check()
     {
-        NextTime = GameplayMessages.Now + Freq;
+        NextTime = GameTime.Now + Freq;
         if (Random.Shared.NextSingle() > Probability || kSay.Count == 0) return;
         GameplayMessages.Send("BubbleSay", Transform, kSay[Random.Shared.Next(kSay.Count)], Duration);
     }

@@ -61,10 +61,10 @@ public class CameraManager : Behaviour
         if (IsShaking() && ShakeWeight >= weight) return;
         ShakeWeight = weight;
         ShakePower = power;
-        ShakeTime = GameplayMessages.Now + time;
+        ShakeTime = GameTime.Now + time;
     }
 
-    public bool IsShaking() => ShakePower > 0 && GameplayMessages.Now <= ShakeTime;
+    public bool IsShaking() => ShakePower > 0 && GameTime.Now <= ShakeTime;
 
     public void StopShake()
     {
@@ -89,7 +89,7 @@ public class CameraManager : Behaviour
         var p = Transform.Position;
         float k = Math.Clamp(CameraFollowSpeed, 0, 1);
         var next = new Vector2(p.X + (target.X - p.X) * k, p.Y + (target.Y - p.Y) * k);
-        if (IsShaking()) next += GameplayMessages.InsideUnitCircle() * ShakePower;
+        if (IsShaking()) next += RandomPoints.InsideUnitCircle() * ShakePower;
         Transform.Position = new Vector3(next, -10);
     }
 }

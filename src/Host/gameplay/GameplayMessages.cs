@@ -22,31 +22,4 @@ internal static class GameplayMessages
             EngineLog.Exception(e);
         }
     }
-
-    /// <summary>Scaled game seconds since start-up (the clock the physics steps advance).</summary>
-    public static float Now => (float)EngineRuntime.Current.Clock.Time;
-
-    /// <summary>A uniform point inside the unit disc.</summary>
-    public static System.Numerics.Vector2 InsideUnitCircle()
-    {
-        var rng = Random.Shared;
-        double angle = rng.NextDouble() * 2 * Math.PI, radius = Math.Sqrt(rng.NextDouble());
-        return new((float)(Math.Cos(angle) * radius), (float)(Math.Sin(angle) * radius));
-    }
-}
-
-/// <summary>Name searches below a scene object.</summary>
-internal static class Descendants
-{
-    /// <summary>The first object named <paramref name="name"/> among the descendants of <paramref name="root"/>, at any depth (the root itself excluded).</summary>
-    public static Transform? Find(Transform root, string name)
-    {
-        foreach (var child in root.Children)
-        {
-            if (child.SceneObject.Name == name) return child;
-            var deeper = Find(child, name);
-            if (deeper != null) return deeper;
-        }
-        return null;
-    }
 }

@@ -78,7 +78,7 @@ internal sealed class NavPathPlanner
             m_dist[i] = nodes[i]?.distance ?? float.MaxValue;
             m_prev[i] = nodes[i]?.previous is { } p ? IndexOf(p) : -1;
         }
-        RunForwardSearch(start);
+        RunForwardSearch(start, double.PositiveInfinity);
         WriteBack();
     }
 
@@ -215,11 +215,14 @@ internal sealed class NavPathPlanner
         var dist = m_dist;
         foreach (int s in starts)
         {
+            float costS = m_costS[s];
+            // Graph costs from s at or above this cannot be part of the winner (see RunForwardSearch).
+            double bound = (upper * (1 + 1e-6) + 1e-30) - costS;
+            if (!(bound > 0)) continue;
             Array.Fill(dist, float.MaxValue, 0, m_n);
             Array.Fill(m_prev, -1, 0, m_n);
-            RunForwardSearch(s);
+            RunForwardSearch(s, bound);
             searched = s;
-            float costS = m_costS[s];
             for (int e = 0; e < m_n; e++)
             {
                 float d = dist[e];
@@ -227,7 +230,7 @@ internal sealed class NavPathPlanner
                 // A score is never below its costE, so an end waypoint at least as far as the best score
                 // cannot win; nor can one whose score is above the backward search's bound of the winner's.
                 // Neither needs a visibility test.
-                if (d == float.MaxValue || !(costE < best)) continue;
+                if (d == float.MaxValue || !(d < bound) || !(costE < best)) continue;
                 if (((double)costE + costS + d) * (1 - 1e-6) > upper || !IsVisibleFromEnd(e)) continue;
                 float total = costE + (costS + d);
                 if (total < best)
@@ -239,12 +242,12 @@ internal sealed class NavPathPlanner
                 }
             }
         }
-        // The nodes are left holding the search from the winning start waypoint.
+        // The nodes are left holding the search from the winning start waypoint (as far as it went).
         if (winner >= 0 && winner != searched)
         {
             Array.Fill(dist, float.MaxValue, 0, m_n);
             Array.Fill(m_prev, -1, 0, m_n);
-            RunForwardSearch(winner);
+            RunForwardSearch(winner, (upper * (1 + 1e-6) + 1e-30) - m_costS[winner]);
         }
         if (searched >= 0) WriteBack();
         return length;
@@ -282,8 +285,14 @@ internal sealed class NavPathPlanner
     /// The shortest-path search of the route rule, on <see cref="m_dist"/> and <see cref="m_prev"/>: entries keyed
     /// by (cost, insertion number), an improved node re-entered only when it is not waiting already (a waiting
     /// one keeps its old key), links followed in their stored order.
+    /// <para>
+    /// The search stops early once no waiting node costs less than <paramref name="bound"/>: from then on every
+    /// cost it could still set is at least the bound (costs never fall along a link), so nodes below the bound
+    /// already hold their final cost and predecessor, exactly as if the search had run to its end, and nodes at
+    /// or above it are of no interest to the caller.
+    /// </para>
     /// </summary>
-    private void RunForwardSearch(int start)
+    private void RunForwardSearch(int start, double bound)
     {
         var heap = m_heap;
         heap.Clear();
@@ -298,19 +307,23 @@ internal sealed class NavPathPlanner
         int counter = 0;
         heap.Push(0, counter++, start);
         inList[start] = true;
-        while (heap.Count > 0)
+        int below = 0 < bound ? 1 : 0; // waiting nodes that cost less than the bound
+        while (heap.Count > 0 && below > 0)
         {
             heap.Pop(out _, out int i);
             inList[i] = false;
             float di = dist[i];
+            if (di < bound) below--;
             for (int r = m_fwdStart[i], end = m_fwdStart[i + 1]; r < end; r++)
             {
                 int j = to[r];
                 float candidate = di + cost[r];
                 if (dist[j] > candidate)
                 {
+                    bool wasBelow = inList[j] && dist[j] < bound;
                     dist[j] = candidate;
                     prev[j] = i;
+                    if (!wasBelow && candidate < bound) below++;
                     if (!inList[j])
                     {
                         heap.Push(candidate, counter++, j);

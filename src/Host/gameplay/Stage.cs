@@ -59,7 +59,7 @@ public class Stage : Behaviour
             for (int i = 0; i < RandomPositionCount; i++)
             {
                 float r = min + (max - min) * Random.Shared.NextSingle();
-                var u = GameplayMessages.InsideUnitCircle();
+                var u = RandomPoints.InsideUnitCircle();
                 AllRandomPosition.Add(new Vector3(pos.X + r * u.X, pos.Y + r * u.Y, pos.Z));
             }
         }
@@ -71,7 +71,7 @@ public class Stage : Behaviour
     /// <summary><paramref name="pos"/> moved by <paramref name="radius"/> times a uniform point of the unit disc (x and y).</summary>
     public Vector3 GetRandomPos(Vector3 pos, float radius)
     {
-        var u = GameplayMessages.InsideUnitCircle();
+        var u = RandomPoints.InsideUnitCircle();
         return new Vector3(pos.X + radius * u.X, pos.Y + radius * u.Y, pos.Z);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Engine;
 using Scripting;
@@ -167,6 +168,7 @@ public class CLuaManager : CManager
         if (m_Lua == null || m_Lua.IsDisposed) return;
         LuaFullGC();
         GC.Collect();
+        // blocking-ok: a developer's leak diagnostic, asked for by hand; it must see what the finalizers release.
         GC.WaitForPendingFinalizers();
         GC.Collect();
         LuaTick();
@@ -189,7 +191,7 @@ public class CLuaManager : CManager
         if (m_Lua == null || m_Lua.IsDisposed || served.Count == 0) return;
         var sb = new StringBuilder();
         foreach (var name in served)
-            sb.AppendFormat("_ENV.package.loaded['{0}'] = nil", EscapeQuoted(name)).Append('\n');
+            sb.AppendFormat(CultureInfo.InvariantCulture, "_ENV.package.loaded['{0}'] = nil", EscapeQuoted(name)).Append('\n');
         try
         {
             m_Lua.DoString(sb.ToString(), "chunk");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Engine;
 using Scripting;
@@ -128,7 +129,7 @@ public class CProxyManager : CManager
                 {
                     string value = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() ?? "" : member.Value.GetRawText();
                     m_kRemote[member.Name] = value;
-                    EngineLog.Warning(string.Format("remote: key:{0} value:{1}", member.Name, value));
+                    EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "remote: key:{0} value:{1}", member.Name, value));
                 }
             }
             catch (JsonException e)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Host.LuaBridge;
@@ -210,10 +211,10 @@ public class CUiManager : CManager
         protected override void OnGui()
         {
             Gui.Skin.Label.FontSize = 40;
-            Gui.Label(new RectF(200, 0, 720, 50), string.Format("{0}", fps));
-            Gui.Label(new RectF(200, 50, 720, 50), string.Format("{0}x{1}", Display.Height, Display.Width));
+            Gui.Label(new RectF(200, 0, 720, 50), string.Format(CultureInfo.InvariantCulture, "{0}", fps));
+            Gui.Label(new RectF(200, 50, 720, 50), string.Format(CultureInfo.InvariantCulture, "{0}x{1}", Display.Height, Display.Width));
             float mb = CAppFacade.Instance.LuaMgr is { } lua && !EngineObject.IsNull(lua) ? lua.GetUsedMemory() : 0f;
-            Gui.Label(new RectF(200, 100, 720, 50), string.Format("Lua:<color=red>{0:F2}MB</color>", mb));
+            Gui.Label(new RectF(200, 100, 720, 50), string.Format(CultureInfo.InvariantCulture, "Lua:<color=red>{0:F2}MB</color>", mb));
         }
     }
 }

@@ -187,6 +187,10 @@ internal static class ScriptSurface
         typeof(Engine.TileMapAsset),
         typeof(Engine.TileMapRenderer),
         typeof(Engine.TileMapCollider2D),
+        typeof(Engine.TileMapBuilder),
+        typeof(Engine.TileLayerData),
+        typeof(Engine.MapObjectLayerData),
+        typeof(Engine.MapObjectData),
         // animation
         typeof(Engine.Animator),
         typeof(Engine.AnimatorController),

@@ -10,7 +10,7 @@ namespace Host.Network;
 /// and gives 0 or empty instead of raising into the scripts.
 /// </summary>
 [Scripting.LuaVisible]
-public class CByteBuffer
+public class CByteBuffer : IDisposable
 {
     private MemoryStream? m_Stream;
     private BinaryWriter? m_Writer;
@@ -145,5 +145,12 @@ public class CByteBuffer
         m_Writer = null;
         m_Reader = null;
         m_Stream = null;
+    }
+
+    /// <summary>The same as <see cref="Close"/>.</summary>
+    public void Dispose()
+    {
+        Close();
+        GC.SuppressFinalize(this);
     }
 }

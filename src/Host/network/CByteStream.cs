@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Buffers.Binary;
 using System.Text;
 using Engine;
@@ -33,9 +34,12 @@ public interface IDeserializable
 /// reads the primitives in the order the writer wrote them.
 /// </summary>
 [Scripting.LuaVisible]
-public class CByteStream
+public class CByteStream : Scripting.ILuaHostMemory
 {
     public byte[] m_byteBuffer = Array.Empty<byte>();
+
+    // What Lua's collector is told this stream holds (a received packet can be a megabyte).
+    long Scripting.ILuaHostMemory.HostMemoryBytes => m_byteBuffer.Length;
 
     /// <summary>Reading gives the array itself (for an out-stream its whole capacity); writing stores a copy.</summary>
     public byte[] ByteBuffer
@@ -139,7 +143,7 @@ public class CByteOutStream : CByteStream
         int count = Encoding.UTF8.GetByteCount(value);
         if (count > MaxStringBytes)
         {
-            EngineLog.Error(string.Format("ByteOutStream.PutString() string is too long! len:{0} max:{1}", count, MaxStringBytes));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "ByteOutStream.PutString() string is too long! len:{0} max:{1}", count, MaxStringBytes));
             return;
         }
         var span = Append(2 + count);
@@ -176,7 +180,7 @@ public class CByteOutStream : CByteStream
         int count = list?.Count ?? 0;
         if (count > MaxStringBytes)
         {
-            EngineLog.Error(string.Format("ByteOutStream.PutObjectList() list is too long! count:{0} max:{1}", count, MaxStringBytes));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "ByteOutStream.PutObjectList() list is too long! count:{0} max:{1}", count, MaxStringBytes));
             return;
         }
         stream.PutShort((short)count);
@@ -195,8 +199,12 @@ public class CByteInStream : CByteStream
 
     public CByteInStream() { }
 
-    /// <summary>Reads a copy of the array.</summary>
-    public CByteInStream(byte[]? bytes) => m_byteBuffer = bytes == null ? Array.Empty<byte>() : (byte[])bytes.Clone();
+    /// <summary>
+    /// Reads a copy of the array. Called from Lua with a byte string, the array is already the binding's own
+    /// copy of it, which the stream keeps instead of copying the bytes a second time.
+    /// </summary>
+    public CByteInStream(byte[]? bytes) =>
+        m_byteBuffer = bytes == null ? Array.Empty<byte>() : Scripting.LuaArguments.TakeIfFresh(bytes) ? bytes : (byte[])bytes.Clone();
 
     /// <summary>Reads a copy of the out-stream's written bytes.</summary>
     public CByteInStream(CByteOutStream? stream) =>
@@ -212,7 +220,7 @@ public class CByteInStream : CByteStream
     private bool Has(int count, string what)
     {
         if (m_nPos >= 0 && Remaining >= count) return true;
-        EngineLog.Error(string.Format("ByteInStream.{0}() is out stream! pos:{1}", what, m_nPos));
+        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "ByteInStream.{0}() is out stream! pos:{1}", what, m_nPos));
         return false;
     }
 
@@ -249,13 +257,13 @@ public class CByteInStream : CByteStream
     {
         if (m_nPos < 0 || Remaining < 2)
         {
-            EngineLog.Error(string.Format("ByteInStream.GetString() get string length is out stream! pos:{0}", m_nPos));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "ByteInStream.GetString() get string length is out stream! pos:{0}", m_nPos));
             return string.Empty;
         }
         short n = BinaryPrimitives.ReadInt16LittleEndian(Take(2));
         if (n < 0 || Remaining < n)
         {
-            EngineLog.Error(string.Format("ByteInStream.GetString() get string is out stream! pos:{0} len:{1}", m_nPos, n));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "ByteInStream.GetString() get string is out stream! pos:{0} len:{1}", m_nPos, n));
             return string.Empty;
         }
         return Encoding.UTF8.GetString(Take(n));
@@ -267,7 +275,7 @@ public class CByteInStream : CByteStream
         short n = unchecked((short)nLen);
         if (n < 0 || m_nPos < 0 || Remaining < n)
         {
-            EngineLog.Error(string.Format("ByteInStream.GetString() get string is out stream! pos:{0} _nLen:{1}", m_nPos, n));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "ByteInStream.GetString() get string is out stream! pos:{0} _nLen:{1}", m_nPos, n));
             return string.Empty;
         }
         return Encoding.UTF8.GetString(Take(n));
@@ -279,7 +287,7 @@ public class CByteInStream : CByteStream
         int n = nLen;
         if (nLen < 0 || m_nPos < 0 || nLen > Remaining)
         {
-            EngineLog.Error(string.Format("ByteInStream.GetBinary() is out stream! pos:{0} len:{1}", m_nPos, nLen));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "ByteInStream.GetBinary() is out stream! pos:{0} len:{1}", m_nPos, nLen));
             n = m_nPos < 0 || nLen < 0 ? 0 : Remaining;
         }
         return n == 0 ? Array.Empty<byte>() : Take(n).ToArray();

@@ -28,7 +28,7 @@ public enum DisType
 /// threads, which only queue events through <see cref="CNetworkManager.AddEvent"/>.
 /// </summary>
 [Scripting.LuaVisible]
-public class CSocketClient
+public class CSocketClient : IDisposable
 {
     public const int MAX_READ = 8192;
 
@@ -61,6 +61,13 @@ public class CSocketClient
         m_MemStream?.Close();
         m_Reader = null;
         m_MemStream = null;
+    }
+
+    /// <summary>The same as <see cref="OnRelease"/>.</summary>
+    public void Dispose()
+    {
+        OnRelease();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>Connects to <see cref="AppConst.SocketAddress"/>:<see cref="AppConst.SocketPort"/>.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Host.Network;
@@ -66,7 +67,7 @@ public abstract class CProxyNetClient : INetClient
 
     public override void OnError(int nError, string strError)
     {
-        EngineLog.Error(string.Format(ErrorFormat, nError, strError));
+        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, ErrorFormat, nError, strError));
         Proxy?.ProxyNetError(ProxyName, nError);
     }
 

@@ -42,11 +42,17 @@ public partial class AssetBundlePatch
     }
 
     /// <summary>A downloader finished a file: verify it (outside the streaming copy), register it, count it.</summary>
-    public void OnDownloadCompleteCallback(BundleCRC info)
+    public void OnDownloadCompleteCallback(BundleCRC info) => OnDownloadCompleteCallback(info, null);
+
+    /// <summary>
+    /// The success callback with what the downloader measured while the file streamed in (null: the file is
+    /// read back to measure it).
+    /// </summary>
+    internal void OnDownloadCompleteCallback(BundleCRC info, StreamedFile? streamed)
     {
         if (!PatchFileName.TryResolve(DestDataDir, info.bundleName, out var path, out var refused))
         {
-            AddRetryBundleList(info, refused);
+            AddDataFault(info, refused);
             return;
         }
         CLog.Log(ELogType.eLT_Patch, "OnDownloadCompleteCallback: " + path);
@@ -54,15 +60,22 @@ public partial class AssetBundlePatch
         uint diskCrc = 0;
         if (!m_bStreamingPatch)
         {
-            diskCrc = CoreLibrary.Crc32FromFile(temp, out uint diskSize, out _);
+            uint diskSize;
+            if (streamed is { } measured)
+            {
+                diskCrc = measured.Crc;
+                diskSize = (uint)measured.Length;
+            }
+            else diskCrc = CoreLibrary.Crc32FromFile(temp, out diskSize, out _);
             string? mismatch = diskSize != (uint)info.fileSize
                 ? string.Format(CultureInfo.InvariantCulture, "Size Error! size:{0} disk size:{1}", (uint)info.fileSize, diskSize)
                 : diskCrc != info.CRC ? string.Format(CultureInfo.InvariantCulture, "CRC Error! crc:{0} disk crc:{1}", info.CRC, diskCrc) : null;
+            mismatch ??= CheckSignedFile(info, streamed, temp);
             if (mismatch != null)
             {
                 // The good copy at the destination, if any, stays as it was.
                 PatchTempFiles.Discard(temp);
-                AddRetryBundleList(info, mismatch);
+                AddDataFault(info, mismatch);
                 return;
             }
         }
@@ -70,7 +83,7 @@ public partial class AssetBundlePatch
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             PatchTempFiles.Discard(temp);
-            AddRetryBundleList(info, "cannot put the download in place: " + ex.Message);
+            AddDataFault(info, "cannot put the download in place: " + ex.Message);
             return;
         }
         CLog.Debug(ELogType.eLT_Patch, string.Format(CultureInfo.InvariantCulture, "Download Complete {0} crc:{1} disk crc:{2}", path, info.CRC, diskCrc));
@@ -80,10 +93,21 @@ public partial class AssetBundlePatch
         if (m_RetryBundle.Count > 0) RemoveRetryBundleList(info);
     }
 
+    // A failure the network did not cause (the bytes arrived but are not the listed file, or cannot be stored):
+    // the dialog says so instead of sending the player to check a network that works.
+    private void AddDataFault(BundleCRC info, string error)
+    {
+        AddRetryBundleList(info, error);
+        var record = m_RetryBundle.Find(r => r.bundleCRC.bundleName == info.bundleName);
+        if (record != null) record.IsDataFault = true;
+    }
+
     /// <summary>A downloader failed a file: record it for a retry and mark the downloader idle.</summary>
     public void OnDownloadErrorCallback(BundleCRC info, HttpDownload httpd)
     {
         AddRetryBundleList(info, httpd.Error);
+        var failed = m_RetryBundle.Find(r => r.bundleCRC.bundleName == info.bundleName);
+        if (failed != null) failed.IsDataFault = false;
         httpd.Abort();
     }
 

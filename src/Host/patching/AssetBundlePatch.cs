@@ -62,6 +62,9 @@ public partial class AssetBundlePatch : Behaviour
         public bool IsTrying;
         public string Error = string.Empty;
 
+        /// <summary>The last failure was the file's own (a size or CRC mismatch, a refused name), not the network's.</summary>
+        public bool IsDataFault;
+
         /// <summary>Real time (seconds since start-up) before which the next attempt does not start.</summary>
         public double NotBefore;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine;
 
 namespace Host.Patching;
 
@@ -28,6 +29,7 @@ internal sealed class PatchDownloadScheduler
     private HttpDownload Own(HttpDownload http)
     {
         http.m_onError = m_patch.OnDownloadErrorCallback;
+        http.MeasureSha256 = m_patch.SignedRun;
         return http;
     }
 
@@ -79,7 +81,10 @@ internal sealed class PatchDownloadScheduler
             else if (bigLoader.IsDone) chosen = bigLoader;
             else
             {
+                // Put back for later: nothing was started for it, so nothing will end the frame's pacing wait;
+                // let the next pass come at once to hand out the rest of the list.
                 m_patch.m_BigFileList.Add(info);
+                FramePacing.Wake();
                 continue;
             }
             string name = m_patch.m_bStreamingPatch ? info.bundleName.Replace('/', Path.DirectorySeparatorChar) : info.bundleName;
@@ -89,7 +94,9 @@ internal sealed class PatchDownloadScheduler
                 int cut = info.bundleName.LastIndexOf('/');
                 AssetBundlePatch.CheckUnloadPatchBundle(cut >= 0 ? info.bundleName[(cut + 1)..] : info.bundleName);
             }
-            m_patch.StartRoutine(chosen.Start(url, m_patch.DestDataDir, info, m_patch.OnDownloadCompleteCallback));
+            // The success callback checks the file against the size and CRC measured while it streamed in.
+            var downloader = chosen;
+            m_patch.StartRoutine(chosen.Start(url, m_patch.DestDataDir, info, done => m_patch.OnDownloadCompleteCallback(done, downloader.Streamed)));
         }
     }
 }

@@ -540,8 +540,9 @@ public partial class BundleLoadResources : ILoadAdapter
         foreach (var name in names)
             if (!name.Contains("_bgm", StringComparison.Ordinal)) UnloadAssetBundle(name, false, false);
         yield return AssetBundle.UnloadUnusedAssets();
+        // A collection, without waiting for the finalizer thread: that wait would hold the frame for as long as
+        // any finalizer of the process takes.
         GC.Collect();
-        GC.WaitForPendingFinalizers();
         yield return null;
         m_releaseMemory = false;
     }

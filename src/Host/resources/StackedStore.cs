@@ -23,5 +23,11 @@ internal sealed class StackedStore : ContentStore
     public override byte[]? Read(string name) => Serving(name).Read(name);
 
     /// <summary>The layer that serves <paramref name="name"/>: the first that holds it, else the bottom one.</summary>
-    public ContentStore Serving(string name) => Array.Find(m_layers, l => l.Has(name)) ?? m_layers[^1];
+    public ContentStore Serving(string name)
+    {
+        // The bottom layer serves whatever the others lack, so it is never asked (a folder would look at the disk).
+        for (int i = 0; i < m_layers.Length - 1; i++)
+            if (m_layers[i].Has(name)) return m_layers[i];
+        return m_layers[^1];
+    }
 }

@@ -14,8 +14,12 @@ public class QZRCrashlytics : Behaviour
 {
     public static string kitName = "QZRCrashlytics";
 
-    /// <summary>The first instance that was created, or null.</summary>
-    public static QZRCrashlytics? instance;
+    /// <summary>The first instance that was created in this run, or null (held by the host context).</summary>
+    public static QZRCrashlytics? instance
+    {
+        get => HostContext.Current.CrashReporter;
+        set => HostContext.Current.CrashReporter = value;
+    }
 
     /// <summary>The Java local references made during the current report, released at its end.</summary>
     public static List<nint> references = new();

@@ -20,11 +20,19 @@ public unsafe partial class QZRSDKCall : Behaviour
     private const string InstallTimePack = "aab_installtime_assetpack";
     private const string InstallTimePackDelivery = "aab_installtime_assetpack:assetpack";
 
-    /// <summary>The first component that started, or null.</summary>
-    public static QZRSDKCall? instance;
+    /// <summary>The first component that started in this run, or null (held by the host context).</summary>
+    public static QZRSDKCall? instance
+    {
+        get => HostContext.Current.SdkCall;
+        set => HostContext.Current.SdkCall = value;
+    }
 
-    /// <summary>The callback object the first component made when it started, or null.</summary>
-    public static QZRSDKCallBack? QZRSDKCallBack;
+    /// <summary>The callback object the first component made when it started, or null (held by the host context).</summary>
+    public static QZRSDKCallBack? QZRSDKCallBack
+    {
+        get => HostContext.Current.SdkCallBack;
+        set => HostContext.Current.SdkCallBack = value;
+    }
 
     protected override void OnCreate() => EngineLog.Info(TAG + "Awake");
 

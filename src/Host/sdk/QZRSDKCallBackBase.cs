@@ -20,26 +20,27 @@ public abstract unsafe partial class QZRSDKCallBackBase : DataAsset
     public static string TAG = "QZRSDKCallBackBase: ";
     public const string QZRSDKLIB = "qzrsdk";
 
-    public static Action<string?, string?>? m_kCGetLoginDataAction;
-    public static Action? m_kCNotifyPauseAction;
-    public static Action? m_kCNotifyResumeAction;
-    public static Action<string?>? m_kCGetFBInviteDataAction;
-    public static Action? m_kCGetFBLoginedAction;
-    public static Action? m_kCGetFBLogoutAction;
-    public static Action<string?, string?>? m_kCIAPPurchaseSuccessAction;
-    public static Action<string?, string?, string?, int>? m_kCIAPPurchaseSuccessIOSAction;
-    public static Action<string?>? m_kCIAPPurchaseFailAction;
-    public static Action<string?>? m_kCIAPConsumeSuccessAction;
-    public static Action<string?>? m_kCIAPConsumeFailAction;
-    public static Action<string?, int>? m_kCFirstViewFinishAction;
-    public static Action? m_kCFloatBallHideAction;
-    public static Action? m_kCAgreeViewOKAction;
-    public static Action<string?, string?>? m_kCAgeViewQuotaAction;
-    public static Action<int, int>? m_kCNetworkStateAction;
-    public static Action<int, float>? m_kCBatteryStateAction;
-    public static Action<string?, string?>? m_kCOtherEventsAction;
-    public static Action<int, int, string?, int>? m_kCStorageCloudAction;
-    public static Action<string?, int, string?>? m_kCGVoiceEventsAction;
+    // The handler slots belong to the run: the host context holds them (read on the module's threads).
+    public static Action<string?, string?>? m_kCGetLoginDataAction { get => HostContext.Current.SdkSlots.m_kCGetLoginDataAction; set => HostContext.Current.SdkSlots.m_kCGetLoginDataAction = value; }
+    public static Action? m_kCNotifyPauseAction { get => HostContext.Current.SdkSlots.m_kCNotifyPauseAction; set => HostContext.Current.SdkSlots.m_kCNotifyPauseAction = value; }
+    public static Action? m_kCNotifyResumeAction { get => HostContext.Current.SdkSlots.m_kCNotifyResumeAction; set => HostContext.Current.SdkSlots.m_kCNotifyResumeAction = value; }
+    public static Action<string?>? m_kCGetFBInviteDataAction { get => HostContext.Current.SdkSlots.m_kCGetFBInviteDataAction; set => HostContext.Current.SdkSlots.m_kCGetFBInviteDataAction = value; }
+    public static Action? m_kCGetFBLoginedAction { get => HostContext.Current.SdkSlots.m_kCGetFBLoginedAction; set => HostContext.Current.SdkSlots.m_kCGetFBLoginedAction = value; }
+    public static Action? m_kCGetFBLogoutAction { get => HostContext.Current.SdkSlots.m_kCGetFBLogoutAction; set => HostContext.Current.SdkSlots.m_kCGetFBLogoutAction = value; }
+    public static Action<string?, string?>? m_kCIAPPurchaseSuccessAction { get => HostContext.Current.SdkSlots.m_kCIAPPurchaseSuccessAction; set => HostContext.Current.SdkSlots.m_kCIAPPurchaseSuccessAction = value; }
+    public static Action<string?, string?, string?, int>? m_kCIAPPurchaseSuccessIOSAction { get => HostContext.Current.SdkSlots.m_kCIAPPurchaseSuccessIOSAction; set => HostContext.Current.SdkSlots.m_kCIAPPurchaseSuccessIOSAction = value; }
+    public static Action<string?>? m_kCIAPPurchaseFailAction { get => HostContext.Current.SdkSlots.m_kCIAPPurchaseFailAction; set => HostContext.Current.SdkSlots.m_kCIAPPurchaseFailAction = value; }
+    public static Action<string?>? m_kCIAPConsumeSuccessAction { get => HostContext.Current.SdkSlots.m_kCIAPConsumeSuccessAction; set => HostContext.Current.SdkSlots.m_kCIAPConsumeSuccessAction = value; }
+    public static Action<string?>? m_kCIAPConsumeFailAction { get => HostContext.Current.SdkSlots.m_kCIAPConsumeFailAction; set => HostContext.Current.SdkSlots.m_kCIAPConsumeFailAction = value; }
+    public static Action<string?, int>? m_kCFirstViewFinishAction { get => HostContext.Current.SdkSlots.m_kCFirstViewFinishAction; set => HostContext.Current.SdkSlots.m_kCFirstViewFinishAction = value; }
+    public static Action? m_kCFloatBallHideAction { get => HostContext.Current.SdkSlots.m_kCFloatBallHideAction; set => HostContext.Current.SdkSlots.m_kCFloatBallHideAction = value; }
+    public static Action? m_kCAgreeViewOKAction { get => HostContext.Current.SdkSlots.m_kCAgreeViewOKAction; set => HostContext.Current.SdkSlots.m_kCAgreeViewOKAction = value; }
+    public static Action<string?, string?>? m_kCAgeViewQuotaAction { get => HostContext.Current.SdkSlots.m_kCAgeViewQuotaAction; set => HostContext.Current.SdkSlots.m_kCAgeViewQuotaAction = value; }
+    public static Action<int, int>? m_kCNetworkStateAction { get => HostContext.Current.SdkSlots.m_kCNetworkStateAction; set => HostContext.Current.SdkSlots.m_kCNetworkStateAction = value; }
+    public static Action<int, float>? m_kCBatteryStateAction { get => HostContext.Current.SdkSlots.m_kCBatteryStateAction; set => HostContext.Current.SdkSlots.m_kCBatteryStateAction = value; }
+    public static Action<string?, string?>? m_kCOtherEventsAction { get => HostContext.Current.SdkSlots.m_kCOtherEventsAction; set => HostContext.Current.SdkSlots.m_kCOtherEventsAction = value; }
+    public static Action<int, int, string?, int>? m_kCStorageCloudAction { get => HostContext.Current.SdkSlots.m_kCStorageCloudAction; set => HostContext.Current.SdkSlots.m_kCStorageCloudAction = value; }
+    public static Action<string?, int, string?>? m_kCGVoiceEventsAction { get => HostContext.Current.SdkSlots.m_kCGVoiceEventsAction; set => HostContext.Current.SdkSlots.m_kCGVoiceEventsAction = value; }
 
     /// <summary>Writes the construction line, then registers with the module and binds every slot to this object.</summary>
     protected QZRSDKCallBackBase()

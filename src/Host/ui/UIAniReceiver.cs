@@ -21,6 +21,13 @@ public class UIAniReceiver : Behaviour
     public static UIAniReceiver RegAniReceiver(Component animator, string _kTextKey, Action? _func) =>
         RegAniReceiver(animator.SceneObject, _kTextKey, _func);
 
+    /// <summary>The same, on the object of an animator.</summary>
+    public static UIAniReceiver RegAniReceiver(Animator animator, string _kTextKey, Action? _func) =>
+        RegAniReceiver(animator.SceneObject, _kTextKey, _func);
+
+    // The animator delivers its clips' events here by key.
+    protected override void OnAnimationEvent(string key) => TextKey(key);
+
     /// <summary>Called by animation events.</summary>
     public void TextKey(string _kTextKey)
     {

@@ -28,6 +28,9 @@ public class UIAutoDisappear : Behaviour
         if (NowTimer >= DefaultTimer) End();
     }
 
+    // The animator delivers its clips' events here by key.
+    protected override void OnAnimationEvent(string key) => TextKey(key);
+
     /// <summary>Called by animation events: "done" ends at once.</summary>
     public void TextKey(string _strKey)
     {

@@ -45,6 +45,9 @@ internal readonly struct CoreEvent
 /// greeting and then cuts messages out of the stream, and a writing task that drains the send queue.
 /// Both only queue events for the pump.
 /// </summary>
+// The session's tasks use the cancellation source and the semaphore until its run loop ends, which closes the
+// stream; disposing them from outside would race those tasks, and neither holds a handle once the loop ended.
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "owned and ended by the session's own run loop")]
 internal sealed class CoreSession
 {
     /// <summary>Received bytes waiting for the pump above which the reader stops reading, so a peer

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -54,7 +55,7 @@ internal sealed class SdkRecorder
             {
                 w.WriteStartObject();
                 w.WriteNumber("seq", ++m_seq);
-                w.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ"));
+                w.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
                 w.WriteString("kind", kind);
                 w.WriteString("op", op);
                 w.WriteStartObject("args");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
@@ -86,7 +87,7 @@ internal sealed class TypeMembers
             {
                 if (Ignored(f)) continue;
                 object raw = f.GetRawConstantValue()!;
-                EnumValues.Add((f.Name, unsigned64 ? unchecked((long)(ulong)raw) : Convert.ToInt64(raw)));
+                EnumValues.Add((f.Name, unsigned64 ? unchecked((long)(ulong)raw) : Convert.ToInt64(raw, CultureInfo.InvariantCulture)));
             }
             return;
         }

@@ -99,7 +99,7 @@ public class TiledImportTests(ContentFixture fx) : IClassFixture<ContentFixture>
         { "zstd", "zstd compression is not read" },
         { "damaged-zlib", "zlib data is damaged" },
         { "isometric", "isometric maps are not read" },
-        { "picture-outside", "lies outside the map's bundle" },
+        { "picture-outside", "lies in no bundle of the content" },
         { "missing-tileset", "tile set file \"gone.tsj\" is missing" },
         { "not-json", "not valid JSON" },
         { "too-many-tiles", "do not fit the 32x32 picture" },
@@ -142,12 +142,28 @@ public class TiledImportTests(ContentFixture fx) : IClassFixture<ContentFixture>
         var bundle = Path.Combine(src, "scene", "map_room.ab", "maps");
         Directory.CreateDirectory(bundle);
         foreach (var f in new[] { "tiles.png", "tiles.tsj", "room-external-json.tmj" }) File.Copy(Path.Combine(Maps, f), Path.Combine(bundle, f));
+        // a second map in another bundle shares the first bundle's tile set and picture
+        var other = Path.Combine(src, "scene", "map_hall.ab", "maps");
+        Directory.CreateDirectory(other);
+        File.WriteAllText(Path.Combine(other, "hall.tmj"), File.ReadAllText(Path.Combine(Maps, "room-external-json.tmj")).Replace("\"tiles.tsj\"", "\"../../map_room.ab/maps/tiles.tsj\""));
         var outDir = fx.Dir("tiled-build-out");
         ContentBuilder.Build(src, outDir, "PC", null, 1);
         using (var zip = ZipFile.OpenRead(Path.Combine(outDir, "PC", "scene", "map_room.ab")))
         {
             var names = zip.Entries.Select(e => e.FullName).Order().ToArray();
             Assert.Equal(["assets/design/maps/room-external-json.asset", "assets/design/maps/tiles.png"], names);
+        }
+        using (var zip = ZipFile.OpenRead(Path.Combine(outDir, "PC", "scene", "map_hall.ab")))
+        {
+            Assert.Equal(["assets/design/maps/hall.asset"], zip.Entries.Select(e => e.FullName));
+            using var reader = new StreamReader(zip.Entries[0].Open());
+            Assert.Contains("\"$asset\":\"assets/design/maps/tiles.png\"", reader.ReadToEnd().Replace(" ", ""));
+        }
+        using (var zip = ZipFile.OpenRead(Path.Combine(outDir, "PC", "scene", "scene")))
+        {
+            using var stream = zip.Entries[0].Open();
+            var manifest = (AssetBundleManifest)AssetSerializer.ReadDataAsset(new BinaryReader(stream).ReadBytes((int)zip.Entries[0].Length), null);
+            Assert.Equal(["map_room.ab"], manifest.bundles.Single(b => b.name == "map_hall.ab").dependencies);
         }
 
         File.WriteAllText(Path.Combine(bundle, "room-external-json.tmj"), File.ReadAllText(Path.Combine(Maps, "room-csv.tmj")).Replace("\"orthogonal\"", "\"hexagonal\""));

@@ -204,4 +204,25 @@ public class AnimatorTests
         Assert.False(empty.IsReady);
         Assert.Equal("", empty.GetCurrentStateInfo().Name ?? "");
     }
+
+    [Fact]
+    public void AClipCanCutItsFramesFromASheet()
+    {
+        var sheet = new Texture("sheet", 48, 32);
+        var controller = new AnimatorController
+        {
+            Clips = [new AnimationClipData { Name = "walk", FrameRate = 20, Sheet = sheet, FrameWidth = 16, FrameHeight = 16, SheetFrames = [4, 5, 0] }],
+            States = [new AnimatorStateData { Name = "Walk", Clip = "walk" }],
+        };
+        controller.Validate();
+        Assert.Empty(controller.Problems);
+        Assert.Equal([new RectF(16, 16, 16, 16), new RectF(32, 16, 16, 16), new RectF(0, 0, 16, 16)], controller.Clips[0].Frames.Select(f => f.Rect));
+        var (rt, _, renderer, _) = Unit(controller);
+        rt.RunFrames(2); // 0.1 s at 20 frames a second: the third frame
+        Assert.Same(controller.Clips[0].Frames[2], renderer.Sprite);
+
+        var wrong = new AnimatorController { Clips = [new AnimationClipData { Name = "bad", Sheet = sheet, FrameWidth = 16, FrameHeight = 16, SheetFrames = [6] }] };
+        wrong.Validate();
+        Assert.Contains("frame 6 of a sheet of 6", Assert.Single(wrong.Problems));
+    }
 }

@@ -41,6 +41,26 @@ public class ClipDecodingTests
         b.Stop();
     }
 
+    [Fact]
+    public void LongWavMusicKeepsItsPcmBytesAndPlaysTheSame()
+    {
+        var rt = EngineRuntime.StartHeadless(0.01);
+        var output = OfflineOutput.Attach();
+        var sine = AudioKit.Sine("s", 500, 1f, 0.5f, rate: 44100);
+        var bytes = AssetDecoders.EncodeWav16(1, 44100, sine.Samples);
+        var streamed = ClipDecoders.DecodeWav("s", bytes, streamAboveSeconds: 0.5f);
+        Assert.True(streamed.IsStreamed);
+        Assert.False(ClipDecoders.DecodeWav("s", bytes).IsStreamed);
+        Assert.Equal(44100, streamed.SampleFrames);
+        var source = AudioKit.Source("s", streamed);
+        source.Play();
+        rt.RunFrame();
+        Assert.Equal(0.5f, AudioKit.Level(output.Render(4800), 500), 2);
+        for (int k = 0; k < 110; k++) { rt.RunFrame(); output.Render(480); Thread.Sleep(1); }
+        rt.RunFrame();
+        Assert.False(source.IsPlaying); // the stream ended with the clip
+    }
+
     private static double Rms(float[] s) => Math.Sqrt(s.Select(x => (double)x * x).Average());
 
     public static TheoryData<string, Func<byte[], byte[]>> Damage => new()

@@ -90,6 +90,9 @@ public class ContactTests
         Assert.StartsWith("enter", shieldLog.Phases("trigger"), StringComparison.Ordinal);
         Assert.StartsWith("enter", bodyLog.Phases("trigger"), StringComparison.Ordinal);
         Assert.InRange(body.Transform.Position.X, 1.9f, 2.1f);
+        shield.Transform.LocalPosition = new Vector3(0, 3, 0); // moved on the body: a new place, at the next step
+        rt.RunFrame();
+        Assert.InRange(shield.GetComponent<CircleCollider2D>()!.Bounds.Center.Y, 2.9f, 3.1f);
     }
 
     [Fact]

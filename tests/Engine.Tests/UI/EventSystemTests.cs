@@ -168,4 +168,98 @@ public class EventSystemTests
         Assert.Equal(1, mine.BackPresses);
         Assert.Equal(27, (int)KeyCode.Escape);
     }
+
+    [Fact]
+    public void RaycastsAgreeWithEachRectanglesOwnTestUnderRotationScaleAndNesting()
+    {
+        var f = new UiFixture();
+        var panel = UiFixture.Rect("Panel", f.Canvas.Transform, 100, 100, 400, 300);
+        panel.Transform.LocalScale = new Vector3(1.5f, 0.8f, 1);
+        panel.Transform.LocalAngle = 20;
+        var graphics = new List<Graphic> { panel.AddComponent<Image>() };
+        var rng = new Random(7);
+        for (int i = 0; i < 12; i++)
+        {
+            var parent = i % 3 == 0 ? panel.Transform : graphics[rng.Next(graphics.Count)].Transform;
+            var o = UiFixture.Rect("r" + i, parent, rng.Next(-50, 200), rng.Next(-50, 150), rng.Next(20, 120), rng.Next(20, 90));
+            o.Transform.LocalAngle = rng.Next(-60, 60);
+            if (i % 4 == 1) ((RectTransform)o.Transform).AnchorMax = new Vector2(1, 1); // sized by its parent
+            graphics.Add(o.AddComponent<Image>());
+        }
+        f.Runtime.RunFrame();
+        var hits = new List<UiHit>();
+        var record = new PointerEventRecord(f.Events);
+        int found = 0;
+        for (int x = 0; x < 800; x += 13)
+            for (int y = 0; y < 600; y += 11)
+            {
+                record.Position = new Vector2(x, y);
+                f.Events.RaycastAll(record, hits);
+                var expected = graphics.Where(g => g.RectTransform.ContainsScreenPoint(record.Position)).Select(g => g.Name).OrderBy(n => n);
+                Assert.Equal(expected, hits.Select(h => h.Object!.Name).OrderBy(n => n));
+                found += hits.Count;
+            }
+        Assert.True(found > 500, $"only {found} hits over the grid");
+    }
+
+    [Fact]
+    public void ArrowKeysMoveTheSelectionToTheNearestWidgetThatWay()
+    {
+        var f = new UiFixture();
+        var buttons = new List<Button>();
+        foreach (var (name, x, y) in new[] { ("left", 100, 300), ("mid", 300, 300), ("right", 500, 300), ("below", 300, 100) })
+        {
+            var o = UiFixture.Rect(name, f.Canvas.Transform, x, y, 80, 40);
+            o.AddComponent<Image>();
+            buttons.Add(o.AddComponent<Button>());
+        }
+        buttons[3].Interactable = false; // skipped: not interactable
+        f.Runtime.RunFrame();
+        f.Events.SetSelectedObject(buttons[1].SceneObject);
+        string Selected() => f.Events.CurrentSelectedObject?.Name ?? "none";
+
+        Input.FeedKey(KeyCode.RightArrow, true);
+        f.Runtime.RunFrame();
+        Assert.Equal("right", Selected());
+        f.Runtime.RunFrame(); // held: no repeat before the repeat delay
+        Assert.Equal("right", Selected());
+        Input.FeedKey(KeyCode.RightArrow, false);
+        Input.FeedKey(KeyCode.LeftArrow, true);
+        f.Runtime.RunFrame();
+        Input.FeedKey(KeyCode.LeftArrow, false);
+        Input.FeedKey(KeyCode.LeftArrow, true);
+        f.Runtime.RunFrame();
+        Assert.Equal("left", Selected());
+        Input.FeedKey(KeyCode.LeftArrow, false);
+        Input.FeedKey(KeyCode.DownArrow, true);
+        f.Runtime.RunFrame();
+        Assert.Equal("left", Selected()); // nothing interactable below
+    }
+
+    private sealed class DestroyOnDown : Behaviour, IPointerDownHandler
+    {
+        public bool WholeObject;
+        public void OnPointerDown(PointerEventRecord e)
+        {
+            EventRecorder.Log.Add($"{Name}:destroyer");
+            if (WholeObject) DestroyImmediate(SceneObject);
+            else foreach (var r in SceneObject.GetComponents<EventRecorder>()) DestroyImmediate(r);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void NoEventReachesWhatAnEarlierHandlerOfTheSameDispatchDestroyed(bool wholeObject)
+    {
+        var f = new UiFixture();
+        var o = UiFixture.Rect("Victim", f.Canvas.Transform, 0, 0, 100, 100);
+        o.AddComponent<Image>();
+        o.AddComponent<DestroyOnDown>().WholeObject = wholeObject;
+        o.AddComponent<EventRecorder>();
+        f.Runtime.RunFrame();
+        EventRecorder.Log.Clear();
+        f.Click(new Vector2(50, 50));
+        Assert.Equal(new[] { "Victim:destroyer" }, EventRecorder.Log);
+    }
 }

@@ -200,6 +200,100 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal((ulong)body.Length, r.DownloadedBytes);
     }
 
+    private sealed class TransferThreadRecorder(byte[] buffer) : DownloadHandlerScript(buffer)
+    {
+        public readonly MemoryStream Body = new();
+        public readonly HashSet<int> Threads = new();
+        public volatile int Completions;
+        public volatile bool CallAfterClose;
+        public volatile bool Closed;
+        public ManualResetEventSlim? Hold;
+
+        protected override bool ReceivesOffMainThread => true;
+
+        protected override bool ReceiveData(byte[] data, int length)
+        {
+            Assert.Same(Buffer, data); // read straight into the handler's own buffer
+            if (Closed) CallAfterClose = true;
+            lock (Threads) Threads.Add(Environment.CurrentManagedThreadId);
+            Body.Write(data, 0, length);
+            Hold?.Wait(TimeSpan.FromSeconds(5));
+            return true;
+        }
+
+        protected override void CompleteContent()
+        {
+            if (Closed) CallAfterClose = true;
+            Completions++;
+        }
+    }
+
+    [Fact]
+    public void HandlerReceivingOffTheMainThreadGetsTheWholeBodyBeforeTheRequestCompletes()
+    {
+        var body = RandomNumberGenerator.GetBytes(2 * 1024 * 1024 + 77);
+        m_server.Bytes("off.ab", body);
+        var handler = new TransferThreadRecorder(new byte[256 * 1024]);
+        using var r = new WebRequest(m_server.Url("off.ab"), "GET") { DownloadHandler = handler };
+        r.SendWebRequest();
+        RunUntilDone(m_rt, r);
+        Assert.True(r.Succeeded, r.Error);
+        Assert.Equal(body, handler.Body.ToArray());
+        Assert.Equal(1, handler.Completions);
+        Assert.True(handler.IsDone);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, handler.Threads);
+        Assert.Equal((ulong)body.Length, r.DownloadedBytes);
+        Assert.Equal(1f, r.DownloadProgress);
+    }
+
+    [Fact]
+    public async Task AnAbortedRequestMakesNoFurtherCallIntoAnOffThreadHandler()
+    {
+        m_server.Bytes("held.ab", new byte[4 * 1024 * 1024]);
+        using var hold = new ManualResetEventSlim(false);
+        var handler = new TransferThreadRecorder(new byte[64 * 1024]) { Hold = hold };
+        var r = new WebRequest(m_server.Url("held.ab"), "GET") { DownloadHandler = handler };
+        r.SendWebRequest();
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (handler.Threads.Count == 0 && DateTime.UtcNow < until) Thread.Sleep(1);
+        // The transfer is inside a call; abort waits for that one call and no other comes.
+        var release = Task.Run(async () => { await Task.Delay(50); hold.Set(); });
+        r.Abort();
+        handler.Closed = true;
+        await release;
+        await Task.Delay(100);
+        Assert.False(handler.CallAfterClose);
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+        Assert.Equal(0, handler.Completions);
+        r.Dispose();
+    }
+
+    [Fact]
+    public void ARoutineWaitingOnARequestGoesOnInTheFrameItsTransferEnded()
+    {
+        m_server.Text("soon.txt", "soon");
+        var runner = new SceneObject("runner").AddComponent<RequestWaiter>();
+        using var r = WebRequest.Get(m_server.Url("soon.txt"));
+        runner.StartRoutine(runner.WaitFor(r.SendWebRequest()));
+        var until = DateTime.UtcNow.AddSeconds(5);
+        // Let the transfer end between frames, then one frame is enough.
+        while (DateTime.UtcNow < until && ((DownloadHandlerBuffer)r.DownloadHandler!).Data.Length < 4) Thread.Sleep(1);
+        Thread.Sleep(50);
+        m_rt.RunFrame();
+        Assert.True(runner.Resumed);
+    }
+
+    private sealed class RequestWaiter : Behaviour
+    {
+        public bool Resumed;
+
+        public IEnumerator WaitFor(WebRequestOperation op)
+        {
+            yield return op;
+            Resumed = true;
+        }
+    }
+
     [Fact]
     public void HandlerRefusingDataIsADataProcessingError()
     {

@@ -52,9 +52,9 @@ internal sealed class AudioTestEnv : IDisposable
     public readonly AudioMixer Main, Bgm, Sound, Voice;
     private readonly ILoadAdapter m_savedAdapter;
 
-    public AudioTestEnv(double dt = 0.01, bool withManager = true)
+    public AudioTestEnv(double dt = 0.01, bool withManager = true, bool startEngine = true)
     {
-        Runtime = EngineRuntime.StartHeadless(dt);
+        Runtime = startEngine ? EngineRuntime.StartHeadless(dt) : EngineRuntime.Current;
         m_savedAdapter = IResources.Adapter;
         IResources.Adapter = Shelf;
         AudioMgr.m_kPlayTimes.Clear();

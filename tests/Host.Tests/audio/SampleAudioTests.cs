@@ -38,6 +38,35 @@ public class SampleAudioTests(SampleContentFixture content) : IClassFixture<Samp
         Assert.Null(AudioMgr.GetInstance());
     }
 
+    /// <summary>The entry behaviour's audio step alone (no start-up routine, no SDK).</summary>
+    private sealed class AudioStep : GameMain
+    {
+        protected override void AddCreationComponents() { }
+        protected override void OnStart() { }
+        public void MakeAudioManager() => CreateAudioManager();
+    }
+
+    [Fact]
+    public void TheStartUpMakesTheManagerFromItsTemplateAndTheQuitHandlerDestroysIt()
+    {
+        using var env = new LuaBridgeTestEnv(withFacade: false);
+        var step = env.ManagerObject.AddComponent<AudioStep>();
+        BundleLoadResources.SetSourceAssetBundleURL(content.Folder);
+        Assert.True(IResources.Init(step));
+        step.MakeAudioManager();
+        var mgr = AudioMgr.GetInstance()!;
+        Assert.Equal("AudioMgr", mgr.SceneObject.Name);
+        AudioMgr.PlayBGM("lobby", false, true, false, true, 0f);
+        var music = mgr.m_AudioSource["BGM"][1];
+        Assert.True(music.IsPlaying);
+        AppEnvironment.Quit();
+        env.Runtime.RunFrame();
+        Assert.True(env.Runtime.HasQuit);
+        Assert.Null(AudioMgr.GetInstance());
+        Assert.True(mgr.IsDestroyed);
+        Assert.False(music.IsPlaying);
+    }
+
     [Fact]
     public void TheScriptsPlayLobbyMusicCrossFadeToTheWorldAndClickOnButtons()
     {
@@ -71,8 +100,39 @@ public class SampleAudioTests(SampleContentFixture content) : IClassFixture<Samp
             f.LuaMgr.DoString("require('game/sound').play_world()");
             Assert.Equal("world", mgr.m_strCurrBGM);
             Assert.True(mgr.m_Mixer[1]!.IsTransitioning);
+            Assert.Equal("greet", mgr.m_AudioSource["Voice"][mgr.CurrVoice].Clip!.Name[..5]);
             env.Runtime.RunFrame();
             Assert.Equal(-20f, AudioMgr.GetGameSoundVolume(), 3);
+        }
+        finally { EngineObject.DestroyImmediate(root); }
+    }
+
+    [Fact]
+    public void AMobileButtonClicksOnceThroughTheScriptsNotTwice()
+    {
+        using var env = new LuaBridgeTestEnv(withFacade: true);
+        Display.Width = 1280;
+        Display.Height = 720;
+        var driver = env.ManagerObject.AddComponent<FacadeDriver>();
+        BundleLoadResources.SetSourceAssetBundleURL(content.Folder);
+        Assert.True(IResources.Init(driver));
+        var root = IResources.LoadPrefab("audio/prefab/AudioMgr")!.Instantiate(null);
+        try
+        {
+            var es = new SceneObject("EventSystem");
+            es.AddComponent<EventSystem>();
+            es.AddComponent<StandardInputModule>();
+            var startUp = driver.StartRoutine(CAppFacade.Instance.StartUp());
+            for (int i = 0; i < 10 && !startUp.IsDone; i++) env.Runtime.RunFrame();
+            var lua = CAppFacade.Instance.LuaMgr!;
+            lua.DoString("require('framework/window').open('widgets')");
+            env.Runtime.RunFrames(30); // the lobby music's fade is done; earlier clicks have ended
+            int voices = AudioSystem.Current.ActiveVoices;
+            Input.FeedClick(new System.Numerics.Vector2(640 - 300, 360 + 200)); // "Hit!", a mobile button
+            env.Runtime.RunFrame();
+            Assert.Equal(1L, lua.DoString("return require('ui/widgets').click_sounds")[0]);
+            Assert.Equal(voices + 1, AudioSystem.Current.ActiveVoices);
+            Assert.Contains(AudioMgr.GetInstance()!.m_kOneShotClip.Keys, c => c.Name == "click");
         }
         finally { EngineObject.DestroyImmediate(root); }
     }

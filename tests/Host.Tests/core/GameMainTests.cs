@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -273,7 +274,7 @@ public class GameMainTests
         File.WriteAllText(Path.Combine(testFolder.FullName, "unittest.lua"), "return { OpenUnitTestWnd = function() opened = (opened or 0) + 1 end }");
         Input.FeedClick(At(Display.Width - 100, 30));
         run.Rt.RunFrame();
-        Assert.Equal(1L, Convert.ToInt64(lua.DoString("return opened")[0]));
+        Assert.Equal(1L, Convert.ToInt64(lua.DoString("return opened")[0], CultureInfo.InvariantCulture));
     }
 
     [Fact]

@@ -31,6 +31,7 @@ public sealed class HostContextTests : IDisposable
         CNetDllManager.m_ConnectState = EConnectState.eConnectWorld;
         ServerInfo.ZoneIP = "10.0.0.1";
         ServerInfo.ReconnectTicket[0] = 9;
+        QZRSDKCallBackBase.m_kCNetworkStateAction = (_, _) => { };
         var loader = (BundleLoadResources)IResources.Adapter;
         Assert.True(loader.LoadAssetBundle(new LoadBundleArgument("data/a.ab"), out var bundle));
         Assert.Contains(bundle!, AssetBundle.AllLoaded);
@@ -52,5 +53,6 @@ public sealed class HostContextTests : IDisposable
         Assert.Equal(EConnectState.eNone, CNetDllManager.m_ConnectState);
         Assert.Equal("", ServerInfo.ZoneIP);
         Assert.Equal(new byte[23], ServerInfo.ReconnectTicket);
+        Assert.Null(QZRSDKCallBackBase.m_kCNetworkStateAction); // a late callback of the old run is dropped
     }
 }

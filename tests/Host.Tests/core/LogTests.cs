@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
 using Engine;
@@ -12,7 +13,7 @@ public class LogTests
     {
         var m = Stamp.Match(line);
         Assert.True(m.Success, "not a stamped line: " + line);
-        return uint.Parse(m.Groups["id"].Value.Trim());
+        return uint.Parse(m.Groups["id"].Value.Trim(), CultureInfo.InvariantCulture);
     }
 
     [Fact]
@@ -195,7 +196,7 @@ public class LogTests
                 ids.Add(IdOf(line));
                 var m = body.Match(Stamp.Match(line).Groups["rest"].Value);
                 Assert.True(m.Success, "torn line: " + line);
-                int t = int.Parse(m.Groups["t"].Value), i = int.Parse(m.Groups["i"].Value);
+                int t = int.Parse(m.Groups["t"].Value, CultureInfo.InvariantCulture), i = int.Parse(m.Groups["i"].Value, CultureInfo.InvariantCulture);
                 Assert.Equal(40 + i % 50, line.Length - line.LastIndexOf(' ') - 1);
                 Assert.Equal(cats[(t + i) % cats.Length], c);
                 Assert.True(seen.Add($"{t}/{i}"));

@@ -37,7 +37,7 @@ public class SingletonTests
         var first = new SceneObject("first").AddComponent<Single>();
         Assert.Same(first, Single.instance);
         var second = new SceneObject("second");
-        new SceneObject("child", second.Transform);
+        _ = new SceneObject("child", second.Transform);
         second.AddComponent<Single>();
         Assert.True(second.IsDestroyed);
         Assert.Equal(1, Single.Initialized);

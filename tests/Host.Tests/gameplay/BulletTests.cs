@@ -78,6 +78,8 @@ public class BulletTests
         move.Direction = Vector2.UnitX;
         env.Frames(60); // 1.2 s at speed 10: 12 units of travel
         var x = move.Transform.Position.X;
+        var floorCollider = move.SceneObject.GetComponent<BounceWall>()!.TargetTilemapCollider;
+        Assert.True(floorCollider is { IsTrigger: true }, "the floor's bounds come from a trigger collider added to it");
         if (bounces)
         {
             Assert.True(move.Direction.X < -0.99f, $"direction {move.Direction}");

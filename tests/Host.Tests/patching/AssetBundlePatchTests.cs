@@ -49,7 +49,7 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
 
         // The next start: everything passes its CRC check, so nothing is fetched but the lists.
         var before = F.Server.Seen.Count;
-        F.Registered.Clear();
+        HostContext.Reset(); // the next run of the application
         F.NewPatcher();
         F.Full();
         var fetched = F.Server.Seen.Skip(before).Select(s => s.Line).ToList();
@@ -72,6 +72,9 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         var dialog = Assert.Single(F.Dialogs);
         Assert.Equal(PatchUIMessageType.eMsg_Network_LoopRetry, dialog.Type);
         Assert.Contains("(attempt 1)", dialog.Text);
+        // The bytes arrived: the player is told the file is wrong, not to check the network.
+        Assert.Contains("A downloaded file (ui/login.ab) does not match", dialog.Text);
+        Assert.DoesNotContain("network", dialog.Text);
         Assert.Equal(1, F.Patch.m_nDownloadFileRetryCount);
         AssertAllCurrent();
         Assert.Equal(F.ServerVersion, File.ReadAllBytes(F.Stored("version")));
@@ -159,7 +162,7 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         Assert.Empty(foreign);
         Assert.Same(hook, HttpDownload.ErrorDelegate);
         Assert.True(checkedAfterFailure);
-        Assert.Single(F.Dialogs);
+        Assert.Contains("Check your network", Assert.Single(F.Dialogs).Text);
         Assert.Equal(attempts + 1, F.Server.Count("PC/" + name));
         AssertAllCurrent();
         // The attempts of one run are spread out by a growing pause, not made back to back.
@@ -484,6 +487,30 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void TheIosPlayerReadsItsPackagedListThroughAFileAddress()
+    {
+        AppEnvironment.Platform = RunningPlatform.IPhonePlayer;
+        HostContext.Reset(); // the storage paths follow the platform
+        var streaming = F.Env.Root.Path + "StreamingAssets/iOS/";
+        var bytes = System.Security.Cryptography.RandomNumberGenerator.GetBytes(3000);
+        Directory.CreateDirectory(streaming + "extra");
+        File.WriteAllBytes(streaming + "extra/lua_main.ab", bytes);
+        var list = new BundleVersion();
+        list.bundleList.Add(PatchFixture.Entry("extra/lua_main.ab", bytes));
+        File.WriteAllBytes(streaming + "versionStreaming", NrbfWriter.WriteVersionFile(list, F.BuildTime));
+        var fetched = new List<string>();
+        EngineLog.MessageLogged += Record;
+        try { F.Run(F.Patch.StreamingPatch()); }
+        finally { EngineLog.MessageLogged -= Record; }
+        Assert.Contains(fetched, l => l.StartsWith("AssetBundleDownloadPath from:file://" + streaming, StringComparison.Ordinal));
+        Assert.Equal(AppEnvironment.PersistentDataPath + "/iOS/", CPathHelper.DataPath);
+        Assert.Equal(bytes, File.ReadAllBytes(F.Stored("extra/lua_main.ab")));
+        Assert.Single(AssetBundlePatch.m_StreamingPatchList);
+
+        void Record(string message, string _, LogKind __) { lock (fetched) fetched.Add(message); }
+    }
+
+    [Fact]
     public void StreamingCopyPlacesExtraAndBundleInfoOnly()
     {
         var streaming = F.Env.Root.Path + "StreamingAssets/PC/";
@@ -509,8 +536,7 @@ public sealed class AssetBundlePatchTests : IAsyncLifetime
         Assert.Contains(F.Stored("extra/lua_main.ab"), F.Registered);
 
         // Unchanged package on the next start: nothing copied, what is there registered again.
-        F.Registered.Clear();
-        AssetBundlePatch.m_StreamingPatchList.Clear();
+        HostContext.Reset(); // the next run of the application
         File.SetLastWriteTimeUtc(F.Stored("extra/lua_main.ab"), DateTime.UtcNow.AddMinutes(-5));
         var stamp = File.GetLastWriteTimeUtc(F.Stored("extra/lua_main.ab"));
         F.NewPatcher();

@@ -28,9 +28,13 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.Equal("ui/ui_layout.ab", l.m_dataBundleInfoDict["ui/layout/login"]);
         Assert.Equal("ui/ui_sprite.ab", l.m_uiBundleInfoDict["common/button"]);
         Assert.Equal("audio/snd_audio.ab", l.m_soundBnudleInfoDict["audio/sound/click"]);
-        Assert.Equal(9, l.m_dataBundleInfoDict.Keys.Count(k => k.StartsWith("ui/layout/", StringComparison.Ordinal)));
-        Assert.Equal(29, l.m_uiBundleInfoDict.Values.Count(v => v == "ui/ui_sprite.ab"));
-        Assert.Equal(23, l.m_luaAssetName.Count); // every .lua file of the sample's "extra" bundles
+        // Every layout, sprite and chunk file of the sample is indexed.
+        string Source(string folder) => Path.Combine(fx.SampleSource, folder);
+        Assert.Equal(Directory.GetFiles(Source("ui/ui_layout.ab/ui/layout"), "*.prefab").Length,
+            l.m_dataBundleInfoDict.Keys.Count(k => k.StartsWith("ui/layout/", StringComparison.Ordinal)));
+        Assert.Equal(Directory.GetFiles(Source("ui/ui_sprite.ab"), "*.png", SearchOption.AllDirectories).Length,
+            l.m_uiBundleInfoDict.Values.Count(v => v == "ui/ui_sprite.ab"));
+        Assert.Equal(Directory.GetFiles(Source("extra"), "*.lua", SearchOption.AllDirectories).Length, l.m_luaAssetName.Count);
         Assert.Empty(run.Errors);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Engine;
 using Platform.Sdk;
@@ -41,7 +42,7 @@ public sealed class CQZRSDKManagerTests
         Assert.Same(env.Manager.m_XCrashlytics, env.Lua.ManagerObject.GetComponent<QZRCrashlytics>());
         Assert.Equal(expected, GlobalPlayerSetting.instance.CurrLanguage);
         Assert.Equal(expected, GlobalPlayerSetting.instance.GetInt(GlobalPlayerSetting.SETTING_LANGUAGE, -1, ""));
-        Assert.All(env.Sdk.Records("SetLanguage"), r => Assert.Equal(expected.ToString(), r.GetProperty("args").GetProperty("_kLangCode").GetString()));
+        Assert.All(env.Sdk.Records("SetLanguage"), r => Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), r.GetProperty("args").GetProperty("_kLangCode").GetString()));
         Assert.Equal(
         [
             "[App Info] QZRSDKMgr initial",

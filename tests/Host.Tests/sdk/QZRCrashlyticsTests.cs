@@ -9,14 +9,12 @@ public sealed class QZRCrashlyticsTests : IDisposable
     public QZRCrashlyticsTests()
     {
         EngineRuntime.StartHeadless();
-        QZRCrashlytics.instance = null;
-        EngineLog.MessageLogged -= QZRCrashlytics.HandleLog;
+        HostContext.Reset();
     }
 
     public void Dispose()
     {
-        EngineLog.MessageLogged -= QZRCrashlytics.HandleLog;
-        QZRCrashlytics.instance = null;
+        HostContext.Reset();
         m_data.Dispose();
     }
 
@@ -61,15 +59,13 @@ public sealed class SdkComponentTests : IDisposable
     public SdkComponentTests()
     {
         EngineRuntime.StartHeadless();
-        QZRSDKCall.instance = null;
-        QZRSDKCall.QZRSDKCallBack = null;
+        HostContext.Reset();
     }
 
     public void Dispose()
     {
         AppEnvironment.Platform = RunningPlatform.LinuxPlayer;
-        QZRSDKCall.instance = null;
-        QZRSDKCall.QZRSDKCallBack = null;
+        HostContext.Reset();
         m_data.Dispose();
     }
 

@@ -103,9 +103,7 @@ internal sealed class SdkBridgeEnv : IDisposable
     public void Dispose()
     {
         SdkTestData.WaitModule();
-        QZRCrashlytics.instance = null;
-        EngineLog.MessageLogged -= QZRCrashlytics.HandleLog;
-        Lua.Dispose();
+        Lua.Dispose(); // resets the host context: the crash reporter stops listening
         Sdk.Dispose();
     }
 }

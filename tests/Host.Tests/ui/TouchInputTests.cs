@@ -122,6 +122,26 @@ public class TouchInputPassThroughTests
         EngineObject.DestroyImmediate(s.Pass);
         Assert.Equal(0, s.Pass.m_OnPointerUp.Count + s.Pass.m_OnPointerClick.Count + s.Pass.m_OnDrag.Count);
     }
+
+    private sealed class HideOnEnter : Behaviour, IPointerEnterHandler
+    {
+        public SceneObject? Hide;
+        public void OnPointerEnter(PointerEventRecord e) => Hide?.SetActive(false);
+    }
+
+    [Fact]
+    public void TheSearchDoesNotSeeWhatAHandlerOfTheSameDispatchDeactivated()
+    {
+        using var s = new Scene();
+        s.Pass.AddPassThroughTarget("btn");
+        // a cover drawn over btn on the lower canvas, hidden by the layer's enter handler as the pointer arrives
+        var cover = UiInputFixture.Rect("cover", s.Panel.Transform.Parent!, 100, 100, 400, 400);
+        s.Layer.AddComponent<HideOnEnter>().Hide = cover;
+        s.F.MoveTo(new Vector2(-10, -10)); // off the screen: the layer is left
+        s.F.Click(OnBtn);
+        Assert.False(cover.ActiveSelf);
+        Assert.Equal("btn:down btn:up btn:click", s.Taken());
+    }
 }
 
 public class TouchInputPropagationTests
@@ -218,5 +238,22 @@ public class TouchInputPropagationTests
         s.F.Click(new Vector2(700, 500));
         Assert.Equal("", s.Seen());
         Assert.Null(s.Prop.m_LastHandledObject);
+    }
+
+    [Fact]
+    public void SelectionAndArrowKeysOnTheLayerReachTheObjectUnderThePointer()
+    {
+        using var s = new Scene();
+        Input.FeedMousePosition(new Vector2(350, 150)); // over B
+        s.F.Frame();
+        s.F.Events.SetSelectedObject(s.Prop.SceneObject);
+        Assert.Equal("", s.Seen()); // handed on at the end of the frame
+        s.F.Frame();
+        Assert.Equal("B:select", s.Seen());
+        Input.FeedKey(KeyCode.LeftArrow, true);
+        s.F.Frame();
+        Input.FeedKey(KeyCode.LeftArrow, false);
+        Assert.Equal("B:move Left", s.Seen());
+        Assert.Equal("B", s.Prop.m_LastHandledObject!.Name); // remembered, though no press was moved (no down or enter above)
     }
 }

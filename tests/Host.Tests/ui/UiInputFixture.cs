@@ -113,8 +113,11 @@ internal sealed class DragRecorder : TapRecorder, IBeginDragHandler, IDragHandle
 }
 
 /// <summary>Records hover changes as well as drags and taps (buttons beneath a propagating layer).</summary>
-internal sealed class HoverRecorder : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler, IDragHandler
+internal sealed class HoverRecorder : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler, IDragHandler,
+    ISelectHandler, IMoveHandler
 {
+    public void OnSelect(BaseEventRecord e) => Add("select");
+    public void OnMove(AxisEventRecord e) => Add("move " + e.MoveDir);
     private void Add(string kind) => TapRecorder.Log.Add($"{Name}:{kind}");
     public void OnPointerDown(PointerEventRecord e) => Add("down");
     public void OnPointerUp(PointerEventRecord e) => Add("up");

@@ -249,3 +249,52 @@ public class UIMovementControllerTests
         Assert.InRange(body.Position.X, 2.99f, 3.4f);
     }
 }
+
+public class UIAnimatorTests
+{
+    private static AnimatorController Controller()
+    {
+        var tex = new Texture("sheet", 4, 4);
+        var frame = Sprite.FromTexture(tex);
+        return new AnimatorController
+        {
+            Parameters = [new AnimatorParameterData { Name = "Open", Type = AnimatorParameterType.Bool }, new AnimatorParameterData { Name = "Count", Type = AnimatorParameterType.Int },
+                          new AnimatorParameterData { Name = "Fill", Type = AnimatorParameterType.Float }, new AnimatorParameterData { Name = "Pop", Type = AnimatorParameterType.Trigger }],
+            Clips = [new AnimationClipData { Name = "show", FrameRate = 10, Loop = false, Frames = [frame, frame, frame], Events = [new AnimationEventData { Time = 0.1f, Key = "shown" }, new AnimationEventData { Time = 0.2f, Key = "done" }] }],
+            States = [new AnimatorStateData { Name = "Idle" }, new AnimatorStateData { Name = "Show", Clip = "show" }],
+            DefaultState = "Idle",
+        };
+    }
+
+    [Fact]
+    public void TheShortcutsAnimateOffScreenAndAnimationKeysReachTheReceivers()
+    {
+        using var f = new UiInputFixture();
+        var o = new SceneObject("popup");
+        o.AddComponent<SpriteRenderer>();
+        var animator = o.AddComponent<Animator>();
+        animator.Controller = Controller();
+        animator.CullingMode = AnimatorCulling.CullCompletely;
+        var gone = o.AddComponent<UIAutoDisappear>();
+        gone.SelfHide = true;
+        var keys = new List<string>();
+        UIAniReceiver.RegAniReceiver(animator, "shown", () => keys.Add("shown"));
+        f.Frame();
+
+        animator.SetUIBool("Open", true);
+        Assert.Equal(AnimatorCulling.AlwaysAnimate, animator.CullingMode);
+        Assert.True(animator.GetBool("Open"));
+        animator.SetUIInt("Count", 3);
+        animator.SetUIFloat("Fill", 0.5f);
+        animator.SetUITrigger("Pop");
+        Assert.Equal(3, animator.GetInteger("Count"));
+        Assert.Equal(0.5f, animator.GetFloat("Fill"));
+
+        animator.CullingMode = AnimatorCulling.CullCompletely;
+        animator.SetUiPlay("Show", 0, 0f);
+        Assert.Equal(AnimatorCulling.AlwaysAnimate, animator.CullingMode);
+        for (int i = 0; i < 30 && o.ActiveSelf; i++) f.Frame();
+        Assert.Equal(new[] { "shown" }, keys);
+        Assert.False(o.ActiveSelf); // the clip's "done" key hid it
+    }
+}

@@ -10,8 +10,8 @@ namespace ContentTool.Tiled;
 /// Turns a map saved by the Tiled editor as JSON (.tmj) into our <see cref="TileMapAsset"/>: orthogonal
 /// maps, finite or infinite, tile layers in any of the editor's encodings, object layers, group layers
 /// (flattened, inner layers keep their own names), tile sets embedded in the map or in their own files
-/// (.tsj JSON, .tsx XML). Tile-set pictures must lie in the map's bundle; they are referenced as the
-/// bundle's picture assets. Cells become world cells one unit wide unless the map has a
+/// (.tsj JSON, .tsx XML). Tile-set pictures must lie in a bundle of the content (the map's own or
+/// another); they are referenced as that bundle's picture assets. Cells become world cells one unit wide unless the map has a
 /// "pixelsPerUnit" property; the editor's rows (top first) are kept, y is turned upwards for objects.
 /// </summary>
 public static class TiledMapImporter
@@ -307,14 +307,28 @@ public static class TiledMapImporter
             return new TileSetData { Name = name, Image = picture, TileWidth = tw, TileHeight = th, Margin = margin, Spacing = spacing, Columns = columns, TileCount = count };
         }
 
+        /// <summary>
+        /// The picture's name inside its bundle: in the map's own bundle, or in another bundle of the same
+        /// content (a tile set shared by maps of several bundles), which then becomes a dependency.
+        /// </summary>
+        private string? InBundle(string full)
+        {
+            static bool Inside(string rel) => !(rel.StartsWith("../", StringComparison.Ordinal) || rel == ".." || Path.IsPathRooted(rel));
+            var rel = Path.GetRelativePath(m_bundleDir, full).Replace('\\', '/');
+            if (Inside(rel)) return rel;
+            var contentRoot = Path.GetDirectoryName(Path.GetDirectoryName(m_bundleDir));
+            if (contentRoot == null) return null;
+            var parts = Path.GetRelativePath(contentRoot, full).Replace('\\', '/').Split('/');
+            if (parts.Length < 3 || parts[0] == ".." || !ContentBuilder.Folders.Contains(parts[0]) || !parts[1].EndsWith(".ab", StringComparison.Ordinal)) return null;
+            return string.Join('/', parts[2..]);
+        }
+
         /// <summary>A stand-in for the bundle's picture asset, carrying its content name (what the stored map refers to) and size.</summary>
         private Texture Picture(string dir, string image, string where)
         {
             var full = Path.GetFullPath(Path.Combine(dir, image));
             if (m_pictures.TryGetValue(full, out var known)) return known;
-            var rel = Path.GetRelativePath(m_bundleDir, full).Replace('\\', '/');
-            if (rel.StartsWith("../", StringComparison.Ordinal) || rel == ".." || Path.IsPathRooted(rel))
-                throw new TiledFormatException($"{where}: the picture \"{image}\" lies outside the map's bundle");
+            var rel = InBundle(full) ?? throw new TiledFormatException($"{where}: the picture \"{image}\" lies in no bundle of the content");
             if (!File.Exists(full)) throw new TiledFormatException($"{where}: the picture \"{image}\" is missing");
             if (rel != rel.ToLowerInvariant()) throw new TiledFormatException($"{where}: the picture \"{image}\" must have a lower-case name, as every asset");
             Texture decoded;

@@ -25,7 +25,7 @@ require("ui/namepick")
 require("ui/help")
 -- the sample game's flow: SDK login, game servers, world screen
 require("game/game").install()
--- music, clicks and the player's volumes
+-- music, clicks, the greeting voice and the player's volumes
 require("game/sound").install()
 
 return Config

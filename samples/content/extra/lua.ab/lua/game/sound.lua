@@ -13,6 +13,7 @@ Sound.DEFAULT_VOLUME = 8
 
 Sound.lobby_music = Config ~= nil and Config.bgm or "lobby"
 Sound.world_music = "world"
+Sound.greeting = "voice/greet" -- the voice asset "voice/greet_tw" (the language tag is added)
 Sound.click_sound = Config ~= nil and Config.click_sound or "click"
 
 local function settings()
@@ -53,15 +54,28 @@ function Sound.set_sound_volume(v) store(Sound.SOUND_KEY, v) end
 
 --- Music for the first screen (a short fade in).
 function Sound.play_lobby() AudioMgr.PlayBGM(Sound.lobby_music, false, true, false, true, 0.5) end
---- Music for the world: a two-second cross-fade from whatever plays.
-function Sound.play_world() AudioMgr.PlayBGM(Sound.world_music, false, true, false, true, 2.0) end
+--- Music for the world: a two-second cross-fade from whatever plays, and a greeting.
+function Sound.play_world()
+  AudioMgr.PlayBGM(Sound.world_music, false, true, false, true, 2.0)
+  AudioMgr.PlayVoice(Sound.greeting)
+end
 
 function Sound.click() AudioMgr.PlaySound(Sound.click_sound, ESoundType.UISound, ESESubType.Normal) end
+
+-- Mobile buttons ask the scripts for their click themselves ("PlayClickUISound", ui/widgets).
+local function asks_for_its_click(button)
+  if MobileButton == nil then return false end
+  local mobile = button.SceneObject:GetComponent(MobileButton)
+  return mobile ~= nil and rawequal(mobile, button)
+end
 
 --- Every button under a window's object clicks when pressed.
 function Sound.attach_clicks(obj)
   local buttons = obj:GetComponentsInChildren(Button, true)
-  for i = 0, #buttons - 1 do buttons[i].OnClick:AddListener(Sound.click) end
+  for i = 0, #buttons - 1 do
+    local button = buttons[i]
+    if not asks_for_its_click(button) then button.OnClick:AddListener(Sound.click) end
+  end
 end
 
 function Sound.install()

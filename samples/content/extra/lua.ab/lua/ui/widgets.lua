@@ -45,8 +45,7 @@ end
 Facade.on_question("PlayClickUISound", function()
   Widgets.click_sounds = Widgets.click_sounds + 1
   log("PlayClickUISound " .. Widgets.click_sounds)
-  -- the audio manager plays the sound in builds that have one
-  pcall(function() CAudioManager.Instance:PlaySound(Config.click_sound) end)
+  require("game/sound").click()
   show_counts()
   return ""
 end)
@@ -124,6 +123,11 @@ function Widgets.awake(obj)
     log("link " .. id)
     if id == "help" then Window.open("widgetshelp") end
   end)
+  -- a coin beside the window's own camera, seen through it in the raw image (UIActor)
+  parts.coin = Window.find(obj, "panel/actor_view/Camera/coin").Transform
+  Facade.on_update("widgets", function(dt, unscaled_dt)
+    parts.coin.LocalAngle = (parts.coin.LocalAngle + 90 * unscaled_dt) % 360
+  end)
   parts.progress.Rate = 0.2
   parts.slider:SetValue(1)
   show_counts()
@@ -131,6 +135,7 @@ function Widgets.awake(obj)
 end
 
 function Widgets.destroy()
+  Facade.on_update("widgets", nil)
   parts = {}
 end
 
