@@ -80,6 +80,12 @@ public static class Program
         {
             backend.Dispose();
         }
+        // A run that ends on the start-up error screen did not start the game.
+        if (Host.UI.StartUpErrorScreen.LastFailure is { } failure)
+        {
+            Console.Error.WriteLine($"Game: the scripts failed to start: {failure}");
+            return 1;
+        }
         // The backend logs a failed write among the frame's lines; whoever asked for the picture also gets a
         // failing exit code, so a script taking screenshots does not carry on with an old or missing file.
         if (GameOptions.Screenshot != null && !(File.Exists(GameOptions.Screenshot) && File.GetLastWriteTimeUtc(GameOptions.Screenshot) >= started.AddSeconds(-2)))

@@ -68,13 +68,27 @@ public class CAppFacade : CFacade
     {
         EngineLog.Info("AppFacade StartUp");
         ServerInfo.IsStartup = true;
-        Live(m_LuaManager)?.InitStart("config");
-        Live(m_UiManager)?.InitLua();
-        Live(m_ProxyManager)?.InitLua();
-        Live(m_LuaManager)?.CallFunction("FacadeLobbyInit");
-        EngineLog.Info("AppFacade StartUp Done");
+        StartUpError = null;
+        try
+        {
+            Live(m_LuaManager)?.InitStart("config");
+            Live(m_UiManager)?.InitLua();
+            Live(m_ProxyManager)?.InitLua();
+            Live(m_LuaManager)?.CallFunction("FacadeLobbyInit");
+            EngineLog.Info("AppFacade StartUp Done");
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A script error here would leave the player on the patch panel for ever: it is logged (a Lua
+            // error goes on to "exception.log") and kept for the entry behaviour, which shows it.
+            StartUpError = ex;
+            EngineLog.Exception(ex);
+        }
         yield return null;
     }
+
+    /// <summary>The error that stopped the last <see cref="StartUp"/>, or null when it went through.</summary>
+    public Exception? StartUpError { get; private set; }
 
     /// <summary>Routine run after a patch replaced content: drop cached bundles so patched files are read anew.</summary>
     public IEnumerator ReloadPatched()

@@ -141,6 +141,30 @@ public class GameMain : Behaviour
         CreateAudioManager();
         Scenes.KeepAcrossScenes(SceneObject);
         yield return m_AppFacade!.StartUp();
+        CheckStartUp();
+    }
+
+    /// <summary>After a start-up: a failed one shows the error screen (Retry restarts, Quit ends the run).</summary>
+    protected void CheckStartUp()
+    {
+        var error = m_AppFacade?.StartUpError;
+        if (error == null)
+        {
+            StartUpErrorScreen.Resolved();
+            return;
+        }
+        var log = (CPathHelper.DataPath ?? string.Empty) + CLogFile.LogPath + "exception.log";
+        StartUpErrorScreen.Show(error, log, RetryStartUp);
+    }
+
+    // Retry after a failed start-up: the half-started scripts may fail their release too; that is logged
+    // and the start-up runs again all the same.
+    private void RetryStartUp()
+    {
+        if (m_AppFacade == null) return;
+        try { m_AppFacade.Release(); }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { EngineLog.Exception(ex); }
+        StartRoutine(SpecificPatchCheck());
     }
 
     /// <summary>The audio manager comes from its object template; without one the game runs silent.</summary>
@@ -180,6 +204,7 @@ public class GameMain : Behaviour
             if (patch.m_bRePatchDirty) yield return m_AppFacade.ReloadPatched();
         }
         yield return m_AppFacade.StartUp();
+        CheckStartUp();
     }
 
     /// <summary>Releases the running facade and starts the restart sequence (the caller does not wait for it).</summary>
