@@ -22,9 +22,11 @@ public static class GameOptions
     public static string? Link { get; set; }
     /// <summary>WAV file that receives everything the audio mixer renders, or null.</summary>
     public static string? AudioOut { get; set; }
-    /// <summary>Window size.</summary>
     /// <summary>Development runs: restart the game when a script under the data folder's Luas/ changes.</summary>
     public static bool Watch { get; set; }
+    /// <summary>A player build: the host's developer overlay (debug buttons, frame rate) is not drawn.</summary>
+    public static bool NoDevOverlay { get; set; }
+    /// <summary>Window size.</summary>
     public static int Width { get; set; } = 1280;
     public static int Height { get; set; } = 720;
 
@@ -41,13 +43,14 @@ public static class GameOptions
           --size WxH            window size in pixels (default 1280x720)
           --audio-out FILE      also write the mixed sound to FILE (a .wav; headless or windowed)
           --watch               development: restart when a script under DATA/PC/Luas/ changes
+          --no-dev-overlay      do not draw the developer overlay (debug buttons, frame rate)
           --help                show this text
         """;
 
     /// <summary>Resets every option to its default (tests).</summary>
     public static void Reset()
     {
-        Headless = false; Frames = 0; DataDir = null; Screenshot = null; ContentUrl = null; Link = null; AudioOut = null; Watch = false; Width = 1280; Height = 720;
+        Headless = false; Frames = 0; DataDir = null; Screenshot = null; ContentUrl = null; Link = null; AudioOut = null; Watch = false; NoDevOverlay = false; Width = 1280; Height = 720;
     }
 
     /// <summary>
@@ -74,6 +77,9 @@ public static class GameOptions
                     break;
                 case "--watch":
                     Watch = true;
+                    break;
+                case "--no-dev-overlay":
+                    NoDevOverlay = true;
                     break;
                 case "--frames":
                     {

@@ -40,6 +40,7 @@ public static class Program
         }
         var started = DateTime.UtcNow;
         IEngineBackend backend;
+        DesktopBackend? window = null;
         if (GameOptions.Headless)
         {
             backend = new RecordingBackend(manualClock: false);
@@ -51,6 +52,7 @@ public static class Program
                 var desktop = new DesktopBackend(new DesktopOptions { Title = AppEnvironment.ProductName, Width = GameOptions.Width, Height = GameOptions.Height });
                 desktop.ScreenshotOnQuit = GameOptions.Screenshot;
                 backend = desktop;
+                window = desktop;
             }
             catch (InvalidOperationException ex)
             {
@@ -70,9 +72,11 @@ public static class Program
         // The sample game server the sample scripts log in to; its login address goes into the served setup text.
         using var gameServers = GameServers.StartDefault(content, Console.Out);
         if (GameOptions.Link != null) AppEnvironment.SetLaunchLink(GameOptions.Link, false);
+        Host.Core.DevOverlay.ForceHidden = GameOptions.NoDevOverlay;
         try
         {
             var scene = FirstScene.Load();
+            if (window != null) ScreenshotKey.Install(window);
             gameServers?.Apply(scene.ConnectSetup);
             RunFrames(runtime, GameOptions.Frames);
         }

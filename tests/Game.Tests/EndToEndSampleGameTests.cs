@@ -170,6 +170,18 @@ public sealed class EndToEndSampleGameTests : IDisposable
         RunUntil(runtime, () => (bool)Lua("local s = require('game/session') local p = s.players[s.me] return math.abs(p.x - 640) < 0.5 and math.abs(p.y - 416) < 0.5")!,
             "the server to have the player where the walk ended");
 
+        // the camera catches up with the player; the player's name stands above the character on the screen
+        RunUntil(runtime, () => (bool)Lua("local T = require('game/town') local c = CAppFacade.Instance.MainCamera.SceneObject.Transform.Position " +
+            "return math.abs(c.X - T.me.x) < 0.02 and math.abs(c.Y - T.me.y) < 0.02")!, "the camera to follow the player");
+        runtime.RunFrame();
+        var place = ((string)Lua("local T = require('game/town') local sx, sy = T.to_screen(T.me.x, T.me.y) " +
+            "local marks = CAppFacade.Instance.UiMgr:GetWnd('world').Transform:Find('marks') " +
+            "for i = 0, marks.ChildCount - 1 do local c = marks:GetChild(i) local l = c.SceneObject:GetComponent(TextLabel) " +
+            "if c.SceneObject.ActiveSelf and l ~= nil and l.Text == 'Mira Lee' then local p = c.Position return string.format('%.1f %.1f %.1f %.1f', sx, sy, p.X, p.Y) end end return ''")!)
+            .Split(' ').Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(place[0], place[2], 0); // above the character's x
+        Assert.InRange(place[3] - place[1], 40, 100); // a cell or so above its feet
+
         // holding a direction key walks on
         Input.FeedKey(KeyCode.LeftArrow, true);
         RunUntil(runtime, () => (double)Lua("return require('game/town').me.x")! < 19, "the player to walk left");

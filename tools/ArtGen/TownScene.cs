@@ -34,11 +34,9 @@ public static class TownScene
                 },
                 new JsonObject
                 {
+                    // where the view starts: the game draws the town through its main camera, moved here
                     ["name"] = "camera",
                     ["transform"] = new JsonObject { ["position"] = new JsonArray(15, 8.5, -10) },
-                    ["components"] = new JsonArray(
-                        new JsonObject { ["type"] = "Engine.Camera", ["fields"] = new JsonObject { ["m_OrthographicSize"] = 6, ["m_BackgroundColor"] = new JsonArray(0.08, 0.07, 0.12, 1) } },
-                        new JsonObject { ["type"] = "Host.Gameplay.CameraManager", ["fields"] = new JsonObject { ["Size"] = 6, ["CameraFollowSpeed"] = 0.12, ["CameraFocusMinDistance"] = 1.5 } }),
                 }),
         };
         return scene.ToJsonString(new JsonSerializerOptions { WriteIndented = true });

@@ -238,9 +238,10 @@ public class GameMain : Behaviour
         m_AppFacade?.TickLateUpdate();
     }
 
-    /// <summary>The debug buttons: pause/play at the top left, the scripts' unit-test window at the top right.</summary>
+    /// <summary>The debug buttons: pause/play at the top left, the scripts' unit-test window at the top right (not while <see cref="DevOverlay.Hidden"/>).</summary>
     protected override void OnGui()
     {
+        if (DevOverlay.Hidden) return;
         Gui.Skin.Button.FontSize = 40;
         Gui.BeginArea(new RectF(10, 10, 200, 50));
         bool pausePressed = Gui.Button(pause ? "Play" : "Pause", null, Gui.Width(200), Gui.Height(50));

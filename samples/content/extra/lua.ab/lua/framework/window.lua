@@ -20,12 +20,16 @@ end
 
 function Window.close(name) ui():DestroyWnd(name) end
 
---- True while a window registered with modal = true (a dialog over the game) is open.
+local modal_closed_frame -- the frame a modal window last went
+
+--- True while a window registered with modal = true (a dialog over the game) is open, and in the frame
+--- after one closed (the key or click that closed it is not the game's).
 function Window.modal_open()
   for name in pairs(open) do
     if modules[name] ~= nil and modules[name].modal then return true end
   end
-  return false
+  local frame = require("framework/facade").frame
+  return modal_closed_frame ~= nil and frame - modal_closed_frame <= 1
 end
 
 --- The scene object of an open window, or nil.
@@ -58,6 +62,7 @@ end
 function UIOnDestroy(name, hash)
   open[name] = nil
   local module = modules[name]
+  if module and module.modal then modal_closed_frame = require("framework/facade").frame end
   if module and module.destroy then module.destroy() end
 end
 

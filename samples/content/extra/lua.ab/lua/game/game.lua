@@ -132,7 +132,10 @@ function GameFlow.install()
   Facade.on_message("QZRSDK_OTHER_EVENT", on_sdk_event)
 
   -- the lobby's button logs in again, interactively
-  Game.login = function() GameFlow.start_sdk_login(true) end
+  Game.login = function()
+    Game.logged_out = false
+    GameFlow.start_sdk_login(true)
+  end
 
   -- the first screen starts the automatic login as it opens
   local Lobby = require("ui/lobby")
@@ -140,9 +143,10 @@ function GameFlow.install()
   Lobby.start = function(obj)
     if lobby_start then lobby_start(obj) end
     hide_patch_screen()
+    log("the first screen stands")
     Sound.play_lobby()
     -- automatically only the first time the first screen opens; later the button logs in
-    if not GameFlow.auto_login_started then
+    if not GameFlow.auto_login_started and not Game.logged_out then
       GameFlow.auto_login_started = true
       GameFlow.start_sdk_login(false)
     end

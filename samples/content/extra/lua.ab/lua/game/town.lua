@@ -159,7 +159,9 @@ function Town.walk_to(x, y)
     path[1] = { x, y }
   end
   me.path = path
-  log(string.format("walk from (%.2f, %.2f) to (%.2f, %.2f) through %d points", me.x, me.y, x, y, #path))
+  local points = {}
+  for i, p in ipairs(path) do points[i] = string.format("(%.2f, %.2f)", p[1], p[2]) end
+  log(string.format("walk from (%.2f, %.2f) to (%.2f, %.2f) through %d points: %s", me.x, me.y, x, y, #path, table.concat(points, " ")))
   return path
 end
 

@@ -107,7 +107,7 @@ local function hurt(x, y, amount, mine)
   World.hit_numbers = (World.hit_numbers or 0) + 1
   log("hit number " .. amount .. (mine and " (the player)" or ""))
   UIHurtTextDrop.SetUIHurtTextDrop(obj, Vector3(x, y, 0), 0.9, mine and -60 or 60, 50, function() EngineObject.Destroy(obj) end)
-  if mine then parts.flash_alpha = 0.35 end
+  if mine then parts.flash_alpha = 0.2 end
 end
 
 -- coins bursting out of a beaten slime; the player's own count goes up as they land
@@ -215,7 +215,7 @@ function World.update(dt, unscaled_dt)
     parts.input:ActivateInputField()
   end
   update_marks()
-  parts.flash_alpha = math.max(0, parts.flash_alpha - unscaled_dt * 1.5)
+  parts.flash_alpha = math.max(0, parts.flash_alpha - unscaled_dt * 0.8)
   parts.flash.Color = Color(0.9, 0.1, 0.1, parts.flash_alpha)
 end
 

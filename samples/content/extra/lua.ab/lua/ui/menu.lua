@@ -11,6 +11,8 @@ local function log(text) CLog.Log(ELogType.eLT_Lua, "[menu] " .. text) end
 --- Logs out: the host restarts the scripts, which open the title screen again.
 function Menu.log_out()
   log("log out")
+  -- a global, so it outlives the restart: the title screen then waits for its Log in button
+  Game.logged_out = true
   local main = GameMain ~= nil and GameMain.Instance or nil
   if main == nil then return end
   main.ReLoginType = 0

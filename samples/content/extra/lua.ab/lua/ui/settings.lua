@@ -33,14 +33,13 @@ local function show_values()
   parts.overlay.Text = overlay_hidden() and Texts.get("overlay_hidden") or Texts.get("overlay_shown")
 end
 
+-- A slider of 0 to 1 shown in ten segments by its UISliderBar; the volume is the segment count, 0 to 10.
 local function segmented(row, value, set)
   local slider = Window.find(parts.root, "panel/" .. row .. "/bar", Slider)
-  local bar = Window.find(parts.root, "panel/" .. row .. "/bar", UISliderBar)
-  slider:SetValueWithoutNotify(value)
-  bar:SetValue(value)
+  slider:SetValueWithoutNotify(value / 10)
   slider.OnValueChanged:AddListener(function(v)
-    local whole = math.floor(v + 0.5)
-    bar:SetValue(whole)
+    local whole = math.max(0, math.min(10, math.floor(v * 10 + 0.5)))
+    slider:SetValueWithoutNotify(whole / 10) -- snaps to the segment
     set(whole)
     log(row .. " volume " .. whole)
     show_values()
