@@ -63,8 +63,9 @@ function Actors.animate(a, dt)
   return false
 end
 
---- Puts the scene object where the actor is; y also orders the depth (lower on screen draws in front).
-function Actors.place(a)
+--- Moves the actor to (x, y) cells (its own x, y when left out) and puts its scene object there.
+function Actors.place(a, x, y)
+  a.x, a.y = x or a.x, y or a.y
   a.obj.Transform.Position = Vector3(a.x, a.y, 0)
 end
 

@@ -209,7 +209,7 @@ local function update_bullets(dt)
     end
     if spent then Actors.destroy(b.actor)
     else
-      Actors.place(b.actor)
+      Actors.place(b.actor, b.x, b.y)
       keep[#keep + 1] = b
     end
   end
@@ -227,7 +227,7 @@ local function update_enemies(dt, k)
       Actors.face(e.actor, dx)
       Actors.play(e.actor, math.abs(dx) + math.abs(e.ty - e.y) > 0.05 and "slime_walk" or "slime_idle")
       Actors.animate(e.actor, dt)
-      Actors.place(e.actor)
+      Actors.place(e.actor, e.x, e.y)
       local d = math.sqrt((me.x - e.x) ^ 2 + (me.y - e.y) ^ 2)
       if d <= Rules.AGGRO_RANGE then
         near = true
@@ -310,7 +310,7 @@ function Town.update(dt, unscaled_dt)
   steer(dt)
   Actors.play(me.actor, me.moving and "hero_walk" or "hero_idle")
   Actors.animate(me.actor, dt)
-  Actors.place(me.actor)
+  Actors.place(me.actor, me.x, me.y)
   -- report the position while it changes
   send_clock = send_clock + dt
   if send_clock >= SEND_PERIOD then
@@ -334,7 +334,7 @@ function Town.update(dt, unscaled_dt)
       Actors.face(o.actor, dx)
       Actors.play(o.actor, math.abs(dx) + math.abs(o.ty - o.y) > 0.03 and "hero_walk" or "hero_idle")
       Actors.animate(o.actor, dt)
-      Actors.place(o.actor)
+      Actors.place(o.actor, o.x, o.y)
     end
   end
   for id, p in pairs(session.players) do
