@@ -172,9 +172,10 @@ public sealed class EndToEndSampleGameTests : IDisposable
 
         // the camera catches up with the player; the player's name stands above the character on the screen
         RunUntil(runtime, () => (bool)Lua("local T = require('game/town') local c = CAppFacade.Instance.MainCamera.SceneObject.Transform.Position " +
-            "local o = T.me.actor.obj.Transform.Position " +
-            "return math.abs(o.X - T.me.x) < 0.001 and math.abs(o.Y - T.me.y) < 0.001 and math.abs(c.X - T.me.x) < 0.02 and math.abs(c.Y - T.me.y) < 0.02")!,
-            "the character to stand where the player is and the camera to follow it");
+            "local o = T.me.actor.obj.Transform.Position local v = T.view.Transform.Position " +
+            "return math.abs(o.X - T.me.x) < 0.001 and math.abs(o.Y - T.me.y) < 0.001 and math.abs(c.X - v.X) < 0.02 and math.abs(c.Y - v.Y) < 0.02 " +
+            "and v.Y <= 17 - 6 + 0.001 and math.abs(v.X - T.me.x) < 0.001")!,
+            "the character to stand where the player is and the camera to follow it, the map's top edge kept on the screen");
         runtime.RunFrame();
         var place = ((string)Lua("local T = require('game/town') local sx, sy = T.to_screen(T.me.x, T.me.y) " +
             "local marks = CAppFacade.Instance.UiMgr:GetWnd('world').Transform:Find('marks') " +

@@ -66,8 +66,25 @@ local function start_camera()
   cammgr = c.SceneObject:GetComponent(CameraManager) or c.SceneObject:AddComponent(CameraManager)
   cammgr.Size = 6
   cammgr.CameraFollowSpeed = 0.12
-  cammgr:SetFollow(Town.me.actor.obj)
-  c.SceneObject.Transform.Position = Vector3(Town.me.x, Town.me.y, -10)
+  -- the camera follows a view point that trails the player but keeps the map's edges on the screen
+  Town.view = SceneObject("view", actors_root)
+  Town.update_view()
+  cammgr:SetFollow(Town.view)
+  local v = Town.view.Transform.Position
+  c.SceneObject.Transform.Position = Vector3(v.X, v.Y, -10)
+end
+
+--- Puts the camera's view point on the player, held inside the map (a map smaller than the screen is centred).
+function Town.update_view()
+  local c = cam()
+  if Town.view == nil or Town.me == nil or c == nil then return end
+  local half_h = c.OrthographicSize
+  local half_w = half_h * c.Aspect
+  local function hold(v, half, size)
+    if size <= 2 * half then return size / 2 end
+    return math.max(half, math.min(size - half, v))
+  end
+  Town.view.Transform.Position = Vector3(hold(Town.me.x, half_w, Town.width), hold(Town.me.y, half_h, Town.height), 0)
 end
 
 local function stop_camera()
@@ -311,6 +328,7 @@ function Town.update(dt, unscaled_dt)
   Actors.play(me.actor, me.moving and "hero_walk" or "hero_idle")
   Actors.animate(me.actor, dt)
   Actors.place(me.actor, me.x, me.y)
+  Town.update_view()
   -- report the position while it changes
   send_clock = send_clock + dt
   if send_clock >= SEND_PERIOD then
@@ -422,7 +440,7 @@ function Town.leave()
     local ok, err = pcall(Scenes.Unload, scene)
     if not ok then log("unloading the town: " .. tostring(err)) end
   end
-  scene, walls, nav, actors_root = nil, nil, nil, nil
+  scene, walls, nav, actors_root, Town.view = nil, nil, nil, nil, nil
   Town.me, Town.others, Town.enemies, Town.bullets, Town.effects = nil, {}, {}, {}, {}
   Town.loaded, Town.loading = false, false
   battle_clock, last_sent = nil, nil

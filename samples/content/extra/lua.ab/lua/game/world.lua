@@ -11,7 +11,7 @@ local Town = require("game/town")
 
 local World = { template = "World" }
 
-local HEADER_SPACE = 120 -- canvas units at the top that names and bubbles keep clear of (header, buttons)
+local HEADER_SPACE = 150 -- canvas units at the top that names and bubbles keep clear of (header, buttons)
 local EDGE = 12          -- canvas units names keep from the screen's sides and bottom
 
 local parts = {}
