@@ -116,7 +116,7 @@ public sealed unsafe partial class LuaEnv
         int prev = m_alloc->HostSide;
         m_alloc->HostSide = 1;
         // A step runs finalizers in protected mode (errors there become warnings), so it never raises here.
-        lua_gc(L, LUA_GCSTEP, kb);
+        _ = lua_gc(L, LUA_GCSTEP, kb);
         m_alloc->HostSide = prev;
     }
 
