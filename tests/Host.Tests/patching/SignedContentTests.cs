@@ -123,6 +123,21 @@ public sealed class SignedContentTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AnUnsignedTranslationListIsRefusedAndThePatchGoesOnWithoutItsFiles()
+    {
+        Content();
+        F.Sign(Key);
+        File.Delete(F.Content + "PC/translate_data/db_en/en_TranslateFileList.statement");
+        F.Full();
+        var dialog = Assert.Single(F.Dialogs);
+        Assert.Contains("en_TranslateFileList", dialog.Text);
+        Assert.Contains("no signed statement", dialog.Text);
+        Assert.Equal(0, F.Server.Count("PC/translate_data/db_en/item.lua"));
+        Assert.False(File.Exists(F.Stored("translate_data/db_en/en_TranslateFileList_local")));
+        Assert.Equal(F.Files["ui/login.ab"], File.ReadAllBytes(F.Stored("ui/login.ab")));
+    }
+
+    [Fact]
     public void AKeyInTheSetupThatCannotBeReadTakesNothing()
     {
         Content();
