@@ -123,6 +123,24 @@ public sealed class SignedContentTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AStoredListWithTheRightHeaderButOtherEntriesIsReplacedByTheVerifiedOne()
+    {
+        Content();
+        F.Sign(Key);
+        // Stored before the game had its key: the server's 12-byte header over a list of the attacker's.
+        var forged = new BundleVersion();
+        forged.bundleList.Add(new Formats.BundleVersion.BundleCRC("ui/evil.ab", 1, 10));
+        var body = NrbfWriter.WriteVersionFile(forged, F.BuildTime);
+        Directory.CreateDirectory(F.Env.DataDir);
+        File.WriteAllBytes(F.Stored("version"), [.. F.ServerVersion[..12], .. body[12..]]);
+        F.Full();
+        Assert.Empty(F.Dialogs);
+        Assert.Equal(F.ServerVersion, File.ReadAllBytes(F.Stored("version")));
+        Assert.Equal(0, F.Server.Count("PC/ui/evil.ab"));
+        AssertAllCurrent();
+    }
+
+    [Fact]
     public void AnUnsignedTranslationListIsRefusedAndThePatchGoesOnWithoutItsFiles()
     {
         Content();
