@@ -87,7 +87,8 @@ public static class Program
             Console.Error.WriteLine($"Game: the screenshot {GameOptions.Screenshot} was not written");
             return 1;
         }
-        return 0;
+        if (AppEnvironment.ExitCode != 0) Console.Error.WriteLine("Game: the game did not start (see the logs)");
+        return AppEnvironment.ExitCode;
     }
 
     /// <summary>
