@@ -198,8 +198,10 @@ public class HttpDownload
         finally
         {
             // Also when the routine is stopped: the file must not stay open, and a body that is not whole goes.
-            file.Dispose();
+            // The request goes first: once it is released its transfer makes no further write into the file
+            // (nor into this downloader's buffers, which the next download reuses).
             request.Dispose();
+            file.Dispose();
             IsDone = true;
             if (failed || IsStop || Progress < 1f) PatchTempFiles.Discard(temp);
         }
