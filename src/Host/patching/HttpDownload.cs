@@ -213,9 +213,11 @@ public class HttpDownload
         finally
         {
             // Also when the routine is stopped: the file must not stay open, and a body that is not whole goes,
-            // unless it was cut off with a validator to resume it by.
+            // unless it was cut off with a validator to resume it by. The request goes first: once it is released
+            // its transfer makes no further write into the file (nor into this downloader's buffers, which the next
+            // download reuses).
             bool whole = !failed && !IsStop && Progress >= 1f;
-            request.Dispose(); // no call reaches the handler after this
+            request.Dispose();
             bool kept = cutOff && DownloadResume.KeepAfterFailure(temp, info, true, handler.KeepReceived(), handler.Validator);
             file.Dispose();
             IsDone = true;
