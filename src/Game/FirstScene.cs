@@ -100,7 +100,6 @@ public static class FirstScene
         main.m_ConnectSetup = setup;
         main.m_TopPanel = topPanel;
         if (GameOptions.Watch) entry.AddComponent<ScriptWatcher>();
-        GameMain.DeveloperOverlay = !GameOptions.NoDevOverlay;
 
         // --- content patching: the patcher and its hint panel window (the entry behaviour activates it) ---
         var bundlePatch = ContentServerRun.AddPatcher();

@@ -25,8 +25,6 @@ public static class GameOptions
     /// <summary>Window size.</summary>
     /// <summary>Development runs: restart the game when a script under the data folder's Luas/ changes.</summary>
     public static bool Watch { get; set; }
-    /// <summary>A player's run: no developer overlay (the pause and unit-test buttons, the frame-rate text).</summary>
-    public static bool NoDevOverlay { get; set; }
     public static int Width { get; set; } = 1280;
     public static int Height { get; set; } = 720;
 
@@ -43,14 +41,13 @@ public static class GameOptions
           --size WxH            window size in pixels (default 1280x720)
           --audio-out FILE      also write the mixed sound to FILE (a .wav; headless or windowed)
           --watch               development: restart when a script under DATA/PC/Luas/ changes
-          --no-dev-overlay      hide the developer overlay (also the setting DeveloperOverlay=0)
           --help                show this text
         """;
 
     /// <summary>Resets every option to its default (tests).</summary>
     public static void Reset()
     {
-        Headless = false; Frames = 0; DataDir = null; Screenshot = null; ContentUrl = null; Link = null; AudioOut = null; Watch = false; NoDevOverlay = false; Width = 1280; Height = 720;
+        Headless = false; Frames = 0; DataDir = null; Screenshot = null; ContentUrl = null; Link = null; AudioOut = null; Watch = false; Width = 1280; Height = 720;
     }
 
     /// <summary>
@@ -77,9 +74,6 @@ public static class GameOptions
                     break;
                 case "--watch":
                     Watch = true;
-                    break;
-                case "--no-dev-overlay":
-                    NoDevOverlay = true;
                     break;
                 case "--frames":
                     {

@@ -137,7 +137,6 @@ public class GameMain : Behaviour
     {
         IResources.Init(this);
         CPathHelper.PrintAllPath();
-        ReadDeveloperOverlaySetting();
         SceneObject.AddComponent<CUiManager.FPS>();
         CreateAudioManager();
         Scenes.KeepAcrossScenes(SceneObject);
@@ -217,29 +216,9 @@ public class GameMain : Behaviour
         m_AppFacade?.TickLateUpdate();
     }
 
-    /// <summary>The setting (global group) that hides the developer overlay when "0": a player build's switch.</summary>
-    public const string DeveloperOverlaySetting = "DeveloperOverlay";
-
-    /// <summary>
-    /// Whether the developer overlay (the pause and unit-test buttons, the frame-rate text) is drawn. On by default,
-    /// as the host has always drawn it; off when the settings store says "0" or the program turns it off.
-    /// </summary>
-    public static bool DeveloperOverlay
-    {
-        get => HostContext.Current.DeveloperOverlay;
-        set => HostContext.Current.DeveloperOverlay = value;
-    }
-
-    // The settings store may turn the overlay off; a program that turned it off keeps it off.
-    private static void ReadDeveloperOverlaySetting()
-    {
-        if (GlobalPlayerSetting.instance.GetInt(DeveloperOverlaySetting, 1, "") == 0) DeveloperOverlay = false;
-    }
-
     /// <summary>The debug buttons: pause/play at the top left, the scripts' unit-test window at the top right.</summary>
     protected override void OnGui()
     {
-        if (!DeveloperOverlay) return;
         Gui.Skin.Button.FontSize = 40;
         Gui.BeginArea(new RectF(10, 10, 200, 50));
         bool pausePressed = Gui.Button(pause ? "Play" : "Pause", null, Gui.Width(200), Gui.Height(50));

@@ -72,11 +72,6 @@ internal sealed class HostContext : IDisposable
     public OrderedDictionary<string, CManager> Managers { get; } = new();
     public CManager[]? TickOrder { get; set; }
 
-    // ---- the entry behaviour ---------------------------------------------------------------------------
-
-    /// <summary>Whether the developer overlay is drawn (<see cref="GameMain.DeveloperOverlay"/>).</summary>
-    public bool DeveloperOverlay { get; set; } = true;
-
     // ---- resources ----------------------------------------------------------------------------------
 
     /// <summary>The loader behind <see cref="IResources"/>.</summary>

@@ -210,7 +210,6 @@ public class CUiManager : CManager
 
         protected override void OnGui()
         {
-            if (!GameMain.DeveloperOverlay) return;
             Gui.Skin.Label.FontSize = 40;
             Gui.Label(new RectF(200, 0, 720, 50), string.Format(CultureInfo.InvariantCulture, "{0}", fps));
             Gui.Label(new RectF(200, 50, 720, 50), string.Format(CultureInfo.InvariantCulture, "{0}x{1}", Display.Height, Display.Width));

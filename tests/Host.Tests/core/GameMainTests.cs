@@ -279,22 +279,6 @@ public class GameMainTests
         Assert.Equal(true, lua.DoString("return released")[0]);
     }
 
-    [Theory]
-    [InlineData("DeveloperOverlay=0\n", true, false)] // the player build's setting
-    [InlineData(null, false, false)]                    // the program turned it off
-    [InlineData("DeveloperOverlay=1\n", true, true)]
-    public void TheDeveloperOverlayIsDrawnUnlessTheSettingOrTheProgramHidesIt(string? settings, bool programShows, bool drawn)
-    {
-        using var run = new Run(settings: settings == null ? null : "[Global]\n" + settings);
-        GameMain.DeveloperOverlay = programShows;
-        run.Main();
-        run.Rt.RunFrames(3);
-        var texts = run.Backend.GuiList.Texts().ToList();
-        Assert.Equal(drawn, texts.Contains("UnitTest"));
-        Assert.Equal(drawn, texts.Contains("Pause"));
-        Assert.Equal(drawn, texts.Any(t => t.StartsWith("Lua:", StringComparison.Ordinal)));
-    }
-
     [Fact]
     public void PauseButtonTogglesTheFlagAndSendsGamePauseOnEveryPressAndUnitTestRunsTheScript()
     {
