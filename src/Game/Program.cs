@@ -87,8 +87,7 @@ public static class Program
             Console.Error.WriteLine($"Game: the screenshot {GameOptions.Screenshot} was not written");
             return 1;
         }
-        if (AppEnvironment.ExitCode != 0) Console.Error.WriteLine("Game: the game did not start (see the logs)");
-        return AppEnvironment.ExitCode;
+        return 0;
     }
 
     /// <summary>

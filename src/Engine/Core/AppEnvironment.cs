@@ -115,9 +115,6 @@ public static partial class AppEnvironment
     /// <summary>Asks the application to quit at the end of the current frame.</summary>
     public static void Quit() => EngineRuntime.Current.RequestQuit();
 
-    /// <summary>The exit code the program returns when the run ends (0 unless something marked the run as failed).</summary>
-    public static int ExitCode { get; set; }
-
     internal static void RaiseQuitting()
     {
         var h = Quitting;
@@ -129,10 +126,9 @@ public static partial class AppEnvironment
         }
     }
 
-    /// <summary>Clears quitting and link handlers and the exit code (a new engine run).</summary>
+    /// <summary>Clears quitting and link handlers (between test runs).</summary>
     public static void ResetHandlers()
     {
-        ExitCode = 0;
         Quitting = null;
         LinkActivated = null;
         s_launchLink = string.Empty;

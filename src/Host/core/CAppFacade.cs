@@ -68,23 +68,11 @@ public class CAppFacade : CFacade
     {
         EngineLog.Info("AppFacade StartUp");
         ServerInfo.IsStartup = true;
-        StartupErrorScreen.Hide();
-        try
-        {
-            Live(m_LuaManager)?.InitStart("config");
-            Live(m_UiManager)?.InitLua();
-            Live(m_ProxyManager)?.InitLua();
-            Live(m_LuaManager)?.CallFunction("FacadeLobbyInit");
-            EngineLog.Info("AppFacade StartUp Done");
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            // The scripts could not start the game: the player gets the error and the choice to try again or quit,
-            // instead of the patch panel's last line for ever.
-            EngineLog.Error("AppFacade StartUp failed: " + ex.Message);
-            CLog.Exception(ex);
-            StartupErrorScreen.Show(ex, (CPathHelper.DataPath ?? string.Empty) + CLogFile.LogPath);
-        }
+        Live(m_LuaManager)?.InitStart("config");
+        Live(m_UiManager)?.InitLua();
+        Live(m_ProxyManager)?.InitLua();
+        Live(m_LuaManager)?.CallFunction("FacadeLobbyInit");
+        EngineLog.Info("AppFacade StartUp Done");
         yield return null;
     }
 

@@ -186,10 +186,7 @@ public class GameMain : Behaviour
     public void ReStartUp()
     {
         if (m_AppFacade == null) return;
-        // A release the scripts fail (a start-up that failed before it defined "FacadeRelease", say) has still
-        // dropped the bindings; the restart goes on, or a failed start-up could never be tried again.
-        try { m_AppFacade.Release(); }
-        catch (Scripting.LuaException ex) { CLog.Exception(ex); }
+        m_AppFacade.Release();
         // The scripts switch these on again when their screens are ready.
         GameInputModule.EnableNotifyIdle(false);
         GameInputModule.EnableBackPress(false);

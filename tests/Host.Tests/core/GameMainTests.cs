@@ -113,37 +113,6 @@ public class GameMainTests
     }
 
     [Fact]
-    public void AStartUpTheScriptsFailShowsTheErrorWithRetryAndQuitAndFailsTheRun()
-    {
-        using var run = new Run();
-        var config = Path.Combine(run.Env.Root, "PC", "Luas", "config.lua");
-        File.WriteAllText(config, "error('the config is broken')");
-        var main = run.Main();
-        run.Rt.RunFrames(3);
-        var screen = StartupErrorScreen.Current;
-        Assert.NotNull(screen);
-        Assert.Contains("the config is broken", screen!.Message);
-        Assert.DoesNotContain("\n", screen.Message); // the first line only
-        Assert.Equal(1, AppEnvironment.ExitCode);
-
-        // Retry goes through the restart entry point and, with the scripts mended, starts the game.
-        File.WriteAllText(config, Config);
-        screen.Retry();
-        run.Rt.RunFrames(5);
-        Assert.Null(StartupErrorScreen.Current);
-        Assert.Equal(0, AppEnvironment.ExitCode);
-        Assert.Contains("lobby", run.Calls(main));
-
-        File.WriteAllText(config, "error('broken again')");
-        main.ReStartUp();
-        run.Rt.RunFrames(5);
-        StartupErrorScreen.Current!.Quit();
-        run.Rt.RunFrames(1);
-        Assert.True(run.Rt.HasQuit);
-        Assert.Equal(1, AppEnvironment.ExitCode);
-    }
-
-    [Fact]
     public void StartUpLogsItsStepsAndThePermission()
     {
         using var run = new Run();
