@@ -70,3 +70,20 @@ public sealed class SampleRulesTests : IDisposable
         else Assert.Equal(expected, got);
     }
 }
+
+/// <summary>The English texts built into util/texts.lua (used before the patch brings the lists) are the English list's.</summary>
+public sealed class SampleTextsTests
+{
+    [Fact]
+    public void TheBuiltInEnglishTextsAreTheEnglishTranslationList()
+    {
+        var samples = ContentServerRun.FindSamples(AppContext.BaseDirectory)!;
+        using var lua = new LuaEnv();
+        lua.DoString("BundleLoadResources = nil");
+        lua.DoString("Texts = (function() " + File.ReadAllText(Path.Combine(samples, "extra/lua.ab/lua/util/texts.lua")) + " end)()", "texts");
+        lua.DoString("English = (function() " + File.ReadAllText(Path.Combine(samples, "translate_data/db_en/ui_text.lua")) + " end)()", "en");
+        var diff = lua.DoString("local d = {} for k, v in pairs(English) do if Texts.DEFAULTS[k] ~= v then d[#d + 1] = k end end " +
+            "for k in pairs(Texts.DEFAULTS) do if English[k] == nil then d[#d + 1] = k end end table.sort(d) return table.concat(d, ' ')")[0];
+        Assert.Equal("", diff);
+    }
+}

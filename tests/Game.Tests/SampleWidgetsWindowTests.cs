@@ -59,6 +59,14 @@ public sealed class SampleWidgetsWindowTests : IDisposable
             {
                 Thread.Sleep(1000);
                 var window = Run("xdotool", "search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                // a first login asks for a name first; its window covers the world screen until one is given
+                if (window != null && Log().Contains("[town] entered the town") && !Log().Contains("the player picked the name"))
+                {
+                    Run("xdotool", "windowfocus", window);
+                    Run("xdotool", "type", "--delay", "60", "Tester");
+                    Run("xdotool", "key", "Return");
+                    continue;
+                }
                 if (window != null) Run("xdotool", "mousemove", "--window", window, "640", "42", "click", "1");
             }
             var log = Log();

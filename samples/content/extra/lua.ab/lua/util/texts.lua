@@ -3,11 +3,59 @@
 -- GlobalPlayerSetting.instance.CurrLanguage, the same number the patch panel uses: its string
 -- tables number Chinese 0 and English 2, the translation codes give 1 for Chinese, so 0 is read as
 -- Chinese here too. A missing text falls back to English, then to the key itself.
+--
+-- The lists are plain files the patch brings; until a list is there (a build without the patch step, such
+-- as the packaged copy alone) the English texts below stand in. They are the same as
+-- translate_data/db_en/ui_text.lua (a test keeps the two equal).
 
 local Texts = {}
 
 local CHINESE_ON_PANEL = 0
 local cache = {}
+
+Texts.DEFAULTS = {
+  login_title = "Welcome to Sample Town",
+  login_subtitle = "A small online town with slimes in the east yard",
+  login_button = "Log in",
+  quit_button = "Quit",
+  settings_button = "Settings",
+  ready = "Ready",
+  no_login = "Log-in is not available in this build",
+  servers = "Servers: %s",
+  server_open = "open",
+  server_busy = "busy",
+  server_full = "full",
+  server_closed = "closed",
+  settings_title = "Settings",
+  music = "Music",
+  sounds = "Sounds",
+  language = "Language",
+  language_name = "English",
+  dev_overlay = "Dev overlay",
+  overlay_shown = "Shown",
+  overlay_hidden = "Hidden",
+  language_note = "The game logs in again in the new language",
+  close = "Close",
+  menu_title = "Menu",
+  menu_resume = "Back to the game",
+  menu_logout = "Log out",
+  name_title = "Pick your name",
+  name_hint = "Others see it above your head",
+  name_placeholder = "Your name",
+  name_bad = "2 to 16 letters, digits, spaces, - or _",
+  ok = "OK",
+  chat_placeholder = "Press Enter to chat",
+  players = "Players",
+  you = "you",
+  hint = "Click: walk there   Arrows: walk   Space: shoot   Enter: chat   Esc: menu",
+  ui_sample = "UI sample",
+  knocked_out = "You were knocked out! Back to the square.",
+  welcome = "Welcome, %s! The slimes live in the east yard.",
+  beat_slime = "+%d coins",
+  renamed = "%s is now called %s",
+  chat_link = "Slimes in the east yard: <link=fight><color=#7fc8ff>how to fight</color></link>",
+  fight_help = "Walk to the east yard. Space shoots at the nearest slime, a click on a slime shoots at it. Dodge their volleys!",
+}
 
 local function settings()
   local s = GlobalPlayerSetting ~= nil and GlobalPlayerSetting.instance or nil
@@ -28,10 +76,19 @@ function Texts.code(language)
   return AssetBundlePatch.GetTranslateLanguageCode(language)
 end
 
+-- True when the patch brought the list (asking the loader for a list it does not have is an error).
+local function patched(code)
+  local ok, has = pcall(function()
+    return BundleLoadResources.m_PatchedAssetBundles:Contains("translate_data/db_" .. code .. "/ui_text.lua")
+  end)
+  return ok and has
+end
+
 local function list(code)
   if cache[code] == nil then
-    local ok, t = pcall(require, "translate_data/db_" .. code .. "/ui_text")
-    cache[code] = ok and type(t) == "table" and t or false
+    local ok, t = false, nil
+    if patched(code) then ok, t = pcall(require, "translate_data/db_" .. code .. "/ui_text") end
+    cache[code] = ok and type(t) == "table" and t or (code == "en" and Texts.DEFAULTS) or false
   end
   return cache[code] or nil
 end
