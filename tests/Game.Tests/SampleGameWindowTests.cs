@@ -94,6 +94,16 @@ public sealed partial class SampleGameWindowTests : IDisposable
             Thread.Sleep(800);
             Shot("town");
 
+            // the developer panel (immediate-mode GUI) keeps its clicks: one on its empty part walks nowhere
+            Click(1170, 35); // the overlay's UnitTest button
+            Thread.Sleep(500);
+            int walks = Regex.Matches(Log(), "walk from").Count;
+            Click(900, 560);
+            Thread.Sleep(600);
+            Assert.Equal(walks, Regex.Matches(Log(), "walk from").Count);
+            Click(1130, 196); // its Close button
+            Thread.Sleep(500);
+
             // the camera stands on the player at (15, 8.44) cells, 60 pixels a cell: (20, 13) is behind the
             // wall column at x = 18 (cells 11 to 16 up), so the route goes round its lower end
             Click(640 + 5 * 60, 360 - (int)Math.Round(4.56 * 60));

@@ -276,8 +276,10 @@ local function steer(dt)
   local blocked_input = Town.input_blocked ~= nil and Town.input_blocked()
   if not blocked_input then
     if Input.GetMouseButtonDown(0) then
+      -- a click on a window or on the host's developer overlay (immediate-mode GUI) is not a step in the town
       local es = EventSystem.Current
-      if es == nil or not es:IsPointerOverObject() then
+      local over_ui = es ~= nil and es:IsPointerOverObject()
+      if not over_ui and not Gui.CoversInputPoint(Input.MousePosition) then
         local c = cam()
         local mp = Input.MousePosition
         local w = c:ScreenToWorldPoint(Vector3(mp.X, mp.Y, 10))

@@ -53,6 +53,8 @@ end
 function M.OnGUI()
   local display = GameMain.Instance and GameMain.Instance.SceneObject:GetComponent(UnitTestDisplay)
   local rect = display and display.DrawRect.Width > 0 and display.DrawRect or RectF(Display.Width - 580, 170, 560, Display.Height - 190)
+  -- a panel behind the controls: it reads over the game, and clicks on it stay with the window
+  Gui.Box(rect, "", nil)
   G.GUIBeginArea(rect)
   G.GUIBeginVertical()
   G.GUIBeginHorizontal()
