@@ -65,9 +65,8 @@ function M.OnGUI()
   G.GUISpace(6)
   if state.tab == 0 then host_tab() else lua_tab() end
   G.GUISpace(6)
-  state.scroll = G.GUIBeginScrollView(state.scroll, nil, nil)
-  for _, line in ipairs(state.output) do G.GUILabel(line, nil) end
-  G.GUIEndScrollView()
+  -- the latest results, newest first (listed plainly: inside a scroll view they did not show)
+  for i = 1, math.min(#state.output, 6) do G.GUILabel(state.output[i], nil) end
   G.GUIEndVertical()
   G.GUIEndArea()
 end
