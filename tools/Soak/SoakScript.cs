@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Soak;
+
+/// <summary>
+/// The soak's part inside the game, placed in the data folder's script override folder ("PC/Luas/") so the
+/// shipped content stays as it is: a copy of the entry script that also requires "soak_driver", and the
+/// driver itself, which opens and closes the sample's windows on a timer and logs in again a few seconds
+/// after the session failed (a dropped world connection sends the game back to the first screen).
+/// </summary>
+public static partial class SoakScript
+{
+    public const string DriverName = "soak_driver";
+
+    /// <summary>Writes the two override files into <paramref name="luasFolder"/>.</summary>
+    public static void Install(string luasFolder, string shippedEntryScript, double windowEvery, double reloginAfter)
+    {
+        Directory.CreateDirectory(luasFolder);
+        File.WriteAllText(Path.Combine(luasFolder, "config.lua"), EntryScript(File.ReadAllText(shippedEntryScript)));
+        File.WriteAllText(Path.Combine(luasFolder, DriverName + ".lua"), Driver(windowEvery, reloginAfter));
+    }
+
+    /// <summary>The shipped entry script with the driver required just before its final return.</summary>
+    public static string EntryScript(string shipped)
+    {
+        var m = FinalReturn().Match(shipped);
+        if (!m.Success) throw new InvalidDataException("the entry script does not end in a return statement");
+        return shipped[..m.Index] + $"require(\"{DriverName}\") -- added by the soak run\n" + shipped[m.Index..];
+    }
+
+    [GeneratedRegex(@"^return\b[^\n]*\s*\z", RegexOptions.Multiline)]
+    private static partial Regex FinalReturn();
+
+    public static string Driver(double windowEvery, double reloginAfter) =>
+        string.Create(CultureInfo.InvariantCulture, $$"""
+        -- Soak driver (written by tools/Soak into the data folder's Luas/, not part of the sample content):
+        -- every {{windowEvery}} s opens or closes a window of the UI sample, and {{reloginAfter}} s after the session
+        -- failed logs in again.
+        local Facade = require("framework/facade")
+        local Window = require("framework/window")
+        local Session = require("game/session")
+
+        SoakStats = SoakStats or { opened = 0, closed = 0, relogins = 0 }
+        local stats = SoakStats
+        local WINDOW_EVERY, RELOGIN_AFTER = {{windowEvery}}, {{reloginAfter}}
+        local window_clock, failed_clock = 0, 0
+        local step = 0
+
+        local function log(text) CLog.Log(ELogType.eLT_Lua, "[soak] " .. text) end
+
+        local function toggle_windows()
+          step = step + 1
+          local name = (step % 4 < 2) and "widgets" or "widgetshelp"
+          if Window.get(name) ~= nil then
+            Window.close(name)
+            stats.closed = stats.closed + 1
+          else
+            Window.open(name)
+            stats.opened = stats.opened + 1
+          end
+          if step % 20 == 0 then
+            log(string.format("windows opened %d closed %d, relogins %d, phase %s", stats.opened, stats.closed, stats.relogins, Session.phase))
+          end
+        end
+
+        Facade.on_update("soak", function(dt, unscaled_dt)
+          window_clock = window_clock + unscaled_dt
+          if window_clock >= WINDOW_EVERY then
+            window_clock = 0
+            toggle_windows()
+          end
+          if Session.phase == "failed" then
+            failed_clock = failed_clock + unscaled_dt
+            if failed_clock >= RELOGIN_AFTER then
+              failed_clock = 0
+              stats.relogins = stats.relogins + 1
+              log("logging in again (" .. tostring(Session.note) .. ")")
+              Session.begin()
+            end
+          else
+            failed_clock = 0
+          end
+        end)
+
+        log("driver installed")
+        """);
+}
