@@ -11,6 +11,7 @@ namespace Bench;
 /// the main thread's per-frame audio work (gains, transitions, command queue).
 /// </summary>
 [MemoryDiagnoser]
+[InvocationCount(10000)] // 100 s of sound per iteration; the one-shots are started anew before each
 public class AudioMixBench
 {
     private sealed class BenchOutput : IAudioOutput
@@ -24,6 +25,8 @@ public class AudioMixBench
     private readonly float[] m_block = new float[480 * 2];
     private EngineRuntime m_runtime = null!;
     private SoftwareMixer m_mixer = null!;
+    private AudioSource[] m_shooters = [];
+    private AudioClip m_shot = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -49,9 +52,16 @@ public class AudioMixBench
             s.m_MaxDistance = 50f;
             s.Transform.Position = new System.Numerics.Vector3(i * 2 - 20, 0, 0);
         }
-        var shot = Clip(4000, 1, 3600f, 660); // long enough never to end during a run
-        var shooters = Enumerable.Range(0, 8).Select(i => Play(null, sfx, "SE", loop: false)).ToArray();
-        for (int i = 0; i < 41; i++) shooters[i % shooters.Length].PlayOneShot(shot, 0.5f);
+        m_shot = Clip(4000, 1, 120f, 660); // longer than one iteration
+        m_shooters = Enumerable.Range(0, 8).Select(i => Play(null, sfx, "SE", loop: false)).ToArray();
+        StartOneShots();
+    }
+
+    [IterationSetup]
+    public void StartOneShots()
+    {
+        foreach (var s in m_shooters) s.Stop();
+        for (int i = 0; i < 41; i++) m_shooters[i % m_shooters.Length].PlayOneShot(m_shot, 0.5f);
         m_runtime.RunFrame();
         m_mixer.Render(m_block);
         if (AudioSystem.Current.ActiveVoices != 64) throw new InvalidOperationException($"{AudioSystem.Current.ActiveVoices} voices");
@@ -89,6 +99,14 @@ public class AudioMixBench
         s.Loop = loop;
         if (clip != null) s.Play();
         return s;
+    }
+
+    [IterationCleanup]
+    public void Check()
+    {
+        // every voice still played at the end of the iteration (nothing ended early and made the blocks cheap)
+        m_runtime.RunFrame();
+        if (AudioSystem.Current.ActiveVoices != 64) throw new InvalidOperationException($"{AudioSystem.Current.ActiveVoices} voices at the end of an iteration");
     }
 
     [Benchmark(Description = "mix one 10 ms block, 64 voices")]

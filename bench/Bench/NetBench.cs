@@ -23,6 +23,7 @@ namespace Bench;
 /// second and MB/s.
 /// </summary>
 [Config(typeof(NetBenchConfig))]
+[MemoryDiagnoser]
 public class NetBench
 {
     public const int Burst = 4096;

@@ -7,7 +7,7 @@ namespace Bench;
 /// <summary>
 /// One pointer event through 10 overlapping canvases of 200 raycast targets each (2,000 in all, tiled
 /// over an 800 x 600 screen, so the pointer is over one target per canvas), headless. The top canvas
-/// carries a touch pass-through layer over its right half whose target lies on the bottom canvas, so the event goes through
+/// carries a touch pass-through layer over its right half above that canvas's own tiles, its targets, so the event goes through
 /// the event system's raycast, the layer, the pass-through's own full raycast and its search.
 /// </summary>
 [MemoryDiagnoser]
@@ -43,13 +43,13 @@ public class UiPointerBench
             for (int i = 0; i < 200; i++)
             {
                 // 20 x 10 tiles of 40 x 60 pixels
-                var o = SceneObject.Create(c == 0 ? "target" : "tile", typeof(RectTransform), canvasObj.Transform);
+                var o = SceneObject.Create(c == 9 ? "target" : "tile", typeof(RectTransform), canvasObj.Transform);
                 var rt = (RectTransform)o.Transform;
                 rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
                 rt.SizeDelta = new Vector2(40, 60);
                 rt.AnchoredPosition = new Vector2(i % 20 * 40, i / 20 * 60);
                 o.AddComponent<Image>();
-                if (c == 0 || c == 9) o.AddComponent<Sink>();
+                if (c == 9) o.AddComponent<Sink>();
             }
         }
         var layerObj = SceneObject.Create("layer", typeof(RectTransform), SceneObject.Find("Canvas9")!.Transform);
@@ -65,6 +65,17 @@ public class UiPointerBench
         m_record = new PointerEventRecord(events) { Position = m_at, Button = MouseButton.Left };
         m_plain = new PointerEventRecord(events) { Position = new Vector2(215, 305), Button = MouseButton.Left };
         m_runtime.RunFrames(2);
+        // the press must really reach the target beneath the layer (down, up and click)
+        var sink = SceneObject.Find("Canvas9")!.Transform.Children.Select(c => c.SceneObject.GetComponent<Sink>()).OfType<Sink>().ToArray();
+        int before = sink.Sum(k => k.Count);
+        EventSystemPress();
+        int after = sink.Sum(k => k.Count);
+        if (after - before != 3)
+        {
+            var hits = new List<UiHit>();
+            EventSystem.Current!.RaycastAll(m_record, hits);
+            throw new InvalidOperationException($"the press reached the target {after - before} times, not 3; hits {string.Join(",", hits.Select(h => h.Object!.Name))}");
+        }
     }
 
     private readonly List<UiHit> m_hits = new();
@@ -88,6 +99,24 @@ public class UiPointerBench
     {
         EventSystem.Current!.RaycastAll(m_record, m_hits);
         return UiEvents.ExecuteHierarchy(m_hits[0].Object, m_record, UiEvents.PointerDown);
+    }
+
+    /// <summary>
+    /// A press and its release (two pointer events) as the event system dispatches them, on the pass-through
+    /// layer: for each, the input module's raycast,
+    /// the pointer-down on the layer and its search beneath (answered from the module's raycast of this
+    /// dispatch), the target's handler. No canvas layout: that is the frame's, measured below.
+    /// </summary>
+    [Benchmark(Description = "event system dispatch of a press and a release through the pass-through layer")]
+    public void EventSystemPress()
+    {
+        Input.FeedMousePosition(m_at);
+        Input.FeedMouseButton(0, true);
+        Input.NewFrame();
+        EventSystem.Current!.ProcessFrame();
+        Input.FeedMouseButton(0, false);
+        Input.NewFrame();
+        EventSystem.Current!.ProcessFrame();
     }
 
     /// <summary>Two whole frames (press, release) fed through the engine's input: frame costs (canvas layout of 2,000 rectangles) included.</summary>

@@ -49,7 +49,12 @@ public sealed unsafe partial class LuaEnv
         {
             void* p = lua_touserdata(l, 1);
             if (p != null && lua_rawlen(l, 1) == UserdataSize && *(long*)p == UserdataMagic && ((int*)p)[3] == env.m_tag)
-                env.m_collected.Add(((int*)p)[2]);
+            {
+                int id = ((int*)p)[2];
+                env.m_collected.Add(id);
+                if ((uint)id < (uint)env.m_objects.Length && env.m_objects[id] is ILuaHostMemory held)
+                    env.m_collectedHostBytes += Math.Max(0, held.HostMemoryBytes);
+            }
             return 0;
         }, checksBudget: false);
         m_toStringCallable = new LambdaCallable(this, "tostring", (l, env) =>
@@ -88,6 +93,31 @@ public sealed unsafe partial class LuaEnv
             m_liveObjects--;
         }
         m_collected.Clear();
+        m_collectedHostBytes = 0;
+    }
+
+    // Host bytes of collected userdata not yet released; past this many the next push releases them, so the
+    // memory of large host objects goes back without waiting for the tick.
+    private const long ReleaseHostBytesAt = 16L * 1024 * 1024;
+    // Host bytes handed to scripts since the collector was last told; at this many it is stepped.
+    private const long StepCollectorAtHostBytes = 256L * 1024;
+    private long m_collectedHostBytes;
+    private long m_hostBytesUntold;
+
+    // Lua counts only the userdata of a host object, not what the object holds: step the collector as if the
+    // object's bytes had been allocated by Lua, so a script making many large host objects collects them at
+    // the pace it would collect Lua strings of that size.
+    private void TellCollector(nint L, long hostBytes)
+    {
+        m_hostBytesUntold += hostBytes;
+        if (m_hostBytesUntold < StepCollectorAtHostBytes) return;
+        int kb = (int)Math.Min(int.MaxValue, m_hostBytesUntold / 1024);
+        m_hostBytesUntold = 0;
+        int prev = m_alloc->HostSide;
+        m_alloc->HostSide = 1;
+        // A step runs finalizers in protected mode (errors there become warnings), so it never raises here.
+        _ = lua_gc(L, LUA_GCSTEP, kb);
+        m_alloc->HostSide = prev;
     }
 
     /// <summary>The host object of a userdata made by this environment, or null.</summary>
@@ -168,7 +198,7 @@ public sealed unsafe partial class LuaEnv
 
     private void PushUserdata(nint L, object o)
     {
-        if (m_collected.Count >= ReleaseWithoutTickAt) ReleasePendingObjects();
+        if (m_collected.Count >= ReleaseWithoutTickAt || m_collectedHostBytes >= ReleaseHostBytesAt) ReleasePendingObjects();
         bool byRef = !o.GetType().IsValueType;
         if (byRef && m_slotOf.TryGetValue(o, out int known))
         {
@@ -201,6 +231,7 @@ public sealed unsafe partial class LuaEnv
             lua_rawseti(L, -2, id);
             lua_settop(L, -2);
         }
+        if (o is ILuaHostMemory held) TellCollector(L, Math.Max(0, held.HostMemoryBytes));
     }
 
     /// <summary>Pushes any host value (public form of the converter the binding uses).</summary>

@@ -218,6 +218,30 @@ public class LuaEnvTests
     }
 
     [Fact]
+    public void HostObjectsHoldingLargeBuffersStayBoundedWithoutATick()
+    {
+        // 300 host objects of 1 MB each made and dropped by a script in one go, no tick in between: Lua sees
+        // only their small userdata, so without being told of their bytes it would keep them all (300 MB).
+        using var env = TestEnv.Create();
+        int peak = 0;
+        env.SetGlobal("note", new Action(() => peak = Math.Max(peak, env.LiveObjectCount)));
+        env.DoString("for i = 1, 300 do local b = CBigBuffer(1048576) note() end");
+        Assert.InRange(peak, 1, 48);
+    }
+
+    [Fact]
+    public void AConstructorCalledFromLuaMayKeepTheBindingsFreshArray()
+    {
+        using var env = TestEnv.Create();
+        Assert.Equal(true, env.Eval("return CBigBuffer('abc').m_bAdopted"));
+        Assert.Equal(true, env.Eval("return CBigBuffer({1, 2, 3}).m_bAdopted"));
+        // A method is not a constructor, and an array from host code is never the binding's.
+        Assert.Equal(false, env.Eval("return CBigBuffer.TakesFresh('abc')"));
+        Assert.False(new CBigBuffer(new byte[] { 1 }).m_bAdopted);
+        Assert.Equal("abc", System.Text.Encoding.ASCII.GetString(((CBigBuffer)env.Eval("return CBigBuffer('abc')")!).m_bytes));
+    }
+
+    [Fact]
     public void DisposeIsCleanAndFinal()
     {
         var env = TestEnv.Create();

@@ -221,7 +221,15 @@ public sealed class AudioSystem : IDisposable
 
     private void Send(in MixCommand c)
     {
-        if (m_overflow.Count > 0 || !Mixer.Commands.TryEnqueue(c)) m_overflow.Enqueue(c);
+        if (m_overflow.Count == 0 && Mixer.Commands.TryEnqueue(c)) return;
+        if (c.Kind == MixCommandKind.Gains)
+        {
+            // The mixer is not taking commands (an output that stalled): gains are superseded every frame,
+            // so instead of piling them up the voice is marked to be sent its gains again later.
+            m_sentLeft[c.Voice] = float.NaN;
+            return;
+        }
+        m_overflow.Enqueue(c);
     }
 
     private void FlushOverflow()

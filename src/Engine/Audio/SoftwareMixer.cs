@@ -29,7 +29,9 @@ public sealed class SoftwareMixer
         public int ClipChannels;
         public int Frames;
         public ClipCursor? Cursor;
-        public double Pos;
+        public double Pos;           // streamed voices: the fraction between the two frames they hold
+        public ulong Fixed;          // resident voices: the read position in frames, 32.32 fixed point
+        public ulong FixedStep;      // clip frames per output frame, 32.32
         public double Step;
         public float TargetLeft, TargetRight;   // the voice's own gains
         public float AppliedLeft, AppliedRight; // what the last block ended with, bus and master included
@@ -100,7 +102,7 @@ public sealed class SoftwareMixer
                 ? MixStreamed(ref voice, output, frames, startLeft, startRight, endLeft, endRight)
                 : MixResident(ref voice, output, frames, startLeft, startRight, endLeft, endRight);
             if (ended) End(v, ref voice);
-            else Volatile.Write(ref m_position[v], voice.Cursor != null ? voice.Cursor.PositionFrames : (long)voice.Pos);
+            else Volatile.Write(ref m_position[v], voice.Cursor != null ? voice.Cursor.PositionFrames : (long)(voice.Fixed >> 32));
         }
         Volatile.Write(ref m_framesRendered, m_framesRendered + frames);
     }
@@ -133,7 +135,8 @@ public sealed class SoftwareMixer
                     v.ClipChannels = c.Clip.Channels;
                     v.Frames = c.Clip.SampleFrames;
                     v.Step = (double)c.Clip.Frequency / SampleRate;
-                    v.Pos = Math.Clamp(c.Frame, 0, v.Frames);
+                    v.FixedStep = Math.Max(1UL, (ulong)Math.Round(v.Step * FixedOne));
+                    v.Fixed = (ulong)Math.Clamp(c.Frame, 0, v.Frames) << 32;
                 }
                 else
                 {
@@ -164,7 +167,7 @@ public sealed class SoftwareMixer
             case MixCommandKind.Seek:
                 if (v.Serial == c.Serial && v.Samples != null)
                 {
-                    v.Pos = Math.Clamp(c.Frame, 0, v.Frames);
+                    v.Fixed = (ulong)Math.Clamp(c.Frame, 0, v.Frames) << 32;
                     Volatile.Write(ref m_position[c.Voice], c.Frame);
                 }
                 break;
@@ -180,41 +183,61 @@ public sealed class SoftwareMixer
         Volatile.Write(ref m_endedSerial[index], serial);
     }
 
-    /// <summary>Adds a voice whose samples are in memory; linear interpolation for other clip rates. True when it reached its end.</summary>
+    private const double FixedOne = 4294967296.0;
+    private const float FractionScale = 1f / 4294967296f;
+
+    /// <summary>
+    /// Adds a voice whose samples are in memory; linear interpolation for other clip rates. The read
+    /// position is 32.32 fixed point, so the stretch that can be read without passing the clip's last
+    /// frame is exact integer arithmetic. True when the voice reached its end.
+    /// </summary>
     private static unsafe bool MixResident(ref Voice v, Span<float> output, int n, float l0, float r0, float l1, float r1)
     {
         float[] s = v.Samples!;
         int frames = v.Frames, ch = v.ClipChannels;
-        double pos = v.Pos, step = v.Step;
+        ulong pos = v.Fixed, step = v.FixedStep;
+        ulong end = (ulong)frames << 32, last = (ulong)(frames - 1) << 32;
+        if (l0 == 0f && r0 == 0f && l1 == 0f && r1 == 0f)
+        {
+            // Silent all through the block (a faded-out music channel, a sound out of earshot): it moves on
+            // as if heard, without being summed.
+            pos += step * (ulong)n;
+            if (pos >= end)
+            {
+                if (!v.Loop) return true;
+                pos %= end;
+            }
+            v.Fixed = pos;
+            return false;
+        }
         float gl = l0, gr = r0;
         float dl = (l1 - l0) / n, dr = (r1 - r0) / n;
         int o = 0;
         bool ended = false;
-        while (o < n)
+        fixed (float* src = s)
+        fixed (float* dst = output)
         {
-            if (pos >= frames)
+            while (o < n)
             {
-                if (!v.Loop) { ended = true; break; }
-                pos %= frames;
-            }
-            int idx = (int)pos;
-            int run = 0;
-            if (idx + 1 < frames)
-            {
-                run = (int)((frames - 1 - pos) / step) + 1;
-                if (run > n - o) run = n - o;
-                while (run > 0 && (int)(pos + (run - 1) * step) + 1 >= frames) run--;
-            }
-            if (run > 0)
-            {
-                fixed (float* src = s)
-                fixed (float* dst = output)
+                if (pos >= end)
                 {
-                    float* o2 = dst + 2 * o;
-                    if (step == 1.0 && pos == Math.Floor(pos))
+                    if (!v.Loop) { ended = true; break; }
+                    pos %= end;
+                }
+                // outputs whose two source frames both lie inside the clip
+                int run = 0;
+                if (pos < last)
+                {
+                    ulong k = (last - 1 - pos) / step + 1;
+                    run = k < (ulong)(n - o) ? (int)k : n - o;
+                }
+                float* o2 = dst + 2 * o;
+                if (run > 0)
+                {
+                    if (step == 1UL << 32 && (pos & 0xFFFFFFFFUL) == 0)
                     {
                         // a clip at the output rate, on a whole frame: no interpolation
-                        float* at = src + (int)pos * ch;
+                        float* at = src + (int)(pos >> 32) * ch;
                         int right = ch > 1 ? 1 : 0;
                         for (int k = 0; k < run; k++)
                         {
@@ -224,16 +247,16 @@ public sealed class SoftwareMixer
                             at += ch;
                             gl += dl; gr += dr;
                         }
-                        pos += run;
+                        pos += (ulong)run << 32;
                     }
                     else if (ch == 1)
                     {
                         for (int k = 0; k < run; k++)
                         {
-                            int i = (int)pos;
-                            float f = (float)(pos - i);
-                            float a = src[i];
-                            float x = a + (src[i + 1] - a) * f;
+                            float* at = src + (int)(pos >> 32);
+                            float f = (pos & 0xFFFFFFFFUL) * FractionScale;
+                            float a = at[0];
+                            float x = a + (at[1] - a) * f;
                             o2[0] += x * gl;
                             o2[1] += x * gr;
                             o2 += 2;
@@ -245,9 +268,8 @@ public sealed class SoftwareMixer
                     {
                         for (int k = 0; k < run; k++)
                         {
-                            int i = (int)pos;
-                            float f = (float)(pos - i);
-                            float* at = src + i * ch;
+                            float* at = src + (int)(pos >> 32) * ch;
+                            float f = (pos & 0xFFFFFFFFUL) * FractionScale;
                             float a = at[0], b = at[1];
                             o2[0] += (a + (at[ch] - a) * f) * gl;
                             o2[1] += (b + (at[ch + 1] - b) * f) * gr;
@@ -256,25 +278,25 @@ public sealed class SoftwareMixer
                             pos += step;
                         }
                     }
+                    o += run;
                 }
-                o += run;
-            }
-            else
-            {
-                // the last frame: interpolate towards the first one when looping, towards silence otherwise
-                int i = Math.Min(idx, frames - 1);
-                float f = (float)(pos - i);
-                int j = i * ch;
-                float al = s[j], ar = ch > 1 ? s[j + 1] : al;
-                float bl = v.Loop ? s[0] : 0f, br = v.Loop ? (ch > 1 ? s[1] : s[0]) : 0f;
-                output[2 * o] += (al + (bl - al) * f) * gl;
-                output[2 * o + 1] += (ar + (br - ar) * f) * gr;
-                gl += dl; gr += dr;
-                pos += step;
-                o++;
+                else
+                {
+                    // the last frame: interpolate towards the first one when looping, towards silence otherwise
+                    int i = frames - 1;
+                    float f = (pos & 0xFFFFFFFFUL) * FractionScale;
+                    float* at = src + i * ch;
+                    float al = at[0], ar = ch > 1 ? at[1] : al;
+                    float bl = v.Loop ? src[0] : 0f, br = v.Loop ? (ch > 1 ? src[1] : src[0]) : 0f;
+                    o2[0] += (al + (bl - al) * f) * gl;
+                    o2[1] += (ar + (br - ar) * f) * gr;
+                    gl += dl; gr += dr;
+                    pos += step;
+                    o++;
+                }
             }
         }
-        v.Pos = pos;
+        v.Fixed = pos;
         return ended;
     }
 

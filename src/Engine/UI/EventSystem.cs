@@ -60,6 +60,16 @@ public class EventSystem : Behaviour
     public void RaycastAll(PointerEventRecord e, List<UiHit> hits)
     {
         hits.Clear();
+        // While this frame's input is dispatched, a second raycast of the same record at the same point
+        // (a handler looking beneath itself) is answered from the first, minus what was deactivated or
+        // destroyed since: the dispatch works from that picture of the screen anyway.
+        long frame = m_processing ? m_processSerial : -2;
+        if (e.CastFrame == frame && e.CastPosition == e.Position && !ReferenceEquals(hits, e.CastHits))
+        {
+            foreach (var h in e.CastHits)
+                if (h.IsValid && h.Object!.ActiveInHierarchy && (h.Graphic is null || h.Graphic.IsActiveAndEnabled)) hits.Add(h);
+            return;
+        }
         Canvas.RootsInDrawOrder(s_roots);
         var raycasters = CanvasRaycaster.AllEnabled;
         // raycasting changes no raycaster, so the live list is walked as it stands
@@ -69,7 +79,17 @@ public class EventSystem : Behaviour
             if (r.IsActiveAndEnabled) r.Raycast(e.Position, hits, s_roots);
         }
         if (hits.Count > 1) hits.Sort(HitOrder.Instance);
+        if (m_processing && !ReferenceEquals(hits, e.CastHits))
+        {
+            e.CastHits.Clear();
+            e.CastHits.AddRange(hits);
+            e.CastFrame = frame;
+            e.CastPosition = e.Position;
+        }
     }
+
+    private bool m_processing;
+    private long m_processSerial;
 
     private static readonly List<Canvas> s_roots = new();
 
@@ -111,6 +131,14 @@ public class EventSystem : Behaviour
 
     /// <summary>One frame of UI input: tick the modules, choose the active one, let it process.</summary>
     public void ProcessFrame()
+    {
+        m_processing = true;
+        m_processSerial++;
+        try { ProcessModules(); }
+        finally { m_processing = false; }
+    }
+
+    private void ProcessModules()
     {
         m_modules.Clear();
         foreach (var c in SceneObject.Components)

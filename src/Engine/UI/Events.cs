@@ -82,6 +82,12 @@ public class PointerEventRecord : BaseEventRecord
     public bool Dragging { get; set; }
     public bool UseDragThreshold { get; set; } = true;
 
+    // What the event system's raycast found for this record in the input processing under way, so a handler
+    // that asks again for the objects under the same point during that dispatch gets them without a second walk.
+    internal readonly List<UiHit> CastHits = new();
+    internal long CastFrame = -1;
+    internal Vector2 CastPosition;
+
     public bool IsPointerMoving => Delta.LengthSquared() > 0f;
     public bool IsScrolling => ScrollDelta.LengthSquared() > 0f;
 
@@ -154,9 +160,23 @@ public static class UiEvents
     {
         if (target is null || target.IsDestroyed) return false;
         var comps = target.Components;
-        var handlers = new List<T>(2);
+        // The usual object has one handler of a kind: call it without building a list.
+        T? single = null;
+        List<T>? handlers = null;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is T h && IsActive(comps[i])) handlers.Add(h);
+        {
+            if (comps[i] is not T h || !IsActive(comps[i])) continue;
+            if (single == null) { single = h; continue; }
+            handlers ??= new List<T>(4) { single };
+            handlers.Add(h);
+        }
+        if (single == null) return false;
+        if (handlers == null)
+        {
+            try { kind.Call(single, data); }
+            catch (Exception ex) { EngineLog.Exception(ex, single as EngineObject); }
+            return true;
+        }
         foreach (var h in handlers)
         {
             // an earlier handler may have destroyed this one, or the whole object, right away
@@ -164,7 +184,7 @@ public static class UiEvents
             try { kind.Call(h, data); }
             catch (Exception ex) { EngineLog.Exception(ex, h as EngineObject); }
         }
-        return handlers.Count > 0;
+        return true;
     }
 
     /// <summary>True when <paramref name="target"/> has an active component that handles <typeparamref name="T"/>.</summary>

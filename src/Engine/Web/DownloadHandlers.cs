@@ -24,6 +24,14 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Whether <see cref="CompleteContent"/> runs on the transfer thread too (after the last chunk, before the request completes).</summary>
     internal virtual bool CompletesOnTransferThread => false;
 
+    /// <summary>
+    /// The status and headers of an HTTP answer, before its body. Called on the transfer thread, and only for
+    /// handlers that do not take their chunks on the main thread (a handler that asked for part of a resource
+    /// learns here whether it got that part); false refuses the body, which ends the request in a
+    /// data-processing error.
+    /// </summary>
+    protected internal virtual bool ReceiveResponse(long responseCode, IReadOnlyDictionary<string, string> headers) => true;
+
     /// <summary>The size the server announced, when it announced one.</summary>
     protected internal virtual void ReceiveContentLength(long contentLength) { }
 

@@ -454,7 +454,7 @@ public sealed class WebRequest : IDisposable
         {
             int code = (int)response.StatusCode;
             lock (m_gate) m_transferCode = code;
-            RecordHeaders(response);
+            var headers = RecordHeaders(response);
             if (response.Content.Headers.ContentLength is long length) Interlocked.Exchange(ref m_contentLength, length);
             var result = code >= 400 ? WebRequestResult.ProtocolError : WebRequestResult.Success;
             string? error = code >= 400 ? $"HTTP/{response.Version.ToString(2)} {code} {response.ReasonPhrase}".TrimEnd() : null;
@@ -463,6 +463,7 @@ public sealed class WebRequest : IDisposable
                 TransferEnd(result, error, true);
                 return;
             }
+            if (!ResponseToHandler(s.Handler, code, headers)) return;
             var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
             long announced = Interlocked.Read(ref m_contentLength);
             await using (body.ConfigureAwait(false))
@@ -487,12 +488,34 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private void RecordHeaders(HttpResponseMessage response)
+    private Dictionary<string, string> RecordHeaders(HttpResponseMessage response)
     {
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (name, values) in response.Headers) headers[name] = string.Join(", ", values);
         foreach (var (name, values) in response.Content.Headers) headers[name] = string.Join(", ", values);
         lock (m_gate) m_transferHeaders = headers;
+        return headers;
+    }
+
+    // Tells a handler that receives off the main thread what the answer is before its body; false when it refused
+    // the body (the request then ends) or the request was closed meanwhile.
+    private bool ResponseToHandler(DownloadHandler? handler, int code, Dictionary<string, string> headers)
+    {
+        if (handler == null || handler.IsScripted) return true;
+        lock (m_handlerGate)
+        {
+            if (m_handlerClosed) return false;
+            bool go;
+            try { go = handler.ReceiveResponse(code, headers); }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                TransferEnd(WebRequestResult.DataProcessingError, "Data Processing Error: " + ex.Message, false);
+                return false;
+            }
+            if (go && handler.Error == null) return true;
+        }
+        TransferEnd(WebRequestResult.DataProcessingError, "Data Processing Error, see Download Handler error", false);
+        return false;
     }
 
     /// <summary>Reads the body into pieces; false when the handler refused data (the request is then ended).</summary>

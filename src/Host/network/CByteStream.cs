@@ -34,9 +34,12 @@ public interface IDeserializable
 /// reads the primitives in the order the writer wrote them.
 /// </summary>
 [Scripting.LuaVisible]
-public class CByteStream
+public class CByteStream : Scripting.ILuaHostMemory
 {
     public byte[] m_byteBuffer = Array.Empty<byte>();
+
+    // What Lua's collector is told this stream holds (a received packet can be a megabyte).
+    long Scripting.ILuaHostMemory.HostMemoryBytes => m_byteBuffer.Length;
 
     /// <summary>Reading gives the array itself (for an out-stream its whole capacity); writing stores a copy.</summary>
     public byte[] ByteBuffer
@@ -196,8 +199,12 @@ public class CByteInStream : CByteStream
 
     public CByteInStream() { }
 
-    /// <summary>Reads a copy of the array.</summary>
-    public CByteInStream(byte[]? bytes) => m_byteBuffer = bytes == null ? Array.Empty<byte>() : (byte[])bytes.Clone();
+    /// <summary>
+    /// Reads a copy of the array. Called from Lua with a byte string, the array is already the binding's own
+    /// copy of it, which the stream keeps instead of copying the bytes a second time.
+    /// </summary>
+    public CByteInStream(byte[]? bytes) =>
+        m_byteBuffer = bytes == null ? Array.Empty<byte>() : Scripting.LuaArguments.TakeIfFresh(bytes) ? bytes : (byte[])bytes.Clone();
 
     /// <summary>Reads a copy of the out-stream's written bytes.</summary>
     public CByteInStream(CByteOutStream? stream) =>

@@ -34,23 +34,17 @@ public partial class AssetBundlePatch
     {
         needed = 0;
         foreach (var r in m_RetryBundle) needed += Math.Max(0, r.bundleCRC.fileSize);
-        try
-        {
-            var dir = new DirectoryInfo(string.IsNullOrEmpty(DestDataDir) ? DataDir : DestDataDir);
-            while (dir is { Exists: false }) dir = dir.Parent;
-            return dir != null && new DriveInfo(dir.FullName).AvailableFreeSpace < needed;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            return false; // unknown free space: the usual retry dialog
-        }
+        // Unknown free space: the usual retry dialog.
+        return PatchStorage.FreeBytes(PatchDestination) is long free && free < needed;
     }
 
-    // The storage dialog for a failed run: the size still to download; its button ends the run, and the next run
-    // checks again.
+    private string PatchDestination => string.IsNullOrEmpty(DestDataDir) ? DataDir : DestDataDir;
+
+    // The storage dialog: the size to download; its button ends the run, and the next run checks again.
     private IEnumerator ShowStorageFull(long needed)
     {
-        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Not enough storage in {0}: the failed files need {1} bytes", DestDataDir, needed));
+        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Not enough storage in {0}: the download needs {1} bytes, {2} are free",
+            DestDataDir, needed, PatchStorage.FreeBytes(PatchDestination)?.ToString(CultureInfo.InvariantCulture) ?? "unknown"));
         SetupText.ReportPatchError("ShowDownloadFailed", DestDataDir, nameof(PatchUIMessageType.eMsg_Memory_Error));
         // Shown with two decimals: rounded up, so a few kilobytes do not read as "0.00 MB".
         SetTextMessage(PatchUIMessageType.eMsg_Memory_Error, (float)(Math.Ceiling(needed * 100.0 / HttpDownload.MEGA_BYTE) / 100));
@@ -65,6 +59,7 @@ public partial class AssetBundlePatch
         m_nDownloadFileRetryCount++;
         var failed = m_RetryBundle[0];
         if (OutOfStorage(out long needed)) yield return ShowStorageFull(needed);
+        else if (failed.Error.StartsWith(ContentSignature.FileRefusedPrefix, StringComparison.Ordinal)) yield return ShowContentRefused(failed.bundleCRC.bundleName, failed.Error);
         else if (failed.IsDataFault) yield return ShowDataFault(failed);
         else yield return ShowDownloadFailed(failed.bundleCRC.bundleName + "\n" + failed.Error, false, m_nDownloadFileRetryCount, true);
     }

@@ -34,6 +34,13 @@ public partial class AssetBundlePatch
             byte[]? data = _http.IsDone ? fetch.Current as byte[] : null;
             if (data != null && BundleVersion.GetCRC(data, out long version, out uint crc))
             {
+                string? refused = null;
+                if (m_signature != null) yield return CheckSignedList(_http, _url, _destFullpath, data, r => refused = r);
+                if (refused != null)
+                {
+                    yield return ShowContentRefused(_url, refused);
+                    continue;
+                }
                 EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "{0,-52} Version Buid: {1} crc:{2} Append:{3}", url, BundleVersion.Version(version), crc, _bAppend));
                 TakeVersionFile(data, version, crc, _destFullpath, _bAppend);
             }
@@ -186,6 +193,17 @@ public partial class AssetBundlePatch
         {
             EngineLog.Error("PlainData: no server list data");
             yield break;
+        }
+        if (m_signature != null)
+        {
+            // A refused translation list is not stored and its files are not fetched; the patch goes on without them.
+            string? refused = null;
+            yield return CheckSignedList(_http, source + relative, destPath, bytes, r => refused = r);
+            if (refused != null)
+            {
+                yield return ShowContentRefused(source + relative, refused);
+                yield break;
+            }
         }
         // The stored copy is a record of the last list; failing to write it (a full disk, a read-only folder) must
         // not end the patch routine, which would leave the player on the panel with no message. The fetched list

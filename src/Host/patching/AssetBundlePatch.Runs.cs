@@ -42,6 +42,7 @@ public partial class AssetBundlePatch
     {
         PatchTempFiles.RemoveLeftovers(DestDataDir);
         m_scheduler = new PatchDownloadScheduler(this);
+        BeginSignedRun();
         m_RetryBundle.Clear();
         // Every run builds its download list afresh from the lists it fetches. Keeping a failed run's list
         // would hand the same file to two downloaders at once (both writing one path), and would fetch
@@ -121,9 +122,18 @@ public partial class AssetBundlePatch
         if (!m_bVersionLoadSuccess) yield break;
         bool any = CheckPatchBundles();
         if (kind.GameRunning) m_bRePatchDirty = any;
-        if (any) yield return Scheduler.Run(unloadBeforeReplace: kind.GameRunning);
+        // Before the first byte: a download that cannot fit would fail file after file, and leave the disk full.
+        long needed = 0;
+        bool room = !any || PatchStorage.HasRoomFor(m_PatchList, PatchDestination, out needed);
+        if (any && room) yield return Scheduler.Run(unloadBeforeReplace: kind.GameRunning);
         CoreLibrary.FreeCRCTable();
 
+        if (!room)
+        {
+            m_nDownloadFileRetryCount++;
+            yield return ShowStorageFull(needed);
+            yield break;
+        }
         if (m_RetryBundle.Count > 0)
         {
             yield return ShowRunFailed();

@@ -70,6 +70,7 @@ public partial class AssetBundlePatch
             string? mismatch = diskSize != (uint)info.fileSize
                 ? string.Format(CultureInfo.InvariantCulture, "Size Error! size:{0} disk size:{1}", (uint)info.fileSize, diskSize)
                 : diskCrc != info.CRC ? string.Format(CultureInfo.InvariantCulture, "CRC Error! crc:{0} disk crc:{1}", info.CRC, diskCrc) : null;
+            mismatch ??= CheckSignedFile(info, streamed, temp);
             if (mismatch != null)
             {
                 // The good copy at the destination, if any, stays as it was.

@@ -17,6 +17,13 @@ public class ConnectSetup : DataAsset
     public List<string> m_LoginAddr = new();
     /// <summary>The login address chosen for this run, empty until one is chosen.</summary>
     public string m_LastLoginAddr = string.Empty;
+    /// <summary>
+    /// The public key content must be signed with (base64 of an ECDSA P-256 SubjectPublicKeyInfo, or PEM, as
+    /// <c>ContentTool keygen</c> prints it). Empty: content is not signed and is taken on its CRCs alone. Scripts
+    /// arrive with the content this key checks, so they cannot read or change it.
+    /// </summary>
+    [Scripting.LuaHidden]
+    public string m_ContentPublicKey = string.Empty;
 
     /// <summary>The editor variable at <paramref name="varIndex"/>, or "" when there is none.</summary>
     public string GetEditorVar(int varIndex)

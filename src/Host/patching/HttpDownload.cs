@@ -1,5 +1,6 @@
 using System.Collections;
 using System.IO.Hashing;
+using System.Security.Cryptography;
 using Engine;
 using Host.Patching;
 
@@ -46,6 +47,9 @@ public class HttpDownload
     /// reading it back.
     /// </summary>
     internal StreamedFile? Streamed { get; private set; }
+
+    /// <summary>Whether file downloads also measure their SHA-256 as the bytes stream in (for signed content).</summary>
+    internal bool MeasureSha256 { get; set; }
 
     /// <summary>Fills every empty slot from index 1 on with a new downloader; slot 0 is left to the caller.</summary>
     public static void Alloc(HttpDownload?[]? httpds)
@@ -163,6 +167,7 @@ public class HttpDownload
 
         FileStream file;
         string temp;
+        ResumePoint? resume;
         try
         {
             if (!PatchFileName.TryResolve(destDir, info.bundleName, out var destination, out var refused))
@@ -170,7 +175,9 @@ public class HttpDownload
             CheckPathExist(destination);
             // The body goes beside the destination; the patcher renames it over the destination once it checked it.
             temp = PatchTempFiles.DownloadPathOf(destination);
-            file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+            // An earlier download of the same entry cut off mid-body goes on where it stopped (see DownloadResume).
+            resume = url.StartsWith("http", StringComparison.OrdinalIgnoreCase) ? DownloadResume.Find(temp, info) : null;
+            file = resume is { } point ? DownloadResume.OpenForResume(temp, point) : new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -180,19 +187,23 @@ public class HttpDownload
         }
 
         m_memoryPool ??= new MemoryStream(8 * MEGA_BYTE);
-        var handler = new CustomDownload(m_downloadBuffer, m_memoryPool, file);
+        var handler = new CustomDownload(m_downloadBuffer, m_memoryPool, file, resume?.Offset ?? 0);
+        if (MeasureSha256) handler.MeasureSha256();
         var request = new WebRequest(url, "GET")
         {
             DownloadHandler = handler,
             Timeout = FileTimeout(info.fileSize),
         };
-        bool failed = false;
+        if (resume is { } rest) DownloadResume.AskRest(request, rest);
+        bool failed = false, cutOff = false;
         try
         {
             yield return request.SendWebRequest();
             if (IsStop || !request.Succeeded)
             {
                 failed = true;
+                // Asked before the failure hook, which stops the downloader.
+                cutOff = !IsStop && DownloadResume.WasCutOff(request);
                 Error = request.Error ?? string.Empty;
                 request.Abort();
                 (m_onError ?? ErrorDelegate)?.Invoke(info, this);
@@ -201,11 +212,15 @@ public class HttpDownload
         }
         finally
         {
-            // Also when the routine is stopped: the file must not stay open, and a body that is not whole goes.
+            // Also when the routine is stopped: the file must not stay open, and a body that is not whole goes,
+            // unless it was cut off with a validator to resume it by.
+            bool whole = !failed && !IsStop && Progress >= 1f;
+            request.Dispose(); // no call reaches the handler after this
+            bool kept = cutOff && DownloadResume.KeepAfterFailure(temp, info, true, handler.KeepReceived(), handler.Validator);
             file.Dispose();
-            request.Dispose();
             IsDone = true;
-            if (failed || IsStop || Progress < 1f) PatchTempFiles.Discard(temp);
+            if (whole) DownloadResume.Forget(temp);
+            else if (!kept) PatchTempFiles.Discard(temp);
         }
         // A download reported as failed is never also reported as done: an error page arrives whole
         // (progress 1), and counting it twice would give a file up after fewer attempts than the retry
@@ -241,8 +256,8 @@ public class HttpDownload
     }
 }
 
-/// <summary>The size and CRC-32 of a file as it was written.</summary>
-internal readonly record struct StreamedFile(long Length, uint Crc);
+/// <summary>The size and CRC-32 of a file as it was written (and its SHA-256 when it was asked for).</summary>
+internal readonly record struct StreamedFile(long Length, uint Crc, byte[]? Sha256 = null);
 
 /// <summary>
 /// The file download's handler: chunks arrive in the downloader's chunk buffer and are gathered in its
@@ -259,25 +274,78 @@ public class CustomDownload : DownloadHandlerScript
 
     private readonly Crc32 m_crc = new();
     private long m_length;
+    private IncrementalHash? m_sha256;
+    private byte[]? m_sha256Result;
 
     protected override bool ReceivesOffMainThread => true;
 
     /// <summary>What went to the pool so far: its size and CRC-32 (the whole file once the content completed).</summary>
-    internal StreamedFile Written => new(m_length, m_crc.GetCurrentHashAsUInt32());
+    internal StreamedFile Written => new(m_length, m_crc.GetCurrentHashAsUInt32(), m_sha256Result);
 
-    public CustomDownload(byte[] buffer, MemoryStream pool, FileStream file) : base(buffer)
+    /// <summary>Also measures the SHA-256 of what goes to the pool (known once the content completed).</summary>
+    internal void MeasureSha256() => m_sha256 ??= IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+
+    public CustomDownload(byte[] buffer, MemoryStream pool, FileStream file) : this(buffer, pool, file, 0) { }
+
+    /// <summary>A handler going on after the first <paramref name="resumeFrom"/> bytes already in <paramref name="file"/>.</summary>
+    internal CustomDownload(byte[] buffer, MemoryStream pool, FileStream file, long resumeFrom) : base(buffer)
     {
         m_fileStream = file;
         m_poolStream = pool;
+        m_resumeFrom = resumeFrom;
         pool.SetLength(0);
+    }
+
+    // Resuming: the bytes kept in the file, and whether the answer (the rest, or the whole file) is known yet.
+    private readonly long m_resumeFrom;
+    private bool m_answered;
+
+    /// <summary>The validator the server gave for the file (for resuming it), or null.</summary>
+    internal string? Validator { get; private set; }
+
+    protected override bool ReceiveResponse(long responseCode, IReadOnlyDictionary<string, string> headers)
+    {
+        Validator = DownloadResume.ValidatorOf(headers);
+        m_answered = true;
+        if (m_resumeFrom > 0 && m_fileStream != null)
+        {
+            // The rest of the kept bytes: they count in the measures. Anything else (the file changed, ranges
+            // ignored, an error page) is a whole answer, and the file starts over.
+            if (responseCode == 206 && DownloadResume.IsRestFrom(headers, m_resumeFrom))
+            {
+                DownloadResume.MeasureKept(m_fileStream.Name, m_resumeFrom, m_crc, m_sha256);
+                m_length = m_resumeFrom;
+            }
+            else StartOver();
+        }
+        return true;
+    }
+
+    private void StartOver()
+    {
+        m_fileStream!.SetLength(0);
+        m_fileStream.Position = 0;
+    }
+
+    /// <summary>After a cut-off transfer (no call reaches the handler any more): writes what the pool holds and gives the file's length.</summary>
+    internal long KeepReceived()
+    {
+        if (m_fileStream == null) return 0;
+        if (m_poolStream is { Length: > 0 }) Flush();
+        m_fileStream.Flush();
+        return m_fileStream.Length;
     }
 
     protected override bool ReceiveData(byte[] data, int dataLength)
     {
         if (data == null || dataLength == 0 || m_poolStream == null) return false;
+        // A kept part with an answer that said nothing about it (a local file): the body is the whole file.
+        if (!m_answered && m_resumeFrom > 0 && m_fileStream != null) StartOver();
+        m_answered = true;
         if (m_poolStream.Capacity < m_poolStream.Length + dataLength) Flush();
         m_poolStream.Write(data, 0, dataLength);
         m_crc.Append(data.AsSpan(0, dataLength));
+        m_sha256?.AppendData(data, 0, dataLength);
         m_length += dataLength;
         return true;
     }
@@ -286,9 +354,16 @@ public class CustomDownload : DownloadHandlerScript
     {
         if (m_poolStream is { Length: > 0 }) Flush();
         m_fileStream?.Flush();
+        m_sha256Result = m_sha256?.GetHashAndReset();
         // Nothing more is written: close the file here, on the transfer thread, since closing can wait for the
         // file system; the download routine's own close is then a no-op.
         m_fileStream?.Dispose();
+    }
+
+    public override void Dispose()
+    {
+        m_sha256?.Dispose();
+        base.Dispose();
     }
 
     private void Flush()

@@ -29,6 +29,7 @@ internal sealed class PatchDownloadScheduler
     private HttpDownload Own(HttpDownload http)
     {
         http.m_onError = m_patch.OnDownloadErrorCallback;
+        http.MeasureSha256 = m_patch.SignedRun;
         return http;
     }
 

@@ -8,7 +8,8 @@ namespace Host.Patching;
 /// Where a download is written before it is checked, and the clean-up of such files left by a run that
 /// was killed. A file is downloaded beside its destination and renamed over it only once its size and CRC
 /// match the list, so a failed update never destroys the good copy, and error pages, cut bodies and empty
-/// answers never stand in the data folder under a bundle's name.
+/// answers never stand in the data folder under a bundle's name. A download cut off mid-body may be kept beside
+/// its destination for resuming (<see cref="DownloadResume"/>).
 /// </summary>
 internal static partial class PatchTempFiles
 {
@@ -60,9 +61,19 @@ internal static partial class PatchTempFiles
 
     private static bool IsLeftover(string file)
     {
-        if (file.EndsWith(DownloadSuffix, StringComparison.Ordinal) || file.EndsWith(".new", StringComparison.Ordinal)) return true;
+        // A download cut off with a validator is kept for resuming (with its record) for a while.
+        if (file.EndsWith(DownloadSuffix, StringComparison.Ordinal)) return !IsKeptForResuming(file);
+        if (file.EndsWith(DownloadSuffix + DownloadResume.RecordSuffix, StringComparison.Ordinal))
+            return !IsKeptForResuming(file[..^DownloadResume.RecordSuffix.Length]);
+        if (file.EndsWith(".new", StringComparison.Ordinal)) return true;
         var m = TableTemp().Match(file);
         return m.Success && int.TryParse(m.Groups["pid"].Value, out int pid) && !IsRunning(pid);
+    }
+
+    private static bool IsKeptForResuming(string download)
+    {
+        var record = DownloadResume.RecordOf(download);
+        return File.Exists(download) && File.Exists(record) && DateTime.UtcNow - File.GetLastWriteTimeUtc(record) < DownloadResume.KeptFor;
     }
 
     private static bool IsRunning(int pid)

@@ -160,6 +160,13 @@ public class UIHint : Behaviour
     /// <summary>The text of a retry for a damaged file: its name (%s1) and the attempt (%s2).</summary>
     public const int DataFaultText = 64920;
 
+    /// <summary>A third value of the retry message: signed content refused a list or file (the first value says which and why).</summary>
+    public const string ContentRefused = "refused";
+
+    /// <summary>The text of a refusal: what and why (%s1), and the attempt (%s2); and its title.</summary>
+    public const int ContentRefusedText = 64921;
+    public const int ContentRefusedTitle = 64922;
+
     // The file name of a retry message's first value (the name, a line break, the reason).
     private static string FileOf(object? v)
     {
@@ -201,6 +208,13 @@ public class UIHint : Behaviour
         double share = total > 0 ? (double)done / total : 0;
         if (m_kSlider != null) m_kSlider.NormalizedValue = (float)share;
         Set(m_kSliderText, FormatString(64905, Percent(100 * share)));
+    }
+
+    /// <summary>The text of <paramref name="key"/> in the current language, or <paramref name="fallback"/> when the table has none.</summary>
+    public string GetPatchString(int key, string fallback)
+    {
+        if (patchTable.Count == 0 && TableAsset() is { } asset) LoadTable(asset.Text, patchTable);
+        return patchTable.TryGetValue(key, out var text) ? text : fallback;
     }
 
     /// <summary>Shows a message of <see cref="PatchUIMessageType"/> with its values.</summary>
@@ -255,8 +269,12 @@ public class UIHint : Behaviour
             case PatchUIMessageType.eMsg_Network_Error:
             case PatchUIMessageType.eMsg_Network_LoopRetry:
                 Dialog();
-                Set(m_kTitle, GetPatchString(64911));
-                Set(m_kContent, p.Length > 2 && Equals(p[2], DataFault) && HasPatchString(DataFaultText)
+                bool refused = p.Length > 2 && Equals(p[2], ContentRefused);
+                // Content made before signing may have no texts for a refusal: the English ones stand in.
+                Set(m_kTitle, refused ? GetPatchString(ContentRefusedTitle, "Content refused") : GetPatchString(64911));
+                Set(m_kContent, refused
+                    ? FormatString(GetPatchString(ContentRefusedText, "The content the server sent failed its signature check and was not installed (%s1). Try again later. (attempt %s2)"), First(), Second())
+                    : p.Length > 2 && Equals(p[2], DataFault) && HasPatchString(DataFaultText)
                     ? FormatString(DataFaultText, FileOf(First()), Second())
                     : FormatString(patchUIMessageType == 8 ? 64919 : 64912, Second()));
                 Set(m_kConfirmText, GetPatchString(64917));

@@ -101,10 +101,17 @@ public static partial class CoreLibrary
         }
     }
 
+    /// <summary>
+    /// Answers <see cref="GetStorageFreeSpace"/> instead of the volume when set (kilobytes for a path), as a device
+    /// with a nearly full disk would; null asks the volume.
+    /// </summary>
+    public static Func<string?, ulong>? StorageFreeSpaceOverride { get; set; }
+
     /// <summary>Free space, in kilobytes, of the volume holding <paramref name="path"/> (the nearest
     /// existing folder above it when it does not exist yet); 0 when it cannot be found out.</summary>
     public static ulong GetStorageFreeSpace(string? path)
     {
+        if (StorageFreeSpaceOverride is { } answer) return answer(path);
         if (string.IsNullOrWhiteSpace(path)) return 0;
         try
         {
@@ -293,18 +300,63 @@ internal sealed class CoreCrcTable
         }
     }
 
-    /// <summary>CRC-32 (the zlib polynomial) of a file's bytes, read in large sequential blocks.</summary>
+    // From this size on a file is hashed straight from the page cache through a read-only mapping: reading it
+    // into a buffer first copies every byte, which costs about as much as hashing it. Smaller files are read,
+    // which costs less than setting up a mapping. (A file cut short by another process while it is hashed would
+    // fault the mapping; the files hashed here are the host's own, written whole before they are named.)
+    private const long MapFrom = 1024 * 1024;
+
+    /// <summary>CRC-32 (the zlib polynomial) of a file's bytes.</summary>
     public static uint Measure(string fullPath)
+    {
+        using var fs = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+        long length = fs.Length;
+        if (length >= MapFrom && MeasureMapped(fs, length) is { } crc) return crc;
+        fs.Position = 0;
+        return MeasureRead(fs);
+    }
+
+    private static uint MeasureRead(FileStream fs)
     {
         var crc = new Crc32();
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(256 * 1024);
         try
         {
-            using var fs = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
             int n;
             while ((n = fs.Read(buffer, 0, buffer.Length)) > 0) crc.Append(buffer.AsSpan(0, n));
             return crc.GetCurrentHashAsUInt32();
         }
         finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    // Null when the file cannot be mapped: the caller reads it instead.
+    private static unsafe uint? MeasureMapped(FileStream fs, long length)
+    {
+        try
+        {
+            using var map = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateFromFile(fs, null, 0,
+                System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: true);
+            using var view = map.CreateViewAccessor(0, length, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+            var handle = view.SafeMemoryMappedViewHandle;
+            byte* p = null;
+            handle.AcquirePointer(ref p);
+            try
+            {
+                p += view.PointerOffset;
+                var crc = new Crc32();
+                for (long done = 0; done < length;)
+                {
+                    int n = (int)Math.Min(length - done, 1 << 30);
+                    crc.Append(new ReadOnlySpan<byte>(p + done, n));
+                    done += n;
+                }
+                return crc.GetCurrentHashAsUInt32();
+            }
+            finally { handle.ReleasePointer(); }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
     }
 }

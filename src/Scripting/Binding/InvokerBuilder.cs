@@ -139,8 +139,19 @@ internal static class InvokerBuilder
             }
         }
         body.Add(Expression.Constant(nres));
-        return Expression.Lambda<Invoker>(Expression.Block(typeof(int), vars, body), s_L, s_env, s_top).Compile();
+        Expression whole = Expression.Block(typeof(int), vars, body);
+        // A constructor's byte arrays converted from Lua are marked for it alone (see LuaArguments).
+        if (m is ConstructorInfo)
+            whole = Expression.Block(typeof(int),
+                Expression.Call(s_enterConstructor),
+                Expression.TryFinally(whole, Expression.Call(s_leaveConstructor)));
+        return Expression.Lambda<Invoker>(whole, s_L, s_env, s_top).Compile();
     }
+
+    private static readonly MethodInfo s_enterConstructor =
+        typeof(LuaArguments).GetMethod(nameof(LuaArguments.EnterConstructor), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_leaveConstructor =
+        typeof(LuaArguments).GetMethod(nameof(LuaArguments.LeaveConstructor), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>Invoker for a struct's parameterless construction (structs have no such constructor in metadata).</summary>
     public static Invoker ForDefaultStruct(Type t) => s_cache.GetOrAdd((t, 0, 3), k =>

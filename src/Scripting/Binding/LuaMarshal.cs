@@ -185,10 +185,10 @@ internal static unsafe class LuaMarshal
     public static byte[]? ReadBytes(nint L, int idx, LuaEnv env)
     {
         int t = lua_type(L, idx);
-        if (t == LUA_TSTRING) return BytesAt(L, idx);
+        if (t == LUA_TSTRING) return LuaArguments.MarkFresh(BytesAt(L, idx));
         if (t <= LUA_TNIL) return null;
         if (t == LUA_TUSERDATA && env.UserdataObject(L, idx) is byte[] b) return b;
-        if (t == LUA_TTABLE) return ReadArray<byte>(L, idx, env);
+        if (t == LUA_TTABLE && ReadArray<byte>(L, idx, env) is { } fromTable) return LuaArguments.MarkFresh(fromTable);
         throw Mismatch(L, idx, env, "string (bytes)");
     }
 

@@ -38,6 +38,7 @@ internal static unsafe partial class LuaApi
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
     public const int LUA_GCCOUNTB = 4;
+    public const int LUA_GCSTEP = 5;
 
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
 

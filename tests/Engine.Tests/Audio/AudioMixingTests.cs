@@ -241,4 +241,85 @@ public class AudioMixingTests
         Assert.False(once.IsPlaying);
         Assert.Equal(0, AudioSystem.Current.ActiveVoices);
     }
+
+    [Theory]
+    [InlineData(48000, 1, 1000, false)]
+    [InlineData(48000, 2, 777, true)]
+    [InlineData(44100, 1, 500, true)]
+    [InlineData(44100, 2, 1201, false)]
+    [InlineData(22050, 1, 3, true)]   // shorter than one output block, looping many times within it
+    [InlineData(8000, 2, 1, true)]    // a single frame
+    [InlineData(96000, 1, 640, false)]
+    public void ResampledOutputMatchesLinearInterpolationAcrossTheClipsEnd(int rate, int channels, int frames, bool loop)
+    {
+        var (rt, output) = Start();
+        var rnd = new Random(rate + frames);
+        var samples = Enumerable.Range(0, frames * channels).Select(_ => (float)(rnd.NextDouble() * 2 - 1)).ToArray();
+        var source = AudioKit.Source("s", new AudioClip("r", channels, rate, samples), loop: loop);
+        source.Play();
+        rt.RunFrame();
+        var got = output.Render(2000);
+        ulong step = (ulong)Math.Round((double)rate / SoftwareMixer.SampleRate * 4294967296.0), end = (ulong)frames << 32;
+        for (int k = 0; k < 2000; k++)
+        {
+            ulong p = (ulong)k * step;
+            for (int c = 0; c < 2; c++)
+            {
+                float expected = 0f;
+                if (loop || p < end)
+                {
+                    ulong q = p % end;
+                    int i = (int)(q >> 32), ch = channels > 1 ? c : 0;
+                    float f = (q & 0xFFFFFFFF) / 4294967296f;
+                    float a = samples[i * channels + ch];
+                    float b = i + 1 < frames ? samples[(i + 1) * channels + ch] : loop ? samples[ch] : 0f;
+                    expected = a + (b - a) * f;
+                }
+                Assert.True(Math.Abs(expected - got[2 * k + c]) < 1e-4f, $"frame {k} channel {c}: {got[2 * k + c]}, expected {expected}");
+            }
+        }
+    }
+
+    [Fact]
+    public void ASilentVoiceKeepsTimeAndEndsWhenItsClipDoes()
+    {
+        var (rt, output) = Start();
+        var mixer = AudioKit.Mixer("bgm");
+        var quiet = AudioKit.Source("q", AudioKit.Sine("q", 400, 0.5f), mixer, "BGM2"); // BGM2 starts at -80 dB
+        quiet.Play();
+        for (int k = 0; k < 30; k++) { rt.RunFrame(); Assert.All(output.Render(Block), v => Assert.Equal(0f, v)); }
+        Assert.InRange(quiet.Time, 0.29f, 0.31f);
+        mixer.SetFloat("BGM2Vol", 0);
+        rt.RunFrame();
+        output.Render(Block);
+        rt.RunFrame();
+        Assert.Equal(0.5f, AudioKit.Level(output.Render(Block), 400), 3);
+        mixer.SetFloat("BGM2Vol", -80);
+        for (int k = 0; k < 20; k++) { rt.RunFrame(); output.Render(Block); }
+        rt.RunFrame();
+        Assert.False(quiet.IsPlaying);
+    }
+
+    [Fact]
+    public void AStalledOutputDoesNotPileUpGainsAndGetsTheLatestOnesAfterwards()
+    {
+        var (rt, output) = Start();
+        var s = AudioKit.Source("s", AudioKit.Sine("s", 400, 1f), loop: true);
+        s.SpatialBlend = 1f;
+        s.m_MinDistance = 1f;
+        s.m_MaxDistance = 11f;
+        s.Play();
+        // the output renders nothing while the source moves every frame: far more gain changes than the queue holds
+        for (int k = 0; k < 10000; k++)
+        {
+            s.Transform.Position = new System.Numerics.Vector3(0, k % 2 == 0 ? 3 : 4, 0);
+            rt.RunFrame();
+        }
+        s.Transform.Position = new System.Numerics.Vector3(0, 6, 0); // half way between the distances: half the amplitude
+        output.Render(Block);
+        rt.RunFrame();
+        output.Render(Block);
+        rt.RunFrame();
+        Assert.Equal(0.25f, AudioKit.Level(output.Render(Block), 400), 3);
+    }
 }

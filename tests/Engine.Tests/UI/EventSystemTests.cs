@@ -235,4 +235,31 @@ public class EventSystemTests
         f.Runtime.RunFrame();
         Assert.Equal("left", Selected()); // nothing interactable below
     }
+
+    private sealed class DestroyOnDown : Behaviour, IPointerDownHandler
+    {
+        public bool WholeObject;
+        public void OnPointerDown(PointerEventRecord e)
+        {
+            EventRecorder.Log.Add($"{Name}:destroyer");
+            if (WholeObject) DestroyImmediate(SceneObject);
+            else foreach (var r in SceneObject.GetComponents<EventRecorder>()) DestroyImmediate(r);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void NoEventReachesWhatAnEarlierHandlerOfTheSameDispatchDestroyed(bool wholeObject)
+    {
+        var f = new UiFixture();
+        var o = UiFixture.Rect("Victim", f.Canvas.Transform, 0, 0, 100, 100);
+        o.AddComponent<Image>();
+        o.AddComponent<DestroyOnDown>().WholeObject = wholeObject;
+        o.AddComponent<EventRecorder>();
+        f.Runtime.RunFrame();
+        EventRecorder.Log.Clear();
+        f.Click(new Vector2(50, 50));
+        Assert.Equal(new[] { "Victim:destroyer" }, EventRecorder.Log);
+    }
 }

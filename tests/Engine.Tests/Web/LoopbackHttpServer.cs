@@ -55,11 +55,67 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
         return file.StartsWith(Path.GetFullPath(FileRoot!), StringComparison.Ordinal) && File.Exists(file);
     }
 
-    private static async Task SendFile(HttpContext ctx, string file)
+    /// <summary>Files are answered like a static web server: an ETag and Last-Modified, and single ranges ("bytes=N-" or "bytes=N-M") honoured with If-Range.</summary>
+    public bool IgnoreRanges { get; set; }
+
+    /// <summary>Files are answered without ETag and Last-Modified.</summary>
+    public bool OmitValidators { get; set; }
+
+    /// <summary>Every request of a file that carried a Range header: its path, Range and If-Range.</summary>
+    public ConcurrentQueue<(string Path, string Range, string? IfRange)> RangeRequests { get; } = new();
+
+    private readonly ConcurrentDictionary<string, (int Sent, int Times)> m_cutFiles = new(StringComparer.Ordinal);
+
+    /// <summary>The next <paramref name="times"/> answers of the file at <paramref name="path"/> stop after <paramref name="sent"/> bytes of the body and drop the connection.</summary>
+    public void CutFile(string path, int sent, int times = 1) => m_cutFiles["/" + path.TrimStart('/')] = (sent, times);
+
+    private async Task SendFile(HttpContext ctx, string file)
     {
         var bytes = await File.ReadAllBytesAsync(file);
-        ctx.Response.ContentLength = bytes.Length;
-        if (!HttpMethods.IsHead(ctx.Request.Method)) await ctx.Response.Body.WriteAsync(bytes);
+        var modified = File.GetLastWriteTimeUtc(file);
+        string etag = $"\"{bytes.Length:x}-{modified.Ticks:x}\"";
+        string lastModified = modified.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        if (!OmitValidators)
+        {
+            ctx.Response.Headers.ETag = etag;
+            ctx.Response.Headers.LastModified = lastModified;
+        }
+        ctx.Response.Headers.AcceptRanges = IgnoreRanges ? "none" : "bytes";
+        int from = 0, to = bytes.Length - 1;
+        string? range = ctx.Request.Headers.Range.Count > 0 ? ctx.Request.Headers.Range.ToString() : null;
+        if (range != null)
+        {
+            string? ifRange = ctx.Request.Headers.IfRange.Count > 0 ? ctx.Request.Headers.IfRange.ToString() : null;
+            RangeRequests.Enqueue((ctx.Request.Path.Value ?? "/", range, ifRange));
+            bool current = ifRange == null || (!OmitValidators && (ifRange == etag || ifRange == lastModified));
+            var m = System.Text.RegularExpressions.Regex.Match(range, @"^bytes=(\d+)-(\d*)$");
+            if (!IgnoreRanges && current && m.Success)
+            {
+                from = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+                if (m.Groups[2].Length > 0) to = Math.Min(to, int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+                if (from > to)
+                {
+                    ctx.Response.StatusCode = 416;
+                    ctx.Response.Headers.ContentRange = $"bytes */{bytes.Length}";
+                    return;
+                }
+                ctx.Response.StatusCode = 206;
+                ctx.Response.Headers.ContentRange = $"bytes {from}-{to}/{bytes.Length}";
+            }
+        }
+        var body = bytes.AsMemory(from, to - from + 1);
+        ctx.Response.ContentLength = body.Length;
+        if (HttpMethods.IsHead(ctx.Request.Method)) return;
+        var path = ctx.Request.Path.Value ?? "/";
+        if (m_cutFiles.TryGetValue(path, out var cut) && cut.Times > 0)
+        {
+            m_cutFiles[path] = (cut.Sent, cut.Times - 1);
+            await ctx.Response.Body.WriteAsync(body[..Math.Min(cut.Sent, body.Length)]);
+            await ctx.Response.Body.FlushAsync();
+            ctx.Abort();
+            return;
+        }
+        await ctx.Response.Body.WriteAsync(body);
     }
 
     /// <summary>How many requests were seen for the path (any method).</summary>

@@ -210,3 +210,36 @@ public class ByteStreamTests
         Assert.Equal(new[] { (1, "a"), (2, "bc") }, list.Select(p => (p.X, p.Name)));
     }
 }
+
+public sealed class ReceivedPacketFloodTests
+{
+    [Fact]
+    public void AFloodOfMegabytePacketsReadThroughStreamsStaysWithinABoundedHeap()
+    {
+        // The proxy's road: each 1 MB packet reaches the script as a byte string, which builds an in-stream over
+        // it. No tick runs during the flood; the environment must still let the streams' bytes go.
+        using var env = new Scripting.LuaEnv();
+        env.RegisterTypes(typeof(CByteInStream), typeof(CByteStream));
+        int peak = 0;
+        long firstInt = 0;
+        env.SetGlobal("note", new Action(() => peak = Math.Max(peak, env.LiveObjectCount)));
+        env.DoString("""
+            got = 0
+            function ProxyRecvNetEvent(name, data)
+              local s = CByteInStream(data)
+              got = s:GetInt()
+              note()
+            end
+            """);
+        var packet = new byte[1024 * 1024];
+        for (int i = 0; i < 200; i++)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(packet, i);
+            env.CallGlobal("ProxyRecvNetEvent", "Proxy_World", packet);
+        }
+        firstInt = Convert.ToInt64(env.DoString("return got")[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(199, firstInt);
+        Assert.InRange(peak, 1, 48);
+        Assert.True(env.MemoryBytes < 64L * 1024 * 1024, $"Lua heap {env.MemoryBytes} bytes");
+    }
+}

@@ -27,7 +27,11 @@ internal sealed class PatchFixture : IAsyncDisposable
     public Action<int>? OnDismiss;
     /// <summary>Called after every frame of a run.</summary>
     public Action? EachFrame;
+    /// <summary>A flag for tests that stop a patch that never ends.</summary>
+    public bool Stop;
     public long BuildTime = 1_700_000_000;
+    /// <summary>The device's clock for signed statements (Unix seconds): an hour after the build.</summary>
+    public long Now = 1_700_003_600;
 
     public readonly Dictionary<string, byte[]> Files = new(StringComparer.Ordinal);
     public readonly List<string> ExtraNames = new();
@@ -56,6 +60,7 @@ internal sealed class PatchFixture : IAsyncDisposable
         var o = new SceneObject("patcher");
         Patch = o.AddComponent<AssetBundlePatch>();
         Patch.m_kWindowHint = Hint;
+        Patch.ContentClock = () => DateTimeOffset.FromUnixTimeSeconds(Now);
         Dialogs.Clear();
     }
 
@@ -97,6 +102,17 @@ internal sealed class PatchFixture : IAsyncDisposable
         WriteServerFile("PC/version", NrbfWriter.WriteVersionFile(main, BuildTime));
         WriteServerFile("PC/version_extra", NrbfWriter.WriteVersionFile(extra, BuildTime));
         if (lines.Count > 0) WriteServerFile("PC/translate_data/db_en/en_TranslateFileList", System.Text.Encoding.UTF8.GetBytes(string.Join("\r\n", lines) + "\r\n"));
+    }
+
+    /// <summary>
+    /// Signs the published lists with <paramref name="key"/> (build time <see cref="BuildTime"/> unless given, valid
+    /// for 30 days unless <paramref name="expires"/> says otherwise) and, with <paramref name="trust"/>, puts its public
+    /// key in the connection setup.
+    /// </summary>
+    public void Sign(System.Security.Cryptography.ECDsa key, long? built = null, long? expires = null, bool trust = true)
+    {
+        ContentSigner.Sign(Content + "PC", key, built ?? BuildTime, expires ?? (built ?? BuildTime) + 30 * 86400, TextWriter.Null);
+        if (trust) ClientConnect.ConnectSetup!.m_ContentPublicKey = SignedStatement.ExportPublicKey(key);
     }
 
     public byte[] ServerVersion => File.ReadAllBytes(Content + "PC/version");

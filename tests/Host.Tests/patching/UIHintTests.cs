@@ -56,9 +56,10 @@ public sealed class UIHintTests : IDisposable
         {
             var t = new Dictionary<int, string>();
             UIHint.LoadTable(asset.Text, t);
-            foreach (int key in new[] { 64901, 64903, 64904, 64905, 64906, 64907, 64908, 64909, 64910, 64911, 64912, 64913, 64914, 64915, 64916, 64917, 64918, 64919 })
+            foreach (int key in new[] { 64901, 64903, 64904, 64905, 64906, 64907, 64908, 64909, 64910, 64911, 64912, 64913, 64914, 64915, 64916, 64917, 64918, 64919, 64920, 64921, 64922 })
                 Assert.True(t.ContainsKey(key), $"table {n} lacks {key}");
-            foreach (int key in new[] { 64905, 64912, 64919 }) Assert.Contains("%s1", t[key]);
+            foreach (int key in new[] { 64905, 64912, 64919, 64921 }) Assert.Contains("%s1", t[key]);
+            Assert.Contains("%s2", t[64921]);
             foreach (int key in new[] { 64906, 64907, 64908 }) { Assert.Contains("%s1", t[key]); Assert.Contains("%s2", t[key]); }
         }
         Assert.Equal(new[] { 0, 2 }, UIHintWindow.LoadTables(PatchEnv.HintTableFolder).Keys.Order());

@@ -122,6 +122,26 @@ public class TouchInputPassThroughTests
         EngineObject.DestroyImmediate(s.Pass);
         Assert.Equal(0, s.Pass.m_OnPointerUp.Count + s.Pass.m_OnPointerClick.Count + s.Pass.m_OnDrag.Count);
     }
+
+    private sealed class HideOnEnter : Behaviour, IPointerEnterHandler
+    {
+        public SceneObject? Hide;
+        public void OnPointerEnter(PointerEventRecord e) => Hide?.SetActive(false);
+    }
+
+    [Fact]
+    public void TheSearchDoesNotSeeWhatAHandlerOfTheSameDispatchDeactivated()
+    {
+        using var s = new Scene();
+        s.Pass.AddPassThroughTarget("btn");
+        // a cover drawn over btn on the lower canvas, hidden by the layer's enter handler as the pointer arrives
+        var cover = UiInputFixture.Rect("cover", s.Panel.Transform.Parent!, 100, 100, 400, 400);
+        s.Layer.AddComponent<HideOnEnter>().Hide = cover;
+        s.F.MoveTo(new Vector2(-10, -10)); // off the screen: the layer is left
+        s.F.Click(OnBtn);
+        Assert.False(cover.ActiveSelf);
+        Assert.Equal("btn:down btn:up btn:click", s.Taken());
+    }
 }
 
 public class TouchInputPropagationTests

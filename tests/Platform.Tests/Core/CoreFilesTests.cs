@@ -33,6 +33,21 @@ public sealed class CoreFilesTests : IDisposable
         Assert.Equal((0u, 0u), (size, time));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1024 * 1024 - 1)]
+    [InlineData(1024 * 1024)]
+    [InlineData(3 * 1024 * 1024 + 17)]
+    public void Crc32FromFileOfSmallAndLargeFilesMatchesTheBytes(int length)
+    {
+        // Large files are hashed through a mapping, small ones read: both give the CRC of the bytes.
+        var bytes = new byte[length];
+        new Random(length).NextBytes(bytes);
+        var path = Write($"crc-{length}.bin", bytes);
+        Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(bytes), CoreLibrary.Crc32FromFile(path, out var size, out _));
+        Assert.Equal((uint)length, size);
+    }
+
     [Fact]
     public void ChecksAgainstSizeAndCrc()
     {

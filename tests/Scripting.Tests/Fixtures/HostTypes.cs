@@ -158,3 +158,23 @@ public static class CRoutines
 
     public static string Names(params string[] names) => string.Join("|", names);
 }
+
+/// <summary>A host object holding a large buffer of its own, as a received packet's stream does.</summary>
+public class CBigBuffer : Scripting.ILuaHostMemory
+{
+    public readonly byte[] m_bytes;
+    /// <summary>Whether the constructor was handed the binding's own fresh array.</summary>
+    public readonly bool m_bAdopted;
+
+    public CBigBuffer(int size) => m_bytes = new byte[size];
+
+    public CBigBuffer(byte[] bytes)
+    {
+        m_bAdopted = Scripting.LuaArguments.TakeIfFresh(bytes);
+        m_bytes = m_bAdopted ? bytes : (byte[])bytes.Clone();
+    }
+
+    public static bool TakesFresh(byte[] bytes) => Scripting.LuaArguments.TakeIfFresh(bytes);
+
+    long Scripting.ILuaHostMemory.HostMemoryBytes => m_bytes.Length;
+}
