@@ -5,8 +5,9 @@ namespace Soak;
 
 /// <summary>
 /// Whether a run's figures stayed flat: for each figure, the average over the last quarter of the samples
-/// may exceed the second quarter's average by the margin (percent) plus a small absolute slack. The first
-/// quarter is left out: start-up, the first patch and the first login fill caches there.
+/// may exceed the second quarter's average by a small absolute slack, and resident memory also by the
+/// margin (percent). Descriptors and threads are counts: one lost per drop must show whatever their level.
+/// The first quarter is left out: start-up, the first patch and the first login fill caches there.
 /// </summary>
 public static class FlatnessVerdict
 {
@@ -23,8 +24,8 @@ public static class FlatnessVerdict
         return
         [
             Judge("rss_kib", samples, s => s.RssKiB, marginPercent, RssSlackKiB),
-            Judge("fds", samples, s => s.Fds, marginPercent, FdSlack),
-            Judge("threads", samples, s => s.Threads, marginPercent, ThreadSlack),
+            Judge("fds", samples, s => s.Fds, 0, FdSlack),
+            Judge("threads", samples, s => s.Threads, 0, ThreadSlack),
         ];
     }
 

@@ -16,7 +16,7 @@ public sealed class SoakOptions
     public double WindowEvery { get; set; } = 3;
     /// <summary>Seconds between two samples of the game process.</summary>
     public double SampleEvery { get; set; } = 10;
-    /// <summary>Allowed growth of the last quarter's average over the second quarter's, in percent.</summary>
+    /// <summary>Allowed growth of resident memory, the last quarter's average over the second quarter's, in percent.</summary>
     public double MarginPercent { get; set; } = 10;
     /// <summary>Results folder (CSV, logs, the game's data folder); a new temporary one when null.</summary>
     public string? Out { get; set; }
@@ -31,7 +31,7 @@ public sealed class SoakOptions
           --content-every S   seconds between content server restarts (default 90, or a quarter of a shorter run)
           --window-every S    seconds between the soak script's window changes (default 3)
           --sample-every S    seconds between samples of the game process (default 10)
-          --margin P          allowed growth in percent, last quarter over second quarter (default 10)
+          --margin P          allowed memory growth in percent, last quarter over second (default 10)
           --out DIR           results folder (default: a new folder under the temporary folder)
         """;
 
