@@ -21,7 +21,7 @@ public class SoakScriptTests
             // Periods with fractions: the numbers must come out with a dot whatever the culture.
             var culture = System.Globalization.CultureInfo.CurrentCulture;
             System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
-            try { SoakScript.Install(dir, repo.EntryScript, windowEvery: 2.5, reloginAfter: 3); }
+            try { SoakScript.Install(dir, repo.EntryScript, windowEvery: 2.5, reloginAfter: 3, restartEvery: 300); }
             finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
             using var lua = new KeraLua.Lua(openLibs: false);
             foreach (var file in new[] { "config.lua", SoakScript.DriverName + ".lua" })
@@ -31,7 +31,7 @@ public class SoakScriptTests
                 Assert.True(status == KeraLua.LuaStatus.OK, lua.ToString(-1));
                 lua.Pop(1);
             }
-            Assert.Contains("WINDOW_EVERY, RELOGIN_AFTER = 2.5, 3", File.ReadAllText(Path.Combine(dir, SoakScript.DriverName + ".lua")), StringComparison.Ordinal);
+            Assert.Contains("WINDOW_EVERY, RELOGIN_AFTER, RESTART_EVERY = 2.5, 3, 300", File.ReadAllText(Path.Combine(dir, SoakScript.DriverName + ".lua")), StringComparison.Ordinal);
         }
         finally
         {

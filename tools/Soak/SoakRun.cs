@@ -39,7 +39,7 @@ public sealed partial class SoakRun
 
         int contentPort = FreePort(), proxyPort = FreePort(), loginPort = FreePort(), worldPort = FreePort(), echoPort = FreePort();
         File.WriteAllText(Path.Combine(content, "setup.txt"), $"# setup text of the soak run: the login server behind the soak's proxy\nlogin=127.0.0.1:{proxyPort}\n");
-        SoakScript.Install(Path.Combine(dataDir, "PC", "Luas"), m_repo.EntryScript, m_o.WindowEvery, reloginAfter: 3);
+        SoakScript.Install(Path.Combine(dataDir, "PC", "Luas"), m_repo.EntryScript, m_o.WindowEvery, reloginAfter: 3, m_o.RestartEvery);
 
         using var serverLog = new StreamWriter(Path.Combine(outDir, "server.log")) { AutoFlush = true };
         using var server = new ServerProcess(m_repo.ServerDll, loginPort, worldPort, echoPort, serverLog);
@@ -126,10 +126,11 @@ public sealed partial class SoakRun
         int entered = gameLog.Count(l => l.Contains("[game] phase in_world", StringComparison.Ordinal));
         int relogins = gameLog.Count(l => l.Contains("[soak] logging in again", StringComparison.Ordinal));
         int windowsOpened = gameLog.Count(l => l.Contains("widgets window opened", StringComparison.Ordinal));
+        int restarts = gameLog.Count(l => l.Contains("[soak] restarting", StringComparison.Ordinal));
         var errors = ErrorKinds(gameLog);
         Say($"ran {clock.Elapsed.TotalMinutes:0.0} min: {samples.Count} samples, {drops} drops ({proxy.CutCount} proxied connections cut, {proxy.Accepted} accepted), "
             + $"{contentStarts - 1} content server restarts, {server.Starts} server starts");
-        Say($"game: entered the world {entered} times, logged in again {relogins} times, opened the UI sample {windowsOpened} times, {errors.Sum(e => e.count)} error lines");
+        Say($"game: entered the world {entered} times, logged in again {relogins} times, restarted {restarts} times, opened the UI sample {windowsOpened} times, {errors.Sum(e => e.count)} error lines");
         foreach (var (text, count) in errors.Take(8)) Say($"  {count,6} x {text}");
         Say($"samples: {csvPath}");
         if (samples.Count < 4)
