@@ -56,7 +56,8 @@ public sealed partial class SoakRun
         csv.WriteLine(ProcessSample.CsvHeader);
         var samples = new List<ProcessSample>();
 
-        using var game = StartGame(contentUrl, dataDir, Path.Combine(outDir, "game.log"));
+        using var gameLogWriter = new StreamWriter(Path.Combine(outDir, "game.log")) { AutoFlush = true };
+        using var game = StartGame(contentUrl, dataDir, gameLogWriter);
         Say($"game pid {game.Id}, running {m_o.Minutes.ToString(CultureInfo.InvariantCulture)} min");
         var clock = Stopwatch.StartNew();
         double end = m_o.Minutes * 60;
@@ -119,6 +120,7 @@ public sealed partial class SoakRun
         finally
         {
             StopGame(game);
+            lock (gameLogWriter) gameLogWriter.Flush();
             contentServer.Dispose();
         }
 
@@ -170,7 +172,7 @@ public sealed partial class SoakRun
         return p.ExitCode == 0;
     }
 
-    private Process StartGame(string contentUrl, string dataDir, string logPath)
+    private Process StartGame(string contentUrl, string dataDir, StreamWriter log)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -184,15 +186,17 @@ public sealed partial class SoakRun
         foreach (var a in new[] { m_repo.GameDll, "--headless", "--content-url", contentUrl, "--data-dir", dataDir, "--frames", frames.ToString(CultureInfo.InvariantCulture) })
             info.ArgumentList.Add(a);
         var p = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
-        var log = new StreamWriter(logPath) { AutoFlush = true };
         void Line(string? l)
         {
             if (l == null) return;
-            lock (log) log.WriteLine(l);
+            lock (log)
+            {
+                try { log.WriteLine(l); }
+                catch (ObjectDisposedException) { } // a last line after the run closed its log
+            }
         }
         p.OutputDataReceived += (_, e) => Line(e.Data);
         p.ErrorDataReceived += (_, e) => Line(e.Data);
-        p.Exited += (_, _) => { lock (log) log.Flush(); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
@@ -203,7 +207,8 @@ public sealed partial class SoakRun
         try
         {
             if (!game.HasExited) game.Kill(entireProcessTree: true);
-            game.WaitForExit(10_000);
+            // The second wait returns once the redirected output has been read to its end.
+            if (game.WaitForExit(10_000)) game.WaitForExit();
         }
         catch (InvalidOperationException) { }
     }
