@@ -63,7 +63,8 @@ public static partial class SoakScript
             stats.opened = stats.opened + 1
           end
           if step % 20 == 0 then
-            log(string.format("windows opened %d closed %d, relogins %d, restarts %d, phase %s", stats.opened, stats.closed, stats.relogins, stats.restarts, Session.phase))
+            log(string.format("windows opened %d closed %d, relogins %d, restarts %d, phase %s, Lua heap %.0f KiB",
+              stats.opened, stats.closed, stats.relogins, stats.restarts, Session.phase, collectgarbage("count")))
           end
         end
 
