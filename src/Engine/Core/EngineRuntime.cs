@@ -316,6 +316,7 @@ public sealed class EngineRuntime
         {
             try { c.InternalDestroy(); } catch (Exception ex) { EngineLog.Exception(ex, c); }
         }
+        ComponentListeners.Forget(c);
         c.IsDestroyed = true;
     }
 

@@ -69,6 +69,10 @@ public static partial class Gui
 
     internal static void ResetState()
     {
+        // A new engine run starts with nothing covered (frame numbers start again).
+        s_covering.Clear();
+        s_covered.Clear();
+        s_coveringFrame = s_coveredFrame = -2;
         HotControl = 0;
         KeyboardControl = 0;
         Color = Color.White;

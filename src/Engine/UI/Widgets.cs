@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>A list of listeners called in the order they were added (widget events such as a click).</summary>
-public class UiEvent
+public class UiEvent : IListenerList
 {
     private readonly List<Action> m_listeners = new();
     public void AddListener(Action a) => m_listeners.Add(a);
@@ -25,7 +25,7 @@ public class UiEvent
 }
 
 /// <summary>A list of listeners taking one value (a toggle's state, a slider's value).</summary>
-public class UiEvent<T>
+public class UiEvent<T> : IListenerList
 {
     private readonly List<Action<T>> m_listeners = new();
     public void AddListener(Action<T> a) => m_listeners.Add(a);

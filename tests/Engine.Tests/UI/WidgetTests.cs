@@ -236,4 +236,31 @@ public class InputFieldTests
         group.Enabled = true;
         Assert.Equal(ColorBlock.Default.Disabled, img.TintColor);
     }
+
+    private sealed class CountedButton : Button
+    {
+        private readonly UiEvent<float> m_held = new();
+        public UiEvent<float> Held => m_held;
+    }
+
+    [Fact]
+    public void DestroyedWidgetsForgetTheirListenersAndOthersKeepTheirs()
+    {
+        var f = new UiFixture();
+        var window = UiFixture.Rect("Window", f.Canvas.Transform, 0, 0, 400, 300);
+        var button = UiFixture.Rect("B", window.Transform, 0, 0, 100, 30).AddComponent<CountedButton>();
+        var toggle = UiFixture.Rect("T", window.Transform, 0, 40, 100, 30).AddComponent<Toggle>();
+        var dropdown = UiFixture.Rect("D", window.Transform, 0, 80, 100, 30).AddComponent<Dropdown>();
+        var other = UiFixture.Rect("Other", f.Canvas.Transform, 500, 0, 100, 30).AddComponent<Button>();
+        button.OnClick.AddListener(() => { });
+        button.Held.AddListener(_ => { });
+        toggle.OnValueChanged.AddListener(_ => { });
+        dropdown.OnValueChanged.AddListener(_ => { });
+        other.OnClick.AddListener(() => { });
+        f.Runtime.RunFrame();
+
+        EngineObject.DestroyImmediate(window);
+        Assert.Equal([0, 0, 0, 0, 1],
+            new[] { button.OnClick.ListenerCount, button.Held.ListenerCount, toggle.OnValueChanged.ListenerCount, dropdown.OnValueChanged.ListenerCount, other.OnClick.ListenerCount });
+    }
 }

@@ -1,0 +1,58 @@
+namespace Soak.Tests;
+
+public class FlatnessVerdictTests
+{
+    private static List<ProcessSample> Run(int count, Func<int, long> rssMiB, Func<int, int> fds, Func<int, int> threads) =>
+        Enumerable.Range(0, count).Select(i => new ProcessSample(i * 10, rssMiB(i) * 1024, fds(i), threads(i))).ToList();
+
+    public static TheoryData<string, bool, bool, bool> Cases => new()
+    {
+        // name, rss flat, fds flat, threads flat
+        { "steady", true, true, true },
+        { "start-up jump then steady", true, true, true },
+        { "memory climbing", false, true, true },
+        { "a descriptor per drop", true, false, true },
+        { "a thread per drop", true, true, false },
+        { "noise within the slack", true, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Judges_each_figure_on_the_second_and_last_quarters(string name, bool rssFlat, bool fdsFlat, bool threadsFlat)
+    {
+        // 180 samples: a 30-minute run at 10 s; a drop every 6 samples.
+        var samples = name switch
+        {
+            "steady" => Run(180, _ => 110, _ => 130, _ => 18),
+            "start-up jump then steady" => Run(180, i => i < 30 ? 20 + i * 3 : 115, i => i < 30 ? 5 + i * 4 : 135, i => i < 30 ? 1 + i : 20),
+            "memory climbing" => Run(180, i => 100 + i / 3, _ => 130, _ => 18),
+            "a descriptor per drop" => Run(180, _ => 110, i => 130 + i / 6, _ => 18),
+            "a thread per drop" => Run(180, _ => 110, _ => 130, i => 18 + i / 6),
+            "noise within the slack" => Run(180, i => 110 + (i % 7), i => 130 + (i % 5), i => 18 + (i % 3)),
+            _ => throw new ArgumentException(name),
+        };
+        var figures = FlatnessVerdict.Judge(samples, marginPercent: 10);
+        Assert.Equal([rssFlat, fdsFlat, threadsFlat], figures.Select(f => f.Flat).ToArray());
+    }
+
+    [Fact]
+    public void Reports_first_last_and_max_and_needs_four_samples()
+    {
+        var samples = Run(8, i => i == 3 ? 200 : 100 + i, _ => 10, _ => 5);
+        var rss = FlatnessVerdict.Judge(samples, 10)[0];
+        Assert.Equal((100 * 1024.0, 107 * 1024.0, 200 * 1024.0), (rss.First, rss.Last, rss.Max));
+        Assert.Contains("rss_kib", FlatnessVerdict.Format(FlatnessVerdict.Judge(samples, 10)), StringComparison.Ordinal);
+        Assert.Throws<ArgumentException>(() => FlatnessVerdict.Judge(samples.Take(3).ToList(), 10));
+    }
+
+    [Fact]
+    public void Reads_this_process_from_proc()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var s = ProcessSample.Read(Environment.ProcessId, 1.5);
+        Assert.NotNull(s);
+        Assert.True(s.Value.RssKiB > 1024 && s.Value.Fds > 2 && s.Value.Threads > 1, s.Value.ToCsv());
+        Assert.Null(ProcessSample.Read(int.MaxValue, 0));
+        Assert.Equal("1.5,", s.Value.ToCsv()[..4]);
+    }
+}

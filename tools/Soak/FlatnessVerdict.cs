@@ -1,0 +1,56 @@
+using System.Globalization;
+using System.Text;
+
+namespace Soak;
+
+/// <summary>
+/// Whether a run's figures stayed flat: for each figure, the average over the last quarter of the samples
+/// may exceed the second quarter's average by a small absolute slack, and resident memory also by the
+/// margin (percent). Descriptors and threads are counts: one lost per drop must show whatever their level.
+/// The first quarter is left out: start-up, the first patch and the first login fill caches there.
+/// </summary>
+public static class FlatnessVerdict
+{
+    /// <summary>Absolute slack per figure: a few MiB of resident memory, a few descriptors and threads.</summary>
+    public const long RssSlackKiB = 8 * 1024;
+    public const int FdSlack = 4;
+    public const int ThreadSlack = 4;
+
+    public sealed record Figure(string Name, double First, double Last, double Max, double Second, double Fourth, bool Flat);
+
+    public static IReadOnlyList<Figure> Judge(IReadOnlyList<ProcessSample> samples, double marginPercent)
+    {
+        if (samples.Count < 4) throw new ArgumentException("at least four samples are needed for a verdict", nameof(samples));
+        return
+        [
+            Judge("rss_kib", samples, s => s.RssKiB, marginPercent, RssSlackKiB),
+            Judge("fds", samples, s => s.Fds, 0, FdSlack),
+            Judge("threads", samples, s => s.Threads, 0, ThreadSlack),
+        ];
+    }
+
+    private static Figure Judge(string name, IReadOnlyList<ProcessSample> samples, Func<ProcessSample, double> value, double marginPercent, double slack)
+    {
+        int n = samples.Count, q = n / 4;
+        double Average(int from, int to)
+        {
+            double sum = 0;
+            for (int i = from; i < to; i++) sum += value(samples[i]);
+            return sum / (to - from);
+        }
+        double second = Average(q, 2 * q);
+        double fourth = Average(n - q, n);
+        bool flat = fourth <= second * (1 + marginPercent / 100) + slack;
+        return new Figure(name, value(samples[0]), value(samples[^1]), samples.Max(value), second, fourth, flat);
+    }
+
+    public static string Format(IReadOnlyList<Figure> figures)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("figure      first       last        max    2nd-qtr avg  last-qtr avg  verdict");
+        foreach (var f in figures)
+            sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"{f.Name,-8}{f.First,10:0}{f.Last,11:0}{f.Max,11:0}{f.Second,15:0.0}{f.Fourth,14:0.0}  {(f.Flat ? "flat" : "GROWING")}"));
+        return sb.ToString();
+    }
+}
