@@ -76,18 +76,24 @@ function Texts.code(language)
   return AssetBundlePatch.GetTranslateLanguageCode(language)
 end
 
--- True when the patch brought the list (asking the loader for a list it does not have is an error).
+-- True when the patch brought the list into the data folder (asking the loader for a list it does not
+-- have is an error in the log).
 local function patched(code)
-  local ok, has = pcall(function()
-    return BundleLoadResources.m_PatchedAssetBundles:Contains("translate_data/db_" .. code .. "/ui_text.lua")
-  end)
-  return ok and has
+  local ok, root = pcall(function() return BundleLoadResources.DataPath end)
+  if not ok or type(root) ~= "string" or root == "" then return false end
+  local file = io.open(root .. "translate_data/db_" .. code .. "/ui_text.lua", "rb")
+  if file == nil then return false end
+  file:close()
+  return true
 end
 
 local function list(code)
   if cache[code] == nil then
     local ok, t = false, nil
-    if patched(code) then ok, t = pcall(require, "translate_data/db_" .. code .. "/ui_text") end
+    if patched(code) then
+      ok, t = pcall(require, "translate_data/db_" .. code .. "/ui_text")
+      if not ok then CLog.Log(ELogType.eLT_Lua, "[texts] the " .. code .. " list does not load: " .. tostring(t)) end
+    end
     cache[code] = ok and type(t) == "table" and t or (code == "en" and Texts.DEFAULTS) or false
   end
   return cache[code] or nil
