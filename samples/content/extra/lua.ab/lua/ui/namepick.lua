@@ -2,6 +2,7 @@
 -- asks for a name, and the name is kept in the settings file and sent to the world server (every
 -- later login enters with it).
 
+local Facade = require("framework/facade")
 local Window = require("framework/window")
 local Texts = require("util/texts")
 local Rules = require("game/rules")
@@ -41,9 +42,16 @@ end
 function NamePick.start(obj)
   Window.show("namepick", true)
   parts.input:ActivateInputField()
+  -- the name box keeps the keys while the window is up (a click beside it would take them away)
+  Facade.on_update("namepick", function()
+    if parts.input ~= nil and not parts.input.IsDestroyed and not parts.input.IsFocused then parts.input:ActivateInputField() end
+  end)
 end
 
-function NamePick.destroy() parts = {} end
+function NamePick.destroy()
+  Facade.on_update("namepick", nil)
+  parts = {}
+end
 
 Window.register("namepick", NamePick)
 return NamePick
