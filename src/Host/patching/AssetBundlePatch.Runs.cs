@@ -58,6 +58,8 @@ public partial class AssetBundlePatch
     {
         m_setupText.OnErrorDelegate = OnRedirectErrorMessage;
         m_setupText.OnForceUpdateVersion = OnForceUpdateVersion;
+        m_setupText.OnContentRefused = ShowContentRefused;
+        m_setupText.ContentClock = ContentClock;
         yield return m_setupText.RedirectWithURLScheme();
     }
 
