@@ -141,6 +141,8 @@ public partial class AssetBundlePatch
             yield return ShowRunFailed();
             yield break;
         }
+        // Every listed file is now the signed one: lists taken for the first time are recorded.
+        m_signature?.CommitFirstBuilds();
 
         if (kind.SdkName is { } sdkName)
         {

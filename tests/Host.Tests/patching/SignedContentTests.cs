@@ -194,6 +194,49 @@ public sealed class SignedContentTests : IAsyncLifetime
         AssertAllCurrent();
     }
 
+    [Fact]
+    public void FilesStoredBeforeTheKeyAreMeasuredByTheirSha256OnceAndReplacedWhenForged()
+    {
+        Content();
+        F.Full();
+        Assert.Empty(F.Dialogs);
+        // While the game had no key, someone made two stored files that keep their CRC and size: the CRC table
+        // confirms them, so only a SHA-256 of what is on disk tells.
+        var good = F.Files["ui/login.ab"];
+        var forged = ForgeSameCrc(good, good.Select((b, i) => i < 64 ? (byte)0x42 : b).ToArray());
+        File.WriteAllBytes(F.Stored("ui/login.ab"), forged);
+        var goodText = F.Files["translate_data/db_en/item.lua"];
+        File.WriteAllBytes(F.Stored("translate_data/db_en/item.lua"), ForgeSameCrc(goodText, goodText.Select((b, i) => i < 8 ? (byte)0x43 : b).ToArray()));
+
+        // The first signed run finds the server serving the forgery too: nothing is recorded as verified.
+        F.Sign(Key);
+        F.WriteServerFile("PC/ui/login.ab", forged);
+        string[]? recordedWhileForged = null;
+        F.OnDismiss = n =>
+        {
+            if (n != 1) return;
+            recordedWhileForged = File.Exists(F.Env.DataDir + "signed_builds.txt") ? File.ReadAllLines(F.Env.DataDir + "signed_builds.txt") : [];
+            F.WriteServerFile("PC/ui/login.ab", good);
+        };
+        F.NewPatcher();
+        F.Full();
+        var dialog = Assert.Single(F.Dialogs);
+        Assert.Contains("SHA-256 Error!", dialog.Text);
+        Assert.DoesNotContain(recordedWhileForged!, l => l.StartsWith("version ", StringComparison.Ordinal));
+        AssertAllCurrent();
+        Assert.Equal(1, F.Server.Count("PC/ui/big_atlas.ab")); // files that are what the statement says stay
+        Assert.Equal(2, F.Server.Count("PC/translate_data/db_en/item.lua"));
+        Assert.Contains("version 1700000000\n", Accepted);
+        Assert.Contains("translate_data/db_en/en_TranslateFileList 1700000000\n", Accepted);
+
+        // Once a signed build is recorded the CRC table confirms stored files again: nothing is fetched.
+        int before = F.Server.Seen.Count(s => s.Line.EndsWith(".ab", StringComparison.Ordinal));
+        F.NewPatcher();
+        F.Full();
+        Assert.Empty(F.Dialogs);
+        Assert.Equal(before, F.Server.Seen.Count(s => s.Line.EndsWith(".ab", StringComparison.Ordinal)));
+    }
+
     public static TheoryData<string, string> SetupRefusals => new()
     {
         { "unsigned", "no signed statement" },
