@@ -21,8 +21,10 @@ public sealed class BenchTarget
 /// <summary>
 /// The binding layer beside the same work done with raw KeraLua in the same run: the host calling a bound Lua
 /// function, Lua calling a host method and reading a property, and the network receive
-/// fast path is in <see cref="LuaReceiveBench"/>.
-/// Calls from Lua run in a Lua loop of <see cref="Loop"/> iterations (the loop's own cost is in both columns).
+/// fast path is in <see cref="LuaReceiveBench"/>. Two raw forms stand beside the binding's calls from Lua:
+/// a plain global C function (the floor), and the like-for-like form, a userdata whose metatable's
+/// "__index" table holds the C function (for the property, an "__index" C function answering the value).
+/// Calls from Lua run in a Lua loop of <see cref="Loop"/> iterations (the loop's own cost is in every column).
 /// </summary>
 [MemoryDiagnoser]
 public class LuaBindingBench
@@ -40,6 +42,10 @@ public class LuaBindingBench
     private int m_rawPropLoop;
     private KeraLua.LuaFunction m_rawAdd = null!;
     private KeraLua.LuaFunction m_rawGet = null!;
+    private KeraLua.LuaFunction m_rawUdAdd = null!;
+    private KeraLua.LuaFunction m_rawUdIndex = null!;
+    private int m_rawUdCallLoop;
+    private int m_rawUdPropLoop;
     private static float s_sink;
 
     [GlobalSetup]
@@ -69,6 +75,29 @@ public class LuaBindingBench
             function CallMethod(n) local f = rawadd for i = 1, n do f(1.5, 2) end end
             function ReadProperty(n) local f, x = rawget_value for i = 1, n do x = f() end end
             """);
+        // The like-for-like form: a userdata with a metatable, methods in its __index table.
+        m_rawUdAdd = RawUserdataAdd;
+        m_rawUdIndex = RawUserdataIndex;
+        m_raw.NewUserData(16);
+        m_raw.NewTable();
+        m_raw.NewTable();
+        m_raw.PushCFunction(m_rawUdAdd);
+        m_raw.SetField(-2, "Add");
+        m_raw.SetField(-2, "__index");
+        m_raw.SetMetaTable(-2);
+        m_raw.SetGlobal("udtarget");
+        m_raw.NewUserData(16);
+        m_raw.NewTable();
+        m_raw.PushCFunction(m_rawUdIndex);
+        m_raw.SetField(-2, "__index");
+        m_raw.SetMetaTable(-2);
+        m_raw.SetGlobal("udprops");
+        m_raw.DoString("""
+            function UdCallMethod(n) local t = udtarget for i = 1, n do t:Add(1.5, 2) end end
+            function UdReadProperty(n) local t, x = udprops for i = 1, n do x = t.Value end end
+            """);
+        m_rawUdCallLoop = RawRef("UdCallMethod");
+        m_rawUdPropLoop = RawRef("UdReadProperty");
         m_rawFn = RawRef("FacadeUpdate");
         m_rawCallLoop = RawRef("CallMethod");
         m_rawPropLoop = RawRef("ReadProperty");
@@ -85,6 +114,23 @@ public class LuaBindingBench
         var l = Lua.FromIntPtr(state);
         s_sink = (float)l.ToNumber(1) + (float)l.ToNumber(2);
         l.PushNumber(s_sink);
+        return 1;
+    }
+
+    private static unsafe int RawUserdataAdd(IntPtr state)
+    {
+        var l = Lua.FromIntPtr(state);
+        if (l.ToUserData(1) == IntPtr.Zero) return 0;
+        s_sink = (float)l.ToNumber(2) + (float)l.ToNumber(3);
+        l.PushNumber(s_sink);
+        return 1;
+    }
+
+    private static int RawUserdataIndex(IntPtr state)
+    {
+        var l = Lua.FromIntPtr(state);
+        if (l.ToUserData(1) == IntPtr.Zero || l.Type(2) != LuaType.String) return 0;
+        l.PushInteger(3);
         return 1;
     }
 
@@ -126,6 +172,12 @@ public class LuaBindingBench
 
     [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> host C function(a, b): raw KeraLua")]
     public void LuaCallsMethodRaw() => RawCallLoop(m_rawCallLoop);
+
+    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> userdata:Add(a, b) via metatable: raw KeraLua")]
+    public void LuaCallsUserdataMethodRaw() => RawCallLoop(m_rawUdCallLoop);
+
+    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua reads userdata.Value via __index: raw KeraLua")]
+    public void LuaReadsUserdataPropertyRaw() => RawCallLoop(m_rawUdPropLoop);
 
     [Benchmark(OperationsPerInvoke = Loop, Description = "Lua reads obj.Value: binding")]
     public void LuaReadsProperty() => m_readPropertyLoop(Loop);

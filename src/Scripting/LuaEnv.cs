@@ -291,6 +291,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private int m_callDepth;
 
+    /// <summary>True when <paramref name="L"/> is the main state and no Lua code runs (the host is at its own top level).</summary>
+    internal bool IsIdleOn(nint L) => m_callDepth == 0 && L == m_L;
+
     /// <summary>
     /// True while Lua code the host started is running (the host is then inside a call from Lua, or further down).
     /// The environment cannot be disposed then: the running code still stands on its stack.

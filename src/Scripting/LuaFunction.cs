@@ -69,7 +69,10 @@ public sealed class LuaFunction : IDisposable, IEquatable<LuaFunction>
         if (m_ref <= 0 || Env.IsDisposed) throw new LuaException("attempt to call a released Lua function");
         L = Env.CurrentState;
         int top = lua_gettop(L);
-        if (lua_checkstack(L, nargs + 4) == 0) throw new LuaException("Lua stack overflow");
+        // Called from the host with no Lua code running, the main state's stack starts at its bottom and always
+        // has room for LUA_MINSTACK values (it never shrinks below twice that): asking is needless there.
+        if ((top + nargs + 4 > MinStack || !Env.IsIdleOn(L)) && lua_checkstack(L, nargs + 4) == 0)
+            throw new LuaException("Lua stack overflow");
         Env.PushErrorHandler();
         _ = lua_rawgeti(L, LUA_REGISTRYINDEX, m_ref);
         return top;
@@ -77,7 +80,11 @@ public sealed class LuaFunction : IDisposable, IEquatable<LuaFunction>
 
     internal void Invoke(nint L, int top, int nargs, int nres) => Env.ProtectedCall(L, top + 1, nargs, nres);
 
-    internal static void EndCall(nint L, int top) => lua_settop(L, top);
+    // LUA_MINSTACK: the free stack slots Lua keeps for a C caller.
+    private const int MinStack = 20;
+
+    // Drops the message handler and the results this call pushed.
+    internal static void EndCall(nint L, int top) => lua_settop_pushed(L, top);
 
     /// <summary>Drops the reference; the Lua function may then be collected.</summary>
     public void Dispose()

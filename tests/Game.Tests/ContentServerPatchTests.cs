@@ -11,6 +11,8 @@ public sealed class ExternalContentFactAttribute : FactAttribute
 {
     public const string UrlVariable = "PATCH_E2E_URL";
     public const string FolderVariable = "PATCH_E2E_CONTENT_DIR";
+    /// <summary>Optional: the public key the served content is signed with (the game then takes only signed content).</summary>
+    public const string KeyVariable = "PATCH_E2E_PUBLIC_KEY";
 
     public ExternalContentFactAttribute()
     {
@@ -105,14 +107,14 @@ public sealed class ContentServerPatchTests : IDisposable
     }
 
     /// <summary>A fresh device's first start, then a second start; the files fetched by each.</summary>
-    internal static void PatchTwice(string url, string builtPlatform, string dataDir)
+    internal static void PatchTwice(string url, string builtPlatform, string dataDir, string? publicKey = null)
     {
         var expected = ExpectedFiles(builtPlatform);
         for (int start = 0; start < 2; start++)
         {
             var rt = EngineRuntime.StartHeadless();
             HostContext.Reset(); // the next start of the application
-            ClientConnect.Init(new ConnectSetup { m_Data = new ConnectData { DownloadPath = url } });
+            ClientConnect.Init(new ConnectSetup { m_Data = new ConnectData { DownloadPath = url }, m_ContentPublicKey = publicKey ?? string.Empty });
             var (patch, hint) = Patcher();
             var runner = new SceneObject("runner").AddComponent<Runner>();
             var r = runner.StartRoutine(runner.Both(patch));
@@ -137,14 +139,16 @@ public sealed class ContentServerPatchTests : IDisposable
         }
     }
 
-    private static List<string> ExpectedFiles(string builtPlatform)
+    private static List<string> ExpectedFiles(string builtPlatform) => ExpectedEntries(builtPlatform).Select(b => b.bundleName).ToList();
+
+    private static List<BundleVersion.BundleCRC> ExpectedEntries(string builtPlatform)
     {
-        var list = new List<string>();
+        var list = new List<BundleVersion.BundleCRC>();
         foreach (var file in new[] { "version", "version_extra" })
         {
             var bytes = File.ReadAllBytes(Path.Combine(builtPlatform, file));
             using var ms = new MemoryStream(bytes, 12, bytes.Length - 12);
-            list.AddRange(BundleVersion.Load(ms)!.bundleList.Select(b => b.bundleName));
+            list.AddRange(BundleVersion.Load(ms)!.bundleList);
         }
         return list;
     }
@@ -163,7 +167,35 @@ public sealed class ContentServerPatchTests : IDisposable
     {
         var url = Environment.GetEnvironmentVariable(ExternalContentFactAttribute.UrlVariable)!;
         var folder = Environment.GetEnvironmentVariable(ExternalContentFactAttribute.FolderVariable)!;
-        ContentServerRun.Package(Path.Combine(folder, "PC"), AppEnvironment.StreamingAssetsPath + "/PC", thin: true);
-        PatchTwice(url.EndsWith('/') ? url : url + "/", Path.Combine(folder, "PC"), CPathHelper.DataPath + "Data/");
+        var key = Environment.GetEnvironmentVariable(ExternalContentFactAttribute.KeyVariable);
+        url = url.EndsWith('/') ? url : url + "/";
+        var built = Path.Combine(folder, "PC");
+        ContentServerRun.Package(built, AppEnvironment.StreamingAssetsPath + "/PC", thin: true);
+        string dataDir = CPathHelper.DataPath + "Data/";
+        var kept = KeepHalfADownload(url, built, dataDir);
+        PatchTwice(url, built, dataDir, string.IsNullOrWhiteSpace(key) ? null : key);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(built, kept)), File.ReadAllBytes(dataDir + kept));
+        Assert.Empty(Directory.EnumerateFiles(dataDir, "*.download*", SearchOption.AllDirectories));
+        Console.WriteLine("resumed download: PC/" + kept);
+    }
+
+    // As an earlier start cut off mid-file would have left it: the first half of the biggest bundle the package
+    // does not carry, and the server's validator for it (from a HEAD request), so the patch resumes it with a range
+    // request. Gives the bundle's name.
+    private static string KeepHalfADownload(string url, string built, string dataDir)
+    {
+        var entry = ExpectedEntries(built).Where(e => !File.Exists(AppEnvironment.StreamingAssetsPath + "/PC/" + e.bundleName))
+            .OrderByDescending(e => e.fileSize).First();
+        using var client = new HttpClient();
+        // blocking-ok: a test's own set-up, before any frame runs
+        using var head = client.Send(new HttpRequestMessage(HttpMethod.Head, url + "PC/" + entry.bundleName));
+        head.EnsureSuccessStatusCode();
+        var validator = head.Headers.ETag?.ToString() ?? throw new InvalidOperationException("the server gives no ETag for " + entry.bundleName);
+        var temp = PatchTempFiles.DownloadPathOf(dataDir + entry.bundleName);
+        Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
+        var bytes = File.ReadAllBytes(Path.Combine(built, entry.bundleName));
+        File.WriteAllBytes(temp, bytes[..(bytes.Length / 2)]);
+        Assert.True(DownloadResume.KeepAfterFailure(temp, entry, true, bytes.Length / 2, validator));
+        return entry.bundleName;
     }
 }

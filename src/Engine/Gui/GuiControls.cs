@@ -69,6 +69,10 @@ public static partial class Gui
 
     internal static void ResetState()
     {
+        // A new engine run starts with nothing covered (frame numbers start again).
+        s_covering.Clear();
+        s_covered.Clear();
+        s_coveringFrame = s_coveredFrame = -2;
         HotControl = 0;
         KeyboardControl = 0;
         Color = Color.White;
@@ -114,8 +118,48 @@ public static partial class Gui
         return active ? style.Active : hover ? style.Hover : style.Normal;
     }
 
+    // What the GUI covered: the boxes drawn by the repaint passes of the frame s_coveringFrame, and of the frame
+    // with GUI before it (s_coveredFrame), in screen pixels from the top-left.
+    private static List<RectF> s_covering = new();
+    private static List<RectF> s_covered = new();
+    private static long s_coveringFrame = -2;
+    private static long s_coveredFrame = -2;
+
+    /// <summary>
+    /// True when the GUI drew a control or a panel under <paramref name="inputPoint"/> (input coordinates: pixels
+    /// from the bottom-left) in the frame before this one. The UI's input runs before this frame's GUI, so the
+    /// last frame's boxes are where the GUI stands as the player sees it.
+    /// </summary>
+    public static bool CoversInputPoint(Vector2 inputPoint)
+    {
+        long frame = EngineRuntime.Current.Clock.FrameCount;
+        var rects = s_coveringFrame == frame - 1 ? s_covering : s_coveredFrame == frame - 1 ? s_covered : null;
+        if (rects == null) return false;
+        var p = new Vector2(inputPoint.X, Display.Height - inputPoint.Y);
+        foreach (var r in rects)
+            if (r.Contains(p)) return true;
+        return false;
+    }
+
+    private static void NoteCovered(RectF screen)
+    {
+        long frame = EngineRuntime.Current.Clock.FrameCount;
+        if (frame != s_coveringFrame)
+        {
+            (s_covered, s_covering) = (s_covering, s_covered);
+            s_coveredFrame = s_coveringFrame;
+            s_covering.Clear();
+            s_coveringFrame = frame;
+        }
+        var c = Clip;
+        float x0 = Math.Max(screen.X, c.X), y0 = Math.Max(screen.Y, c.Y);
+        float x1 = Math.Min(screen.X + screen.Width, c.X + c.Width), y1 = Math.Min(screen.Y + screen.Height, c.Y + c.Height);
+        if (x1 > x0 && y1 > y0) s_covering.Add(new RectF(x0, y0, x1 - x0, y1 - y0));
+    }
+
     private static void DrawBox(RectF screen, GuiStyle style, GuiStyleState state, string? text, Texture? image = null, object? owner = null)
     {
+        if (state.BackgroundTexture != null || state.Background.A > 0 || owner != null) NoteCovered(screen);
         var tint = Enabled ? Color : Color.WithAlpha(0.5f);
         if (state.BackgroundTexture != null)
             DrawList.Image(state.BackgroundTexture, new RectF(0, 0, state.BackgroundTexture.Width, state.BackgroundTexture.Height), screen, tint, 0, default, owner);

@@ -223,7 +223,9 @@ public abstract class PointerInputModule : InputModule
         e.Delta = position - e.Position;
         e.Position = position;
         e.ScrollDelta = scroll;
-        e.PointerCurrentRaycast = FindFirstRaycast(Raycast(e));
+        // Where the immediate-mode GUI drew a control or a panel last frame, the pointer is the GUI's: the UI and
+        // the world beneath see nothing there, so a click on a debug button does not also act on what lies under it.
+        e.PointerCurrentRaycast = Gui.CoversInputPoint(position) ? default : FindFirstRaycast(Raycast(e));
     }
 }
 

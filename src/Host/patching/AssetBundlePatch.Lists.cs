@@ -59,7 +59,9 @@ public partial class AssetBundlePatch
     {
         try
         {
-            if (VersionListStore.ReadMatching(storedPath, version, crc) is { } stored)
+            // A signed run takes the stored copy only when it is the list just verified byte for byte: its header
+            // alone says nothing about the rest (a copy stored before the game had its key may have been forged).
+            if (VersionListStore.ReadMatching(storedPath, version, crc) is { } stored && (m_signature == null || stored.AsSpan().SequenceEqual(fetched)))
             {
                 m_bVersionLoadSuccess = LoadVersionData(stored, append);
                 // The list reader's error names no file; say which one it was and that nothing is lost by it.

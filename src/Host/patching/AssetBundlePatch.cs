@@ -91,7 +91,12 @@ public partial class AssetBundlePatch : Behaviour
 
     protected override void OnCreate() => m_setupText.Init();
 
-    protected override void OnDestroyed() => StopAllRoutines();
+    protected override void OnDestroyed()
+    {
+        StopAllRoutines();
+        m_signature?.Dispose();
+        m_signature = null;
+    }
 
     public bool IsRePatchDirty() => m_bRePatchDirty;
 

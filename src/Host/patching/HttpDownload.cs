@@ -213,14 +213,19 @@ public class HttpDownload
         finally
         {
             // Also when the routine is stopped: the file must not stay open, and a body that is not whole goes,
-            // unless it was cut off with a validator to resume it by.
+            // unless it was cut off with a validator to resume it by. The request goes first: once it is released
+            // its transfer makes no further write into the file (nor into this downloader's buffers, which the next
+            // download reuses).
             bool whole = !failed && !IsStop && Progress >= 1f;
-            request.Dispose(); // no call reaches the handler after this
+            request.Dispose();
             bool kept = cutOff && DownloadResume.KeepAfterFailure(temp, info, true, handler.KeepReceived(), handler.Validator);
             file.Dispose();
             IsDone = true;
-            if (whole) DownloadResume.Forget(temp);
-            else if (!kept) PatchTempFiles.Discard(temp);
+            if (!kept)
+            {
+                DownloadResume.Forget(temp);
+                if (!whole) PatchTempFiles.Discard(temp);
+            }
         }
         // A download reported as failed is never also reported as done: an error page arrives whole
         // (progress 1), and counting it twice would give a file up after fewer attempts than the retry
@@ -330,7 +335,7 @@ public class CustomDownload : DownloadHandlerScript
     /// <summary>After a cut-off transfer (no call reaches the handler any more): writes what the pool holds and gives the file's length.</summary>
     internal long KeepReceived()
     {
-        if (m_fileStream == null) return 0;
+        if (m_fileStream is not { CanWrite: true }) return 0;
         if (m_poolStream is { Length: > 0 }) Flush();
         m_fileStream.Flush();
         return m_fileStream.Length;

@@ -48,6 +48,13 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib)]
     public static partial void lua_settop(nint L, int idx);
 
+    /// <summary>
+    /// lua_settop without the GC transition, for dropping only values the host pushed itself above a call's
+    /// base (no to-be-closed variable can stand there, so nothing runs and nothing is allocated).
+    /// </summary>
+    [LibraryImport(Lib, EntryPoint = "lua_settop"), SuppressGCTransition]
+    public static partial void lua_settop_pushed(nint L, int idx);
+
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial int lua_type(nint L, int idx);
 

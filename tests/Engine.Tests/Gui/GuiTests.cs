@@ -40,6 +40,35 @@ public class GuiTests
     private static Vector2 At(float x, float guiY) => new(x, Display.Height - guiY);
 
     [Fact]
+    public void AClickOnAGuiButtonDoesNotAlsoReachTheUiBeneathButAClickBesideItDoes()
+    {
+        var (rt, _) = Start();
+        var es = new SceneObject("EventSystem");
+        es.AddComponent<EventSystem>();
+        es.AddComponent<StandardInputModule>();
+        var canvasObj = SceneObject.Create("Canvas", typeof(RectTransform));
+        canvasObj.AddComponent<Canvas>();
+        canvasObj.AddComponent<CanvasRaycaster>();
+        var under = SceneObject.Create("under", typeof(RectTransform), canvasObj.Transform);
+        ((RectTransform)under.Transform).StretchToParent(); // the whole screen, under the GUI's buttons too
+        under.AddComponent<Image>();
+        int uiClicks = 0;
+        under.AddComponent<Button>().OnClick.AddListener(() => uiClicks++);
+        var gui = new SceneObject("Main").AddComponent<DebugButtons>();
+        rt.RunFrame();
+
+        Input.FeedClick(At(100, 30)); // on the GUI's pause button
+        rt.RunFrames(2);
+        Assert.Equal(1, gui.Clicks);
+        Assert.Equal(0, uiClicks);
+
+        Input.FeedClick(At(400, 300)); // beside every GUI control
+        rt.RunFrames(2);
+        Assert.Equal(1, gui.Clicks);
+        Assert.Equal(1, uiClicks);
+    }
+
+    [Fact]
     public void DebugButtonsDrawAndClickTogglesLabel()
     {
         var (rt, be) = Start();

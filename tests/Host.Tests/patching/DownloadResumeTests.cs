@@ -92,7 +92,7 @@ public sealed class DownloadResumeTests : IAsyncLifetime
     public void AKeptDownloadSurvivesTheNextStartAndResumesThere()
     {
         Content();
-        F.Server.CutFile("PC/" + Big, 1_000_000, times: 5); // every attempt of this run is cut
+        F.Server.CutFile("PC/" + Big, 100_000, times: 5); // every attempt of this run is cut, well before the end
         F.OnDismiss = _ => F.Stop = true;
         F.RunUntil(F.Patch.FullPatch(), () => F.Stop, "the run giving the file up");
         F.Host.StopAllRoutines(); // the application ends on the dialog

@@ -129,10 +129,16 @@ public sealed class HttpDownloadTests : IAsyncLifetime
         Assert.NotNull(pool);
         Assert.Equal(8 * HttpDownload.MEGA_BYTE, pool!.Capacity); // never grew
 
+        // Size and CRC were measured as the bytes streamed in, so the patcher need not read the file back.
+        Assert.Equal(new StreamedFile(body.Length, System.IO.Hashing.Crc32.HashToUInt32(body)), http.Streamed);
+
         m_server.Bytes("PC/small.ab", new byte[10]);
         Download(http, "PC/small.ab", new BundleVersion.BundleCRC("small.ab", 0, 10));
         Assert.Same(pool, http.m_memoryPool);
         Assert.Equal(10, new FileInfo(m_dir["Data/small.ab"] + PatchTempFiles.DownloadSuffix).Length);
+        Assert.Equal(new StreamedFile(10, System.IO.Hashing.Crc32.HashToUInt32(new byte[10])), http.Streamed);
+        Assert.Null(Download(http, "PC/absent.ab", new BundleVersion.BundleCRC("absent.ab", 0, 10)).Done.FirstOrDefault());
+        Assert.Null(http.Streamed); // a failed download measured nothing
     }
 
     [Theory]

@@ -123,6 +123,39 @@ public sealed class SignedContentTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AStoredListWithTheRightHeaderButOtherEntriesIsReplacedByTheVerifiedOne()
+    {
+        Content();
+        F.Sign(Key);
+        // Stored before the game had its key: the server's 12-byte header over a list of the attacker's.
+        var forged = new BundleVersion();
+        forged.bundleList.Add(new Formats.BundleVersion.BundleCRC("ui/evil.ab", 1, 10));
+        var body = NrbfWriter.WriteVersionFile(forged, F.BuildTime);
+        Directory.CreateDirectory(F.Env.DataDir);
+        File.WriteAllBytes(F.Stored("version"), [.. F.ServerVersion[..12], .. body[12..]]);
+        F.Full();
+        Assert.Empty(F.Dialogs);
+        Assert.Equal(F.ServerVersion, File.ReadAllBytes(F.Stored("version")));
+        Assert.Equal(0, F.Server.Count("PC/ui/evil.ab"));
+        AssertAllCurrent();
+    }
+
+    [Fact]
+    public void AnUnsignedTranslationListIsRefusedAndThePatchGoesOnWithoutItsFiles()
+    {
+        Content();
+        F.Sign(Key);
+        File.Delete(F.Content + "PC/translate_data/db_en/en_TranslateFileList.statement");
+        F.Full();
+        var dialog = Assert.Single(F.Dialogs);
+        Assert.Contains("en_TranslateFileList", dialog.Text);
+        Assert.Contains("no signed statement", dialog.Text);
+        Assert.Equal(0, F.Server.Count("PC/translate_data/db_en/item.lua"));
+        Assert.False(File.Exists(F.Stored("translate_data/db_en/en_TranslateFileList_local")));
+        Assert.Equal(F.Files["ui/login.ab"], File.ReadAllBytes(F.Stored("ui/login.ab")));
+    }
+
+    [Fact]
     public void AKeyInTheSetupThatCannotBeReadTakesNothing()
     {
         Content();
