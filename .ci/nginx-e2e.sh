@@ -30,7 +30,7 @@ dotnet build "$repo/src/Host" -c Release -o "$work/host" >/dev/null
 dotnet run --project "$repo/tools/ContentTool" -c Release -- build "$repo/samples/content" "$content" --platform PC --types "$work/host/Host.dll"
 printf 'login=127.0.0.1:7000\n# served by nginx for the end-to-end patch\n' > "$content/setup.txt"
 
-# Sign it, as docs/deploy.md tells a team to: a key pair, then a statement beside every list.
+# Sign it, as docs/deploy.md tells a team to: a key pair, then a statement beside every list and the setup text.
 dotnet run --project "$repo/tools/ContentTool" -c Release -- keygen "$work/keys/content.key"
 dotnet run --project "$repo/tools/ContentTool" -c Release -- sign "$content" --key "$work/keys/content.key"
 public_key="$(cat "$work/keys/content.key.pub")"
@@ -93,4 +93,5 @@ statements="$(grep -c '\.statement HTTP/1\.1" 200 ' "$log" || true)"
 resumed="$(grep -c '\.ab HTTP/1\.1" 206 ' "$log" || true)"
 echo "nginx served $statements signed statements and $resumed partial answers"
 [[ "$statements" -ge 3 ]] || { echo "the signed statements were not fetched"; cat "$log"; exit 1; }
+grep -q 'GET /setup.txt.statement HTTP/1\.1" 200 ' "$log" || { echo "the setup text's signed statement was not fetched"; cat "$log"; exit 1; }
 [[ "$resumed" -ge 1 ]] || { echo "no download was resumed with a range request"; cat "$log"; exit 1; }

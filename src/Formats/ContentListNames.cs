@@ -13,4 +13,6 @@ public static class ContentListNames
     public const string TranslateDataDirectory = "translate_data/";
     /// <summary>The end of a language's translation list name, after its code and "_".</summary>
     public const string TranslateFileListName = "TranslateFileList";
+    /// <summary>The setup text, in the content folder above the platform folders; its signed statement carries this name.</summary>
+    public const string SetupText = "setup.txt";
 }

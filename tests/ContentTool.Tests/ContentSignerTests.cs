@@ -10,19 +10,22 @@ public class ContentSignerTests(ContentFixture fx) : IClassFixture<ContentFixtur
         var outDir = fx.Dir("signed");
         ContentBuilder.Build(ContentFixture.SampleSource, outDir, "PC", null, 1_700_000_000);
         var pc = Path.Combine(outDir, "PC") + "/";
+        var setup = Path.Combine(outDir, "setup.txt");
+        if (!File.Exists(setup)) File.WriteAllText(setup, "login=127.0.0.1:7000\n");
         using var key = SignedStatement.NewKey();
         var written = ContentSigner.Sign(pc, key, null, 1_800_000_000, TextWriter.Null);
 
         Assert.Contains(pc + "version.statement", written);
         Assert.Contains(pc + "version_extra.statement", written);
         Assert.Contains(pc + "translate_data/db_en/en_TranslateFileList.statement", written);
+        Assert.Contains(setup + ".statement", written); // the setup text above the platform folder, listing no files
         foreach (var path in written)
         {
             var list = File.ReadAllBytes(path[..^SignedStatement.Suffix.Length]);
             Assert.True(SignedStatement.TryRead(File.ReadAllBytes(path), key, out var st, out var error), error);
             Assert.Null(st!.CheckList(list));
             Assert.Equal(1_700_000_000, st.BuildTime); // the version list's build, so re-signing a build keeps it
-            Assert.NotEmpty(st.Files);
+            Assert.Equal(path == setup + ".statement", st.Files.Count == 0);
             foreach (var (name, digest) in st.Files)
                 Assert.True(digest.Matches(SHA256.HashData(File.ReadAllBytes(pc + name)), new FileInfo(pc + name).Length), name);
         }

@@ -3,7 +3,7 @@ namespace Soak.Tests;
 public class FlatnessVerdictTests
 {
     private static List<ProcessSample> Run(int count, Func<int, long> rssMiB, Func<int, int> fds, Func<int, int> threads) =>
-        Enumerable.Range(0, count).Select(i => new ProcessSample(i * 10, rssMiB(i) * 1024, fds(i), threads(i))).ToList();
+        Enumerable.Range(0, count).Select(i => new ProcessSample(i * 10, rssMiB(i) * 1024, fds(i), threads(i), rssMiB(i) * 512)).ToList();
 
     public static TheoryData<string, bool, bool, bool> Cases => new()
     {
@@ -32,7 +32,7 @@ public class FlatnessVerdictTests
             _ => throw new ArgumentException(name),
         };
         var figures = FlatnessVerdict.Judge(samples, marginPercent: 10);
-        Assert.Equal([rssFlat, fdsFlat, threadsFlat], figures.Select(f => f.Flat).ToArray());
+        Assert.Equal([rssFlat, rssFlat, fdsFlat, threadsFlat], figures.Select(f => f.Flat).ToArray());
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public class FlatnessVerdictTests
         if (!OperatingSystem.IsLinux()) return;
         var s = ProcessSample.Read(Environment.ProcessId, 1.5);
         Assert.NotNull(s);
-        Assert.True(s.Value.RssKiB > 1024 && s.Value.Fds > 2 && s.Value.Threads > 1, s.Value.ToCsv());
+        Assert.True(s.Value.RssKiB > 1024 && s.Value.AnonKiB > 0 && s.Value.AnonKiB < s.Value.RssKiB && s.Value.Fds > 2 && s.Value.Threads > 1, s.Value.ToCsv());
         Assert.Null(ProcessSample.Read(int.MaxValue, 0));
         Assert.Equal("1.5,", s.Value.ToCsv()[..4]);
     }

@@ -6,7 +6,7 @@ namespace ContentTool;
 
 /// <summary>
 /// Writes a signed statement (<see cref="SignedStatement"/>) beside every list of a built platform folder: the
-/// version lists and each language's translation list. Every listed file is read and checked against its list
+/// version lists and each language's translation list, and the setup text above the folder. Every listed file is read and checked against its list
 /// first, so a folder changed after its build is refused before anything is signed.
 /// </summary>
 public static class ContentSigner
@@ -63,15 +63,28 @@ public static class ContentSigner
                 digests.Add(KeyValuePair.Create(name, Digest(root, name, entry, path)));
             var listBytes = File.ReadAllBytes(path);
             var statement = SignedStatement.ForList(Path.GetRelativePath(root, path).Replace('\\', '/'), listBytes, built, expiryTime, digests);
-            var target = path + SignedStatement.Suffix;
-            var temp = target + ".new";
-            File.WriteAllBytes(temp, statement.Sign(key));
-            File.Move(temp, target, overwrite: true);
-            log.WriteLine(string.Format(CultureInfo.InvariantCulture, "signed {0}: {1} files, built {2}, expires {3:u}",
-                target, digests.Count, built, DateTimeOffset.FromUnixTimeSeconds(expiryTime)));
-            written.Add(target);
+            written.Add(Write(path, statement, key, log));
         }
+        // The setup text (above the platform folder) decides the login pool, review mode and the forced update, so a
+        // game with the key takes it only as signed too. Its statement lists no files.
+        var setup = Path.Combine(Path.GetDirectoryName(root.TrimEnd('/'))!, ContentListNames.SetupText);
+        if (File.Exists(setup))
+            written.Add(Write(setup, SignedStatement.ForList(ContentListNames.SetupText, File.ReadAllBytes(setup), built, expiryTime, []), key, log));
+        else
+            log.WriteLine($"no {setup} to sign (a game with the key refuses to patch until one is signed beside the platform folder)");
         return written;
+    }
+
+    // Writes the statement beside its list in one step (a reader never sees half of it).
+    private static string Write(string listPath, SignedStatement statement, ECDsa key, TextWriter log)
+    {
+        var target = listPath + SignedStatement.Suffix;
+        var temp = target + ".new";
+        File.WriteAllBytes(temp, statement.Sign(key));
+        File.Move(temp, target, overwrite: true);
+        log.WriteLine(string.Format(CultureInfo.InvariantCulture, "signed {0}: {1} files, built {2}, expires {3:u}",
+            target, statement.Files.Count, statement.BuildTime, DateTimeOffset.FromUnixTimeSeconds(statement.ExpiryTime)));
+        return target;
     }
 
     // The SHA-256 of a listed file, which must still be what its list says.

@@ -24,6 +24,7 @@ public static class FlatnessVerdict
         return
         [
             Judge("rss_kib", samples, s => s.RssKiB, marginPercent, RssSlackKiB),
+            Judge("anon_kib", samples, s => s.AnonKiB, marginPercent, RssSlackKiB),
             Judge("fds", samples, s => s.Fds, 0, FdSlack),
             Judge("threads", samples, s => s.Threads, 0, ThreadSlack),
         ];

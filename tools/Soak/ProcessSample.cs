@@ -2,27 +2,31 @@ using System.Globalization;
 
 namespace Soak;
 
-/// <summary>One reading of a process from /proc: resident memory, open file descriptors, threads.</summary>
-public readonly record struct ProcessSample(double Seconds, long RssKiB, int Fds, int Threads)
+/// <summary>
+/// One reading of a process from /proc: resident memory (all of it, and the anonymous part: heaps, not the
+/// mapped program files whose pages come and go), open file descriptors, threads.
+/// </summary>
+public readonly record struct ProcessSample(double Seconds, long RssKiB, int Fds, int Threads, long AnonKiB = 0)
 {
-    public const string CsvHeader = "seconds,rss_kib,fds,threads";
+    public const string CsvHeader = "seconds,rss_kib,fds,threads,rss_anon_kib";
 
-    public string ToCsv() => string.Create(CultureInfo.InvariantCulture, $"{Seconds:0.0},{RssKiB},{Fds},{Threads}");
+    public string ToCsv() => string.Create(CultureInfo.InvariantCulture, $"{Seconds:0.0},{RssKiB},{Fds},{Threads},{AnonKiB}");
 
     /// <summary>Reads /proc/PID; null when the process is gone.</summary>
     public static ProcessSample? Read(int pid, double seconds)
     {
         try
         {
-            long rss = -1;
+            long rss = -1, anon = -1;
             int threads = -1;
             foreach (var line in File.ReadLines($"/proc/{pid}/status"))
             {
                 if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Number(line);
+                else if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = Number(line);
                 else if (line.StartsWith("Threads:", StringComparison.Ordinal)) threads = (int)Number(line);
             }
             int fds = Directory.GetFileSystemEntries($"/proc/{pid}/fd").Length;
-            return rss < 0 || threads < 0 ? null : new ProcessSample(seconds, rss, fds, threads);
+            return rss < 0 || threads < 0 ? null : new ProcessSample(seconds, rss, fds, threads, Math.Max(0, anon));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

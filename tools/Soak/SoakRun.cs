@@ -112,7 +112,7 @@ public sealed partial class SoakRun
                 {
                     nextReport += 60;
                     var last = samples.Count > 0 ? samples[^1] : default;
-                    Say($"{now / 60:0} min: rss {last.RssKiB / 1024.0:0.0} MiB, fds {last.Fds}, threads {last.Threads}; drops {drops}, content restarts {contentStarts - 1}");
+                    Say($"{now / 60:0} min: rss {last.RssKiB / 1024.0:0.0} MiB (anonymous {last.AnonKiB / 1024.0:0.0}), fds {last.Fds}, threads {last.Threads}; drops {drops}, content restarts {contentStarts - 1}");
                 }
                 Thread.Sleep(200);
             }

@@ -136,9 +136,15 @@ public class CLuaManager : CManager
         return f(type, table, id, column, value);
     }
 
-    /// <summary>Forwards the frame to "FacadeUpdate" with the scaled and unscaled frame time.</summary>
+    /// <summary>
+    /// Forwards the frame to "FacadeUpdate" with the scaled and unscaled frame time, after the environment's
+    /// tick: Lua functions the host has dropped (a destroyed window's listeners) and host objects the scripts
+    /// have dropped are released every frame, not only when the scripts ask for a memory clean-up. Without
+    /// it a long session kept every listener ever dropped, and whatever its function refers to.
+    /// </summary>
     public override void TickUpdate()
     {
+        LuaTick();
         var f = m_TickUpdate;
         if (f == null) return;
         var clock = EngineRuntime.Current.Clock;

@@ -112,9 +112,16 @@ public partial class AssetBundlePatch
     private void Register(BundleCRC info) => PatchFolder.Register(info.bundleName);
 
     // A stored file the CRC table confirms; an unsafe name is never looked at and so always counts as missing.
-    private bool StoredFileIsCurrent(BundleCRC info, out string path) =>
-        PatchFileName.TryResolve(PatchFolder.Root, info.bundleName, out path, out _)
-        && CoreLibrary.CheckCRCTable(path, info.CRC, (uint)info.fileSize, out _);
+    // The files of a list whose first signed build this run takes are measured by SHA-256 instead.
+    private bool StoredFileIsCurrent(BundleCRC info, out string path)
+    {
+        if (!PatchFileName.TryResolve(PatchFolder.Root, info.bundleName, out path, out _)) return false;
+        if (m_signature?.NeedsFirstCheck(info.bundleName) != true) return CoreLibrary.CheckCRCTable(path, info.CRC, (uint)info.fileSize, out _);
+        if (!File.Exists(path)) return false;
+        if (m_signature.StoredFileMatches(info.bundleName, path)) return true;
+        EngineLog.Warning($"Signed content: the stored {info.bundleName} is not the file its signed statement describes; it is downloaded again");
+        return false;
+    }
 
     /// <summary>Builds the download list from the bundle list; true when anything is to be downloaded.</summary>
     public bool CheckPatchBundles()

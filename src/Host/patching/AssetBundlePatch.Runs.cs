@@ -58,6 +58,8 @@ public partial class AssetBundlePatch
     {
         m_setupText.OnErrorDelegate = OnRedirectErrorMessage;
         m_setupText.OnForceUpdateVersion = OnForceUpdateVersion;
+        m_setupText.OnContentRefused = ShowContentRefused;
+        m_setupText.ContentClock = ContentClock;
         yield return m_setupText.RedirectWithURLScheme();
     }
 
@@ -139,6 +141,8 @@ public partial class AssetBundlePatch
             yield return ShowRunFailed();
             yield break;
         }
+        // Every listed file is now the signed one: lists taken for the first time are recorded.
+        m_signature?.CommitFirstBuilds();
 
         if (kind.SdkName is { } sdkName)
         {

@@ -9,7 +9,9 @@ namespace Host.Patching;
 /// statement (<see cref="SignedStatement"/>) that verifies with the key, describes the list byte for byte, is not
 /// older than the last statement taken for that list on this device (no rollback to old content) and has not
 /// expired (no server frozen on old content); and a downloaded file is kept only when its SHA-256 and size are the
-/// ones its list's statement gives (CRC-32 tells damage, not a file made to match it). Without a key the run has no
+/// ones its list's statement gives (CRC-32 tells damage, not a file made to match it). Files already stored when a
+/// list's first signed build is taken are measured by SHA-256 once (<see cref="NeedsFirstCheck"/>), since only the
+/// CRC table ever vouched for them. Without a key the run has no
 /// <see cref="ContentSignature"/> and everything goes as before.
 /// </summary>
 internal sealed class ContentSignature : IDisposable
@@ -24,6 +26,9 @@ internal sealed class ContentSignature : IDisposable
     private readonly string m_stateFile;
     private readonly Func<DateTimeOffset> m_now;
     private readonly Dictionary<string, FileDigest> m_files = new(StringComparer.Ordinal);
+    // Lists taken for the first time this run (their build), and the files they list, measured by SHA-256.
+    private readonly Dictionary<string, long> m_pendingFirst = new(StringComparer.Ordinal);
+    private readonly HashSet<string> m_firstCheck = new(StringComparer.Ordinal);
 
     private ContentSignature(string keyText, string dataFolder, Func<DateTimeOffset> now)
     {
@@ -65,12 +70,53 @@ internal sealed class ContentSignature : IDisposable
             return string.Format(CultureInfo.InvariantCulture, "the signed statement is of build {0}, older than build {1} taken before (a rollback)",
                 statement.BuildTime, last);
         foreach (var (name, digest) in statement.Files) m_files[name] = digest;
-        if (last != statement.BuildTime)
+        if (!accepted.ContainsKey(listName) && statement.Files.Count > 0)
+        {
+            // The first signed build taken for this list: files stored before (during unsigned runs, or by anyone
+            // with access to the data folder) were only ever checked by CRC, which a made file passes. They are
+            // measured by SHA-256 once, and the list is recorded only after a run has made them all current.
+            foreach (var name in statement.Files.Keys) m_firstCheck.Add(name);
+            m_pendingFirst[listName] = statement.BuildTime;
+        }
+        else if (last != statement.BuildTime)
         {
             accepted[listName] = statement.BuildTime;
             WriteAccepted(accepted);
         }
         return null;
+    }
+
+    /// <summary>
+    /// True when a stored file must be measured by its SHA-256 before it is taken, not confirmed by the CRC table:
+    /// it is listed by a list for which no signed build was taken on this device yet.
+    /// </summary>
+    public bool NeedsFirstCheck(string name) => m_firstCheck.Contains(name);
+
+    /// <summary>
+    /// Whether a stored file is the one the statements describe (its SHA-256 and size; the hash is measured
+    /// here); false for a missing or unreadable file.
+    /// </summary>
+    public bool StoredFileMatches(string name, string path)
+    {
+        long size;
+        try { size = new FileInfo(path).Length; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+        return HashFile(path) is { } sha && CheckFile(name, sha, size) == null;
+    }
+
+    /// <summary>
+    /// Records the lists taken for the first time in this run, once the run has made every file they list current
+    /// (until then the next run measures the stored files again).
+    /// </summary>
+    public void CommitFirstBuilds()
+    {
+        if (m_pendingFirst.Count == 0) return;
+        var accepted = ReadAccepted();
+        foreach (var (list, built) in m_pendingFirst)
+            if (!accepted.TryGetValue(list, out long last) || last < built) accepted[list] = built;
+        WriteAccepted(accepted);
+        m_pendingFirst.Clear();
+        m_firstCheck.Clear();
     }
 
     /// <summary>Why a downloaded file (its SHA-256 and size) is refused; null when its list's statement vouches for it.</summary>

@@ -41,6 +41,14 @@ public class SetupText
     public Func<string, IEnumerator>? OnErrorDelegate;
     /// <summary>Shows the forced-update message and waits while it is visible.</summary>
     public Func<string, IEnumerator>? OnForceUpdateVersion;
+    /// <summary>
+    /// Shows the refusal of a setup text its signed statement does not vouch for (the address and the reason) and
+    /// waits for the player; without it the refusal goes to <see cref="OnErrorDelegate"/>.
+    /// </summary>
+    [Scripting.LuaHidden]
+    public Func<string, string, IEnumerator>? OnContentRefused;
+    /// <summary>The clock a signed setup text's expiry is checked against.</summary>
+    internal Func<DateTimeOffset> ContentClock { get; set; } = () => DateTimeOffset.UtcNow;
     public bool IsDone;
 
     private static SetupText? mSingleton;
@@ -71,7 +79,18 @@ public class SetupText
     private void OnLinkActivated(string address) => m_urlSchemeParams = address;
 
     // Every text fetch: two attempts of eight seconds; a failure is reported to the SDK with its patch type.
-    private static IEnumerator FetchText(string url, string patchType, Action<bool, string, string> done)
+    private static IEnumerator FetchText(string url, string patchType, Action<bool, string, string> done) =>
+        FetchBytes(url, patchType, (ok, bytes, error) => done(ok, ok ? TextOf(bytes) : string.Empty, error));
+
+    // UTF-8 text, a leading byte-order mark skipped (as the request's own text).
+    private static string TextOf(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return System.Text.Encoding.UTF8.GetString(span);
+    }
+
+    private static IEnumerator FetchBytes(string url, string patchType, Action<bool, byte[], string> done)
     {
         return HttpDownload.Start(url, DOWNLOAD_RETRY, DOWNLOAD_TIMEOUT, (request, ok) =>
         {
@@ -79,10 +98,10 @@ public class SetupText
             {
                 string error = request.Error ?? string.Empty;
                 ReportPatchError(patchType, url, error);
-                done(false, string.Empty, error);
+                done(false, [], error);
                 return;
             }
-            done(true, request.DownloadHandler is DownloadHandlerBuffer b ? b.Text : string.Empty, string.Empty);
+            done(true, request.DownloadHandler is DownloadHandlerBuffer b ? b.Data : [], string.Empty);
         });
     }
 
@@ -216,16 +235,41 @@ public class SetupText
         string url = basePath.EndsWith('/') ? basePath + "setup.txt" : basePath + "/setup.txt";
         CLog.Debug(ELogType.eLT_QZRSDK, "ParserSetupText url: " + url);
         bool ok = false;
-        string text = string.Empty, error = "Known error!";
-        yield return FetchText(url, "SetupTextDownloadFailed", (s, t, e) => { ok = s; text = t; if (!s) error = e; });
-        callback?.Invoke(ok);
+        byte[] bytes = [];
+        string error = "Known error!";
+        yield return FetchBytes(url, "SetupTextDownloadFailed", (s, b, e) => { ok = s; bytes = b; if (!s) error = e; });
         if (!ok)
         {
+            callback?.Invoke(false);
             if (OnErrorDelegate != null)
                 yield return OnErrorDelegate(string.Format(CultureInfo.InvariantCulture, "{0}\nParse {1} Error!\n{2}", NetworkErrorMessage, url, error));
             yield break;
         }
-        Parse(text);
+        // With a content key, nothing of the text is acted on before its signed statement vouches for it: a forged
+        // one could turn on review mode (no patching), move the login pool or point the forced update elsewhere.
+        string? refused = null;
+        if (ContentSignature.FromSetup(ClientConnect.ConnectSetup, CPathHelper.PatchDataPath, ContentClock) is { } signature)
+        {
+            using (signature)
+            {
+                byte[]? statement = null;
+                yield return FetchBytes(ContentSignature.StatementUrlOf(url), "SetupStatementDownloadFailed", (s, b, _) => statement = s ? b : null);
+                refused = signature.CheckList(ContentListNames.SetupText, bytes, statement);
+            }
+        }
+        callback?.Invoke(refused == null);
+        if (refused != null)
+        {
+            if (OnContentRefused != null) yield return OnContentRefused(url, refused);
+            else
+            {
+                CLog.Error(ELogType.eLT_Patch, "Content refused: " + url + ": " + refused);
+                ReportPatchError("ContentRefused", url, refused);
+                if (OnErrorDelegate != null) yield return OnErrorDelegate("Content refused: " + url + "\n" + refused);
+            }
+            yield break;
+        }
+        Parse(TextOf(bytes));
         ClientConnect.SetLoginAddrList(login_addr);
         CQZRSDKManager.Instance?.InitCrashReport(this);
         yield return ProcessCheckVersion();

@@ -45,4 +45,33 @@ public class ListenerCycleTests
         EngineObject.DestroyImmediate(window);
         return new WeakReference<Component>(w);
     }
+
+    // The host drops a listener (its widget was destroyed); the frame's tick alone, without the scripts asking
+    // for a clean-up, must let the Lua function and what it refers to go.
+    [Fact]
+    public void TheFrameTickReleasesLuaFunctionsTheHostDropped()
+    {
+        using var env = new LuaBridgeTestEnv(withFacade: true);
+        var mgr = CAppFacade.Instance.LuaMgr!;
+        var lua = mgr.LuaEnv!;
+        lua.DoString("weak = setmetatable({}, { __mode = 'v' })");
+        AddAndDropListener(lua);
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            mgr.TickUpdate();
+            lua.FullGC();
+        }
+        Assert.Equal(true, lua.DoString("return weak[1] == nil")[0]);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddAndDropListener(LuaEnv lua)
+    {
+        var button = SceneObject.Create("button", typeof(RectTransform)).AddComponent<MobileButton>();
+        lua.SetGlobal("w", button);
+        lua.DoString("local f = function() end weak[1] = f w.OnClick:AddListener(f) w = nil");
+        EngineObject.DestroyImmediate(button.SceneObject);
+    }
 }

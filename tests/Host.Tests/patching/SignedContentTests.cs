@@ -195,6 +195,106 @@ public sealed class SignedContentTests : IAsyncLifetime
     }
 
     [Fact]
+    public void FilesStoredBeforeTheKeyAreMeasuredByTheirSha256OnceAndReplacedWhenForged()
+    {
+        Content();
+        F.Full();
+        Assert.Empty(F.Dialogs);
+        // While the game had no key, someone made two stored files that keep their CRC and size: the CRC table
+        // confirms them, so only a SHA-256 of what is on disk tells.
+        var good = F.Files["ui/login.ab"];
+        var forged = ForgeSameCrc(good, good.Select((b, i) => i < 64 ? (byte)0x42 : b).ToArray());
+        File.WriteAllBytes(F.Stored("ui/login.ab"), forged);
+        var goodText = F.Files["translate_data/db_en/item.lua"];
+        File.WriteAllBytes(F.Stored("translate_data/db_en/item.lua"), ForgeSameCrc(goodText, goodText.Select((b, i) => i < 8 ? (byte)0x43 : b).ToArray()));
+
+        // The first signed run finds the server serving the forgery too: nothing is recorded as verified.
+        F.Sign(Key);
+        F.WriteServerFile("PC/ui/login.ab", forged);
+        string[]? recordedWhileForged = null;
+        F.OnDismiss = n =>
+        {
+            if (n != 1) return;
+            recordedWhileForged = File.Exists(F.Env.DataDir + "signed_builds.txt") ? File.ReadAllLines(F.Env.DataDir + "signed_builds.txt") : [];
+            F.WriteServerFile("PC/ui/login.ab", good);
+        };
+        F.NewPatcher();
+        F.Full();
+        var dialog = Assert.Single(F.Dialogs);
+        Assert.Contains("SHA-256 Error!", dialog.Text);
+        Assert.DoesNotContain(recordedWhileForged!, l => l.StartsWith("version ", StringComparison.Ordinal));
+        AssertAllCurrent();
+        Assert.Equal(1, F.Server.Count("PC/ui/big_atlas.ab")); // files that are what the statement says stay
+        Assert.Equal(2, F.Server.Count("PC/translate_data/db_en/item.lua"));
+        Assert.Contains("version 1700000000\n", Accepted);
+        Assert.Contains("translate_data/db_en/en_TranslateFileList 1700000000\n", Accepted);
+
+        // Once a signed build is recorded the CRC table confirms stored files again: nothing is fetched.
+        int before = F.Server.Seen.Count(s => s.Line.EndsWith(".ab", StringComparison.Ordinal));
+        F.NewPatcher();
+        F.Full();
+        Assert.Empty(F.Dialogs);
+        Assert.Equal(before, F.Server.Seen.Count(s => s.Line.EndsWith(".ab", StringComparison.Ordinal)));
+    }
+
+    public static TheoryData<string, string> SetupRefusals => new()
+    {
+        { "unsigned", "no signed statement" },
+        { "signed with another key", "does not verify" },
+        { "forged after signing", "signed statement says" },
+        { "expired", "expired" },
+        { "rolled back", "a rollback" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SetupRefusals))]
+    public void ABadlySignedSetupTextIsRefusedBeforeAnyOfItsLinesIsActedOn(string fault, string reason)
+    {
+        Content();
+        F.Sign(Key);
+        string setup = F.Content + "setup.txt", original = File.ReadAllText(setup);
+        switch (fault)
+        {
+            case "unsigned": File.Delete(setup + ".statement"); break;
+            case "signed with another key":
+                using (var other = SignedStatement.NewKey()) F.Sign(other, trust: false);
+                break;
+            case "forged after signing":
+                // Review mode would skip the patch, the login pool moves, the forced update points elsewhere.
+                File.WriteAllText(setup, "review=1\nlogin=6.6.6.6:1\nandroid_version=999999\nandroid_update_url=http://evil.example/\n");
+                break;
+            case "expired": F.Sign(Key, expires: F.Now - 1); break;
+            case "rolled back":
+                Directory.CreateDirectory(F.Env.DataDir);
+                File.WriteAllText(F.Env.DataDir + "signed_builds.txt", $"setup.txt {F.BuildTime + 50}\n");
+                break;
+        }
+        bool listFetchedWhileRefused = true;
+        F.OnDismiss = n =>
+        {
+            if (n != 1) return;
+            listFetchedWhileRefused = F.Server.Count("PC/version") > 0;
+            File.WriteAllText(setup, original);
+            if (fault == "rolled back") F.BuildTime += 100;
+            F.Publish();
+            F.Sign(Key);
+        };
+        F.Full();
+        var dialog = F.Dialogs[0];
+        Assert.Equal(PatchUIMessageType.eMsg_Network_LoopRetry, dialog.Type);
+        Assert.Contains("failed its signature check", dialog.Text);
+        Assert.Contains("setup.txt", dialog.Text);
+        Assert.Contains(reason, dialog.Text);
+        Assert.Single(F.Dialogs);
+        Assert.False(listFetchedWhileRefused, "the patch went on with a refused setup text");
+        Assert.Equal(0, AssetBundlePatch.m_setupText.review);
+        Assert.Equal(["127.0.0.1:7000"], AssetBundlePatch.m_setupText.login_addr);
+        Assert.Null(AssetBundlePatch.m_setupText.android_update_url);
+        AssertAllCurrent();
+        Assert.Contains($"setup.txt {F.BuildTime}\n", Accepted);
+    }
+
+    [Fact]
     public void WithoutAKeyStatementsAreNeitherFetchedNorNeeded()
     {
         Content();
@@ -207,7 +307,7 @@ public sealed class SignedContentTests : IAsyncLifetime
 
     // The tampered bytes with their last four bytes changed so that the CRC-32 is the original's: CRC-32 is linear,
     // so the 32 bits needed come from solving a 32 x 32 system over GF(2).
-    private static byte[] ForgeSameCrc(byte[] original, byte[] tampered)
+    internal static byte[] ForgeSameCrc(byte[] original, byte[] tampered)
     {
         var t = (byte[])tampered.Clone();
         int p = t.Length - 4;
