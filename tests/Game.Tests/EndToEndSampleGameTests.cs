@@ -51,9 +51,10 @@ public sealed class EndToEndSampleGameTests : IDisposable
     private static object? Lua(string chunk) => CAppFacade.Instance.LuaMgr!.DoString(chunk)[0];
 
     // Real sockets and the SDK module's own thread answer in real time; frames run until the scripts got
-    // there, with a generous cap in wall-clock time rather than in frames.
+    // there, with a generous cap in wall-clock time rather than in frames (a loaded machine runs the walks'
+    // hundreds of frames slowly; a passing wait ends as soon as its condition holds).
     private static void RunUntil(EngineRuntime runtime, Func<bool> done, string what) =>
-        Eventually.Until(done, what, () => "session " + Lua("return require('game/session').status_line()"), runtime.RunFrame, TimeSpan.FromSeconds(15));
+        Eventually.Until(done, what, () => "session " + Lua("return require('game/session').status_line()"), runtime.RunFrame, TimeSpan.FromSeconds(60));
 
     // Content built, the facade started on the headless engine with the SDK manager beside it, the login
     // pool naming the sample server; the first screen is up (its start, and so the automatic login, runs
