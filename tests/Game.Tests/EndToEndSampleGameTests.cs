@@ -212,9 +212,10 @@ public sealed class EndToEndSampleGameTests : IDisposable
         Assert.False((bool)Lua("return require('game/world').chat_focused()")!);
 
         // next to a slime, Space shoots it: the server's hit comes back as a floating number
-        Lua("local T = require('game/town') local id, e = next(T.enemies) T.me.x, T.me.y, T.me.path = e.x - 2.5, e.y, {} return true");
+        // (the slimes drift and respawn, so the player steps next to one again before every shot)
         RunUntil(runtime, () =>
         {
+            Lua("local T = require('game/town') local id, e = next(T.enemies) if e then T.me.x, T.me.y, T.me.path = e.x - 2.5, e.y, {} end return true");
             Input.FeedKey(KeyCode.Space, true);
             runtime.RunFrame();
             Input.FeedKey(KeyCode.Space, false);
