@@ -65,7 +65,7 @@ public sealed class ContentServerRun : IDisposable
 
         bool built = false;
         var packageStamp = Path.Combine(o.StreamingDir, o.Platform, "versionStreaming");
-        if (Directory.Exists(o.Source) && (ContentBuilder.IsStale(o.Source, o.BuildDir, o.Platform) || !File.Exists(packageStamp)
+        if (Directory.Exists(o.Source) && (ContentStaleness.IsStale(o.Source, o.BuildDir, o.Platform) || !File.Exists(packageStamp)
             || File.GetLastWriteTimeUtc(packageStamp) < File.GetLastWriteTimeUtc(Path.Combine(o.BuildDir, o.Platform, "version"))))
         {
             log.WriteLine($"content: building {o.Source} into {o.BuildDir}");
@@ -73,6 +73,7 @@ public sealed class ContentServerRun : IDisposable
             AssetSerializer.RegisterAssembly(typeof(GameMain).Assembly);
             ContentBuilder.Build(o.Source, o.BuildDir, o.Platform, log: log);
             Package(Path.Combine(o.BuildDir, o.Platform), Path.Combine(o.StreamingDir, o.Platform), o.ThinPackage);
+            ContentStaleness.Remember(o.Source, o.BuildDir, o.Platform);
             built = true;
         }
 

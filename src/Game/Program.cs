@@ -39,6 +39,9 @@ public static class Program
             return 1;
         }
         var started = DateTime.UtcNow;
+        // The embedded content server (with its staleness check) and the sample game server start beside the
+        // backend, the engine and the audio device; the first scene waits for their addresses, nothing else does.
+        var servers = Task.Run(StartServers);
         IEngineBackend backend;
         DesktopBackend? window = null;
         if (GameOptions.Headless)
@@ -57,6 +60,7 @@ public static class Program
             catch (InvalidOperationException ex)
             {
                 Console.Error.WriteLine($"Game: {ex.Message}; use --headless to run without a window");
+                DisposeServers(servers);
                 return 1;
             }
         }
@@ -65,12 +69,13 @@ public static class Program
         if (audio == null)
         {
             backend.Dispose();
+            DisposeServers(servers);
             return 1;
         }
-        // The default run serves the sample content itself unless --content-url names a content server.
-        using var content = ContentServerRun.StartDefault(Console.Out);
-        // The sample game server the sample scripts log in to; its login address goes into the served setup text.
-        using var gameServers = GameServers.StartDefault(content, Console.Out);
+        // Start-up only, before the first frame: the scene needs the content address.
+        var (content, gameServers) = servers.GetAwaiter().GetResult();
+        using var contentLifetime = content;
+        using var gameServersLifetime = gameServers;
         if (GameOptions.Link != null) AppEnvironment.SetLaunchLink(GameOptions.Link, false);
         Host.Core.DevOverlay.ForceHidden = GameOptions.NoDevOverlay;
         try
@@ -98,6 +103,22 @@ public static class Program
             return 1;
         }
         return 0;
+    }
+
+    private static (ContentServerRun?, GameServers?) StartServers()
+    {
+        // The default run serves the sample content itself unless --content-url names a content server.
+        var content = ContentServerRun.StartDefault(Console.Out);
+        // The sample game server the sample scripts log in to; its login address goes into the served setup text.
+        var gameServers = GameServers.StartDefault(content, Console.Out);
+        return (content, gameServers);
+    }
+
+    private static void DisposeServers(Task<(ContentServerRun?, GameServers?)> servers)
+    {
+        var (content, gameServers) = servers.GetAwaiter().GetResult();
+        gameServers?.Dispose();
+        content?.Dispose();
     }
 
     /// <summary>
