@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
 
@@ -167,11 +168,24 @@ public static class Program
     public static void RunFrames(EngineRuntime runtime, int frames)
     {
         int frame = 0;
+        // A termination or interrupt signal (a service manager stopping the game, Ctrl+C in a terminal) ends the
+        // run the way closing the window does: at the end of a frame, with the quit handlers saving everything.
+        using var stopOnTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        using var stopOnInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         while (!runtime.HasQuit)
         {
             frame++;
-            if (frames > 0 && frame >= frames) AppEnvironment.Quit();
+            if ((frames > 0 && frame >= frames) || Volatile.Read(ref s_stopSignalled)) AppEnvironment.Quit();
             runtime.RunFrame();
         }
+    }
+
+    private static bool s_stopSignalled;
+
+    // On the signal's own thread: only noted; the frame loop acts on it.
+    private static void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Volatile.Write(ref s_stopSignalled, true);
     }
 }

@@ -49,6 +49,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = full });
         builder.Logging.ClearProviders();
+        // Embedded in the game or a test, the server must not take the process's termination signals: the
+        // console lifetime would swallow them to stop only this server, and the game would run on.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(ip, port);
@@ -118,4 +121,12 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
+
+/// <summary>A host lifetime that leaves the process's signals alone: the server starts and stops when told.</summary>
+internal sealed class EmbeddedLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
