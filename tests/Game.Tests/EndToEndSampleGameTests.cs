@@ -223,6 +223,21 @@ public sealed class EndToEndSampleGameTests : IDisposable
                 && File.ReadAllText(Path.Combine(CPathHelper.DataPath!, "mobilepack", "lua.log")).Contains("[world] hit number 10", StringComparison.Ordinal);
         }, "a shot to hit a slime");
 
+        // the shots are the host's bullets: one fired at a wall inside the floor turns back off it (BounceWall on the
+        // layer "Wall"), flying by its own body rather than moved by the scripts
+        Lua(@"local T = require('game/town')
+              for cy = 2, T.height - 3 do for cx = 4, T.width - 2 do
+                if T.wall_probe == nil and T.blocked(cx, cy) and not T.blocked(cx - 1, cy) and not T.blocked(cx - 2, cy)
+                   and not T.blocked(cx - 3, cy) then T.wall_probe = { cx, cy } end
+              end end
+              return T.wall_probe ~= nil");
+        RunUntil(runtime, () => (bool)Lua(@"local T = require('game/town') local w = T.wall_probe
+              T.me.x, T.me.y, T.me.path = w[1] - 2.5, w[2], {}
+              if T.shoot(w[1] + 0.5, w[2] + 0.5) then T.probe = T.bullets[#T.bullets] end
+              return T.probe ~= nil")!, "a shot at a wall");
+        Assert.Equal("Bullet", (string)Lua("return require('game/town').probe.bullet:GetType().Name")!);
+        RunUntil(runtime, () => (bool)Lua("local b = require('game/town').probe return b.bounces > 0 and b.dir.X < -0.9")!, "the shot to bounce off the wall");
+
         // Esc opens the menu, and Esc again closes it
         Input.FeedKey(KeyCode.Escape, true);
         runtime.RunFrame();
