@@ -519,6 +519,7 @@ end
 --- Leaves the town: the scene goes, the camera is given back.
 function Town.leave()
   stop_camera()
+  if sound and sound.stop_battle then sound.stop_battle() end
   for _, b in ipairs(Town.bullets) do b.spent = true Actors.destroy(b.actor) end
   if saved_gravity ~= nil then Physics2D.Gravity = saved_gravity saved_gravity = nil end
   if scene ~= nil and scene.IsLoaded then
