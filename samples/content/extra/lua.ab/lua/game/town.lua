@@ -35,6 +35,8 @@ Town.walks = 0         -- paths walked to their end (read by tests)
 local scene, walls, nav, actors_root, camera, cammgr, session, sound
 local send_clock, shot_clock, battle_clock, last_sent = 0, 0, nil, nil
 local WALL_LAYER = 8        -- the physics layer named "Wall" (BounceWall bounces bullets off it)
+local BULLET_LAYER = 9      -- bullets meet only bodies: not each other, the walls (a ray finds those) nor the floor
+local FLOOR_LAYER = 10
 local BULLET_RADIUS = 0.18
 local BODY_RADIUS = 0.4     -- the hit circle of the player and the slimes
 local saved_gravity = nil
@@ -194,13 +196,13 @@ local function on_bullet_contact(b, other)
 end
 
 --- One host bullet from (x, y) along (dx, dy): a trigger body moved by a BulletMovementController that
---- bounces off the walls inside the floor, its hits reported by a Trigger2DListener.
-local function fire(x, y, dx, dy, speed, enemy)
+--- bounces off the walls inside the floor, its hits reported by a Trigger2DListener. Gives its record.
+function Town.fire(x, y, dx, dy, speed, enemy)
   local sprite = enemy and "bullet_enemy" or "bullet_hero"
   local a = Actors.new(enemy and "bullet_enemy" or "bullet_hero", actors_root, x, y, ORDER.bullet, sprite)
+  a.obj.Layer = BULLET_LAYER
   local body = a.obj:AddComponent(RigidBody2D)
   body.GravityScale = 0
-  body.Continuous = true
   local c = a.obj:AddComponent(CircleCollider2D)
   c.Radius = BULLET_RADIUS
   c.IsTrigger = true
@@ -222,7 +224,7 @@ end
 --- Fires a Shooter's volley from (x, y) at (tx, ty): Num bullets spread evenly over Degree.
 local function volley(a, shooter, x, y, tx, ty, enemy)
   for _, dir in ipairs(Rules.volley(x, y, tx, ty, shooter.Num, math.rad(shooter.Degree))) do
-    fire(x, y, dir[1], dir[2], a.speed, enemy)
+    Town.fire(x, y, dir[1], dir[2], a.speed, enemy)
   end
 end
 
@@ -489,6 +491,11 @@ function Town.enter(s, snd)
     Physics2D.Gravity = Vector2(0, 0)
     Layers.SetName(WALL_LAYER, "Wall")
     if walls ~= nil then walls.SceneObject.Layer = WALL_LAYER end
+    Layers.SetName(BULLET_LAYER, "Bullet")
+    Layers.SetName(FLOOR_LAYER, "Floor")
+    local floor = SceneObject.Find("Floor")
+    if floor ~= nil then floor.Layer = FLOOR_LAYER end
+    for _, other in ipairs({ BULLET_LAYER, WALL_LAYER, FLOOR_LAYER }) do Physics2D.IgnoreLayerCollision(BULLET_LAYER, other, true) end
     nav = find("nav", NavPath2D)
     actors_root = find("actors").Transform
     Town.width, Town.height = 30, 17
@@ -522,6 +529,7 @@ function Town.leave()
   if sound and sound.stop_battle then sound.stop_battle() end
   for _, b in ipairs(Town.bullets) do b.spent = true Actors.destroy(b.actor) end
   if saved_gravity ~= nil then Physics2D.Gravity = saved_gravity saved_gravity = nil end
+  for _, other in ipairs({ BULLET_LAYER, WALL_LAYER, FLOOR_LAYER }) do Physics2D.IgnoreLayerCollision(BULLET_LAYER, other, false) end
   if scene ~= nil and scene.IsLoaded then
     local ok, err = pcall(Scenes.Unload, scene)
     if not ok then log("unloading the town: " .. tostring(err)) end
