@@ -7,8 +7,8 @@ namespace Bench;
 
 /// <summary>
 /// One headless frame of the sample game's town: the scene from the built sample content, the scripts'
-/// town module with 100 other players gliding to their positions and 300 bullets flying and bouncing off
-/// the walls, the facade's update and late update (Lua), the engine's frame (physics, UI). The target is at
+/// town module with 100 other players gliding to their positions and 300 bullets (the host's, physics bodies)
+/// flying and bouncing off the walls, the facade's update and late update (Lua), the engine's frame (physics, UI). The target is at
 /// most 4 ms per frame on the main thread.
 /// </summary>
 public class TownBench
@@ -66,12 +66,11 @@ public class TownBench
         for (int i = 0; i < 600 && !(bool)Lua("return require('game/town').loaded")!; i++) m_runtime.RunFrame();
         if (!(bool)Lua("return require('game/town').loaded")!) throw new InvalidOperationException("the town did not load");
         Lua("""
-            local Town, Actors = require("game/town"), require("game/actors")
-            local root = Town.me.actor.obj.Transform.Parent
+            local Town = require("game/town")
             for i = 1, 300 do
               local a = i * 2.399
-              Town.bullets[#Town.bullets + 1] = { actor = Actors.new("bullet", root, 15, 8.5, 20, "bullet_hero"), x = 15, y = 8.5,
-                vx = math.cos(a) * 5, vy = math.sin(a) * 5, life = 1e9, bounces = -1e9, enemy = false }
+              local b = Town.fire(15, 8.5, math.cos(a), math.sin(a), 5, false)
+              b.life, b.bounces = 1e9, -1e9
             end
             return true
             """);

@@ -85,6 +85,8 @@ public sealed class EndToEndSampleGameTests : IDisposable
         var driver = managers.AddComponent<Driver>();
         BundleLoadResources.SetSourceAssetBundleURL(m_root + "build");
         Assert.True(IResources.Init(driver));
+        // the audio manager as the game makes it at start-up: the fight's music cross-fades through its mixers
+        Assert.NotNull(IResources.LoadPrefab("audio/prefab/AudioMgr")!.Instantiate(null));
         var startUp = driver.StartRoutine(CAppFacade.Instance.StartUp());
         for (int i = 0; i < 10 && !startUp.IsDone; i++) runtime.RunFrame();
         Assert.True(startUp.IsDone);
@@ -222,6 +224,41 @@ public sealed class EndToEndSampleGameTests : IDisposable
             return (long)Lua("return require('game/world').hit_numbers or 0")! > 0
                 && File.ReadAllText(Path.Combine(CPathHelper.DataPath!, "mobilepack", "lua.log")).Contains("[world] hit number 10", StringComparison.Ordinal);
         }, "a shot to hit a slime");
+
+        // next to the slimes the battle music fades in on a channel of its own through the music mixer's snapshots,
+        // the world's music going silent beside it; far from them it fades back and the battle channel stops
+        const string gains = "local S = require('game/sfx') local m = S.mixer() "
+            + "local function gain(c) return m:FindGroup('BGM' .. (c + 1)).EffectiveGain end ";
+        RunUntil(runtime, () => (bool)Lua(gains + "return S.battle and S.source(S.battle_channel).IsPlaying "
+            + "and S.source(S.battle_channel).Clip.Name == 'town' and gain(S.battle_channel) > 0.3 and gain(S.world_channel) < 0.001")!,
+            "the battle music to fade in");
+        Assert.Equal("world", (string)Lua("return require('game/sfx').source(AudioMgr.GetInstance().m_nCurrBGM).Clip.Name")!);
+        Lua(@"local T = require('game/town') local best, far = nil, -1
+              for cy = 1, T.height - 2 do for cx = 1, T.width - 2 do if not T.blocked(cx, cy) then
+                local near = math.huge
+                for _, e in pairs(T.enemies) do near = math.min(near, math.sqrt((e.x - cx - 0.5) ^ 2 + (e.y - cy - 0.5) ^ 2)) end
+                if near > far then best, far = { cx + 0.5, cy + 0.5 }, near end
+              end end end
+              T.calm = best return far");
+        RunUntil(runtime, () => (bool)Lua(gains + "local T = require('game/town') T.me.x, T.me.y, T.me.path = T.calm[1], T.calm[2], {} "
+            + "return not S.battle and S.battle_channel == nil and gain(S.world_channel) > 0.3 "
+            + "and not m:FindGroup('BGM1').AudioMixer.IsTransitioning")!, "the battle music to fade out");
+        Assert.Equal(0L, (long)Lua("local n = 0 for c = 0, 2 do local s = require('game/sfx').source(c) if s.IsPlaying and s.Clip.Name == 'town' then n = n + 1 end end return n")!);
+
+        // the shots are the host's bullets: one fired at a wall inside the floor turns back off it (BounceWall on the
+        // layer "Wall"), flying by its own body rather than moved by the scripts
+        Lua(@"local T = require('game/town')
+              for cy = 2, T.height - 3 do for cx = 4, T.width - 2 do
+                if T.wall_probe == nil and T.blocked(cx, cy) and not T.blocked(cx - 1, cy) and not T.blocked(cx - 2, cy)
+                   and not T.blocked(cx - 3, cy) then T.wall_probe = { cx, cy } end
+              end end
+              return T.wall_probe ~= nil");
+        RunUntil(runtime, () => (bool)Lua(@"local T = require('game/town') local w = T.wall_probe
+              T.me.x, T.me.y, T.me.path = w[1] - 2.5, w[2], {}
+              if T.shoot(w[1] + 0.5, w[2] + 0.5) then T.probe = T.bullets[#T.bullets] end
+              return T.probe ~= nil")!, "a shot at a wall");
+        Assert.Equal("Bullet", (string)Lua("return require('game/town').probe.bullet:GetType().Name")!);
+        RunUntil(runtime, () => (bool)Lua("local b = require('game/town').probe return b.bounces > 0 and b.dir.X < -0.9")!, "the shot to bounce off the wall");
 
         // Esc opens the menu, and Esc again closes it
         Input.FeedKey(KeyCode.Escape, true);

@@ -38,12 +38,6 @@ public sealed class SampleRulesTests : IDisposable
     [InlineData("select(1, Rules.knockback(3, 0))", 0.6)]
     [InlineData("select(2, Rules.knockback(0, -2))", -0.6)]
     [InlineData("select(1, Rules.knockback(0, 0))", 0L)]
-    // a bullet flying into the wall column turns back on x and keeps y; one in the open moves on
-    [InlineData("select(3, Rules.bullet_step(4.8, 2, 4, 1, 0.1, blocked))", -4L)]
-    [InlineData("select(4, Rules.bullet_step(4.8, 2, 4, 1, 0.1, blocked))", 1L)]
-    [InlineData("select(5, Rules.bullet_step(4.8, 2, 4, 1, 0.1, blocked))", true)]
-    [InlineData("select(1, Rules.bullet_step(1, 1, 10, 0, 0.1, blocked))", 2.0)]
-    [InlineData("select(4, Rules.bullet_step(2, 9.9, 0, 5, 0.1, blocked))", -5L)]
     // walking a path drops the points reached and stops on the last one
     [InlineData("select(1, Rules.follow_path(0, 0, {{1, 0}, {1, 1}}, 0.25, 4))", 1L)]
     [InlineData("#select(3, Rules.follow_path(0, 0, {{1, 0}, {1, 1}}, 0.25, 4))", 1L)]

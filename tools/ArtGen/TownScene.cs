@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace ArtGen;
 
-/// <summary>The scene "town": the map's three tile layers, the path finder, the spawn points and the camera.</summary>
+/// <summary>The scene "town": the map's three tile layers, the path finder, the floor area for bullets, the spawn points and the camera.</summary>
 public static class TownScene
 {
     private const string MapAsset = "assets/design/scenes/town/town.asset";
@@ -31,6 +31,15 @@ public static class TownScene
                         Layer("decoration", 2, false),
                         new JsonObject { ["name"] = "nav", ["components"] = new JsonArray(new JsonObject { ["type"] = "Host.Gameplay.NavPath2D", ["fields"] = TownMap.NavFields() }) },
                         new JsonObject { ["name"] = "actors" }),
+                },
+                new JsonObject
+                {
+                    // the floor area bullets bounce inside (BounceWall looks for a root named "Floor"): the floor
+                    // layer's tiles again, undrawn, with a trigger collider giving the area's bounds
+                    ["name"] = "Floor",
+                    ["components"] = new JsonArray(
+                        new JsonObject { ["type"] = "Engine.TileMap", ["fields"] = new JsonObject { ["m_Asset"] = new JsonObject { ["$asset"] = MapAsset }, ["m_LayerName"] = "floor" } },
+                        new JsonObject { ["type"] = "Engine.TileMapCollider2D", ["fields"] = new JsonObject { ["m_IsTrigger"] = true } }),
                 },
                 new JsonObject
                 {

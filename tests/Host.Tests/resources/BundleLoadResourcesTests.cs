@@ -112,7 +112,7 @@ public class BundleLoadResourcesTests(LoaderFixture fx) : IClassFixture<LoaderFi
         Assert.Equal("town", nav!.sceneName);
         Assert.True(nav.Contains(new System.Numerics.Vector2(1, 1)));
         Assert.Equal(SceneLoadMode.Replace, mode);
-        Assert.Equal(["town", "camera"], scene!.Roots.Select(r => r.Name));
+        Assert.Equal(["town", "Floor", "camera"], scene!.Roots.Select(r => r.Name));
         Assert.Same(scene, reported); // the completion comes with the loaded scene, not before the load began
         Assert.Empty(run.Errors);
     }

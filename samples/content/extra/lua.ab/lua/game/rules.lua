@@ -14,13 +14,12 @@ Rules.SHOT_COOLDOWN = 0.3   -- seconds between the player's shots
 Rules.PLAYER_BULLET_SPEED = 10
 Rules.ENEMY_BULLET_SPEED = 4.5
 Rules.BULLET_LIFE = 3.0
-Rules.BULLET_BOUNCES = 2    -- walls a bullet bounces off before it is spent
+Rules.BULLET_BOUNCES = 2    -- walls a bullet bounces off before it is spent (the host's BounceWall turns it)
 Rules.VOLLEY = 5            -- bullets in one enemy volley
 Rules.VOLLEY_SPREAD = 0.9   -- radians between the volley's outer bullets
 Rules.VOLLEY_PERIOD = 2.4   -- seconds between an enemy's volleys
 Rules.AGGRO_RANGE = 5.5     -- cells: an enemy shoots at a player this close
 Rules.SHOOT_RANGE = 9       -- cells: the player's auto-aim reach
-Rules.HIT_RADIUS = 0.5      -- cells between a bullet and a body's centre for a hit
 Rules.KNOCKBACK = 0.6       -- cells a hit pushes the player
 Rules.RADIUS = 0.35         -- a walker's half width
 
@@ -52,20 +51,6 @@ function Rules.knockback(dx, dy)
   local len = math.sqrt(dx * dx + dy * dy)
   if len == 0 then return 0, 0 end
   return dx / len * Rules.KNOCKBACK, dy / len * Rules.KNOCKBACK
-end
-
---- One step of a bullet at (x, y) with velocity (vx, vy) over dt, in a world where blocked(cx, cy)
---- tells whether a cell is wall. A bullet entering a wall cell bounces: the axis it crossed on is
---- turned back. Gives x, y, vx, vy and whether it bounced.
-function Rules.bullet_step(x, y, vx, vy, dt, blocked)
-  local nx, ny = x + vx * dt, y + vy * dt
-  if not blocked(math.floor(nx), math.floor(ny)) then return nx, ny, vx, vy, false end
-  local bounce_x = blocked(math.floor(nx), math.floor(y))
-  local bounce_y = blocked(math.floor(x), math.floor(ny))
-  if not bounce_x and not bounce_y then bounce_x, bounce_y = true, true end -- a corner, straight on
-  if bounce_x then vx = -vx end
-  if bounce_y then vy = -vy end
-  return x, y, vx, vy, true
 end
 
 --- Walks along a path (a list of {x, y}, the first point next) from (x, y) for dt seconds at speed.

@@ -2,6 +2,11 @@
 -- the player's character walking by click along NavPath2D.FindPath or by the arrow keys, the camera
 -- following through the CameraManager, the other players gliding to the server's positions, the
 -- slimes shooting volleys that bounce off the walls, the player's shots, knock-back and camera shake.
+--
+-- Shots are the host's bullets: a trigger body moved by a BulletMovementController, bouncing off the
+-- layer "Wall" inside the "Floor" area (BounceWall); a Shooter on each slime and on the player holds
+-- its volley (Num bullets spread over Degree). A hit is the physics contact of a bullet's trigger with
+-- a body, reported by the bullet's Trigger2DListener; the server checks the player's hits.
 -- The world screen (game/world) draws the names, numbers and bars over it from what is kept here.
 --
 -- Positions are cells (see game/rules); the session keeps the server's units.
@@ -21,7 +26,7 @@ Town.loaded = false
 Town.me = nil          -- { actor, x, y, path, hp, coins, ... }
 Town.others = {}       -- player id -> { actor, x, y, tx, ty, name, resident }
 Town.enemies = {}      -- enemy id -> { actor, x, y, tx, ty, volley_clock, alive }
-Town.bullets = {}      -- { actor, x, y, vx, vy, life, bounces, enemy }
+Town.bullets = {}      -- { actor, move, dir, life, bounces, enemy, spent }
 Town.effects = {}      -- sparks playing once
 Town.events = {}       -- hooks for the world screen: hurt(x, y, amount, mine), coins(x, y, n, mine), knocked_out()
 Town.input_blocked = nil -- fn() -> true while a window or the chat box has the keys and clicks
@@ -29,6 +34,12 @@ Town.walks = 0         -- paths walked to their end (read by tests)
 
 local scene, walls, nav, actors_root, camera, cammgr, session, sound
 local send_clock, shot_clock, battle_clock, last_sent = 0, 0, nil, nil
+local WALL_LAYER = 8        -- the physics layer named "Wall" (BounceWall bounces bullets off it)
+local BULLET_LAYER = 9      -- bullets meet only bodies: not each other, the walls (a ray finds those) nor the floor
+local FLOOR_LAYER = 10
+local BULLET_RADIUS = 0.18
+local BODY_RADIUS = 0.4     -- the hit circle of the player and the slimes
+local saved_gravity = nil
 
 local function log(text) CLog.Log(ELogType.eLT_Lua, "[town] " .. text) end
 
@@ -127,6 +138,8 @@ local function add_enemy(m)
   if e == nil then
     e = { actor = Actors.new("slime_" .. m.id, actors_root, x, y, ORDER.actor, "slime_idle"), x = x, y = y,
           volley_clock = 1 + (m.id % 4) * 0.5 }
+    Town.add_body(e.actor, 0.4)
+    e.shooter = Town.add_shooter(e.actor, Rules.VOLLEY, Rules.VOLLEY_SPREAD, Rules.ENEMY_BULLET_SPEED)
     Town.enemies[m.id] = e
   end
   e.tx, e.ty, e.alive, e.hp, e.max_hp = x, y, true, m.hp, m.max_hp
@@ -138,12 +151,81 @@ local function spark(x, y)
   Town.effects[#Town.effects + 1] = a
 end
 
-local function fire(x, y, dx, dy, speed, enemy)
+--- Gives an actor a kinematic body with a circle collider, its centre lifted by oy cells: bullets'
+--- triggers meet it. The actor's position still comes from the scripts (moving the object moves the body).
+function Town.add_body(a, oy)
+  local body = a.obj:AddComponent(RigidBody2D)
+  body.BodyKind = BodyKind2D.Kinematic
+  body.GravityScale = 0
+  body.FreezeRotation = true
+  local c = a.obj:AddComponent(CircleCollider2D)
+  c.Radius = BODY_RADIUS
+  c.Offset = Vector2(0, oy)
+  c.IsTrigger = true
+  return body
+end
+
+--- A Shooter holding an actor's volley: num bullets spread over spread radians (kept in degrees), at speed.
+function Town.add_shooter(a, num, spread, speed)
+  local s = a.obj:AddComponent(Shooter)
+  s.Num, s.Degree, s.Times = num, math.deg(spread), 1
+  s.ShakePower, s.ShakeTime = 0.18, 0.25
+  a.speed = speed
+  return s
+end
+
+local hurt_me, hit_enemy
+
+--- What a bullet's trigger met (reported by its Trigger2DListener from the physics contact).
+local function on_bullet_contact(b, other)
+  if b.spent or other == nil then return end
+  local name = other.Name
+  if b.enemy then
+    if name == "me" and Town.me ~= nil then
+      b.spent = true
+      hurt_me(b)
+    end
+  else
+    local id = tonumber(string.match(name, "^slime_(%d+)$") or "")
+    local e = id and Town.enemies[id]
+    if e ~= nil and e.alive then
+      b.spent = true
+      hit_enemy(id, e, b)
+    end
+  end
+end
+
+--- One host bullet from (x, y) along (dx, dy): a trigger body moved by a BulletMovementController that
+--- bounces off the walls inside the floor, its hits reported by a Trigger2DListener. Gives its record.
+function Town.fire(x, y, dx, dy, speed, enemy)
   local sprite = enemy and "bullet_enemy" or "bullet_hero"
-  local b = { actor = Actors.new("bullet", actors_root, x, y, ORDER.bullet, sprite), x = x, y = y,
-              vx = dx * speed, vy = dy * speed, life = Rules.BULLET_LIFE, bounces = 0, enemy = enemy }
+  local a = Actors.new(enemy and "bullet_enemy" or "bullet_hero", actors_root, x, y, ORDER.bullet, sprite)
+  a.obj.Layer = BULLET_LAYER
+  local body = a.obj:AddComponent(RigidBody2D)
+  body.GravityScale = 0
+  local c = a.obj:AddComponent(CircleCollider2D)
+  c.Radius = BULLET_RADIUS
+  c.IsTrigger = true
+  local move = a.obj:AddComponent(BulletMovementController)
+  move.Speed = speed
+  a.obj:AddComponent(BounceWall)
+  local bullet = a.obj:AddComponent(Bullet)
+  bullet.LifeTime = Rules.BULLET_LIFE
+  local b = { actor = a, move = move, bullet = bullet, life = Rules.BULLET_LIFE, bounces = 0, enemy = enemy }
+  bullet.LuaObj = b
+  move.Direction = Vector2(dx, dy)
+  b.dir = move.Direction
+  local listener = a.obj:AddComponent(Trigger2DListener)
+  listener.onTriggerEnter:Add(function(own, other) on_bullet_contact(b, other) end)
   Town.bullets[#Town.bullets + 1] = b
   return b
+end
+
+--- Fires a Shooter's volley from (x, y) at (tx, ty): Num bullets spread evenly over Degree.
+local function volley(a, shooter, x, y, tx, ty, enemy)
+  for _, dir in ipairs(Rules.volley(x, y, tx, ty, shooter.Num, math.rad(shooter.Degree))) do
+    Town.fire(x, y, dir[1], dir[2], a.speed, enemy)
+  end
 end
 
 --- The player shoots at (tx, ty), or at the nearest slime in reach; false while reloading or with nothing to aim at.
@@ -159,7 +241,7 @@ function Town.shoot(tx, ty)
   local len = math.sqrt(dx * dx + dy * dy)
   if len < 0.01 then return false end
   shot_clock = Rules.SHOT_COOLDOWN
-  fire(me.x, me.y + 0.5, dx / len, dy / len, Rules.PLAYER_BULLET_SPEED, false)
+  volley(me.actor, me.shooter, me.x, me.y + 0.5, tx, ty, false)
   if sound then sound.effect("shot") end
   return true
 end
@@ -182,13 +264,14 @@ function Town.walk_to(x, y)
   return path
 end
 
-local function hurt_me(b)
+hurt_me = function(b)
   local me = Town.me
   local hp, out = Rules.take_damage(me.hp, Rules.ENEMY_DAMAGE)
   me.hp = hp
-  local kx, ky = Rules.knockback(b.vx, b.vy)
+  local kx, ky = Rules.knockback(b.dir.X, b.dir.Y)
   me.x, me.y = Rules.slide(me.x, me.y, kx, ky, Town.blocked)
   me.path = {}
+  Actors.place(me.actor, me.x, me.y)
   Town.shake(0.18, 0.25)
   if sound then sound.effect("hit") end
   if Town.events.hurt then Town.events.hurt(me.x, me.y + 1, Rules.ENEMY_DAMAGE, true) end
@@ -200,33 +283,29 @@ local function hurt_me(b)
   end
 end
 
+-- The player's bullet met a slime: the server is told (it checks reach and damage and answers EnemyHit).
+hit_enemy = function(id, e, b)
+  session.hit(id, Rules.PLAYER_DAMAGE)
+  local p = b.actor.obj.Transform.Position
+  spark(p.X, p.Y)
+  if sound then sound.effect("hit") end
+end
+
+-- The bullets fly by themselves; here they age, count their bounces (a turn of the direction) and go
+-- when spent: out of time, out of bounces, or after a hit.
 local function update_bullets(dt)
   local keep = {}
   for _, b in ipairs(Town.bullets) do
-    local bounced
-    b.x, b.y, b.vx, b.vy, bounced = Rules.bullet_step(b.x, b.y, b.vx, b.vy, dt, Town.blocked)
-    if bounced then b.bounces = b.bounces + 1 end
     b.life = b.life - dt
-    local spent = b.life <= 0 or b.bounces > Rules.BULLET_BOUNCES
-    if not spent and b.enemy and Town.me ~= nil then
-      if (b.x - Town.me.x) ^ 2 + (b.y - Town.me.y - 0.5) ^ 2 < Rules.HIT_RADIUS ^ 2 then
-        hurt_me(b)
-        spent = true
-      end
-    elseif not spent then
-      for id, e in pairs(Town.enemies) do
-        if e.alive and (b.x - e.x) ^ 2 + (b.y - e.y - 0.4) ^ 2 < Rules.HIT_RADIUS ^ 2 then
-          session.hit(id, Rules.PLAYER_DAMAGE)
-          spark(b.x, b.y)
-          if sound then sound.effect("hit") end
-          spent = true
-          break
-        end
-      end
+    if not b.spent and not b.actor.obj.IsDestroyed then
+      local d = b.move.Direction
+      if d.X * b.dir.X + d.Y * b.dir.Y < 0.999 then b.bounces = b.bounces + 1 end
+      b.dir = d
     end
-    if spent then Actors.destroy(b.actor)
+    if b.spent or b.life <= 0 or b.bounces > Rules.BULLET_BOUNCES or b.actor.obj.IsDestroyed then
+      b.spent = true
+      Actors.destroy(b.actor)
     else
-      Actors.place(b.actor, b.x, b.y)
       keep[#keep + 1] = b
     end
   end
@@ -251,9 +330,7 @@ local function update_enemies(dt, k)
         e.volley_clock = e.volley_clock - dt
         if e.volley_clock <= 0 then
           e.volley_clock = Rules.VOLLEY_PERIOD
-          for _, dir in ipairs(Rules.volley(e.x, e.y + 0.4, me.x, me.y + 0.5)) do
-            fire(e.x, e.y + 0.4, dir[1], dir[2], Rules.ENEMY_BULLET_SPEED, true)
-          end
+          volley(e.actor, e.shooter, e.x, e.y + 0.4, me.x, me.y + 0.5, true)
         end
       end
     end
@@ -409,6 +486,16 @@ function Town.enter(s, snd)
     end
     scene = loaded
     walls = find("walls", TileMap)
+    -- top-down: no gravity; the walls are the layer bullets bounce off
+    saved_gravity = Physics2D.Gravity
+    Physics2D.Gravity = Vector2(0, 0)
+    Layers.SetName(WALL_LAYER, "Wall")
+    if walls ~= nil then walls.SceneObject.Layer = WALL_LAYER end
+    Layers.SetName(BULLET_LAYER, "Bullet")
+    Layers.SetName(FLOOR_LAYER, "Floor")
+    local floor = SceneObject.Find("Floor")
+    if floor ~= nil then floor.Layer = FLOOR_LAYER end
+    for _, other in ipairs({ BULLET_LAYER, WALL_LAYER, FLOOR_LAYER }) do Physics2D.IgnoreLayerCollision(BULLET_LAYER, other, true) end
     nav = find("nav", NavPath2D)
     actors_root = find("actors").Transform
     Town.width, Town.height = 30, 17
@@ -422,6 +509,8 @@ function Town.enter(s, snd)
     Town.spawn = { x, y }
     Town.me = { actor = Actors.new("me", actors_root, x, y, ORDER.actor + 1, "hero_idle"), x = x, y = y, path = {},
                 hp = Rules.MAX_HP, coins = 0 }
+    Town.add_body(Town.me.actor, 0.5)
+    Town.me.shooter = Town.add_shooter(Town.me.actor, 1, 0, Rules.PLAYER_BULLET_SPEED)
     for _, other in pairs(session.players) do add_other(other) end
     for _, e in pairs(session.enemies) do if e.alive then add_enemy(e) end end
     start_camera()
@@ -437,7 +526,10 @@ end
 --- Leaves the town: the scene goes, the camera is given back.
 function Town.leave()
   stop_camera()
-  for _, b in ipairs(Town.bullets) do Actors.destroy(b.actor) end
+  if sound and sound.stop_battle then sound.stop_battle() end
+  for _, b in ipairs(Town.bullets) do b.spent = true Actors.destroy(b.actor) end
+  if saved_gravity ~= nil then Physics2D.Gravity = saved_gravity saved_gravity = nil end
+  for _, other in ipairs({ BULLET_LAYER, WALL_LAYER, FLOOR_LAYER }) do Physics2D.IgnoreLayerCollision(BULLET_LAYER, other, false) end
   if scene ~= nil and scene.IsLoaded then
     local ok, err = pcall(Scenes.Unload, scene)
     if not ok then log("unloading the town: " .. tostring(err)) end
