@@ -21,19 +21,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
         try { Directory.Delete(m_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private static string? Run(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0 ? output : null;
-        }
-        catch (System.ComponentModel.Win32Exception) { return null; }
-    }
+    private static string? Run(string file, params string[] args) => ToolRun.Output(file, args);
 
     [GeneratedRegex(@"\[town\] walk from \((?<fx>[-\d.]+), (?<fy>[-\d.]+)\) to \((?<tx>[-\d.]+), (?<ty>[-\d.]+)\) through (?<n>\d+) points:(?<pts>.*)")]
     private static partial Regex WalkLine();
