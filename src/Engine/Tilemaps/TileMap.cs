@@ -149,7 +149,7 @@ public sealed class TileMap : Behaviour
 
     private void Resize(int x0, int y0, int w, int h)
     {
-        if ((long)w * h > 64L * 1024 * 1024) throw new InvalidOperationException($"a tile map of {w}x{h} cells is too large");
+        if ((long)w * h > TileMapAsset.MaxCells) throw new InvalidOperationException($"a tile map of {w}x{h} cells is too large");
         var cells = new Tile?[w * h];
         for (int y = 0; y < m_height; y++)
             for (int x = 0; x < m_width; x++)

@@ -14,6 +14,8 @@ public sealed class TileMapAsset : DataAsset
     /// <summary>Bits of a stored tile number: mirrored in x, in y, across the diagonal; and the editor's hexagonal turn (ignored).</summary>
     public const uint FlipXBit = 0x80000000u, FlipYBit = 0x40000000u, DiagonalBit = 0x20000000u, HexTurnBit = 0x10000000u;
     public const uint IdMask = 0x0FFFFFFFu;
+    /// <summary>Most cells a map (or a layer) may have: 4096 x 4096.</summary>
+    public const long MaxCells = 16L * 1024 * 1024;
 
     public int Width;
     public int Height;
@@ -46,7 +48,7 @@ public sealed class TileMapAsset : DataAsset
 
     private string? Check()
     {
-        if (Width < 0 || Height < 0 || (long)Width * Height > 64L * 1024 * 1024) return $"bad size {Width}x{Height}";
+        if (Width < 0 || Height < 0 || (long)Width * Height > MaxCells) return $"bad size {Width}x{Height}";
         if (!(CellSize.X > 0 && CellSize.Y > 0) || !float.IsFinite(CellSize.X + CellSize.Y)) return $"bad cell size {CellSize}";
         if (!(PixelsPerUnit > 0) || !float.IsFinite(PixelsPerUnit)) return $"bad pixels per unit {PixelsPerUnit}";
         TileSets ??= new();

@@ -225,4 +225,26 @@ public class AnimatorTests
         wrong.Validate();
         Assert.Contains("frame 6 of a sheet of 6", Assert.Single(wrong.Problems));
     }
+
+    [Fact]
+    public void CullingCompletelyStopsWhileNothingDrawsTheSprite()
+    {
+        var (rt, animator, renderer, _) = Unit(Load());
+        animator.CullingMode = AnimatorCulling.CullCompletely;
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+        rt.RunFrames(4);
+        float seen = animator.GetCurrentStateInfo().NormalizedTime;
+        Assert.True(seen > 0);
+        renderer.Enabled = false;
+        rt.RunFrames(4);
+        Assert.Equal(seen, animator.GetCurrentStateInfo().NormalizedTime);
+        renderer.Enabled = true;
+        animator.Transform.Position = new System.Numerics.Vector3(500, 0, 0); // far outside the view
+        rt.RunFrames(4);
+        Assert.Equal(seen, animator.GetCurrentStateInfo().NormalizedTime);
+        animator.CullingMode = AnimatorCulling.AlwaysAnimate;
+        rt.RunFrame();
+        Assert.True(animator.GetCurrentStateInfo().NormalizedTime > seen);
+    }
 }

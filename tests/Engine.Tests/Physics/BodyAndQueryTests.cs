@@ -106,6 +106,33 @@ public class BodyAndQueryTests
     }
 
     [Fact]
+    public void CollidersFollowTheirBodyComingAndGoing()
+    {
+        var rt = Start();
+        var o = new SceneObject("o");
+        var box = o.AddComponent<BoxCollider2D>();
+        rt.RunFrame();
+        Assert.Null(box.AttachedBody);
+        var rb = o.AddComponent<RigidBody2D>();
+        rb.IsKinematic = true;
+        rb.Velocity = new Vector2(5, 0);
+        Assert.Same(rb, box.AttachedBody);
+        rt.RunFrames(10);
+        Assert.Equal(1f, box.Bounds.Center.X, 2);
+        rb.Enabled = false; // the collider stays where the object is, static
+        Assert.Null(box.AttachedBody);
+        rt.RunFrames(10);
+        Assert.Equal(1f, box.Bounds.Center.X, 2);
+        rb.Enabled = true; // and moves on with the body, which kept its velocity
+        rt.RunFrames(10);
+        Assert.Equal(2f, box.Bounds.Center.X, 2);
+        EngineObject.Destroy(rb);
+        rt.RunFrames(2);
+        Assert.Null(box.AttachedBody);
+        Assert.Equal(0, Physics2D.BodyCount);
+    }
+
+    [Fact]
     public void GravityPullsDynamicBodiesByTheirScale()
     {
         var rt = Start();

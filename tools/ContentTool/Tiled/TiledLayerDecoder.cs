@@ -14,7 +14,7 @@ internal static class TiledLayerDecoder
     public static uint[] Decode(JsonElement data, string? encoding, string? compression, int width, int height, string where)
     {
         long expected = (long)width * height;
-        if (width < 0 || height < 0 || expected > 64L * 1024 * 1024) throw new TiledFormatException($"{where}: bad size {width}x{height}");
+        if (width < 0 || height < 0 || expected > Engine.TileMapAsset.MaxCells) throw new TiledFormatException($"{where}: bad size {width}x{height}");
         uint[] cells;
         switch (encoding ?? "csv")
         {

@@ -98,7 +98,7 @@ public static class TiledMapImporter
             // an infinite map's grid is the rectangle its chunks cover, shared by every layer
             int originX = 0, originY = 0;
             if (infinite) (originX, originY, m_width, m_height) = ChunkExtent(tileLayers);
-            if (m_width < 0 || m_height < 0 || (long)m_width * m_height > 64L * 1024 * 1024)
+            if (m_width < 0 || m_height < 0 || (long)m_width * m_height > TileMapAsset.MaxCells)
                 throw new TiledFormatException($"the map's size {m_width}x{m_height} is out of range");
             asset.Width = m_width;
             asset.Height = m_height;
