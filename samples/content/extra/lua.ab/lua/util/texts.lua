@@ -94,6 +94,11 @@ local function list(code)
       ok, t = pcall(require, "translate_data/db_" .. code .. "/ui_text")
       if not ok then CLog.Log(ELogType.eLT_Lua, "[texts] the " .. code .. " list does not load: " .. tostring(t)) end
     end
+    if ok and type(t) == "table" then
+      local n = 0
+      for _ in pairs(t) do n = n + 1 end
+      CLog.Log(ELogType.eLT_Lua, "[texts] using the patched " .. code .. " list (" .. n .. " texts)")
+    end
     cache[code] = ok and type(t) == "table" and t or (code == "en" and Texts.DEFAULTS) or false
   end
   return cache[code] or nil
