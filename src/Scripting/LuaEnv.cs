@@ -501,6 +501,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     [LuaIgnore]
     public void PushErrorHandler() => _ = lua_rawgeti(CurrentState, LUA_REGISTRYINDEX, m_handlerRef);
 
+    /// <summary>Registry reference of the message handler.</summary>
+    internal int HandlerRef => m_handlerRef;
+
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(m_disposed, this);
 
     /// <summary>Closes the Lua state. Host objects, functions and callables of this environment are released.</summary>
