@@ -148,7 +148,7 @@ public static unsafe partial class CoreLibrary
             case CoreEventKind.Recv:
                 var recv = s_onRecv;
                 if (recv == null) break;
-                fixed (byte* p = e.Data) recv(session.Handle, (IntPtr)p, e.Length);
+                fixed (byte* p = e.Data) recv(session.Handle, (IntPtr)(p + e.Offset), e.Length);
                 break;
         }
     }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 
@@ -6,7 +7,9 @@ namespace Platform.Core;
 
 internal enum CoreEventKind { Connect, Ready, Disconnect, Error, Recv, Log }
 
-/// <summary>One queued event. Receive events own a pooled buffer that <see cref="Release"/> returns.</summary>
+/// <summary>One queued event. A received message lies either in a block of received bytes shared with
+/// other messages (<see cref="Chunk"/>, at <see cref="Offset"/>) or in a pooled buffer of its own
+/// (<see cref="Data"/>); <see cref="Release"/> gives back whichever it holds.</summary>
 internal readonly struct CoreEvent
 {
     public readonly CoreEventKind Kind;
@@ -14,27 +17,33 @@ internal readonly struct CoreEvent
     public readonly int Code;
     public readonly string? Text;
     public readonly byte[]? Data;
+    public readonly CoreReceiveChunk? Chunk;
+    public readonly int Offset;
     public readonly int Length;
 
-    private CoreEvent(CoreEventKind kind, CoreSession? session, int code, string? text, byte[]? data, int length)
+    private CoreEvent(CoreEventKind kind, CoreSession? session, int code, string? text, byte[]? data, CoreReceiveChunk? chunk, int offset, int length)
     {
         Kind = kind;
         Session = session;
         Code = code;
         Text = text;
         Data = data;
+        Chunk = chunk;
+        Offset = offset;
         Length = length;
     }
 
-    public static CoreEvent Of(CoreEventKind kind, CoreSession session) => new(kind, session, 0, null, null, 0);
-    public static CoreEvent Error(CoreSession session, int code, string text) => new(CoreEventKind.Error, session, code, text, null, 0);
-    public static CoreEvent Message(CoreSession session, byte[] data, int length) => new(CoreEventKind.Recv, session, 0, null, data, length);
-    public static CoreEvent LogLine(int type, string text) => new(CoreEventKind.Log, null, type, text, null, 0);
+    public static CoreEvent Of(CoreEventKind kind, CoreSession session) => new(kind, session, 0, null, null, null, 0, 0);
+    public static CoreEvent Error(CoreSession session, int code, string text) => new(CoreEventKind.Error, session, code, text, null, null, 0, 0);
+    public static CoreEvent Message(CoreSession session, byte[] data, int length) => new(CoreEventKind.Recv, session, 0, null, data, null, 0, length);
+    public static CoreEvent Message(CoreSession session, CoreReceiveChunk chunk, int offset, int length) => new(CoreEventKind.Recv, session, 0, null, chunk.Data, chunk, offset, length);
+    public static CoreEvent LogLine(int type, string text) => new(CoreEventKind.Log, null, type, text, null, null, 0, 0);
 
     public void Release()
     {
         if (Kind != CoreEventKind.Recv) return;
-        if (Data is { Length: > 0 }) ArrayPool<byte>.Shared.Return(Data);
+        if (Chunk != null) Chunk.Release();
+        else if (Data is { Length: > 0 }) ArrayPool<byte>.Shared.Return(Data);
         Session!.Delivered(Length);
     }
 }
@@ -73,8 +82,11 @@ internal sealed class CoreSession
     private readonly ArrayBufferWriter<byte> _partial = new();
     private readonly Queue<byte[]> _outgoing = new();
     private readonly ManualResetEventSlim _drained = new(false);
+    private readonly CoreReceiveChunkPool _chunks = new();
+    // Assembles the messages longer than a block; _longLeft counts the bytes it still needs.
     private readonly CoreFrameReader _frames = new();
-    private Action<byte[], int>? _onFrame;
+    private int _longLeft;
+    private readonly Action<byte[], int> _onFrame;
     private Socket? _socket;
     private bool _partialOpen;
     private bool _sendCompleted;
@@ -94,6 +106,7 @@ internal sealed class CoreSession
         _port = port;
         _hello = hello;
         _timeOutMs = timeOutMs;
+        _onFrame = OnFrame;
     }
 
     public long Id { get; }
@@ -194,54 +207,155 @@ internal sealed class CoreSession
         return Array.Find(all, a => a.AddressFamily == AddressFamily.InterNetwork) ?? all[0];
     }
 
+    /// <summary>
+    /// Reads as much as the socket has into a block of received bytes and queues every whole message
+    /// in it where it lies, so a message is copied only by whoever takes it. A message still coming
+    /// stays in the block when it fits; otherwise its start moves to the front of a fresh block (only
+    /// those bytes are copied). A message longer than a block is assembled in a buffer of its own that
+    /// grows with the bytes that arrive, never with what the length promises.
+    /// </summary>
     private void ReadLoop(Socket socket, int greetingTimeOutMs, CancellationToken closeToken)
     {
-        var buffer = new byte[ReadChunk];
-        _onFrame = OnFrame;
+        var chunk = _chunks.Take();
+        int read = 0, parsed = 0;
         int timeOut = -1;
+        try
+        {
+            while (true)
+            {
+                // Before the greeting the rest of the connection time-out applies; after it only a
+                // started message must keep coming: a peer that sends a length and then falls silent
+                // ends the session instead of holding it open. Between messages it may stay silent.
+                bool insideFrame = read > parsed || _longLeft > 0;
+                int wanted = !_greeted ? greetingTimeOutMs : insideFrame ? _timeOutMs : 0;
+                if (wanted != timeOut) socket.ReceiveTimeout = timeOut = wanted;
+                int n;
+                try { n = socket.Receive(chunk.Data, read, CoreReceiveChunk.Size - read, SocketFlags.None); }
+                catch (SocketException ex) when (ex.SocketErrorCode == SocketError.TimedOut && !closeToken.IsCancellationRequested)
+                {
+                    End(CoreError.TimedOut, _greeted
+                        ? $"{Peer} sent nothing more of a started message within {_timeOutMs} ms"
+                        : $"no greeting from {Peer} within {_timeOutMs} ms");
+                    return;
+                }
+                if (n == 0)
+                {
+                    if (closeToken.IsCancellationRequested) return;
+                    if (!_greeted) End(CoreError.Protocol, $"{Peer} closed the connection before its greeting");
+                    else if (insideFrame) End(CoreError.Protocol, $"{Peer} closed the connection inside a message");
+                    else End(0, null);
+                    return;
+                }
+                read += n;
+                if (!CutMessages(chunk, ref parsed, read)) return;
+                MakeRoom(ref chunk, ref parsed, ref read);
+                while (Volatile.Read(ref _pendingRecv) > PendingLimit && !closeToken.IsCancellationRequested)
+                {
+                    _drained.Reset();
+                    _readerWaiting = true;
+                    if (Volatile.Read(ref _pendingRecv) <= PendingLimit) break;
+                    _drained.Wait(50);
+                }
+                _readerWaiting = false;
+            }
+        }
+        finally
+        {
+            chunk.Release();
+        }
+    }
+
+    /// <summary>Queues the whole messages between <paramref name="parsed"/> and <paramref name="read"/>;
+    /// false when the stream broke the framing (the session has been ended).</summary>
+    private bool CutMessages(CoreReceiveChunk chunk, ref int parsed, int read)
+    {
+        var data = chunk.Data;
         while (true)
         {
-            // Before the greeting the rest of the connection time-out applies; after it only a started
-            // message must keep coming: a peer that sends a length and then falls silent ends the
-            // session instead of holding it open. Between messages it may stay silent for any time.
-            int wanted = !_greeted ? greetingTimeOutMs : _frames.InsideFrame ? _timeOutMs : 0;
-            if (wanted != timeOut) socket.ReceiveTimeout = timeOut = wanted;
-            int n;
-            try { n = socket.Receive(buffer, SocketFlags.None); }
-            catch (SocketException ex) when (ex.SocketErrorCode == SocketError.TimedOut && !closeToken.IsCancellationRequested)
+            int available = read - parsed;
+            if (_longLeft > 0)
             {
-                End(CoreError.TimedOut, _greeted
-                    ? $"{Peer} sent nothing more of a started message within {_timeOutMs} ms"
-                    : $"no greeting from {Peer} within {_timeOutMs} ms");
-                return;
+                // A long message: its bytes go to the assembling reader, exactly up to its end.
+                if (available == 0) return true;
+                int take = Math.Min(available, _longLeft);
+                _frames.Feed(data.AsSpan(parsed, take), _onFrame);
+                parsed += take;
+                _longLeft -= take;
             }
-            if (n == 0)
+            else
             {
-                if (closeToken.IsCancellationRequested) return;
-                if (!_greeted) End(CoreError.Protocol, $"{Peer} closed the connection before its greeting");
-                else if (_frames.InsideFrame) End(CoreError.Protocol, $"{Peer} closed the connection inside a message");
-                else End(0, null);
-                return;
-            }
-            if (!_frames.Feed(buffer.AsSpan(0, n), _onFrame))
-            {
-                End(CoreError.Protocol, $"frame of {_frames.RefusedLength} bytes from {Peer} is over the limit of {CoreWire.MaxMessageLength}");
-                return;
+                if (available < CoreWire.HeaderLength) return true;
+                uint length = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(parsed));
+                if (length > CoreWire.MaxMessageLength)
+                {
+                    End(CoreError.Protocol, $"frame of {length} bytes from {Peer} is over the limit of {CoreWire.MaxMessageLength}");
+                    return false;
+                }
+                int total = CoreWire.HeaderLength + (int)length;
+                if (total > CoreReceiveChunk.Size) _longLeft = total;
+                else if (total > available) return true;
+                else
+                {
+                    OnMessage(chunk, parsed + CoreWire.HeaderLength, (int)length);
+                    parsed += total;
+                }
             }
             if (_frameFailure != 0)
             {
                 End(_frameFailure, _frameFailureText!);
-                return;
+                return false;
             }
-            while (Volatile.Read(ref _pendingRecv) > PendingLimit && !closeToken.IsCancellationRequested)
-            {
-                _drained.Reset();
-                _readerWaiting = true;
-                if (Volatile.Read(ref _pendingRecv) <= PendingLimit) break;
-                _drained.Wait(50);
-            }
-            _readerWaiting = false;
         }
+    }
+
+    /// <summary>Leaves room in the block for the rest of the message being read, or moves on to a
+    /// fresh block. A block no queued message holds is simply read into again from its start.</summary>
+    private void MakeRoom(ref CoreReceiveChunk chunk, ref int parsed, ref int read)
+    {
+        int left = read - parsed;
+        if (left > 0)
+        {
+            int need = left >= CoreWire.HeaderLength
+                ? CoreWire.HeaderLength + (int)BinaryPrimitives.ReadUInt32LittleEndian(chunk.Data.AsSpan(parsed))
+                : CoreWire.HeaderLength;
+            if (parsed + need <= CoreReceiveChunk.Size) return;
+        }
+        else if (read < CoreReceiveChunk.Size && !chunk.HeldOnlyByReader) return;
+        if (chunk.HeldOnlyByReader)
+        {
+            if (left > 0) Buffer.BlockCopy(chunk.Data, parsed, chunk.Data, 0, left);
+        }
+        else
+        {
+            var fresh = _chunks.Take();
+            if (left > 0) Buffer.BlockCopy(chunk.Data, parsed, fresh.Data, 0, left);
+            chunk.Release();
+            chunk = fresh;
+        }
+        parsed = 0;
+        read = left;
+    }
+
+    /// <summary>A whole message cut out of a block: the greeting, or a message queued where it lies.</summary>
+    private void OnMessage(CoreReceiveChunk chunk, int offset, int length)
+    {
+        if (!_greeted)
+        {
+            ParseGreeting(chunk.Data.AsSpan(offset, length));
+            return;
+        }
+        chunk.AddRef();
+        Interlocked.Add(ref _pendingRecv, length);
+        CoreLibrary.Enqueue(CoreEvent.Message(this, chunk, offset, length));
+    }
+
+    private void ParseGreeting(ReadOnlySpan<byte> body)
+    {
+        if (body.Length <= CoreWire.MaxHandshakeLength
+            && CoreWire.TryParseGreeting(body, out bool accepted, out string reason))
+            Greet(accepted, reason);
+        else
+            Fail(CoreError.Protocol, $"{Peer} sent no valid greeting");
     }
 
     private void OnFrame(byte[] body, int length)
@@ -253,11 +367,7 @@ internal sealed class CoreSession
         }
         if (!_greeted)
         {
-            if (length <= CoreWire.MaxHandshakeLength
-                && CoreWire.TryParseGreeting(body.AsSpan(0, length), out bool accepted, out string reason))
-                Greet(accepted, reason);
-            else
-                Fail(CoreError.Protocol, $"{Peer} sent no valid greeting");
+            ParseGreeting(body.AsSpan(0, length));
             if (body.Length > 0) ArrayPool<byte>.Shared.Return(body);
             return;
         }
