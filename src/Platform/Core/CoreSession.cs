@@ -69,7 +69,6 @@ internal sealed class CoreSession
     /// <summary>Received bytes waiting for the pump above which the reader stops reading, so a peer
     /// that sends faster than the game pumps fills its own TCP window instead of our memory.</summary>
     private const long PendingLimit = 8L * 1024 * 1024;
-    private const int ReadChunk = 64 * 1024;
     private const int WriteChunk = 64 * 1024;
     private const int CloseDrainMs = 2000;
 
@@ -141,8 +140,7 @@ internal sealed class CoreSession
             CoreLibrary.Enqueue(CoreEvent.Of(CoreEventKind.Connect, this));
             _writerStarted = true;
             new Thread(WriteLoop) { IsBackground = true, Name = $"core session {Id} writer" }.Start();
-            int greetingTimeOut = (int)Math.Max(1, _timeOutMs - (Environment.TickCount64 - started));
-            ReadLoop(socket, greetingTimeOut, closeToken);
+            ReadLoop(socket, started + _timeOutMs, closeToken);
         }
         catch (Exception) when (closeToken.IsCancellationRequested)
         {
@@ -156,6 +154,7 @@ internal sealed class CoreSession
         finally
         {
             _frames.Reset();
+            CompleteSends();
             _closeCts.Cancel();
             socket?.Dispose();
         }
@@ -214,7 +213,7 @@ internal sealed class CoreSession
     /// those bytes are copied). A message longer than a block is assembled in a buffer of its own that
     /// grows with the bytes that arrive, never with what the length promises.
     /// </summary>
-    private void ReadLoop(Socket socket, int greetingTimeOutMs, CancellationToken closeToken)
+    private void ReadLoop(Socket socket, long greetingDeadline, CancellationToken closeToken)
     {
         var chunk = _chunks.Take();
         int read = 0, parsed = 0;
@@ -223,11 +222,13 @@ internal sealed class CoreSession
         {
             while (true)
             {
-                // Before the greeting the rest of the connection time-out applies; after it only a
-                // started message must keep coming: a peer that sends a length and then falls silent
-                // ends the session instead of holding it open. Between messages it may stay silent.
+                // The greeting must arrive within the connection time-out, counted from the start of the
+                // connect; after it only a started message must keep coming: a peer that sends a length
+                // and then falls silent ends the session instead of holding it open. Between messages
+                // it may stay silent for any time.
                 bool insideFrame = read > parsed || _longLeft > 0;
-                int wanted = !_greeted ? greetingTimeOutMs : insideFrame ? _timeOutMs : 0;
+                int wanted = !_greeted ? (int)Math.Max(1, greetingDeadline - Environment.TickCount64)
+                    : insideFrame ? _timeOutMs : 0;
                 if (wanted != timeOut) socket.ReceiveTimeout = timeOut = wanted;
                 int n;
                 try { n = socket.Receive(chunk.Data, read, CoreReceiveChunk.Size - read, SocketFlags.None); }
