@@ -75,6 +75,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         else m_alloc->Budget = long.MaxValue;
         CurrentState = m_L;
         m_lua.OpenLibs();
+        // Most of what the scripts allocate dies young (every received packet arrives as a string of
+        // its own): the generational collector frees it in minor collections instead of marking the
+        // whole heap again every time the allocations reach the heap's size.
+        _ = m_lua.GarbageCollector(KeraLua.LuaGC.Generational, 0, 0);
 
         var src = Encoding.UTF8.GetBytes(Bootstrap.Source);
         int top = lua_gettop(m_L);
