@@ -35,6 +35,8 @@ internal static class DownloadResume
     /// </summary>
     public static ResumePoint? Find(string downloadPath, BundleCRC info)
     {
+        // Nearly every download has no record: one look, and nothing to drop.
+        if (!File.Exists(RecordOf(downloadPath))) return null;
         var point = Peek(downloadPath, info);
         if (point == null) Forget(downloadPath);
         return point;
