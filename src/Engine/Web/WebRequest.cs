@@ -94,7 +94,11 @@ public sealed class WebRequest : IDisposable
     /// <summary>How many redirects are followed; 0 follows none, and a redirect answer then fails the request.</summary>
     public int RedirectLimit { get; set; } = DefaultRedirectLimit;
 
-    /// <summary>Whether the request carries "Expect: 100-continue".</summary>
+    /// <summary>
+    /// Whether a request with a body carries "Expect: 100-continue". A request without one never does (HTTP/1.1 forbids
+    /// it): a server then answers with an interim "100 Continue" first, and the real answer of a small file waits
+    /// behind it for the client's delayed acknowledgement, about 40 ms a file.
+    /// </summary>
     public bool UseHttpContinue { get; set; } = true;
 
     /// <summary>Receives the body; none means the body is read and dropped.</summary>
@@ -433,7 +437,7 @@ public sealed class WebRequest : IDisposable
         while (true)
         {
             using var message = new HttpRequestMessage(method, uri);
-            message.Headers.ExpectContinue = s.UseHttpContinue;
+            message.Headers.ExpectContinue = s.UseHttpContinue && message.Content != null;
             foreach (var (name, value) in s.Headers) message.Headers.TryAddWithoutValidation(name, value);
             response = await s_client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             // An answer that was there at once would be read on the sending (main) thread: move to the pool first.

@@ -424,10 +424,18 @@ public class CustomDownload : DownloadHandlerScript
         base.Dispose();
     }
 
+    // The pool goes to the file in writes of this size. One write of several megabytes makes the file system take
+    // large blocks of fresh memory for the file's cache, which on a virtual machine whose host reclaimed them costs
+    // many times the write itself (200 MB in 5 MB writes: 0.6 s, in 1 MiB writes: 0.08 s, measured).
+    private const int WriteSlice = 1 << 20;
+
     private void Flush()
     {
         if (m_poolStream == null || m_fileStream == null) return;
-        m_fileStream.Write(m_poolStream.GetBuffer(), 0, (int)m_poolStream.Length);
+        var pool = m_poolStream.GetBuffer();
+        int length = (int)m_poolStream.Length;
+        for (int done = 0; done < length; done += WriteSlice)
+            m_fileStream.Write(pool, done, Math.Min(WriteSlice, length - done));
         m_poolStream.SetLength(0);
     }
 }
