@@ -58,6 +58,9 @@ public class HttpDownload
     /// </summary>
     internal bool PlacesMatchingFiles { get; set; }
 
+    /// <summary>The run's resume records, when it keeps track of them (null: each download looks for its own on disk).</summary>
+    internal ResumeRecordIndex? ResumeRecords { get; set; }
+
     /// <summary>Fills every empty slot from index 1 on with a new downloader; slot 0 is left to the caller.</summary>
     public static void Alloc(HttpDownload?[]? httpds)
     {
@@ -182,7 +185,7 @@ public class HttpDownload
             // The body goes beside the destination; the patcher renames it over the destination once it checked it.
             temp = PatchTempFiles.DownloadPathOf(destination);
             // An earlier download of the same entry cut off mid-body goes on where it stopped (see DownloadResume).
-            resume = url.StartsWith("http", StringComparison.OrdinalIgnoreCase) ? DownloadResume.Find(temp, info) : null;
+            resume = url.StartsWith("http", StringComparison.OrdinalIgnoreCase) && (ResumeRecords?.MayHave(temp) ?? true) ? DownloadResume.Find(temp, info) : null;
             file = resume is { } point ? DownloadResume.OpenForResume(temp, point) : CreateDownloadFile(temp);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -227,6 +230,7 @@ public class HttpDownload
             request.Dispose();
             bool kept = cutOff && DownloadResume.KeepAfterFailure(temp, info, true, handler.KeepReceived(), handler.Validator);
             file.Dispose();
+            ResumeRecords?.Note(temp, kept);
             IsDone = true;
             if (!kept)
             {

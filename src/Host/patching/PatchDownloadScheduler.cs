@@ -34,6 +34,7 @@ internal sealed class PatchDownloadScheduler
         // before it replaces the stored copy: not in signed runs (its statement is checked first), not in the
         // streaming copy (which checks nothing, so the callback decides).
         http.PlacesMatchingFiles = !m_patch.SignedRun && !m_patch.m_bStreamingPatch;
+        http.ResumeRecords = m_patch.ResumeRecords;
         return http;
     }
 
