@@ -58,6 +58,8 @@ public class GameMain : Behaviour
         EngineLog.SetStackTraceMode(LogKind.Info, StackTraceMode.None);
         EngineLog.SetStackTraceMode(LogKind.Warning, StackTraceMode.Full);
         _ = HostContext.Current; // the run's state exists from here on
+        // The Lua manager registers the script surface a frame or so later; its reflection runs on a worker meanwhile.
+        ScriptSurface.PrepareInBackground();
         AddCreationComponents();
         ms_instance = this;
     }
