@@ -21,8 +21,8 @@ namespace Bench;
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 30, iterationCount: 300, invocationCount: 1)]
 public class IdleWorldBench
 {
-    /// <summary>The headless backend of the game's run without its pacing wait.</summary>
-    private sealed class UnpacedBackend : RecordingBackend
+    /// <summary>The backend of the game's headless run without its pacing wait.</summary>
+    private sealed class UnpacedBackend : UnwatchedBackend
     {
         public UnpacedBackend() : base(manualClock: false) { }
         public override void EndFrame() { }

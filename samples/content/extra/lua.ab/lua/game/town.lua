@@ -85,6 +85,16 @@ local function start_camera()
   c.SceneObject.Transform.Position = Vector3(v.X, v.Y, -10)
 end
 
+local view_at = {} -- where update_view last put the view point
+
+-- A glide's step towards (tx, ty); the last thousandth of a cell is closed at once, so an actor at rest
+-- stands still instead of creeping on by ever smaller steps.
+local function glide(x, tx, k)
+  local d = tx - x
+  if math.abs(d) < 1e-3 then return tx end
+  return x + d * k
+end
+
 --- Puts the camera's view point on the player, held inside the map (a map smaller than the screen is centred).
 function Town.update_view()
   local c = cam()
@@ -95,7 +105,10 @@ function Town.update_view()
     if size <= 2 * half then return size / 2 end
     return math.max(half, math.min(size - half, v))
   end
-  Town.view.Transform.Position = Vector3(hold(Town.me.x, half_w, Town.width), hold(Town.me.y, half_h, Town.height), 0)
+  local vx, vy = hold(Town.me.x, half_w, Town.width), hold(Town.me.y, half_h, Town.height)
+  if Town.view == view_at.obj and view_at.x == vx and view_at.y == vy then return end
+  view_at.obj, view_at.x, view_at.y = Town.view, vx, vy
+  Town.view.Transform.Position = Vector3(vx, vy, 0)
 end
 
 local function stop_camera()
@@ -318,8 +331,8 @@ local function update_enemies(dt, k)
   for _, e in pairs(Town.enemies) do
     if e.alive then
       local dx = e.tx - e.x
-      e.x = e.x + dx * k
-      e.y = e.y + (e.ty - e.y) * k
+      e.x = glide(e.x, e.tx, k)
+      e.y = glide(e.y, e.ty, k)
       Actors.face(e.actor, dx)
       Actors.play(e.actor, math.abs(dx) + math.abs(e.ty - e.y) > 0.05 and "slime_walk" or "slime_idle")
       Actors.animate(e.actor, dt)
@@ -426,8 +439,8 @@ function Town.update(dt, unscaled_dt)
       Town.others[id] = nil
     else
       local dx = o.tx - o.x
-      o.x = o.x + dx * k
-      o.y = o.y + (o.ty - o.y) * k
+      o.x = glide(o.x, o.tx, k)
+      o.y = glide(o.y, o.ty, k)
       Actors.face(o.actor, dx)
       Actors.play(o.actor, math.abs(dx) + math.abs(o.ty - o.y) > 0.03 and "hero_walk" or "hero_idle")
       Actors.animate(o.actor, dt)
