@@ -307,6 +307,7 @@ end
 -- The bullets fly by themselves; here they age, count their bounces (a turn of the direction) and go
 -- when spent: out of time, out of bounces, or after a hit.
 local function update_bullets(dt)
+  if #Town.bullets == 0 then return end
   local keep = {}
   for _, b in ipairs(Town.bullets) do
     b.life = b.life - dt
@@ -363,9 +364,11 @@ end
 
 local function steer(dt)
   local me = Town.me
-  local blocked_input = Town.input_blocked ~= nil and Town.input_blocked()
+  -- with no key or button held or pressed there is nothing to read (and nothing to block)
+  local held, pressed = Input.AnyKey, Input.AnyKeyDown
+  local blocked_input = not (held or pressed) or (Town.input_blocked ~= nil and Town.input_blocked())
   if not blocked_input then
-    if Input.GetMouseButtonDown(0) then
+    if pressed and Input.GetMouseButtonDown(0) then
       -- a click on a window or on the host's developer overlay (immediate-mode GUI) is not a step in the town
       local es = EventSystem.Current
       local over_ui = es ~= nil and es:IsPointerOverObject()
@@ -380,12 +383,14 @@ local function steer(dt)
         if target ~= nil then Town.shoot(target.x, target.y + 0.4) else Town.walk_to(w.X, w.Y) end
       end
     end
-    if Input.GetKeyDown(KeyCode.Space) then Town.shoot() end
+    if pressed and Input.GetKeyDown(KeyCode.Space) then Town.shoot() end
     local dx, dy = 0, 0
-    if Input.GetKey(KeyCode.LeftArrow) or Input.GetKey(KeyCode.A) then dx = dx - 1 end
-    if Input.GetKey(KeyCode.RightArrow) or Input.GetKey(KeyCode.D) then dx = dx + 1 end
-    if Input.GetKey(KeyCode.UpArrow) or Input.GetKey(KeyCode.W) then dy = dy + 1 end
-    if Input.GetKey(KeyCode.DownArrow) or Input.GetKey(KeyCode.S) then dy = dy - 1 end
+    if held then
+      if Input.GetKey(KeyCode.LeftArrow) or Input.GetKey(KeyCode.A) then dx = dx - 1 end
+      if Input.GetKey(KeyCode.RightArrow) or Input.GetKey(KeyCode.D) then dx = dx + 1 end
+      if Input.GetKey(KeyCode.UpArrow) or Input.GetKey(KeyCode.W) then dy = dy + 1 end
+      if Input.GetKey(KeyCode.DownArrow) or Input.GetKey(KeyCode.S) then dy = dy - 1 end
+    end
     if dx ~= 0 or dy ~= 0 then
       local len = math.sqrt(dx * dx + dy * dy)
       local step = Rules.WALK_SPEED * dt / len
@@ -458,11 +463,13 @@ function Town.update(dt, unscaled_dt)
   end
   update_enemies(dt, k)
   update_bullets(dt)
-  local keep = {}
-  for _, a in ipairs(Town.effects) do
-    if Actors.animate(a, dt) then Actors.destroy(a) else keep[#keep + 1] = a end
+  if #Town.effects > 0 then
+    local keep = {}
+    for _, a in ipairs(Town.effects) do
+      if Actors.animate(a, dt) then Actors.destroy(a) else keep[#keep + 1] = a end
+    end
+    Town.effects = keep
   end
-  Town.effects = keep
 end
 
 local function on_world_events()

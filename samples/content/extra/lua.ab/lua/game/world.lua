@@ -56,11 +56,33 @@ end
 -- Where the camera stood when the marks were last placed: a mark whose spot and camera are unchanged stays put.
 local view = { x = nil, y = nil, size = nil }
 
+-- Cell positions to points of the marks layer. The orthographic camera and the overlay canvas make the way
+-- from a cell to a marks point a linear one, so while the camera and the screen stay put it is taken from three
+-- points once instead of asking the camera and the layer for every mark in every frame.
+local function marks_map()
+  if view.map ~= nil and view.map_key == view.key then return view.map end
+  local ox, oy = Town.to_screen(0, 0)
+  if ox == nil then return nil end
+  local ax, ay = Town.to_screen(1, 0)
+  local bx, by = Town.to_screen(0, 1)
+  local o, a, b = to_marks(ox, oy, false), to_marks(ax, ay, false), to_marks(bx, by, false)
+  local size = parts.marks.Size
+  view.map = { x = o.X, y = o.Y, xx = a.X - o.X, xy = a.Y - o.Y, yx = b.X - o.X, yy = b.Y - o.Y, hw = size.X / 2, hh = size.Y / 2 }
+  view.map_key = view.key
+  return view.map
+end
+
 local function place(m, x, y, lift)
   if m.at_x == x and m.at_y == y and m.at_view == view.key then return end
-  local sx, sy = Town.to_screen(x, y + lift)
-  if sx == nil then return end
-  m.rect.AnchoredPosition = to_marks(sx, sy, true)
+  local map = marks_map()
+  if map == nil then return end
+  local wy = y + lift
+  local px, py = map.x + map.xx * x + map.yx * wy, map.y + map.xy * x + map.yy * wy
+  -- kept inside the screen below the header, as to_marks does
+  local hw, hh = map.hw, map.hh
+  px = math.max(-hw + EDGE + 100, math.min(hw - EDGE - 100, px))
+  py = math.max(-hh + EDGE, math.min(hh - HEADER_SPACE - 30, py))
+  m.rect.AnchoredPosition = Vector2(px, py)
   m.at_x, m.at_y, m.at_view = x, y, view.key
 end
 
@@ -255,7 +277,7 @@ end
 function World.update(dt, unscaled_dt)
   if session == nil or parts.marks == nil then return end
   -- Enter focuses the chat box; while it has focus it takes the keys (and sends on Enter itself)
-  if not World.chat_focused() and not World.chat_just_ended() and Input.GetKeyDown(KeyCode.Return) and not Window.modal_open() then
+  if Input.GetKeyDown(KeyCode.Return) and not World.chat_focused() and not World.chat_just_ended() and not Window.modal_open() then
     parts.input:ActivateInputField()
   end
   update_marks()
@@ -287,14 +309,55 @@ local function chat_lines()
   return table.concat(lines, "\n")
 end
 
+-- What the player list and the chat lines were last made from.
+local function players_unchanged(language)
+  local seen = parts.seen_players
+  if seen == nil or seen.language ~= language or seen.me ~= session.me then return false end
+  local n = 0
+  for id, p in pairs(session.players) do
+    n = n + 1
+    if seen.names[id] ~= p.name then return false end
+  end
+  return n == seen.count
+end
+
+local function note_players(language)
+  local seen = { language = language, me = session.me, count = 0, names = {} }
+  for id, p in pairs(session.players) do
+    seen.names[id] = p.name
+    seen.count = seen.count + 1
+  end
+  parts.seen_players = seen
+end
+
+-- chat entries are added (and the oldest dropped), never changed
+local function chat_unchanged(language)
+  local seen, chat = parts.seen_chat, session.chat
+  return seen ~= nil and seen.language == language and seen.list == chat and seen.count == #chat
+    and seen.first == chat[1] and seen.last == chat[#chat]
+end
+
+local function note_chat(language)
+  local chat = session.chat
+  parts.seen_chat = { language = language, list = chat, count = #chat, first = chat[1], last = chat[#chat] }
+end
+
 -- The texts, refreshed after every frame's updates.
 function World.late_update()
   if session == nil or parts.header == nil then return end
   local me = session.players[session.me]
   show_text("header", string.format("%s  -  %s", session.server_name or "World", me and me.name or ""))
   show_text("ping", session.ping_ms and string.format("ping %d ms", session.ping_ms) or "")
-  show_text("players", player_lines())
-  show_text("chat", chat_lines())
+  -- the lists are made again only when what they show changed
+  local language = Texts.language()
+  if not players_unchanged(language) then
+    show_text("players", player_lines())
+    note_players(language)
+  end
+  if not chat_unchanged(language) then
+    show_text("chat", chat_lines())
+    note_chat(language)
+  end
   show_text("status", session.status_line())
   if Town.me ~= nil then
     local rate = Town.me.hp / Rules.MAX_HP
