@@ -70,10 +70,17 @@ function Texts.language()
 end
 
 --- The translation code of a language number ("en", "cn", ...).
+local codes = {} -- language number -> translation code, as the patcher names them (a fixed table)
+
 function Texts.code(language)
   language = language or Texts.language()
   if language == CHINESE_ON_PANEL then return "cn" end
-  return AssetBundlePatch.GetTranslateLanguageCode(language)
+  local code = codes[language]
+  if code == nil then
+    code = AssetBundlePatch.GetTranslateLanguageCode(language)
+    codes[language] = code
+  end
+  return code
 end
 
 -- True when the patch brought the list into the data folder (asking the loader for a list it does not
