@@ -20,6 +20,19 @@ internal sealed class GuiLayoutEntry
     /// <summary>For wrapping text: its height once the width is known.</summary>
     public Func<float, float>? HeightForWidth;
     public bool FixedHeight;
+
+    /// <summary>Back to a fresh entry of <paramref name="kind"/> (taken again from the pool).</summary>
+    public void Reset(EntryKind kind)
+    {
+        Kind = kind;
+        Pref = default;
+        StretchW = StretchH = false;
+        Margin = 4f;
+        Group = null;
+        Rect = default;
+        HeightForWidth = null;
+        FixedHeight = false;
+    }
 }
 
 internal sealed class GuiLayoutGroup
@@ -38,6 +51,27 @@ internal sealed class GuiLayoutGroup
     public float? FixedW, FixedH;
     public bool StretchW = true, StretchH;
     public int Cursor;
+    /// <summary>Given back to the pool (and not yet taken again).</summary>
+    public bool Pooled;
+
+    /// <summary>Back to a fresh group (taken again from the pool).</summary>
+    public void Reset()
+    {
+        Vertical = true;
+        Entries.Clear();
+        Rect = default;
+        IsRoot = IsScrollContent = false;
+        OwnerEntry = null;
+        ContentWidthInset = 0;
+        RootRect = default;
+        Spacing = 4f;
+        ContentSize = default;
+        FixedW = FixedH = null;
+        StretchW = true;
+        StretchH = false;
+        Cursor = 0;
+        Pooled = false;
+    }
 
     public Vector2 Measure()
     {
@@ -67,7 +101,7 @@ internal sealed class GuiLayoutGroup
         float along = Vertical ? r.Height : r.Width;
         float total = 0;
         int stretchers = 0, n = 0;
-        var gaps = new float[Entries.Count];
+        Span<float> gaps = Entries.Count <= 64 ? stackalloc float[Entries.Count] : new float[Entries.Count];
         for (int i = 0; i < Entries.Count; i++)
         {
             var e = Entries[i];
@@ -157,9 +191,46 @@ public static partial class Gui
                 var owner = root.OwnerEntry?.Rect ?? default;
                 root.Place(new RectF(0, 0, Math.Max(owner.Width - root.ContentWidthInset, root.ContentSize.X), root.ContentSize.Y));
             }
-        // Copied into the kept list rather than a new one: a frame's layout makes no garbage.
+        // Copied into the kept list rather than a new one, and the last layout's groups and entries go back
+        // to the pool the next layout pass takes from: a frame's layout makes no garbage.
+        foreach (var old in s_roots) Release(old);
         s_roots.Clear();
         s_roots.AddRange(s_rootsRecording);
+    }
+
+    // Groups and entries of layouts no longer in use, for the next layout pass.
+    private static readonly Stack<GuiLayoutGroup> s_freeGroups = new();
+    private static readonly Stack<GuiLayoutEntry> s_freeEntries = new();
+
+    private static GuiLayoutGroup NewGroup()
+    {
+        if (!s_freeGroups.TryPop(out var g)) return new GuiLayoutGroup();
+        g.Reset();
+        return g;
+    }
+
+    private static GuiLayoutEntry NewEntry(GuiLayoutEntry.EntryKind kind)
+    {
+        if (!s_freeEntries.TryPop(out var e)) return new GuiLayoutEntry { Kind = kind };
+        e.Reset(kind);
+        return e;
+    }
+
+    // A scroll view's content is both a root and its entry's group: the flag keeps it from going back twice.
+    private static void Release(GuiLayoutGroup g)
+    {
+        if (g.Pooled) return;
+        g.Pooled = true;
+        foreach (var e in g.Entries)
+        {
+            if (e.Group != null) Release(e.Group);
+            e.Group = null;
+            e.HeightForWidth = null;
+            s_freeEntries.Push(e);
+        }
+        g.Entries.Clear();
+        g.OwnerEntry = null;
+        s_freeGroups.Push(g);
     }
 
     private static bool WrapHeights(GuiLayoutGroup g)
@@ -181,7 +252,10 @@ public static partial class Gui
         GuiLayoutGroup g;
         if (IsLayout)
         {
-            g = new GuiLayoutGroup { IsRoot = true, RootRect = rect, IsScrollContent = scrollContent };
+            g = NewGroup();
+            g.IsRoot = true;
+            g.RootRect = rect;
+            g.IsScrollContent = scrollContent;
             s_rootsRecording.Add(g);
         }
         else
@@ -200,7 +274,7 @@ public static partial class Gui
         var g = CurrentGroup;
         if (IsLayout)
         {
-            var e = new GuiLayoutEntry { Kind = kind };
+            var e = NewEntry(kind);
             g.Entries.Add(e);
             return e;
         }
@@ -258,7 +332,10 @@ public static partial class Gui
         var e = NextEntry(GuiLayoutEntry.EntryKind.Group);
         if (IsLayout)
         {
-            var g = new GuiLayoutGroup { Vertical = vertical, StretchW = true, StretchH = false };
+            var g = NewGroup();
+            g.Vertical = vertical;
+            g.StretchW = true;
+            g.StretchH = false;
             var size = Vector2.Zero;
             bool sw = true, sh = false;
             ApplyOptions(options, ref size, ref sw, ref sh);

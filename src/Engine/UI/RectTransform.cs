@@ -175,9 +175,37 @@ public class RectTransform : Transform
     public void RefreshTree()
     {
         SyncSelf();
+        RefreshChildren(Size);
+    }
+
+    // The walk below a rectangle of known size: each child's size follows from its parent's, so no child
+    // asks its whole chain of parents again.
+    private void RefreshChildren(Vector2 size)
+    {
         var children = ChildList;
+        if (children.Count == 0) return;
+        var rect = RectOfSize(size);
         for (int i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform rc) rc.RefreshTree();
+        {
+            if (children[i] is not RectTransform rc) continue;
+            rc.SyncWithin(rect);
+            rc.RefreshChildren(rc.SizeWithin(size));
+        }
+    }
+
+    // SyncSelf for a rectangle whose parent rectangle (in the parent's local units) is known.
+    private void SyncWithin(RectF parentRect)
+    {
+        var a = m_AnchorMin + (m_AnchorMax - m_AnchorMin) * m_Pivot;
+        var target = new Vector2(parentRect.X + parentRect.Width * a.X, parentRect.Y + parentRect.Height * a.Y) + m_AnchoredPosition;
+        var lp = LocalPosition;
+        if (lp.X != target.X || lp.Y != target.Y)
+        {
+            m_syncing = true;
+            try { LocalPosition = new Vector3(target, lp.Z); }
+            finally { m_syncing = false; }
+        }
+        m_syncedLocal = target;
     }
 
     internal void SyncSelf()

@@ -166,6 +166,59 @@ public class GuiTests
         Assert.Equal(1f, p.Value, 3);
     }
 
+    // A layout that changes from frame to frame: the groups and entries of one frame are used again in a later
+    // one, and nothing of the old layout (a stretching space, a fixed width) may stick to the new one.
+    private sealed class ChangingLayout : Behaviour
+    {
+        public bool Wide;
+        protected override void OnGui()
+        {
+            Engine.Gui.BeginArea(new RectF(0, 0, 400, 100));
+            Engine.Gui.BeginHorizontal();
+            if (Wide)
+            {
+                Engine.Gui.FlexibleSpace();
+                Engine.Gui.Button("B", null, Engine.Gui.Width(50), Engine.Gui.Height(20));
+            }
+            else
+            {
+                Engine.Gui.Space(10);
+                Engine.Gui.Button("B", null, Engine.Gui.Height(20));
+                Engine.Gui.Space(10);
+                Engine.Gui.Button(Label, null, Engine.Gui.Width(80), Engine.Gui.Height(20));
+            }
+            Engine.Gui.EndHorizontal();
+            Engine.Gui.EndArea();
+        }
+        public string Label = "one";
+    }
+
+    [Fact]
+    public void ALayoutThatChangesBetweenFramesIsPlacedFromItsOwnCalls()
+    {
+        var (rt, be) = Start();
+        var p = new SceneObject("Probe").AddComponent<ChangingLayout>();
+        RectF BoxOf(string text) => be.GuiList.Commands.Where(c => c.Kind == DrawKind.Rect && be.GuiList.Commands.Any(t => t.Kind == DrawKind.Text && t.Text == text && Equals(t.Source2, c.Source2))).Select(c => c.Rect).First();
+        for (int i = 0; i < 6; i++)
+        {
+            p.Wide = i % 2 == 1;
+            p.Label = i < 3 ? "one" : "two";
+            rt.RunFrame();
+            var b = BoxOf("B");
+            if (p.Wide)
+            {
+                Assert.Equal(new RectF(350, 0, 50, 20), b); // pushed to the right edge by the space before it
+            }
+            else
+            {
+                Assert.Equal(10, b.X);
+                Assert.Equal(400 - 10 - 10 - 4 - 80, b.Width, 1); // stretches up to the spaces, the spacing and the fixed-width button
+                Assert.Contains(p.Label, be.GuiList.Texts()); // a changed text is laid out anew
+                Assert.Equal(80, BoxOf(p.Label).Width);
+            }
+        }
+    }
+
     private sealed class Scroller : Behaviour
     {
         public Vector2 Pos;

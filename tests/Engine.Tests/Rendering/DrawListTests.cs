@@ -94,3 +94,33 @@ public class RenderTargetTests
         Assert.Equal(new System.Numerics.Vector3(64, 32, 0), view.WorldToScreenPoint(System.Numerics.Vector3.Zero));
     }
 }
+
+public class UnwatchedBackendTests
+{
+    // A run nobody watches still leaves the scene as drawing would: rectangles follow their anchors after
+    // the frame, and a camera's target texture exists, though no draw list is made.
+    [Fact]
+    public void AFrameKeepsTheLayoutAndTheRenderTargetsUpToDate()
+    {
+        var rt = EngineRuntime.Start(new UnwatchedBackend());
+        Display.Width = 800; Display.Height = 600;
+        var target = new RenderTexture(64, 32);
+        new SceneObject("View").AddComponent<Camera>().TargetTexture = target;
+        var canvasObj = SceneObject.Create("Canvas", typeof(RectTransform));
+        canvasObj.AddComponent<Canvas>();
+        var box = Engine.Tests.UI.UiFixture.Rect("Box", canvasObj.Transform, 10, 20, 100, 50);
+        box.AddComponent<Image>();
+        rt.RunFrame();
+        Assert.True(target.IsCreated);
+        Assert.Equal(new RectF(10, 20, 100, 50), ((RectTransform)box.Transform).WorldRect);
+
+        // the screen grows between frames: the canvas and what hangs on its corners follow at the next frame
+        var rect = (RectTransform)box.Transform;
+        rect.AnchorMin = rect.AnchorMax = Vector2.One;
+        rect.Pivot = Vector2.One;
+        rect.AnchoredPosition = Vector2.Zero;
+        Display.Width = 1000;
+        rt.RunFrame();
+        Assert.Equal(new RectF(900, 550, 100, 50), rect.WorldRect);
+    }
+}

@@ -44,6 +44,37 @@ public class LayoutGroupTests
         Assert.Equal(10 + 40 + 4 + 60 + 4 + 20 + 10, lrt.Size.Y, 2);
     }
 
+    // Groups run only while enabled on an active object; the layout walk is left out while none is, so a
+    // group turned off and on again (or an object made inactive and active) must still be found.
+    [Fact]
+    public void AGroupArrangesOnlyWhileEnabledAndAgainOnceReEnabled()
+    {
+        var f = new UiFixture();
+        var listObj = UiFixture.Rect("List", f.Canvas.Transform, 0, 0, 200, 300);
+        var group = listObj.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = 10;
+        var a = Item(listObj.Transform, "A", 50, 40);
+        var b = Item(listObj.Transform, "B", 50, 40);
+        f.Runtime.RunFrame();
+        float bTop = b.WorldRect.YMax;
+        Assert.Equal(a.WorldRect.Y - 10, bTop, 2);
+
+        group.Enabled = false;
+        b.AnchoredPosition += new Vector2(0, -100); // moved by hand: nothing puts it back
+        f.Runtime.RunFrame();
+        Assert.Equal(bTop - 100, b.WorldRect.YMax, 2);
+
+        group.Enabled = true;
+        f.Runtime.RunFrame();
+        Assert.Equal(bTop, b.WorldRect.YMax, 2);
+
+        listObj.SetActive(false);
+        listObj.SetActive(true);
+        b.AnchoredPosition += new Vector2(0, -100);
+        f.Runtime.RunFrame();
+        Assert.Equal(bTop, b.WorldRect.YMax, 2);
+    }
+
     [Fact]
     public void GridFillsRowsAndCentresTheBlock()
     {

@@ -50,7 +50,16 @@ function Town.blocked(cx, cy)
   return walls:HasTile(cx, cy)
 end
 
-local function cam() return CAppFacade.Instance.MainCamera end
+-- The facade's main camera, kept while it lives: the facade sets it once for the whole run, and asking
+-- for it hands the scripts two host objects each time.
+local main_camera
+local function cam()
+  if main_camera == nil or main_camera.IsDestroyed then main_camera = CAppFacade.Instance.MainCamera end
+  return main_camera
+end
+
+--- The main camera the town is seen through (nil without one).
+Town.camera = cam
 
 --- The screen point (pixels, bottom-left origin) of a cell position, or nil without a camera.
 function Town.to_screen(x, y)

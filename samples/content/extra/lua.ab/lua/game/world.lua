@@ -88,7 +88,7 @@ end
 
 -- Notes the camera's place and zoom for this frame (a new key whenever either changed).
 local function watch_view()
-  local c = CAppFacade.Instance.MainCamera
+  local c = Town.camera()
   if c == nil then return end
   view.transform = view.transform ~= nil and view.camera == c and view.transform or c.SceneObject.Transform
   view.camera = c
