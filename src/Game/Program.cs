@@ -47,7 +47,8 @@ public static class Program
         DesktopBackend? window = null;
         if (GameOptions.Headless)
         {
-            backend = new RecordingBackend(manualClock: false);
+            // nobody sees a headless run's pictures: the frame keeps the layout up to date but makes no draw list
+            backend = new UnwatchedBackend(manualClock: false);
         }
         else
         {
@@ -73,15 +74,28 @@ public static class Program
             DisposeServers(servers);
             return 1;
         }
-        // Start-up only, before the first frame: the scene needs the content address.
+        if (GameOptions.Link != null) AppEnvironment.SetLaunchLink(GameOptions.Link, false);
+        Host.Core.DevOverlay.ForceHidden = GameOptions.NoDevOverlay;
+        FirstScene.Objects scene;
+        try
+        {
+            // The scene is built while the servers start; nothing in it reads their addresses before its first frame.
+            scene = FirstScene.Load();
+        }
+        catch
+        {
+            backend.Dispose();
+            DisposeServers(servers);
+            throw;
+        }
+        // Start-up only, before the first frame: the patch reads the content address (and the packaged copy the
+        // content run may have rewritten) from the first frame on.
         var (content, gameServers) = servers.GetAwaiter().GetResult();
         using var contentLifetime = content;
         using var gameServersLifetime = gameServers;
-        if (GameOptions.Link != null) AppEnvironment.SetLaunchLink(GameOptions.Link, false);
-        Host.Core.DevOverlay.ForceHidden = GameOptions.NoDevOverlay;
         try
         {
-            var scene = FirstScene.Load();
+            if (content?.Server != null) content.Apply(scene.ConnectSetup);
             if (window != null) ScreenshotKey.Install(window);
             gameServers?.Apply(scene.ConnectSetup);
             RunFrames(runtime, GameOptions.Frames);
@@ -112,6 +126,7 @@ public static class Program
         var content = ContentServerRun.StartDefault(Console.Out);
         // The sample game server the sample scripts log in to; its login address goes into the served setup text.
         var gameServers = GameServers.StartDefault(content, Console.Out);
+        if (content?.Server != null) ContentWarmUp.Start(content.ContentUrl);
         return (content, gameServers);
     }
 

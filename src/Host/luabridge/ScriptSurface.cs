@@ -224,4 +224,17 @@ internal static class ScriptSurface
     /// <exception cref="LuaSurfaceException">Two types want the same short name (both are named), or a marked or
     /// listed type cannot be registered.</exception>
     internal static void Register(LuaEnv env) => env.RegisterSurface([typeof(ScriptSurface).Assembly], [.. EngineTypes, .. FormatTypes]);
+
+    /// <summary>
+    /// Collects the surface's members on a worker thread (see <see cref="LuaSurfaceScan"/>), so that the Lua manager's
+    /// <see cref="Register"/> later finds them ready. Started once per process; a registration that comes first
+    /// simply collects what is not ready yet itself.
+    /// </summary>
+    internal static void PrepareInBackground()
+    {
+        if (Interlocked.Exchange(ref s_preparing, 1) == 1) return;
+        _ = LuaSurfaceScan.CollectInBackground([typeof(ScriptSurface).Assembly], [.. EngineTypes, .. FormatTypes]);
+    }
+
+    private static int s_preparing;
 }
