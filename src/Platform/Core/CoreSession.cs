@@ -71,6 +71,10 @@ internal sealed class CoreSession
     private const long PendingLimit = 8L * 1024 * 1024;
     private const int WriteChunk = 64 * 1024;
     private const int CloseDrainMs = 2000;
+    // Bytes asked for per receive call. Short reads keep a fast sender streaming: each call holds the
+    // socket only briefly, so arriving data is queued straight away and the window opens again at
+    // once; reads of a quarter megabyte measured a fifth slower on loopback than reads of 16 KiB.
+    private const int ReadSize = 16 * 1024;
 
     private readonly string _host;
     private readonly int _port;
@@ -207,8 +211,8 @@ internal sealed class CoreSession
     }
 
     /// <summary>
-    /// Reads as much as the socket has into a block of received bytes and queues every whole message
-    /// in it where it lies, so a message is copied only by whoever takes it. A message still coming
+    /// Reads into a block of received bytes and queues every whole message in it where it lies, so a
+    /// message is copied only by whoever takes it. A message still coming
     /// stays in the block when it fits; otherwise its start moves to the front of a fresh block (only
     /// those bytes are copied). A message longer than a block is assembled in a buffer of its own that
     /// grows with the bytes that arrive, never with what the length promises.
@@ -231,7 +235,7 @@ internal sealed class CoreSession
                     : insideFrame ? _timeOutMs : 0;
                 if (wanted != timeOut) socket.ReceiveTimeout = timeOut = wanted;
                 int n;
-                try { n = socket.Receive(chunk.Data, read, CoreReceiveChunk.Size - read, SocketFlags.None); }
+                try { n = socket.Receive(chunk.Data, read, Math.Min(ReadSize, CoreReceiveChunk.Size - read), SocketFlags.None); }
                 catch (SocketException ex) when (ex.SocketErrorCode == SocketError.TimedOut && !closeToken.IsCancellationRequested)
                 {
                     End(CoreError.TimedOut, _greeted

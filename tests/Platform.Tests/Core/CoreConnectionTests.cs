@@ -140,6 +140,32 @@ public class CoreConnectionTests
         Assert.StartsWith("connection timed out", core.Errors[0].Text);
     }
 
+    [Fact]
+    public void ConnectThatHangsTimesOut()
+    {
+        // A listener whose accept queue is full drops further connection attempts, so the connect
+        // neither succeeds nor fails: only the connection time-out can end it.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var fillers = Enumerable.Range(0, 4).Select(_ => new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)).ToList();
+        try
+        {
+            foreach (var f in fillers) _ = f.ConnectAsync(listener.LocalEndPoint!);
+            Thread.Sleep(100);
+            using var core = new CoreHarness(timeOutMs: 300);
+            CoreLibrary.CreateConnection("127.0.0.1", ((IPEndPoint)listener.LocalEndPoint!).Port);
+            core.PumpUntil(() => core.Errors.Count == 1, "time-out");
+            core.PumpOnce();
+            Assert.Equal(new[] { $"error {CoreError.TimedOut}" }, core.Events);
+            Assert.StartsWith("connection timed out: no connection", core.Errors[0].Text);
+        }
+        finally
+        {
+            foreach (var f in fillers) f.Dispose();
+        }
+    }
+
     public static TheoryData<string, string[]> Endings => new()
     {
         { "reset", new[] { $"error {CoreError.Reset}", "disconnect" } },
