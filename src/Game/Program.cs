@@ -121,10 +121,13 @@ public static class Program
 
     private static (ContentServerRun?, GameServers?) StartServers()
     {
+        // The sample game server the sample scripts log in to starts beside the content; its login address goes
+        // into the served setup text before anyone can ask for it.
+        var game = Task.Run(() => GameServers.StartDefault(null, Console.Out));
         // The default run serves the sample content itself unless --content-url names a content server.
         var content = ContentServerRun.StartDefault(Console.Out);
-        // The sample game server the sample scripts log in to; its login address goes into the served setup text.
-        var gameServers = GameServers.StartDefault(content, Console.Out);
+        var gameServers = game.GetAwaiter().GetResult();
+        if (gameServers != null) content?.SetLoginAddress(gameServers.LoginAddress);
         if (content?.Server != null) ContentWarmUp.Start(content.ContentUrl);
         return (content, gameServers);
     }
