@@ -43,6 +43,7 @@ public static class Program
         // The embedded content server (with its staleness check) and the sample game server start beside the
         // backend, the engine and the audio device; the first scene waits for their addresses, nothing else does.
         var servers = Task.Run(StartServers);
+        _ = Task.Run(FirstScene.PrepareConnectSetup);
         IEngineBackend backend;
         DesktopBackend? window = null;
         if (GameOptions.Headless)
