@@ -129,6 +129,8 @@ public class PatchBench
         {
             yield return p.FullPatch();
             Done = true;
+            // The patch is over: the measurement ends with this frame's work, not after the rest of its time.
+            FramePacing.Wake();
         }
     }
 

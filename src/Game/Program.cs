@@ -48,7 +48,8 @@ public static class Program
         DesktopBackend? window = null;
         if (GameOptions.Headless)
         {
-            backend = new RecordingBackend(manualClock: false);
+            // nobody sees a headless run's pictures: the frame keeps the layout up to date but makes no draw list
+            backend = new UnwatchedBackend(manualClock: false);
         }
         else
         {

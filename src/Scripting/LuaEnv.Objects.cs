@@ -533,7 +533,11 @@ public sealed unsafe partial class LuaEnv
             lua_pushnil(L);
             lua_pushnil(L);
         }
-        CallHelper(m_instMetaRef, 10, 1);
+        // 11 perobject: reference types get a metatable of their own once scripts call their methods (see the
+        // binding's instmeta); structs are new userdata at every push, and the binding's own per-access objects
+        // (an event's handler list, a pairs iterator) are used once.
+        lua_pushboolean(L, type.IsValueType || type == typeof(LuaEvent) || type == typeof(LuaIterator) ? 0 : 1);
+        CallHelper(m_instMetaRef, 11, 1);
         // the metatable is on top
         PushCallable(L, m_gcCallable!);
         RawSetField(L, "__gc");

@@ -75,6 +75,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         else m_alloc->Budget = long.MaxValue;
         CurrentState = m_L;
         m_lua.OpenLibs();
+        // Most of what the scripts allocate dies young (every received packet arrives as a string of
+        // its own): the generational collector frees it in minor collections instead of marking the
+        // whole heap again every time the allocations reach the heap's size.
+        _ = m_lua.GarbageCollector(KeraLua.LuaGC.Generational, 0, 0);
 
         var src = Encoding.UTF8.GetBytes(Bootstrap.Source);
         int top = lua_gettop(m_L);
@@ -273,20 +277,28 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>pcall of the function below nargs arguments, with the message handler at handlerIndex.</summary>
     internal void ProtectedCall(nint L, int handlerIndex, int nargs, int nres)
     {
-        int prev = m_alloc->HostSide;
-        m_alloc->HostSide = 0;
-        m_callDepth++;
-        int status;
-        try
-        {
-            status = lua_pcallk(L, nargs, nres, handlerIndex, 0, 0);
-        }
-        finally
-        {
-            m_callDepth--;
-            m_alloc->HostSide = prev;
-        }
+        int status = TryProtectedCall(L, handlerIndex, nargs, nres);
         if (status != LUA_OK) throw new LuaException(ErrorText(L, -1));
+    }
+
+    /// <summary>
+    /// pcall as <see cref="ProtectedCall"/>, giving Lua's status instead of throwing (the error value is then on top).
+    /// </summary>
+    /// <remarks>
+    /// No try block: lua_pcallk never throws (every host callback and the allocator catch everything), and a native
+    /// call inside a try region is not inlined by the JIT but goes through a marshalling stub.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int TryProtectedCall(nint L, int handlerIndex, int nargs, int nres)
+    {
+        var alloc = m_alloc;
+        int prev = alloc->HostSide;
+        alloc->HostSide = 0;
+        m_callDepth++;
+        int status = lua_pcallk(L, nargs, nres, handlerIndex, 0, 0);
+        m_callDepth--;
+        alloc->HostSide = prev;
+        return status;
     }
 
     private int m_callDepth;
@@ -492,6 +504,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Pushes the message handler used for protected calls (Lua error text plus traceback).</summary>
     [LuaIgnore]
     public void PushErrorHandler() => _ = lua_rawgeti(CurrentState, LUA_REGISTRYINDEX, m_handlerRef);
+
+    /// <summary>Registry reference of the message handler.</summary>
+    internal int HandlerRef => m_handlerRef;
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(m_disposed, this);
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Scripting.Binding;
 using static Scripting.Native.LuaApi;
 
@@ -64,19 +65,26 @@ public sealed class LuaFunction : IDisposable, IEquatable<LuaFunction>
     }
 
     /// <summary>Pushes the message handler and the function; returns the previous top.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int BeginCall(int nargs, out nint L)
     {
-        if (m_ref <= 0 || Env.IsDisposed) throw new LuaException("attempt to call a released Lua function");
-        L = Env.CurrentState;
+        var env = Env;
+        if (m_ref <= 0 || env.IsDisposed) throw Released();
+        L = env.CurrentState;
         int top = lua_gettop(L);
         // Called from the host with no Lua code running, the main state's stack starts at its bottom and always
         // has room for LUA_MINSTACK values (it never shrinks below twice that): asking is needless there.
-        if ((top + nargs + 4 > MinStack || !Env.IsIdleOn(L)) && lua_checkstack(L, nargs + 4) == 0)
-            throw new LuaException("Lua stack overflow");
-        Env.PushErrorHandler();
+        if ((top + nargs + 4 > MinStack || !env.IsIdleOn(L)) && lua_checkstack(L, nargs + 4) == 0) throw Overflow();
+        _ = lua_rawgeti(L, LUA_REGISTRYINDEX, env.HandlerRef);
         _ = lua_rawgeti(L, LUA_REGISTRYINDEX, m_ref);
         return top;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaException Released() => new("attempt to call a released Lua function");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaException Overflow() => new("Lua stack overflow");
 
     internal void Invoke(nint L, int top, int nargs, int nres) => Env.ProtectedCall(L, top + 1, nargs, nres);
 

@@ -7,7 +7,8 @@ namespace Game.Tests;
 /// <summary>
 /// The default run in a real window, played through the X server's input (xdotool) as a player would: pick a
 /// name, click a spot behind a wall and walk round it, shoot a slime until a hit number shows, set the music
-/// volume in the settings window and find it in the settings file, log out to the title screen. What happened
+/// volume in the settings window and find it in the settings file, switch the language to Chinese (a new
+/// login with the patch check brings its texts), log out to the title screen. What happened
 /// is read from the game's Lua log; F12 pictures show the screens. With GAMEHOST_DOC_SHOTS=DIR the pictures
 /// are copied there (title.png, town.png, fight.png, settings.png), which is how docs/ gets them.
 /// </summary>
@@ -119,9 +120,18 @@ public sealed partial class SampleGameWindowTests : IDisposable
             var settings = File.ReadAllText(Path.Combine(m_data, "PC", "mobilepack", "game.info"));
             Assert.Contains("MusicVolume=5", settings, StringComparison.Ordinal);
 
-            // close the settings, open the menu again, log out: the title screen waits for its Log in button
-            Key("Escape");
-            Thread.Sleep(300);
+            // the language button switches to Chinese: the game logs in again with the patch check, which fetches
+            // the Chinese texts, and the screens take them from the patched list
+            Click(730, 390);
+            Until(() => Log().Contains("[settings] language 1 (cn); logging in again"), "the language switch");
+            Until(() => Regex.Matches(Log(), @"\[town\] entered the town").Count >= 2, "the town after the new login", seconds: 90);
+            Until(() => Log().Contains("[texts] using the patched cn list"), "the Chinese texts");
+            Assert.True(File.Exists(Path.Combine(m_data, "PC", "Data", "translate_data", "db_cn", "ui_text.lua")), "the Chinese list was patched in");
+            Assert.Contains("SETTING_LANGUAGE=1", File.ReadAllText(Path.Combine(m_data, "PC", "mobilepack", "game.info")), StringComparison.Ordinal);
+            Thread.Sleep(800);
+            Shot("town-cn");
+
+            // open the menu again, log out: the title screen waits for its Log in button
             Key("Escape");
             Thread.Sleep(500);
             Click(640, 425);

@@ -170,6 +170,48 @@ public class BindingTests
     }
 
     [Fact]
+    public void ObjectsInUseKeepEveryMemberForm()
+    {
+        using var env = TestEnv.Create();
+        // After a few method calls an object's methods are one table step away; everything else must stay as it was.
+        var r = env.DoString("""
+            local c = CCounter(5)
+            for i = 1, 3 do c:Inc() end
+            assert(getmetatable(c) ~= getmetatable(CCounter()) and getmetatable(c).__name == 'CCounter')
+            local value = c.Value
+            c.m_nValue = 2
+            local field = c.Value
+            local fired
+            c.Changed:Add(function(v) fired = v end)
+            c:Fire(4)
+            local names = c.Names
+            names:Add('c') names:Add('d')
+            local map = c.Map
+            map:ContainsKey('x') map:ContainsKey('x')
+            map.z = 26
+            local inner = CCounter.CInner()
+            inner:Hello()
+            local ok, missing = pcall(function() return inner.Nope end)
+            return value, field, c:Add(1.25, 2), c:Describe('x'), select(2, c:TryHalf(8)), fired, rawequal(c, c),
+              names[3], #names, map.x, map.Count, map.missing, map.z, inner:Hello(), missing
+            """);
+        Assert.Equal(new object?[] { 8L, 2L, 3.25, "string x", 4L, 4L, true, "d", 4L, 1L, 3L, null, 26L, "hello from inner" }, r[..14]);
+        Assert.Contains("CCounter.CInner has no member 'Nope'", (string)r[14]!);
+    }
+
+    [Fact]
+    public void ObjectsInUseAreReleasedLikeOthers()
+    {
+        using var env = TestEnv.Create();
+        int live = env.LiveObjectCount;
+        env.DoString("for i = 1, 500 do local c = CCounter(i) c:Inc() c:Inc() c:Inc() end");
+        env.FullGC();
+        env.FullGC();
+        env.Tick();
+        Assert.Equal(live, env.LiveObjectCount);
+    }
+
+    [Fact]
     public void SameHostObjectIsSameUserdata()
     {
         using var env = TestEnv.Create();

@@ -50,6 +50,10 @@ public class LuaEnvTests
         Assert.Null(env.GetInPath<Action>("Network.Nothing.Here"));
         Assert.Null(env.Get<Action>("NoSuchGlobal"));
         Assert.Throws<InvalidCastException>(() => env.Get<Action>("ticks"));
+        // failures leave the stack as it was
+        env.DoString("function Fails(a, b) error('no ' .. a) end function Wrong() return {} end");
+        Assert.Contains("no 1.5", Assert.Throws<LuaException>(() => env.Get<Action<float, float>>("Fails")!(1.5f, 2)).Message);
+        Assert.Contains("Lua function returned table", Assert.Throws<LuaException>(() => env.Get<Func<int>>("Wrong")!()).Message);
         Assert.Equal(0, env.GetTop());
     }
 

@@ -53,6 +53,23 @@ public class ScriptMistakeTests
         Assert.DoesNotContain("binding", message);
     }
 
+    public static TheoryData<string> MistakesOnAnObject =>
+        new(Mistakes.Select(row => (string)row[0]).Where(code => code.StartsWith("CCounter()", StringComparison.Ordinal)));
+
+    // An object whose methods scripts call again and again is looked up differently from a fresh one (its methods are
+    // one table step away): the mistakes must read the same on it.
+    [Theory]
+    [MemberData(nameof(MistakesOnAnObject))]
+    public void IsTheSameErrorOnAnObjectInUse(string code)
+    {
+        using var env = TestEnv.Create();
+        env.DoString("used = CCounter() for i = 1, 3 do used:Inc() end");
+        Assert.Equal(false, env.Eval("return getmetatable(used) == getmetatable(CCounter())"));
+        string Message(string subject) =>
+            Assert.IsType<string>(env.DoString("local ok, e = pcall(function() " + subject + code["CCounter()".Length..] + " end) return e")[0]);
+        Assert.Equal(Message("CCounter()"), Message("used"));
+    }
+
     [Fact]
     public void TheEnvironmentItselfCannotBeClosedOrItsStackTouchedFromAScript()
     {

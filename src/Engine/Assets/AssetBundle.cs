@@ -543,12 +543,23 @@ internal sealed class UnloadUnusedAssetsOperation : AsyncOperation
 {
     private readonly long m_frame = EngineRuntime.Current.Clock.FrameCount;
 
-    public UnloadUnusedAssetsOperation() => Enqueue();
+    public UnloadUnusedAssetsOperation()
+    {
+        Enqueue();
+        // The unload runs in the next frame: let that frame come at once rather than after this one's time.
+        FramePacing.Wake();
+    }
 
     /// <summary>Number of released assets.</summary>
     public int Released { get; private set; }
 
     protected internal override bool IsReadyToComplete => EngineRuntime.Current.Clock.FrameCount > m_frame;
     protected internal override void WaitForBackground() { }
-    protected internal override void CompleteOnMainThread() => Released = AssetBundle.PruneOrphans();
+    protected internal override void CompleteOnMainThread()
+    {
+        Released = AssetBundle.PruneOrphans();
+        // Done after the frame's routines: the frame that resumes the routine waiting on it comes at once too
+        // (the clean-up after a patch waits on it).
+        FramePacing.Wake();
+    }
 }

@@ -78,6 +78,7 @@ public static partial class Gui
         Color = Color.White;
         Enabled = true;
         s_skin = new GuiSkin();
+        GuiTextCache.Clear();
         s_roots.Clear();
         DrawList.Clear();
     }
@@ -178,15 +179,14 @@ public static partial class Gui
 
     private static void DrawText(RectF inner, GuiStyle style, Color color, string text, object? owner)
     {
-        var spans = new List<TextSpan>();
-        float size = style.EffectiveFontSize;
-        if (style.RichText) RichText.Parse(text, color, size, spans, new List<TextLink>());
-        else spans.Add(new TextSpan(text, color, size, style.Bold, false, -1));
-        var runs = new List<TextRun>();
         var font = style.Font ?? s_skin.Font;
-        TextLayout.Layout(spans, font, inner.Width, inner.Height, style.WordWrap, style.Alignment, runs);
-        foreach (var r in runs)
+        var runs = GuiTextCache.Layout(text, font, color, style.EffectiveFontSize, style.Bold, style.RichText, inner.Width, inner.Height,
+            style.WordWrap, style.Alignment, out _);
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var r = runs[i];
             DrawList.Text(r.Text, inner.X + r.X, inner.Y + r.Y, r.Width, r.Height, font, r.Size, r.Color, r.Bold, owner);
+        }
     }
 
     // ---- labels and boxes ----

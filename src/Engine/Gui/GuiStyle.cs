@@ -99,10 +99,8 @@ public sealed class GuiStyle
     {
         float size = EffectiveFontSize;
         if (string.IsNullOrEmpty(text)) return (0, TextMetrics.Measurer.LineHeight(Font ?? Gui.Skin.Font, size));
-        var spans = new List<TextSpan>();
-        if (RichText) Engine.RichText.Parse(text, Normal.TextColor, size, spans, new List<TextLink>());
-        else spans.Add(new TextSpan(text, Normal.TextColor, size, Bold, false, -1));
-        return TextLayout.Layout(spans, Font ?? Gui.Skin.Font, width, 0, !float.IsInfinity(width), TextAlign.UpperLeft, new List<TextRun>());
+        GuiTextCache.Layout(text, Font ?? Gui.Skin.Font, Normal.TextColor, size, Bold, RichText, width, 0, !float.IsInfinity(width), TextAlign.UpperLeft, out var extent);
+        return extent;
     }
 }
 

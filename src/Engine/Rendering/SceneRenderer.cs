@@ -22,6 +22,23 @@ public static class SceneRenderer
         return Scene;
     }
 
+    /// <summary>
+    /// What drawing a frame does besides making the draw list, for runs nobody watches: render targets of
+    /// the cameras are created and the UI layout is brought up to date, so what scripts read of the scene
+    /// (rectangles, target textures) is the same as in a run that draws.
+    /// </summary>
+    public static void Prepare()
+    {
+        var cameras = Camera.AllCameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (!cam.IsActiveAndEnabled || cam.TargetTexture is not { } target || target.IsDestroyed) continue;
+            if (!target.IsCreated) target.Create();
+        }
+        Canvas.UpdateAll();
+    }
+
     public static void Build(DrawList list)
     {
         list.Clear();
@@ -112,6 +129,17 @@ public static class SceneRenderer
         }
         if (clip != null) list.PopClip();
     }
+}
+
+/// <summary>
+/// A backend without a window for runs nobody watches (the game's headless run): the render step does what
+/// drawing does to the scene (<see cref="SceneRenderer.Prepare"/>) without making a draw list nobody reads.
+/// </summary>
+public class UnwatchedBackend : HeadlessBackend
+{
+    public UnwatchedBackend(bool manualClock = true, double secondsPerFrame = 1.0 / 60.0) : base(manualClock, secondsPerFrame) { }
+
+    public override void Render() => SceneRenderer.Prepare();
 }
 
 /// <summary>

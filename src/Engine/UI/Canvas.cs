@@ -153,13 +153,34 @@ public sealed class Canvas : Behaviour
     /// <summary>Sets every root canvas to the current screen and brings all UI rectangles up to date.</summary>
     public static void UpdateAll()
     {
-        foreach (var c in s_enabled.ToArray())
-            if (c.IsRootCanvas && c.Transform is RectTransform rt)
+        // A copy, as before, in case a layout enables or disables a canvas; kept between calls so a frame
+        // makes no garbage (a nested call, should one happen, takes a copy of its own).
+        var canvases = s_updating ? new List<Canvas>() : s_updateList;
+        bool outer = !s_updating;
+        s_updating = true;
+        try
+        {
+            canvases.Clear();
+            canvases.AddRange(s_enabled);
+            for (int i = 0; i < canvases.Count; i++)
             {
-                rt.RefreshTree();
-                UiLayout.Run(rt);
+                var c = canvases[i];
+                if (c.IsRootCanvas && c.Transform is RectTransform rt)
+                {
+                    rt.RefreshTree();
+                    UiLayout.Run(rt);
+                }
             }
+        }
+        finally
+        {
+            canvases.Clear();
+            if (outer) s_updating = false;
+        }
     }
+
+    private static readonly List<Canvas> s_updateList = new();
+    private static bool s_updating;
 
     internal void DriveRoot(RectTransform rt)
     {

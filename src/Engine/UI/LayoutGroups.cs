@@ -33,6 +33,9 @@ public abstract class LayoutGroup : Behaviour
     /// <summary>Where the block of children sits when the group is larger than they need.</summary>
     public TextAlign ChildAlignment { get => m_ChildAlignment; set => m_ChildAlignment = value; }
 
+    protected override void OnEnable() => UiLayout.NoteEnabled();
+    protected override void OnDisable() => UiLayout.NoteDisabled();
+
     /// <summary>The size the children need, padding included.</summary>
     public abstract Vector2 PreferredSize { get; }
 
@@ -259,6 +262,9 @@ public class ContentSizeFitter : Behaviour
     public FitMode HorizontalFit { get => m_HorizontalFit; set => m_HorizontalFit = value; }
     public FitMode VerticalFit { get => m_VerticalFit; set => m_VerticalFit = value; }
 
+    protected override void OnEnable() => UiLayout.NoteEnabled();
+    protected override void OnDisable() => UiLayout.NoteDisabled();
+
     internal void Fit()
     {
         if (Transform is not RectTransform rt) return;
@@ -277,10 +283,24 @@ public class ContentSizeFitter : Behaviour
 /// <summary>Runs the layout groups and size fitters of a UI tree, children before parents.</summary>
 public static class UiLayout
 {
+    // Layout groups and size fitters enabled on active objects. With none there is nothing to run, and the
+    // walk (two component lookups on every UI object, twice a frame) is left out.
+    private static int s_live;
+
+    internal static void NoteEnabled() => s_live++;
+    internal static void NoteDisabled() => s_live--;
+
     public static void Run(Transform root)
     {
+        if (s_live == 0) return;
+        Walk(root);
+    }
+
+    private static void Walk(Transform root)
+    {
         if (!root.SceneObject.ActiveInHierarchy) return;
-        foreach (var c in root.Children) Run(c);
+        var children = root.ChildList;
+        for (int i = 0; i < children.Count; i++) Walk(children[i]);
         var fitter = root.SceneObject.GetComponent<ContentSizeFitter>();
         if (fitter != null && fitter.Enabled) fitter.Fit();
         var group = root.SceneObject.GetComponent<LayoutGroup>();

@@ -175,8 +175,9 @@ public class RectTransform : Transform
     public void RefreshTree()
     {
         SyncSelf();
-        foreach (var c in Children)
-            if (c is RectTransform rc) rc.RefreshTree();
+        var children = ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform rc) rc.RefreshTree();
     }
 
     internal void SyncSelf()

@@ -240,16 +240,19 @@ public class GameMain : Behaviour
         m_AppFacade?.TickLateUpdate();
     }
 
+    // The debug buttons' size, made once rather than in every pass.
+    private static readonly GuiOption[] s_buttonSize = [Gui.Width(200), Gui.Height(50)];
+
     /// <summary>The debug buttons: pause/play at the top left, the scripts' unit-test window at the top right (not while <see cref="DevOverlay.Hidden"/>).</summary>
     protected override void OnGui()
     {
         if (DevOverlay.Hidden) return;
         Gui.Skin.Button.FontSize = 40;
         Gui.BeginArea(new RectF(10, 10, 200, 50));
-        bool pausePressed = Gui.Button(pause ? "Play" : "Pause", null, Gui.Width(200), Gui.Height(50));
+        bool pausePressed = Gui.Button(pause ? "Play" : "Pause", null, s_buttonSize);
         Gui.EndArea();
         Gui.BeginArea(new RectF(Display.Width - 210, 10, 200, 50));
-        bool unitTestPressed = Gui.Button("UnitTest", null, Gui.Width(200), Gui.Height(50));
+        bool unitTestPressed = Gui.Button("UnitTest", null, s_buttonSize);
         Gui.EndArea();
 
         if (pausePressed)

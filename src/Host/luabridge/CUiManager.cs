@@ -212,10 +212,32 @@ public class CUiManager : CManager
         {
             if (DevOverlay.Hidden) return;
             Gui.Skin.Label.FontSize = 40;
-            Gui.Label(new RectF(200, 0, 720, 50), string.Format(CultureInfo.InvariantCulture, "{0}", fps));
-            Gui.Label(new RectF(200, 50, 720, 50), string.Format(CultureInfo.InvariantCulture, "{0}x{1}", Display.Height, Display.Width));
+            if (m_fpsText == null || m_fpsShown != fps)
+            {
+                m_fpsShown = fps;
+                m_fpsText = string.Format(CultureInfo.InvariantCulture, "{0}", fps);
+            }
+            Gui.Label(new RectF(200, 0, 720, 50), m_fpsText);
+            if (m_sizeText == null || m_heightShown != Display.Height || m_widthShown != Display.Width)
+            {
+                (m_heightShown, m_widthShown) = (Display.Height, Display.Width);
+                m_sizeText = string.Format(CultureInfo.InvariantCulture, "{0}x{1}", m_heightShown, m_widthShown);
+            }
+            Gui.Label(new RectF(200, 50, 720, 50), m_sizeText);
             float mb = CAppFacade.Instance.LuaMgr is { } lua && !EngineObject.IsNull(lua) ? lua.GetUsedMemory() : 0f;
-            Gui.Label(new RectF(200, 100, 720, 50), string.Format(CultureInfo.InvariantCulture, "Lua:<color=red>{0:F2}MB</color>", mb));
+            // in hundredths of a megabyte, as shown: the count moves with every allocation, the text far less often
+            int hundredths = (int)MathF.Round(mb * 100);
+            if (m_memoryText == null || m_memoryShown != hundredths)
+            {
+                m_memoryShown = hundredths;
+                m_memoryText = string.Format(CultureInfo.InvariantCulture, "Lua:<color=red>{0:F2}MB</color>", mb);
+            }
+            Gui.Label(new RectF(200, 100, 720, 50), m_memoryText);
         }
+
+        // The texts last shown and what they show: made again only when the value changes, not in every pass.
+        private string? m_fpsText, m_sizeText, m_memoryText;
+        private float m_fpsShown;
+        private int m_memoryShown, m_heightShown, m_widthShown;
     }
 }

@@ -38,9 +38,13 @@ public partial class AssetBundlePatch
         catch (EntryPointNotFoundException ex) { EngineLog.Warning(ex.Message); }
     }
 
+    /// <summary>The resume records under the run's folder (null: not known, each download looks on disk).</summary>
+    internal ResumeRecordIndex? ResumeRecords { get; private set; }
+
     private void BeginRun()
     {
         PatchTempFiles.RemoveLeftovers(DestDataDir);
+        ResumeRecords = ResumeRecordIndex.Scan(PatchDestination);
         m_scheduler = new PatchDownloadScheduler(this);
         BeginSignedRun();
         m_RetryBundle.Clear();
@@ -126,7 +130,7 @@ public partial class AssetBundlePatch
         if (kind.GameRunning) m_bRePatchDirty = any;
         // Before the first byte: a download that cannot fit would fail file after file, and leave the disk full.
         long needed = 0;
-        bool room = !any || PatchStorage.HasRoomFor(m_PatchList, PatchDestination, out needed);
+        bool room = !any || PatchStorage.HasRoomFor(m_PatchList, PatchDestination, out needed, ResumeRecords);
         if (any && room) yield return Scheduler.Run(unloadBeforeReplace: kind.GameRunning);
         CoreLibrary.FreeCRCTable();
 

@@ -79,7 +79,8 @@ public partial class AssetBundlePatch
                 return;
             }
         }
-        try { File.Move(temp, path, overwrite: true); }
+        // A file that matched its entry may already be in place (renamed on the transfer thread).
+        try { if (streamed is not { Placed: true }) File.Move(temp, path, overwrite: true); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             PatchTempFiles.Discard(temp);

@@ -35,6 +35,8 @@ internal static class DownloadResume
     /// </summary>
     public static ResumePoint? Find(string downloadPath, BundleCRC info)
     {
+        // Nearly every download has no record: one look, and nothing to drop.
+        if (!File.Exists(RecordOf(downloadPath))) return null;
         var point = Peek(downloadPath, info);
         if (point == null) Forget(downloadPath);
         return point;
@@ -70,8 +72,13 @@ internal static class DownloadResume
     }
 
     /// <summary>The bytes an interrupted download of <paramref name="info"/> under <paramref name="folder"/> holds for resuming.</summary>
-    public static long BytesKept(string folder, BundleCRC info) =>
-        PatchFileName.TryResolve(folder, info.bundleName, out var path, out _) && Peek(PatchTempFiles.DownloadPathOf(path), info) is { } p ? p.Offset : 0;
+    public static long BytesKept(string folder, BundleCRC info, ResumeRecordIndex? records = null)
+    {
+        if (!PatchFileName.TryResolve(folder, info.bundleName, out var path, out _)) return 0;
+        var download = PatchTempFiles.DownloadPathOf(path);
+        if (records != null && !records.MayHave(download)) return 0;
+        return Peek(download, info) is { } p ? p.Offset : 0;
+    }
 
     /// <summary>Opens the download file to go on after its kept bytes.</summary>
     public static FileStream OpenForResume(string downloadPath, ResumePoint point)

@@ -51,6 +51,16 @@ public class HttpDownload
     /// <summary>Whether file downloads also measure their SHA-256 as the bytes stream in (for signed content).</summary>
     internal bool MeasureSha256 { get; set; }
 
+    /// <summary>
+    /// Whether a file download whose size and CRC-32 match its entry is renamed over its destination on the
+    /// transfer thread as soon as it is written (<see cref="StreamedFile.Placed"/>), instead of by the success
+    /// callback on the main thread. For callers that would put exactly such a file in place themselves.
+    /// </summary>
+    internal bool PlacesMatchingFiles { get; set; }
+
+    /// <summary>The run's resume records, when it keeps track of them (null: each download looks for its own on disk).</summary>
+    internal ResumeRecordIndex? ResumeRecords { get; set; }
+
     /// <summary>Fills every empty slot from index 1 on with a new downloader; slot 0 is left to the caller.</summary>
     public static void Alloc(HttpDownload?[]? httpds)
     {
@@ -166,18 +176,17 @@ public class HttpDownload
         Streamed = null;
 
         FileStream file;
-        string temp;
+        string temp, destination;
         ResumePoint? resume;
         try
         {
-            if (!PatchFileName.TryResolve(destDir, info.bundleName, out var destination, out var refused))
+            if (!PatchFileName.TryResolve(destDir, info.bundleName, out destination, out var refused))
                 throw new IOException(refused);
-            CheckPathExist(destination);
             // The body goes beside the destination; the patcher renames it over the destination once it checked it.
             temp = PatchTempFiles.DownloadPathOf(destination);
             // An earlier download of the same entry cut off mid-body goes on where it stopped (see DownloadResume).
-            resume = url.StartsWith("http", StringComparison.OrdinalIgnoreCase) ? DownloadResume.Find(temp, info) : null;
-            file = resume is { } point ? DownloadResume.OpenForResume(temp, point) : new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+            resume = url.StartsWith("http", StringComparison.OrdinalIgnoreCase) && (ResumeRecords?.MayHave(temp) ?? true) ? DownloadResume.Find(temp, info) : null;
+            file = resume is { } point ? DownloadResume.OpenForResume(temp, point) : CreateDownloadFile(temp);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -189,6 +198,7 @@ public class HttpDownload
         m_memoryPool ??= new MemoryStream(8 * MEGA_BYTE);
         var handler = new CustomDownload(m_downloadBuffer, m_memoryPool, file, resume?.Offset ?? 0);
         if (MeasureSha256) handler.MeasureSha256();
+        if (PlacesMatchingFiles) handler.PlaceWhenMatching(destination, info.fileSize, info.CRC);
         var request = new WebRequest(url, "GET")
         {
             DownloadHandler = handler,
@@ -220,10 +230,13 @@ public class HttpDownload
             request.Dispose();
             bool kept = cutOff && DownloadResume.KeepAfterFailure(temp, info, true, handler.KeepReceived(), handler.Validator);
             file.Dispose();
+            ResumeRecords?.Note(temp, kept);
             IsDone = true;
             if (!kept)
             {
-                DownloadResume.Forget(temp);
+                // Only a resumed download has a record left to drop: a stale one went when the download began,
+                // and a new one is written only for a download kept for resuming.
+                if (resume != null) DownloadResume.Forget(temp);
                 if (!whole) PatchTempFiles.Discard(temp);
             }
         }
@@ -253,6 +266,18 @@ public class HttpDownload
         IsDone = request.Succeeded;
     }
 
+    // Creates (or truncates) a download file, and its folder when that is missing. A new file is created as new:
+    // truncating an empty file makes some file systems (ext4) write it back when it is closed, which costs every
+    // small download a disk flush; only a file an earlier download left is truncated. The folder is looked at
+    // only when the file cannot be created, which saves every download a lookup.
+    private static FileStream CreateDownloadFile(string path)
+    {
+        try { return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1); }
+        catch (DirectoryNotFoundException) { CheckPathExist(path); }
+        catch (IOException) when (File.Exists(path)) { }
+        return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+    }
+
     /// <summary>Creates the folder part of <paramref name="destFullpath"/> when it is missing.</summary>
     public static void CheckPathExist(string destFullpath)
     {
@@ -261,8 +286,11 @@ public class HttpDownload
     }
 }
 
-/// <summary>The size and CRC-32 of a file as it was written (and its SHA-256 when it was asked for).</summary>
-internal readonly record struct StreamedFile(long Length, uint Crc, byte[]? Sha256 = null);
+/// <summary>
+/// The size and CRC-32 of a file as it was written (and its SHA-256 when it was asked for); <see cref="Placed"/> when it
+/// matched its entry and was already renamed over its destination.
+/// </summary>
+internal readonly record struct StreamedFile(long Length, uint Crc, byte[]? Sha256 = null, bool Placed = false);
 
 /// <summary>
 /// The file download's handler: chunks arrive in the downloader's chunk buffer and are gathered in its
@@ -285,7 +313,25 @@ public class CustomDownload : DownloadHandlerScript
     protected override bool ReceivesOffMainThread => true;
 
     /// <summary>What went to the pool so far: its size and CRC-32 (the whole file once the content completed).</summary>
-    internal StreamedFile Written => new(m_length, m_crc.GetCurrentHashAsUInt32(), m_sha256Result);
+    internal StreamedFile Written => new(m_length, m_crc.GetCurrentHashAsUInt32(), m_sha256Result, m_placed);
+
+    // Where a file that matches its entry goes once it is written (null: the caller puts it in place).
+    private string? m_placeAt;
+    private long m_expectedLength;
+    private uint m_expectedCrc;
+    private volatile bool m_placed;
+
+    /// <summary>
+    /// Renames the download file over <paramref name="destination"/> on the transfer thread once the whole body is
+    /// written, closed, and of <paramref name="length"/> bytes with CRC-32 <paramref name="crc"/>; a file that does
+    /// not match stays where it is for the caller to reject. It saves the main thread the rename of every file.
+    /// </summary>
+    internal void PlaceWhenMatching(string destination, long length, uint crc)
+    {
+        m_placeAt = destination;
+        m_expectedLength = length;
+        m_expectedCrc = crc;
+    }
 
     /// <summary>Also measures the SHA-256 of what goes to the pool (known once the content completed).</summary>
     internal void MeasureSha256() => m_sha256 ??= IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -363,6 +409,17 @@ public class CustomDownload : DownloadHandlerScript
         // Nothing more is written: close the file here, on the transfer thread, since closing can wait for the
         // file system; the download routine's own close is then a no-op.
         m_fileStream?.Dispose();
+        if (m_placeAt != null && m_fileStream != null && m_length == m_expectedLength && m_crc.GetCurrentHashAsUInt32() == m_expectedCrc)
+        {
+            // A rename that fails (the destination held open elsewhere) leaves the file to the caller, which tries
+            // again and reports why it cannot.
+            try
+            {
+                File.Move(m_fileStream.Name, m_placeAt, overwrite: true);
+                m_placed = true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     public override void Dispose()
@@ -371,10 +428,18 @@ public class CustomDownload : DownloadHandlerScript
         base.Dispose();
     }
 
+    // The pool goes to the file in writes of this size. One write of several megabytes makes the file system take
+    // large blocks of fresh memory for the file's cache, which on a virtual machine whose host reclaimed them costs
+    // many times the write itself (200 MB in 5 MB writes: 0.6 s, in 1 MiB writes: 0.08 s, measured).
+    private const int WriteSlice = 1 << 20;
+
     private void Flush()
     {
         if (m_poolStream == null || m_fileStream == null) return;
-        m_fileStream.Write(m_poolStream.GetBuffer(), 0, (int)m_poolStream.Length);
+        var pool = m_poolStream.GetBuffer();
+        int length = (int)m_poolStream.Length;
+        for (int done = 0; done < length; done += WriteSlice)
+            m_fileStream.Write(pool, done, Math.Min(WriteSlice, length - done));
         m_poolStream.SetLength(0);
     }
 }

@@ -30,6 +30,11 @@ internal sealed class PatchDownloadScheduler
     {
         http.m_onError = m_patch.OnDownloadErrorCallback;
         http.MeasureSha256 = m_patch.SignedRun;
+        // A file that matches its entry is put in place on its transfer thread, when nothing else must be checked
+        // before it replaces the stored copy: not in signed runs (its statement is checked first), not in the
+        // streaming copy (which checks nothing, so the callback decides).
+        http.PlacesMatchingFiles = !m_patch.SignedRun && !m_patch.m_bStreamingPatch;
+        http.ResumeRecords = m_patch.ResumeRecords;
         return http;
     }
 

@@ -23,13 +23,13 @@ internal static class PatchStorage
     /// True when <paramref name="list"/> fits in the free space of <paramref name="folder"/>'s volume (or that is
     /// unknown); <paramref name="needed"/> is what it still needs, in bytes.
     /// </summary>
-    public static bool HasRoomFor(IReadOnlyList<BundleCRC> list, string folder, out long needed)
+    public static bool HasRoomFor(IReadOnlyList<BundleCRC> list, string folder, out long needed, ResumeRecordIndex? records = null)
     {
         needed = 0;
         foreach (var info in list)
         {
             long size = Math.Max(0, info.fileSize);
-            needed += size - Math.Min(size, DownloadResume.BytesKept(folder, info));
+            needed += size - Math.Min(size, DownloadResume.BytesKept(folder, info, records));
         }
         long? free = FreeBytes(folder);
         bool fits = free is not long f || f >= needed;

@@ -10,7 +10,8 @@ namespace Platform.Core;
 /// results the host's <c>CNetworkDll</c> binds to.
 /// </summary>
 /// <remarks>
-/// <para>Threads. Socket work runs on the thread pool, which only queues events. Every callback (connect,
+/// <para>Threads. Each session's socket work runs on two threads of its own (a reader and a writer),
+/// which only queue events. Every callback (connect,
 /// disconnect, ready, error, receive and log-write) is delivered from inside
 /// <see cref="ServerInterfaceLoop"/>, on the thread that calls it, in the order the events happened.
 /// A call of the pump from inside one of its own callbacks, or from a second thread while one pumps,
@@ -148,7 +149,7 @@ public static unsafe partial class CoreLibrary
             case CoreEventKind.Recv:
                 var recv = s_onRecv;
                 if (recv == null) break;
-                fixed (byte* p = e.Data) recv(session.Handle, (IntPtr)p, e.Length);
+                fixed (byte* p = e.Data) recv(session.Handle, (IntPtr)(p + e.Offset), e.Length);
                 break;
         }
     }

@@ -9,8 +9,8 @@ internal static class Bootstrap
 {
     public const string Source = """
 local M, BINARY = ...
-local error, type, tostring, rawget, rawset, setmetatable, getmetatable, select, pcall, load =
-      error, type, tostring, rawget, rawset, setmetatable, getmetatable, select, pcall, load
+local error, type, tostring, rawget, rawset, setmetatable, getmetatable, select, pcall, load, next =
+      error, type, tostring, rawget, rawset, setmetatable, getmetatable, select, pcall, load, next
 local traceback, format, mathtype, insert = debug.traceback, string.format, math.type, table.insert
 local H = {}
 
@@ -49,8 +49,11 @@ function H.wrapfixed(f, nargs, nres)
     local ret = {}
     for i = 1, nres do ret[i] = "r" .. i end
     local args = table.concat(a, ",")
+    -- With at most one result a successful call leaves r2 nil and a failed one (marker, message) sets it: the
+    -- test is then a plain truth test, cheaper than comparing r1 with the marker.
+    local failed = nres < 2 and "r2" or "r1 == M"
     local src = "local f, M, error = ...\nreturn function(" .. args .. ") local " .. table.concat(r, ",") ..
-      " = f(" .. args .. ") if r1 == M then error(r2, 2) end return " .. table.concat(ret, ",") .. " end"
+      " = f(" .. args .. ") if " .. failed .. " then error(r2, 2) end return " .. table.concat(ret, ",") .. " end"
     factory = load(src, "=binding")
     shapes[key] = factory
   end
@@ -59,28 +62,97 @@ end
 
 -- Instance metatable, one per host type. methods: name -> wrapper (filled once per type);
 -- getters/setters: name -> raw host callback (checked here, one call layer less on property access).
-function H.instmeta(name, methods, getters, setters, geti, seti, len, iter, getk, setk)
+--
+-- A method is found in one table step where the type allows it, because an __index function costs a Lua call
+-- per lookup. Lua passes an __index function the table it was found in, not the object, so a type whose
+-- property reads need the object cannot simply chain a methods table to a property function:
+-- * a type with no instance properties, indexers or keys: __index is the methods table itself, whose own
+--   __index only reports the missing member;
+-- * a reference type (perobject): the shared metatable's __index function serves the object's first lookups;
+--   at its second method lookup the object gets a metatable of its own whose __index is a cache table holding
+--   the object and the methods looked up so far, and the cache's own __index function finds the rest (and the
+--   properties, through the object it holds). Objects used once never pay for the extra tables;
+-- * other types (structs, made anew for every push): the __index function.
+local SELF = {}
+local setudmeta = debug.setmetatable
+function H.instmeta(name, methods, getters, setters, geti, seti, len, iter, getk, setk, perobject)
   local mt = { __name = name }
-  mt.__index = function(self, k)
-    local m = methods[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g ~= nil then
-      local r, e = g(self)
-      if r == M then error(e, 2) end
-      return r
+  if next(getters) == nil and geti == nil and getk == nil then
+    local index = {}
+    for k, m in next, methods do index[k] = m end
+    mt.__index = setmetatable(index, { __index = function(_, k)
+      error(format("%s has no member '%s'", name, tostring(k)), 2)
+    end })
+  else
+    local seen, cachemeta
+    if perobject then
+      seen = setmetatable({}, { __mode = "k" })
+      -- Property reads are what reach the cache's __index most: they are looked up first (a name that is both
+      -- a method and a property, through a derived type hiding a base member, stays a method, as elsewhere).
+      local props = {}
+      for k, g in next, getters do
+        if methods[k] == nil then props[k] = g end
+      end
+      cachemeta = { __index = function(c, k)
+        local g = props[k]
+        if g ~= nil then
+          local r, e = g(c[SELF])
+          if r == M then error(e, 2) end
+          return r
+        end
+        local m = methods[k]
+        if m ~= nil then
+          rawset(c, k, m)
+          return m
+        end
+        local self = c[SELF]
+        if geti ~= nil and mathtype(k) == "integer" then
+          local r, e = geti(self, k)
+          if r == M then error(e, 2) end
+          return r
+        end
+        if getk ~= nil then
+          local r, e = getk(self, k)
+          if r == M then error(e, 2) end
+          return r
+        end
+        error(format("%s has no member '%s'", name, tostring(k)), 2)
+      end }
     end
-    if geti ~= nil and mathtype(k) == "integer" then
-      local r, e = geti(self, k)
-      if r == M then error(e, 2) end
-      return r
+    mt.__index = function(self, k)
+      local m = methods[k]
+      if m ~= nil then
+        if seen ~= nil and getmetatable(self) == mt then
+          if seen[self] == nil then
+            seen[self] = true
+          else
+            seen[self] = nil
+            local own = {}
+            for key, v in next, mt do own[key] = v end
+            own.__index = setmetatable({ [SELF] = self, [k] = m }, cachemeta)
+            setudmeta(self, own)
+          end
+        end
+        return m
+      end
+      local g = getters[k]
+      if g ~= nil then
+        local r, e = g(self)
+        if r == M then error(e, 2) end
+        return r
+      end
+      if geti ~= nil and mathtype(k) == "integer" then
+        local r, e = geti(self, k)
+        if r == M then error(e, 2) end
+        return r
+      end
+      if getk ~= nil then
+        local r, e = getk(self, k)
+        if r == M then error(e, 2) end
+        return r
+      end
+      error(format("%s has no member '%s'", name, tostring(k)), 2)
     end
-    if getk ~= nil then
-      local r, e = getk(self, k)
-      if r == M then error(e, 2) end
-      return r
-    end
-    error(format("%s has no member '%s'", name, tostring(k)), 2)
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]

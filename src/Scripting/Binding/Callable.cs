@@ -100,13 +100,14 @@ internal static unsafe class Dispatcher
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Entry(nint L)
     {
+        // Read before the try block: the JIT leaves a native call inside a try region to a marshalling stub.
+        long id = lua_tointegerx(L, UpvalueIndex(1), null);
         LuaCallable? c = null;
         LuaEnv? entered = null;
         nint prevL = 0;
         int prevHost = 1;
         try
         {
-            long id = lua_tointegerx(L, UpvalueIndex(1), null);
             var slots = s_slots;
             if ((ulong)id >= (ulong)slots.Length || (c = slots[id]) == null)
                 return PushError(L, "host function is no longer available");

@@ -69,6 +69,12 @@ internal static class DelegateFactory
     private static Func<LuaFunction, Delegate> Build(Type delegateType)
     {
         var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException("not a delegate type: " + delegateType);
+        if (LuaCaller.CallerType(invoke) is { } callerType)
+        {
+            var ctor = callerType.GetConstructor([typeof(LuaFunction)])!;
+            var target = callerType.GetMethod("Invoke")!;
+            return fn => target.CreateDelegate(delegateType, ctor.Invoke([fn]));
+        }
         var fn = Expression.Parameter(typeof(LuaFunction), "fn");
         var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var L = Expression.Variable(typeof(nint), "L");

@@ -226,11 +226,22 @@ internal sealed class MethodGroupCallable : LuaCallable
     /// <summary>The only overload, when the group can use a fixed-arity wrapper.</summary>
     public Candidate? Single => m_candidates.Length == 1 && m_candidates[0].IsSimple ? m_candidates[0] : null;
 
+    // The invoker of a group with one non-generic overload, once compiled; a simple one never reads the top.
+    private Invoker? m_only;
+    private bool m_onlyIsSimple;
+
     public override int Invoke(nint L, LuaEnv env)
     {
+        var only = m_only;
+        if (only != null) return only(L, env, m_onlyIsSimple ? 0 : lua_gettop(L));
         int top = lua_gettop(L);
         var cands = m_candidates;
-        if (cands.Length == 1 && cands[0].GenericArity == 0) return cands[0].Invoker(L, env, top);
+        if (cands.Length == 1 && cands[0].GenericArity == 0)
+        {
+            m_onlyIsSimple = cands[0].IsSimple;
+            m_only = cands[0].Invoker;
+            return m_only(L, env, top);
+        }
 
         Candidate? best = null;
         int bestScore = -1;

@@ -120,19 +120,22 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ContinueHandshakeSwitchControlsTheExpectHeader()
+    public void RequestsWithoutBodyNeverAskForTheContinueHandshake()
     {
+        // HTTP/1.1 forbids the expectation without a body; a server that answers it with "100 Continue" holds a small
+        // file's answer back behind the client's delayed acknowledgement.
         m_server.Text("e", "x");
         using var on = WebRequest.Get(m_server.Url("e?on"));
         using var off = WebRequest.Get(m_server.Url("e?off"));
+        using var head = WebRequest.Head(m_server.Url("e?head"));
         off.UseHttpContinue = false;
-        on.SendWebRequest();
-        off.SendWebRequest();
-        RunUntilDone(m_rt, on);
-        RunUntilDone(m_rt, off);
+        foreach (var r in new[] { on, off, head }) r.SendWebRequest();
+        foreach (var r in new[] { on, off, head }) RunUntilDone(m_rt, r);
         var seen = m_server.Seen.ToDictionary(s => s.Line, s => s.Expect);
-        Assert.Equal("100-continue", seen["GET /e?on"]);
+        Assert.True(on.UseHttpContinue);
+        Assert.Null(seen["GET /e?on"]);
         Assert.Null(seen["GET /e?off"]);
+        Assert.Null(seen["HEAD /e?head"]);
     }
 
     [Fact]

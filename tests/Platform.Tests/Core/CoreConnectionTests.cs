@@ -48,6 +48,47 @@ public class CoreConnectionTests
         Assert.Equal(new[] { "connect", "ready", "recv 6" }, core.Events);
     }
 
+    [Fact]
+    public void MixedSizesInAnySplitArriveWholeAndInOrder()
+    {
+        // Sizes around the reader's 256 KiB block (messages that end at its edge, a bare length at its
+        // edge, messages longer than a block) among small and empty ones, written in pieces that cut
+        // anywhere. The first round is all read before the first pump, so no block may be reused while
+        // messages in it wait; the second round follows once every block has been given back.
+        const int block = 256 * 1024;
+        int[] sizes = { 0, 1, 5, 16384, block - 4, 3, block - 8, block - 5, 0, block, block + 1, 700_000, 64, 16384, 2, block - 4 };
+        static byte[] Body(int round, int index, int size)
+        {
+            var b = new byte[size];
+            for (int j = 0; j < size; j++) b[j] = (byte)(round * 101 + index * 31 + j * 7);
+            return b;
+        }
+        using var core = new CoreHarness(log: false);
+        using var server = new RawServer();
+        CoreLibrary.CreateConnection("127.0.0.1", server.Port);
+        using var peer = server.AcceptAndGreet();
+        var random = new Random(7);
+        for (int round = 0; round < 2; round++)
+        {
+            var stream = sizes.SelectMany((size, i) => CoreWire.Frame(Body(round, i, size))).ToArray();
+            for (int at = 0; at < stream.Length;)
+            {
+                int piece = Math.Min(stream.Length - at, random.Next(1, 90_000));
+                peer.Send(stream.AsSpan(at, piece));
+                at += piece;
+            }
+            int expected = (round + 1) * sizes.Length;
+            if (round == 0)
+                Eventually.Until(() => CoreLibrary.PendingEventCount >= 2 + sizes.Length, "first round read",
+                    () => CoreLibrary.PendingEventCount + " pending");
+            core.PumpUntil(() => core.Messages.Count == expected, "messages of round " + round);
+            for (int i = 0; i < sizes.Length; i++)
+                Assert.True(Body(round, i, sizes[i]).AsSpan().SequenceEqual(core.Messages[round * sizes.Length + i].Data),
+                    $"round {round} message {i} ({sizes[i]} bytes)");
+        }
+        Assert.Empty(core.Errors);
+    }
+
     [Theory]
     [InlineData(2097151, true)]
     [InlineData(2097152, false)]

@@ -64,13 +64,22 @@ function Actors.animate(a, dt)
 end
 
 --- Moves the actor to (x, y) cells (its own x, y when left out) and puts its scene object there.
+--- Only the scripts move actors' objects, so an actor already standing there is left alone.
 function Actors.place(a, x, y)
   a.x, a.y = x or a.x, y or a.y
-  a.obj.Transform.Position = Vector3(a.x, a.y, 0)
+  if a.placed_x == a.x and a.placed_y == a.y then return end
+  a.placed_x, a.placed_y = a.x, a.y
+  a.transform = a.transform or a.obj.Transform
+  a.transform.Position = Vector3(a.x, a.y, 0)
 end
 
 function Actors.face(a, dx)
-  if dx < -0.01 then a.renderer.FlipX = true elseif dx > 0.01 then a.renderer.FlipX = false end
+  local flip
+  if dx < -0.01 then flip = true elseif dx > 0.01 then flip = false else return end
+  if a.flip ~= flip then
+    a.flip = flip
+    a.renderer.FlipX = flip
+  end
 end
 
 function Actors.destroy(a)

@@ -85,6 +85,16 @@ local function start_camera()
   c.SceneObject.Transform.Position = Vector3(v.X, v.Y, -10)
 end
 
+local view_at = {} -- where update_view last put the view point
+
+-- A glide's step towards (tx, ty); the last thousandth of a cell is closed at once, so an actor at rest
+-- stands still instead of creeping on by ever smaller steps.
+local function glide(x, tx, k)
+  local d = tx - x
+  if math.abs(d) < 1e-3 then return tx end
+  return x + d * k
+end
+
 --- Puts the camera's view point on the player, held inside the map (a map smaller than the screen is centred).
 function Town.update_view()
   local c = cam()
@@ -95,7 +105,10 @@ function Town.update_view()
     if size <= 2 * half then return size / 2 end
     return math.max(half, math.min(size - half, v))
   end
-  Town.view.Transform.Position = Vector3(hold(Town.me.x, half_w, Town.width), hold(Town.me.y, half_h, Town.height), 0)
+  local vx, vy = hold(Town.me.x, half_w, Town.width), hold(Town.me.y, half_h, Town.height)
+  if Town.view == view_at.obj and view_at.x == vx and view_at.y == vy then return end
+  view_at.obj, view_at.x, view_at.y = Town.view, vx, vy
+  Town.view.Transform.Position = Vector3(vx, vy, 0)
 end
 
 local function stop_camera()
@@ -294,6 +307,7 @@ end
 -- The bullets fly by themselves; here they age, count their bounces (a turn of the direction) and go
 -- when spent: out of time, out of bounces, or after a hit.
 local function update_bullets(dt)
+  if #Town.bullets == 0 then return end
   local keep = {}
   for _, b in ipairs(Town.bullets) do
     b.life = b.life - dt
@@ -318,8 +332,8 @@ local function update_enemies(dt, k)
   for _, e in pairs(Town.enemies) do
     if e.alive then
       local dx = e.tx - e.x
-      e.x = e.x + dx * k
-      e.y = e.y + (e.ty - e.y) * k
+      e.x = glide(e.x, e.tx, k)
+      e.y = glide(e.y, e.ty, k)
       Actors.face(e.actor, dx)
       Actors.play(e.actor, math.abs(dx) + math.abs(e.ty - e.y) > 0.05 and "slime_walk" or "slime_idle")
       Actors.animate(e.actor, dt)
@@ -350,9 +364,11 @@ end
 
 local function steer(dt)
   local me = Town.me
-  local blocked_input = Town.input_blocked ~= nil and Town.input_blocked()
+  -- with no key or button held or pressed there is nothing to read (and nothing to block)
+  local held, pressed = Input.AnyKey, Input.AnyKeyDown
+  local blocked_input = not (held or pressed) or (Town.input_blocked ~= nil and Town.input_blocked())
   if not blocked_input then
-    if Input.GetMouseButtonDown(0) then
+    if pressed and Input.GetMouseButtonDown(0) then
       -- a click on a window or on the host's developer overlay (immediate-mode GUI) is not a step in the town
       local es = EventSystem.Current
       local over_ui = es ~= nil and es:IsPointerOverObject()
@@ -367,12 +383,14 @@ local function steer(dt)
         if target ~= nil then Town.shoot(target.x, target.y + 0.4) else Town.walk_to(w.X, w.Y) end
       end
     end
-    if Input.GetKeyDown(KeyCode.Space) then Town.shoot() end
+    if pressed and Input.GetKeyDown(KeyCode.Space) then Town.shoot() end
     local dx, dy = 0, 0
-    if Input.GetKey(KeyCode.LeftArrow) or Input.GetKey(KeyCode.A) then dx = dx - 1 end
-    if Input.GetKey(KeyCode.RightArrow) or Input.GetKey(KeyCode.D) then dx = dx + 1 end
-    if Input.GetKey(KeyCode.UpArrow) or Input.GetKey(KeyCode.W) then dy = dy + 1 end
-    if Input.GetKey(KeyCode.DownArrow) or Input.GetKey(KeyCode.S) then dy = dy - 1 end
+    if held then
+      if Input.GetKey(KeyCode.LeftArrow) or Input.GetKey(KeyCode.A) then dx = dx - 1 end
+      if Input.GetKey(KeyCode.RightArrow) or Input.GetKey(KeyCode.D) then dx = dx + 1 end
+      if Input.GetKey(KeyCode.UpArrow) or Input.GetKey(KeyCode.W) then dy = dy + 1 end
+      if Input.GetKey(KeyCode.DownArrow) or Input.GetKey(KeyCode.S) then dy = dy - 1 end
+    end
     if dx ~= 0 or dy ~= 0 then
       local len = math.sqrt(dx * dx + dy * dy)
       local step = Rules.WALK_SPEED * dt / len
@@ -426,8 +444,8 @@ function Town.update(dt, unscaled_dt)
       Town.others[id] = nil
     else
       local dx = o.tx - o.x
-      o.x = o.x + dx * k
-      o.y = o.y + (o.ty - o.y) * k
+      o.x = glide(o.x, o.tx, k)
+      o.y = glide(o.y, o.ty, k)
       Actors.face(o.actor, dx)
       Actors.play(o.actor, math.abs(dx) + math.abs(o.ty - o.y) > 0.03 and "hero_walk" or "hero_idle")
       Actors.animate(o.actor, dt)
@@ -445,11 +463,13 @@ function Town.update(dt, unscaled_dt)
   end
   update_enemies(dt, k)
   update_bullets(dt)
-  local keep = {}
-  for _, a in ipairs(Town.effects) do
-    if Actors.animate(a, dt) then Actors.destroy(a) else keep[#keep + 1] = a end
+  if #Town.effects > 0 then
+    local keep = {}
+    for _, a in ipairs(Town.effects) do
+      if Actors.animate(a, dt) then Actors.destroy(a) else keep[#keep + 1] = a end
+    end
+    Town.effects = keep
   end
-  Town.effects = keep
 end
 
 local function on_world_events()

@@ -53,10 +53,61 @@ local function mark(kind, key)
   return m
 end
 
+-- Where the camera stood when the marks were last placed: a mark whose spot and camera are unchanged stays put.
+local view = { x = nil, y = nil, size = nil }
+
+-- Cell positions to points of the marks layer. The orthographic camera and the overlay canvas make the way
+-- from a cell to a marks point a linear one, so while the camera and the screen stay put it is taken from three
+-- points once instead of asking the camera and the layer for every mark in every frame.
+local function marks_map()
+  if view.map ~= nil and view.map_key == view.key then return view.map end
+  local ox, oy = Town.to_screen(0, 0)
+  if ox == nil then return nil end
+  local ax, ay = Town.to_screen(1, 0)
+  local bx, by = Town.to_screen(0, 1)
+  local o, a, b = to_marks(ox, oy, false), to_marks(ax, ay, false), to_marks(bx, by, false)
+  local size = parts.marks.Size
+  view.map = { x = o.X, y = o.Y, xx = a.X - o.X, xy = a.Y - o.Y, yx = b.X - o.X, yy = b.Y - o.Y, hw = size.X / 2, hh = size.Y / 2 }
+  view.map_key = view.key
+  return view.map
+end
+
 local function place(m, x, y, lift)
-  local sx, sy = Town.to_screen(x, y + lift)
-  if sx == nil then return end
-  m.rect.AnchoredPosition = to_marks(sx, sy, true)
+  if m.at_x == x and m.at_y == y and m.at_view == view.key then return end
+  local map = marks_map()
+  if map == nil then return end
+  local wy = y + lift
+  local px, py = map.x + map.xx * x + map.yx * wy, map.y + map.xy * x + map.yy * wy
+  -- kept inside the screen below the header, as to_marks does
+  local hw, hh = map.hw, map.hh
+  px = math.max(-hw + EDGE + 100, math.min(hw - EDGE - 100, px))
+  py = math.max(-hh + EDGE, math.min(hh - HEADER_SPACE - 30, py))
+  m.rect.AnchoredPosition = Vector2(px, py)
+  m.at_x, m.at_y, m.at_view = x, y, view.key
+end
+
+-- Notes the camera's place and zoom for this frame (a new key whenever either changed).
+local function watch_view()
+  local c = CAppFacade.Instance.MainCamera
+  if c == nil then return end
+  view.transform = view.transform ~= nil and view.camera == c and view.transform or c.SceneObject.Transform
+  view.camera = c
+  local p = view.transform.Position
+  local size = c.OrthographicSize
+  local w, h = Display.Width, Display.Height
+  if p.X ~= view.x or p.Y ~= view.y or size ~= view.size or w ~= view.w or h ~= view.h then
+    view.x, view.y, view.size, view.w, view.h = p.X, p.Y, size, w, h
+    view.key = (view.key or 0) + 1
+  end
+end
+
+-- The texts the screen's labels were last given, by part name: a label is set only when its text changes.
+local shown = {}
+
+local function show_text(name, text)
+  if shown[name] == text then return end
+  shown[name] = text
+  parts[name].Text = text
 end
 
 --- Shows a speech bubble above a player for a few seconds.
@@ -67,26 +118,40 @@ function World.bubble(id, text, seconds)
   m.label.Text = text
 end
 
+local MARK_KINDS = { "names", "bubbles" }
+-- the names' colours: the player's own, the town's residents', other players'
+local NAME_COLOURS = {}
+
 local function update_marks()
-  for _, kind in ipairs({ "names", "bubbles" }) do
+  if NAME_COLOURS.me == nil then
+    NAME_COLOURS.me, NAME_COLOURS.resident, NAME_COLOURS.other = Color(1, 0.85, 0.3, 1), Color(0.6, 1, 0.7, 1), Color(0.7, 0.85, 1, 1)
+  end
+  for _, kind in ipairs(MARK_KINDS) do
     for _, m in pairs(parts[kind]) do m.seen = false end
   end
   local function show(id, x, y, name, colour)
     local n = mark("names", id)
-    n.label.Text = name
-    n.label.Color = colour
+    if n.text ~= name then
+      n.text = name
+      n.label.Text = name
+    end
+    if n.colour ~= colour then
+      n.colour = colour
+      n.label.Color = colour
+    end
     place(n, x, y, 1.15)
     local until_t = parts.bubble_until[id]
     if until_t ~= nil and until_t > Facade.time then place(mark("bubbles", id), x, y, 1.8) end
   end
+  watch_view()
   if Town.me ~= nil then
     local me = session.players[session.me]
-    show(session.me, Town.me.x, Town.me.y, me and me.name or "", Color(1, 0.85, 0.3, 1))
+    show(session.me, Town.me.x, Town.me.y, me and me.name or "", NAME_COLOURS.me)
   end
   for id, o in pairs(Town.others) do
-    show(id, o.x, o.y, o.name or "", o.resident and Color(0.6, 1, 0.7, 1) or Color(0.7, 0.85, 1, 1))
+    show(id, o.x, o.y, o.name or "", o.resident and NAME_COLOURS.resident or NAME_COLOURS.other)
   end
-  for _, kind in ipairs({ "names", "bubbles" }) do
+  for _, kind in ipairs(MARK_KINDS) do
     for key, m in pairs(parts[kind]) do
       if not m.seen then
         EngineObject.Destroy(m.obj)
@@ -130,7 +195,7 @@ end
 --- A line in the middle of the screen for a few seconds.
 function World.notice(text, seconds)
   if parts.notice == nil then return end
-  parts.notice.Text = text
+  show_text("notice", text)
   parts.notice_until = Facade.time + (seconds or 3)
 end
 
@@ -153,6 +218,7 @@ function World.chat_just_ended() return parts.edit_ended ~= nil and Facade.frame
 
 function World.awake(obj)
   parts = { root = obj, names = {}, bubbles = {}, bubble_until = {}, flash_alpha = 0 }
+  shown = {}
   parts.marks = Window.find(obj, "marks").Transform
   parts.names_tpl = Window.find(obj, "marks/name_tpl")
   parts.bubbles_tpl = Window.find(obj, "marks/bubble_tpl")
@@ -211,12 +277,15 @@ end
 function World.update(dt, unscaled_dt)
   if session == nil or parts.marks == nil then return end
   -- Enter focuses the chat box; while it has focus it takes the keys (and sends on Enter itself)
-  if not World.chat_focused() and not World.chat_just_ended() and Input.GetKeyDown(KeyCode.Return) and not Window.modal_open() then
+  if Input.GetKeyDown(KeyCode.Return) and not World.chat_focused() and not World.chat_just_ended() and not Window.modal_open() then
     parts.input:ActivateInputField()
   end
   update_marks()
   parts.flash_alpha = math.max(0, parts.flash_alpha - unscaled_dt * 0.8)
-  parts.flash.Color = Color(0.9, 0.1, 0.1, parts.flash_alpha)
+  if parts.flash_shown ~= parts.flash_alpha then
+    parts.flash_shown = parts.flash_alpha
+    parts.flash.Color = Color(0.9, 0.1, 0.1, parts.flash_alpha)
+  end
 end
 
 local function player_lines()
@@ -240,22 +309,67 @@ local function chat_lines()
   return table.concat(lines, "\n")
 end
 
+-- What the player list and the chat lines were last made from.
+local function players_unchanged(language)
+  local seen = parts.seen_players
+  if seen == nil or seen.language ~= language or seen.me ~= session.me then return false end
+  local n = 0
+  for id, p in pairs(session.players) do
+    n = n + 1
+    if seen.names[id] ~= p.name then return false end
+  end
+  return n == seen.count
+end
+
+local function note_players(language)
+  local seen = { language = language, me = session.me, count = 0, names = {} }
+  for id, p in pairs(session.players) do
+    seen.names[id] = p.name
+    seen.count = seen.count + 1
+  end
+  parts.seen_players = seen
+end
+
+-- chat entries are added (and the oldest dropped), never changed
+local function chat_unchanged(language)
+  local seen, chat = parts.seen_chat, session.chat
+  return seen ~= nil and seen.language == language and seen.list == chat and seen.count == #chat
+    and seen.first == chat[1] and seen.last == chat[#chat]
+end
+
+local function note_chat(language)
+  local chat = session.chat
+  parts.seen_chat = { language = language, list = chat, count = #chat, first = chat[1], last = chat[#chat] }
+end
+
 -- The texts, refreshed after every frame's updates.
 function World.late_update()
   if session == nil or parts.header == nil then return end
   local me = session.players[session.me]
-  parts.header.Text = string.format("%s  -  %s", session.server_name or "World", me and me.name or "")
-  parts.ping.Text = session.ping_ms and string.format("ping %d ms", session.ping_ms) or ""
-  parts.players.Text = player_lines()
-  parts.chat.Text = chat_lines()
-  parts.status.Text = session.status_line()
+  show_text("header", string.format("%s  -  %s", session.server_name or "World", me and me.name or ""))
+  show_text("ping", session.ping_ms and string.format("ping %d ms", session.ping_ms) or "")
+  -- the lists are made again only when what they show changed
+  local language = Texts.language()
+  if not players_unchanged(language) then
+    show_text("players", player_lines())
+    note_players(language)
+  end
+  if not chat_unchanged(language) then
+    show_text("chat", chat_lines())
+    note_chat(language)
+  end
+  show_text("status", session.status_line())
   if Town.me ~= nil then
-    parts.hp.Rate = Town.me.hp / Rules.MAX_HP
-    parts.hp_text.Text = string.format("%d / %d", Town.me.hp, Rules.MAX_HP)
-    parts.coins.Text = tostring(Town.me.coins)
+    local rate = Town.me.hp / Rules.MAX_HP
+    if shown.hp ~= rate then
+      shown.hp = rate
+      parts.hp.Rate = rate
+    end
+    show_text("hp_text", string.format("%d / %d", Town.me.hp, Rules.MAX_HP))
+    show_text("coins", tostring(Town.me.coins))
   end
   if parts.notice_until ~= nil and Facade.time > parts.notice_until then
-    parts.notice.Text = ""
+    show_text("notice", "")
     parts.notice_until = nil
   end
 end

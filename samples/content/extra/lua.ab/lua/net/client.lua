@@ -1,7 +1,8 @@
 -- Connections to the game servers, one per proxy name ("Proxy_Login", "Proxy_World"). Opens them
 -- through the host's connection manager, sends encoded messages, and turns what the host delivers
 -- (connection states, error codes, packets) into calls on the handlers the game registers. Every
--- state and error received is written to the Lua log (lua.log), and so are the messages by name;
+-- state and error received is written to the Lua log (lua.log), and so are the messages by name (but for
+-- the position streams and pongs, which come many times a second);
 -- message fields are not logged, so login tokens and world tickets never reach a log.
 
 local Facade = require("framework/facade")
@@ -141,7 +142,7 @@ function Net.on_packet(proxy, bytes)
     end
     return
   end
-  if name ~= "PlayerPos" and name ~= "Pong" then log(proxy .. " received " .. name) end
+  if name ~= "PlayerPos" and name ~= "EnemyPos" and name ~= "Pong" then log(proxy .. " received " .. name) end
   if not call(proxy, name, fields) and name == "Error" then
     log_error(string.format("%s: server error %d for %s: %s", proxy, fields.code, Proto.name(fields.request), fields.text))
   end

@@ -70,10 +70,17 @@ function Texts.language()
 end
 
 --- The translation code of a language number ("en", "cn", ...).
+local codes = {} -- language number -> translation code, as the patcher names them (a fixed table)
+
 function Texts.code(language)
   language = language or Texts.language()
   if language == CHINESE_ON_PANEL then return "cn" end
-  return AssetBundlePatch.GetTranslateLanguageCode(language)
+  local code = codes[language]
+  if code == nil then
+    code = AssetBundlePatch.GetTranslateLanguageCode(language)
+    codes[language] = code
+  end
+  return code
 end
 
 -- True when the patch brought the list into the data folder (asking the loader for a list it does not
@@ -93,6 +100,11 @@ local function list(code)
     if patched(code) then
       ok, t = pcall(require, "translate_data/db_" .. code .. "/ui_text")
       if not ok then CLog.Log(ELogType.eLT_Lua, "[texts] the " .. code .. " list does not load: " .. tostring(t)) end
+    end
+    if ok and type(t) == "table" then
+      local n = 0
+      for _ in pairs(t) do n = n + 1 end
+      CLog.Log(ELogType.eLT_Lua, "[texts] using the patched " .. code .. " list (" .. n .. " texts)")
     end
     cache[code] = ok and type(t) == "table" and t or (code == "en" and Texts.DEFAULTS) or false
   end
