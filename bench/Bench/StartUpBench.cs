@@ -9,7 +9,8 @@ namespace Bench;
 /// folder) until it prints "AppFacade StartUp Done", the lobby window being open. The baseline is the same
 /// executable asked for its usage text ("--help"): the runtime's own start and exit, what no start-up can go
 /// below. Build the game first (dotnet build src/Game -c Release); bench/startup-time.py measures the same and
-/// prints when the main start-up lines appear.
+/// prints when the main start-up lines appear. The environment variable STARTUP_BENCH_GAME points the benchmark
+/// at another build of the game.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 15)]
 public class StartUpBench
@@ -22,7 +23,8 @@ public class StartUpBench
     [GlobalSetup]
     public void Setup()
     {
-        m_game = FindGame();
+        // STARTUP_BENCH_GAME names another build to measure (an older one, say, for a before-and-after figure).
+        m_game = Environment.GetEnvironmentVariable("STARTUP_BENCH_GAME") is { Length: > 0 } other ? Path.GetFullPath(other) : FindGame();
         m_dataDir = Path.Combine(Path.GetTempPath(), $"startupbench-{Environment.ProcessId}");
         // The first start patches the fresh data folder; the measured ones find it warm.
         StartUntilDone();

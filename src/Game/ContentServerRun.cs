@@ -63,29 +63,52 @@ public sealed class ContentServerRun : IDisposable
             return new ContentServerRun(url.EndsWith('/') ? url : url + "/", null, built: false);
         }
 
-        bool built = false;
-        var packageStamp = Path.Combine(o.StreamingDir, o.Platform, "versionStreaming");
-        if (Directory.Exists(o.Source) && (ContentStaleness.IsStale(o.Source, o.BuildDir, o.Platform) || !File.Exists(packageStamp)
-            || File.GetLastWriteTimeUtc(packageStamp) < File.GetLastWriteTimeUtc(Path.Combine(o.BuildDir, o.Platform, "version"))))
+        // With a build in place the server starts while the staleness check runs: it serves from the folder as it
+        // is when asked, and nobody asks before this returns, so a rebuild under it is seen in full.
+        var early = File.Exists(Path.Combine(o.BuildDir, o.Platform, "version")) ? Task.Run(() => ContentServer.Start(o.BuildDir, o.Port)) : null;
+        bool built;
+        try
         {
-            log.WriteLine($"content: building {o.Source} into {o.BuildDir}");
-            // Content may name the host's components; the tool itself does not know the host.
-            AssetSerializer.RegisterAssembly(typeof(GameMain).Assembly);
-            ContentBuilder.Build(o.Source, o.BuildDir, o.Platform, log: log);
-            Package(Path.Combine(o.BuildDir, o.Platform), Path.Combine(o.StreamingDir, o.Platform), o.ThinPackage);
-            ContentStaleness.Remember(o.Source, o.BuildDir, o.Platform);
-            built = true;
+            built = BuildWhenStale(o, log);
         }
-
-        if (!File.Exists(Path.Combine(o.BuildDir, o.Platform, "version")))
+        catch
+        {
+            DisposeWhenStarted(early);
+            throw;
+        }
+        if (early == null && !File.Exists(Path.Combine(o.BuildDir, o.Platform, "version")))
             throw new DirectoryNotFoundException($"No built content in {o.BuildDir} and no sample sources in {o.Source}");
-        var server = ContentServer.Start(o.BuildDir, o.Port);
+        var server = early?.GetAwaiter().GetResult() ?? ContentServer.Start(o.BuildDir, o.Port);
         // The run's own setup text; without one and without a built one, an empty text (no login pool), so the
         // patch can go on and the login address comes from the connection setup.
         var setupText = o.SetupText ?? (File.Exists(Path.Combine(o.BuildDir, "setup.txt")) ? null : "# setup text of the default run\n");
         if (setupText != null) server.Override("setup.txt", System.Text.Encoding.UTF8.GetBytes(setupText));
         log.WriteLine($"content: serving {o.BuildDir} at {server.BaseUrl}");
         return new ContentServerRun(server.BaseUrl, server, built);
+    }
+
+    // Builds and packages the sample content when the build or the packaged copy is missing or stale; true when it did.
+    private static bool BuildWhenStale(ContentRunOptions o, TextWriter log)
+    {
+        var packageStamp = Path.Combine(o.StreamingDir, o.Platform, "versionStreaming");
+        if (!Directory.Exists(o.Source) || !(ContentStaleness.IsStale(o.Source, o.BuildDir, o.Platform) || !File.Exists(packageStamp)
+            || File.GetLastWriteTimeUtc(packageStamp) < File.GetLastWriteTimeUtc(Path.Combine(o.BuildDir, o.Platform, "version"))))
+            return false;
+        log.WriteLine($"content: building {o.Source} into {o.BuildDir}");
+        // Content may name the host's components; the tool itself does not know the host.
+        AssetSerializer.RegisterAssembly(typeof(GameMain).Assembly);
+        ContentBuilder.Build(o.Source, o.BuildDir, o.Platform, log: log);
+        Package(Path.Combine(o.BuildDir, o.Platform), Path.Combine(o.StreamingDir, o.Platform), o.ThinPackage);
+        ContentStaleness.Remember(o.Source, o.BuildDir, o.Platform);
+        return true;
+    }
+
+    // A server started beside a check that failed is stopped (or, when its own start failed, forgotten).
+    private static void DisposeWhenStarted(Task<ContentServer>? started)
+    {
+        if (started == null) return;
+        try { started.GetAwaiter().GetResult().Dispose(); }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or System.Net.Sockets.SocketException) { }
     }
 
     /// <summary>

@@ -119,6 +119,28 @@ public static class FirstScene
     /// </summary>
     public static ConnectSetup LoadConnectSetup() => LoadConnectSetup(Path.Combine(AppContext.BaseDirectory, ConnectSetupFile));
 
+    /// <summary>
+    /// Worker thread, before the scene is built: reads the connection setup file once without making anything of it,
+    /// so the JSON reader's code and the record's type lookup are ready when the main thread reads it for the scene.
+    /// </summary>
+    public static void PrepareConnectSetup()
+    {
+        try
+        {
+            var file = Path.Combine(AppContext.BaseDirectory, ConnectSetupFile);
+            if (!File.Exists(file)) return;
+            AssetSerializer.RegisterAssembly(typeof(ConnectSetup).Assembly);
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file));
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("type", out var type)
+                && type.ValueKind == System.Text.Json.JsonValueKind.String)
+                _ = AssetSerializer.ResolveType(type.GetString()!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            // The scene's own read reports what is wrong with the file.
+        }
+    }
+
     /// <summary>The connection setup from <paramref name="file"/>; a missing or unreadable file gives an empty record.</summary>
     public static ConnectSetup LoadConnectSetup(string file)
     {

@@ -43,6 +43,7 @@ public static class Program
         // The embedded content server (with its staleness check) and the sample game server start beside the
         // backend, the engine and the audio device; the first scene waits for their addresses, nothing else does.
         var servers = Task.Run(StartServers);
+        _ = Task.Run(FirstScene.PrepareConnectSetup);
         IEngineBackend backend;
         DesktopBackend? window = null;
         if (GameOptions.Headless)
@@ -122,10 +123,13 @@ public static class Program
 
     private static (ContentServerRun?, GameServers?) StartServers()
     {
+        // The sample game server the sample scripts log in to starts beside the content; its login address goes
+        // into the served setup text before anyone can ask for it.
+        var game = Task.Run(() => GameServers.StartDefault(null, Console.Out));
         // The default run serves the sample content itself unless --content-url names a content server.
         var content = ContentServerRun.StartDefault(Console.Out);
-        // The sample game server the sample scripts log in to; its login address goes into the served setup text.
-        var gameServers = GameServers.StartDefault(content, Console.Out);
+        var gameServers = game.GetAwaiter().GetResult();
+        if (gameServers != null) content?.SetLoginAddress(gameServers.LoginAddress);
         if (content?.Server != null) ContentWarmUp.Start(content.ContentUrl);
         return (content, gameServers);
     }

@@ -89,6 +89,20 @@ public sealed class ContentServerPatchTests : IDisposable
         Assert.Throws<ArgumentException>(() => ContentServerRun.Start(Options("ftp://x/")));
     }
 
+    [Fact]
+    public async Task ARebuildUnderTheEarlyStartedServerIsWhatItServes()
+    {
+        using (ContentServerRun.Start(Options())) { }
+        // A build in place, but its packaged copy gone: the server starts beside the check, which then rebuilds.
+        File.Delete(m_root + "StreamingAssets/PC/versionStreaming");
+        using var run = ContentServerRun.Start(Options());
+        Assert.True(run.Built);
+        Assert.True(File.Exists(m_root + "StreamingAssets/PC/versionStreaming"));
+        using var http = new HttpClient();
+        Assert.Equal(File.ReadAllBytes(m_root + "build/PC/version"), await http.GetByteArrayAsync(run.ContentUrl + "PC/version"));
+        Assert.Equal("login=127.0.0.1:7000\n", await http.GetStringAsync(run.ContentUrl + "setup.txt"));
+    }
+
     private sealed class Runner : Behaviour
     {
         public IEnumerator Both(AssetBundlePatch p)

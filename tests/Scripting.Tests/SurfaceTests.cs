@@ -21,6 +21,19 @@ public class SurfaceTests
         Assert.Equal(new object?[] { "table", "table", "nil", "nil", 6L, 5L, 0L }, r);
     }
 
+    [Fact]
+    public async Task MembersCollectedOnAWorkerBeforehandGiveTheSameSurface()
+    {
+        // The scan runs beside the registration (as at start-up) and never keeps a hidden member's mark from counting.
+        var scan = LuaSurfaceScan.CollectInBackground([typeof(SurfaceShown).Assembly], [typeof(SurfaceListed), typeof(string)]);
+        object?[] r;
+        using (var env = SurfaceEnv(typeof(SurfaceListed)))
+            r = env.DoString(@"return type(SurfaceShown), type(SurfaceUnmarked), SurfaceShown():Shown(), SurfaceListed().X,
+                pcall(function() return SurfaceShown().Secret end)");
+        await scan;
+        Assert.Equal(new object?[] { "table", "nil", 5L, 0L, false }, r.Take(5).ToArray());
+    }
+
     [Theory]
     [InlineData("return SurfaceShown().Secret", "member 'Secret'")]
     [InlineData("SurfaceShown().Secret = 5", "member 'Secret'")]

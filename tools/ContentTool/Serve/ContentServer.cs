@@ -47,8 +47,11 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         if (!System.Net.IPAddress.TryParse(host, out var ip)) throw new ArgumentException($"Not an IP address: {host}", nameof(host));
         if (port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(port), port, "Port must be 0 to 65535.");
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = full });
-        builder.Logging.ClearProviders();
+        // The empty builder: no configuration files or logging providers to set up, Kestrel's core alone (a server
+        // started beside a game's own start-up must come up fast).
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = full });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddLogging();
         // Embedded in the game or a test, the server must not take the process's termination signals: the
         // console lifetime would swallow them to stop only this server, and the game would run on.
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
