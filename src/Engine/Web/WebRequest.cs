@@ -416,6 +416,9 @@ public sealed class WebRequest : IDisposable
     private bool CompleteOnTransfer(DownloadHandler? handler)
     {
         if (handler == null || !handler.CompletesOnTransferThread) return true;
+        // The body is in: the main thread's pacing wait ends now, so its wake-up overlaps the handler's completion
+        // (closing and renaming a file) instead of following it.
+        FramePacing.Wake();
         lock (m_handlerGate)
         {
             if (m_handlerClosed) return false;
