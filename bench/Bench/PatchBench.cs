@@ -122,6 +122,8 @@ public class PatchBench
         return m_names.Count;
     }
 
+    private static Dictionary<int, TextAsset>? s_hintTables;
+
     private sealed class Runner : Behaviour
     {
         public bool Done;
@@ -142,7 +144,8 @@ public class PatchBench
         AppEnvironment.TargetFrameRate = 60;
         HostContext.Reset(); // a fresh run: paths, patch registry, packaged list and setup text
         ClientConnect.Init(new ConnectSetup { m_Data = new ConnectData { DownloadPath = m_server.BaseUrl } });
-        var hint = UIHintWindow.Build(null);
+        // The game's hint panel with its texts, as the game builds it.
+        var hint = UIHintWindow.Build(null, s_hintTables ??= Game.ContentServerRun.HintTables(Game.ContentServerRun.FindSamples(AppContext.BaseDirectory)));
         var patch = new SceneObject("patcher").AddComponent<AssetBundlePatch>();
         patch.m_kWindowHint = hint;
         var runner = new SceneObject("runner").AddComponent<Runner>();

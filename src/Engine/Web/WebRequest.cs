@@ -156,14 +156,7 @@ public sealed class WebRequest : IDisposable
         WebRequestPump.Register(this);
 
         var snapshot = new TransferSettings(Url, Method, Timeout, Math.Max(0, RedirectLimit), UseHttpContinue, m_requestHeaders.ToArray(), DownloadHandler);
-        if (IsHttpAddress(Url))
-        {
-            // The request goes out from here: sending it does not wait (its first wait, for the answer, hands the
-            // rest to the thread pool), and a small file's transfer saves the hop to a pool thread before it starts.
-            m_senderThread = Environment.CurrentManagedThreadId;
-            _ = RunAsync(snapshot);
-        }
-        else _ = Task.Run(() => RunAsync(snapshot));
+        _ = Task.Run(() => RunAsync(snapshot));
         return m_operation;
     }
 
@@ -200,12 +193,6 @@ public sealed class WebRequest : IDisposable
             return true;
         }
     }
-
-    // The thread that sent an HTTP request itself (0: none); the answer is never taken on it.
-    private int m_senderThread;
-
-    private static bool IsHttpAddress(string url) =>
-        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
     private sealed record TransferSettings(string Url, string Method, int Timeout, int RedirectLimit, bool UseHttpContinue,
         KeyValuePair<string, string>[] Headers, DownloadHandler? Handler);
@@ -416,6 +403,9 @@ public sealed class WebRequest : IDisposable
     private bool CompleteOnTransfer(DownloadHandler? handler)
     {
         if (handler == null || !handler.CompletesOnTransferThread) return true;
+        // The body is in: the main thread's pacing wait ends now, so its wake-up overlaps the handler's completion
+        // (closing and renaming a file) instead of following it.
+        FramePacing.Wake();
         lock (m_handlerGate)
         {
             if (m_handlerClosed) return false;
@@ -440,8 +430,6 @@ public sealed class WebRequest : IDisposable
             message.Headers.ExpectContinue = s.UseHttpContinue && message.Content != null;
             foreach (var (name, value) in s.Headers) message.Headers.TryAddWithoutValidation(name, value);
             response = await s_client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
-            // An answer that was there at once would be read on the sending (main) thread: move to the pool first.
-            if (Environment.CurrentManagedThreadId == m_senderThread) await Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
             int code = (int)response.StatusCode;
             var location = response.Headers.Location;
             if (code is 301 or 302 or 303 or 307 or 308 && location != null)

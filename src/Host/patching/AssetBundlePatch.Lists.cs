@@ -29,9 +29,9 @@ public partial class AssetBundlePatch
         while (true)
         {
             string url = NFSExtensionUrl(_url);
-            var fetch = _http.Start(url, _destFullpath);
-            yield return fetch;
-            byte[]? data = _http.IsDone ? fetch.Current as byte[] : null;
+            byte[]? body = null;
+            yield return MemoryFetch.Run(_http.Start(url, _destFullpath), b => body = b);
+            byte[]? data = _http.IsDone ? body : null;
             if (data != null && BundleVersion.GetCRC(data, out long version, out uint crc))
             {
                 string? refused = null;
@@ -189,15 +189,15 @@ public partial class AssetBundlePatch
         string folder = TranslateDataDirectory + "db_" + code + "/";
         string relative = GetTranslateFileListPath(code);
         string destPath = s_patchData.PathOf(relative);
-        var fetch = _http.Start(NFSExtensionUrl(source + relative), destPath);
-        yield return fetch;
+        byte[]? fetched = null;
+        yield return MemoryFetch.Run(_http.Start(NFSExtensionUrl(source + relative), destPath), b => fetched = b);
         if (!_http.IsDone)
         {
             EngineLog.Info("PlainData: no server list!");
             yield break;
         }
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "PlainData: request result {0}", _http.IsDone));
-        var bytes = fetch.Current as byte[];
+        var bytes = fetched;
         if (bytes == null || bytes.Length <= 7)
         {
             EngineLog.Error("PlainData: no server list data");

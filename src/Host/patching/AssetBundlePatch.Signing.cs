@@ -30,9 +30,9 @@ public partial class AssetBundlePatch
     private IEnumerator CheckSignedList(HttpDownload http, string listUrl, string storedPath, byte[] list, Action<string?> refused)
     {
         var signature = m_signature!;
-        var fetch = http.Start(NFSExtensionUrl(ContentSignature.StatementUrlOf(listUrl)), storedPath + SignedStatement.Suffix);
-        yield return fetch;
-        var statement = http.IsDone ? fetch.Current as byte[] : null;
+        byte[]? body = null;
+        yield return MemoryFetch.Run(http.Start(NFSExtensionUrl(ContentSignature.StatementUrlOf(listUrl)), storedPath + SignedStatement.Suffix), b => body = b);
+        var statement = http.IsDone ? body : null;
         string name = Path.GetRelativePath(PatchFolder.Root, storedPath).Replace('\\', '/');
         refused(signature.CheckList(name, list, statement));
     }

@@ -34,8 +34,7 @@ public static class PatchFileName
         if (string.IsNullOrEmpty(folder)) { reason = "no patch folder"; return false; }
         try
         {
-            var root = Path.GetFullPath(folder);
-            if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
+            var root = RootOf(folder);
             var full = Path.GetFullPath(folder + name);
             if (!full.StartsWith(root, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal) || full.Length == root.Length)
             {
@@ -50,5 +49,21 @@ public static class PatchFileName
         }
         path = folder + name;
         return true;
+    }
+
+    // The full form of the last folder asked about, with a separator at its end: a patch run resolves every name
+    // of its lists under one folder.
+    private sealed record ResolvedRoot(string Folder, string Root);
+
+    private static volatile ResolvedRoot? s_lastRoot;
+
+    private static string RootOf(string folder)
+    {
+        if (s_lastRoot is { } last && string.Equals(last.Folder, folder, StringComparison.Ordinal)) return last.Root;
+        var root = Path.GetFullPath(folder);
+        if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
+        // A relative folder's full form follows the current directory: only a full one is remembered.
+        if (Path.IsPathFullyQualified(folder)) s_lastRoot = new ResolvedRoot(folder, root);
+        return root;
     }
 }
