@@ -25,8 +25,12 @@ public sealed class BenchTarget
 /// a plain global C function (the floor), and the like-for-like form, a userdata whose metatable's
 /// "__index" table holds the C function (for the property, an "__index" C function answering the value).
 /// Calls from Lua run in a Lua loop of <see cref="Loop"/> iterations (the loop's own cost is in every column).
+/// Each kind of call is a category whose baseline is the like-for-like raw form, so the Ratio column is the
+/// binding's figure against the raw baseline of the same run.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class LuaBindingBench
 {
     public const int Loop = 1000;
@@ -155,10 +159,10 @@ public class LuaBindingBench
         if (m_raw.PCall(1, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(m_raw.ToString(-1, false));
     }
 
-    [Benchmark(Description = "host -> Lua fn(float, float): binding")]
+    [Benchmark(Description = "host -> Lua fn(float, float): binding"), BenchmarkCategory("host to Lua")]
     public void HostCallsLua() => m_bound(0.016f, 0.017f);
 
-    [Benchmark(Description = "host -> Lua fn(float, float): raw KeraLua")]
+    [Benchmark(Baseline = true, Description = "host -> Lua fn(float, float): raw KeraLua"), BenchmarkCategory("host to Lua")]
     public void HostCallsLuaRaw()
     {
         m_raw.RawGetInteger(LuaRegistry.Index, m_rawFn);
@@ -167,22 +171,22 @@ public class LuaBindingBench
         if (m_raw.PCall(2, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(m_raw.ToString(-1, false));
     }
 
-    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> host obj:Add(a, b): binding")]
+    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> host obj:Add(a, b): binding"), BenchmarkCategory("method")]
     public void LuaCallsMethod() => m_callMethodLoop(Loop);
 
-    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> host C function(a, b): raw KeraLua")]
+    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> host C function(a, b): raw KeraLua"), BenchmarkCategory("method")]
     public void LuaCallsMethodRaw() => RawCallLoop(m_rawCallLoop);
 
-    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua -> userdata:Add(a, b) via metatable: raw KeraLua")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Loop, Description = "Lua -> userdata:Add(a, b) via metatable: raw KeraLua"), BenchmarkCategory("method")]
     public void LuaCallsUserdataMethodRaw() => RawCallLoop(m_rawUdCallLoop);
 
-    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua reads userdata.Value via __index: raw KeraLua")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Loop, Description = "Lua reads userdata.Value via __index: raw KeraLua"), BenchmarkCategory("property")]
     public void LuaReadsUserdataPropertyRaw() => RawCallLoop(m_rawUdPropLoop);
 
-    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua reads obj.Value: binding")]
+    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua reads obj.Value: binding"), BenchmarkCategory("property")]
     public void LuaReadsProperty() => m_readPropertyLoop(Loop);
 
-    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua reads value from C function: raw KeraLua")]
+    [Benchmark(OperationsPerInvoke = Loop, Description = "Lua reads value from C function: raw KeraLua"), BenchmarkCategory("property")]
     public void LuaReadsPropertyRaw() => RawCallLoop(m_rawPropLoop);
 }
 

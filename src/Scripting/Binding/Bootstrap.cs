@@ -66,7 +66,7 @@ end
 -- A method is found in one table step where the type allows it, because an __index function costs a Lua call
 -- per lookup. Lua passes an __index function the table it was found in, not the object, so a type whose
 -- property reads need the object cannot simply chain a methods table to a property function:
--- * a type with no instance properties, indexers or keys: __index is the methods table itself, whose own
+-- * a type with no instance properties, indexers or keys: __index is a copy of the methods table, whose own
 --   __index only reports the missing member;
 -- * a reference type (perobject): the shared metatable's __index function serves the object's first lookups;
 --   at its second method lookup the object gets a metatable of its own whose __index is a cache table holding

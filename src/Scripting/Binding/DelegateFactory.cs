@@ -71,9 +71,11 @@ internal static class DelegateFactory
         var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException("not a delegate type: " + delegateType);
         if (LuaCaller.CallerType(invoke) is { } callerType)
         {
-            var ctor = callerType.GetConstructor([typeof(LuaFunction)])!;
+            var source = Expression.Parameter(typeof(LuaFunction), "fn");
+            var make = Expression.Lambda<Func<LuaFunction, object>>(
+                Expression.New(callerType.GetConstructor([typeof(LuaFunction)])!, source), source).Compile();
             var target = callerType.GetMethod("Invoke")!;
-            return fn => target.CreateDelegate(delegateType, ctor.Invoke([fn]));
+            return fn => target.CreateDelegate(delegateType, make(fn));
         }
         var fn = Expression.Parameter(typeof(LuaFunction), "fn");
         var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();

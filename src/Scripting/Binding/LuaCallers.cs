@@ -22,11 +22,12 @@ internal abstract class LuaCaller
     public static Type? CallerType(MethodInfo invoke)
     {
         var ps = invoke.GetParameters();
-        if (ps.Length > 4 || ps.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike))
-            return null;
+        // Types that cannot be generic arguments (by-reference, pointers, ref structs) stay with the general form.
+        static bool Unfit(Type t) => t.IsByRef || t.IsPointer || t.IsFunctionPointer || t.IsByRefLike;
+        if (ps.Length > 4 || ps.Any(p => Unfit(p.ParameterType))) return null;
         var types = ps.Select(p => p.ParameterType).ToList();
         var ret = invoke.ReturnType;
-        if (ret.IsByRef || ret.IsPointer || ret.IsByRefLike) return null;
+        if (ret != typeof(void) && Unfit(ret)) return null;
         if (ret == typeof(void))
         {
             Type[] actions = [typeof(LuaAction), typeof(LuaAction<>), typeof(LuaAction<,>), typeof(LuaAction<,,>), typeof(LuaAction<,,,>)];
