@@ -36,6 +36,21 @@ public class FlatnessVerdictTests
     }
 
     [Fact]
+    public void Judges_the_managed_heap_when_every_sample_has_it()
+    {
+        // Resident memory climbing by the collector's budget while the live heap stays: only the resident figures grow.
+        var settling = Run(40, i => 100 + 2 * i, _ => 130, _ => 18).Select(s => s with { ManagedKiB = 20 * 1024 }).ToList();
+        var figures = FlatnessVerdict.Judge(settling, 10);
+        Assert.Equal(["rss_kib", "anon_kib", "managed_kib", "fds", "threads"], figures.Select(f => f.Name).ToArray());
+        Assert.Equal([false, false, true, true, true], figures.Select(f => f.Flat).ToArray());
+        var leaking = Run(40, _ => 100, _ => 130, _ => 18).Select((s, i) => s with { ManagedKiB = (20 + i / 4) * 1024 }).ToList();
+        Assert.False(FlatnessVerdict.Judge(leaking, 10).Single(f => f.Name == "managed_kib").Flat);
+        // One failed reading (-1) leaves the figure out rather than judging a gap.
+        leaking[5] = leaking[5] with { ManagedKiB = -1 };
+        Assert.DoesNotContain(FlatnessVerdict.Judge(leaking, 10), f => f.Name == "managed_kib");
+    }
+
+    [Fact]
     public void Reports_first_last_and_max_and_needs_four_samples()
     {
         var samples = Run(8, i => i == 3 ? 200 : 100 + i, _ => 10, _ => 5);
@@ -54,5 +69,6 @@ public class FlatnessVerdictTests
         Assert.True(s.Value.RssKiB > 1024 && s.Value.AnonKiB > 0 && s.Value.AnonKiB < s.Value.RssKiB && s.Value.Fds > 2 && s.Value.Threads > 1, s.Value.ToCsv());
         Assert.Null(ProcessSample.Read(int.MaxValue, 0));
         Assert.Equal("1.5,", s.Value.ToCsv()[..4]);
+        Assert.Equal(ProcessSample.CsvHeader.Split(',').Length, s.Value.ToCsv().Split(',').Length);
     }
 }

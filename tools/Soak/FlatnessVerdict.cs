@@ -13,6 +13,8 @@ public static class FlatnessVerdict
 {
     /// <summary>Absolute slack per figure: a few MiB of resident memory, a few descriptors and threads.</summary>
     public const long RssSlackKiB = 8 * 1024;
+    /// <summary>Slack of the managed heap after a full collection: it has no collector's budget in it, so less.</summary>
+    public const long ManagedSlackKiB = 2 * 1024;
     public const int FdSlack = 4;
     public const int ThreadSlack = 4;
 
@@ -21,13 +23,18 @@ public static class FlatnessVerdict
     public static IReadOnlyList<Figure> Judge(IReadOnlyList<ProcessSample> samples, double marginPercent)
     {
         if (samples.Count < 4) throw new ArgumentException("at least four samples are needed for a verdict", nameof(samples));
-        return
-        [
+        var figures = new List<Figure>
+        {
             Judge("rss_kib", samples, s => s.RssKiB, marginPercent, RssSlackKiB),
             Judge("anon_kib", samples, s => s.AnonKiB, marginPercent, RssSlackKiB),
-            Judge("fds", samples, s => s.Fds, 0, FdSlack),
-            Judge("threads", samples, s => s.Threads, 0, ThreadSlack),
-        ];
+        };
+        // The managed heap after a full collection holds only live objects: no garbage waiting for the
+        // collector's budget, so it tells a leak of host objects from the heaps settling. Judged only when
+        // every sample has it (the diagnostics port may be off).
+        if (samples.All(s => s.ManagedKiB >= 0)) figures.Add(Judge("managed_kib", samples, s => s.ManagedKiB, marginPercent, ManagedSlackKiB));
+        figures.Add(Judge("fds", samples, s => s.Fds, 0, FdSlack));
+        figures.Add(Judge("threads", samples, s => s.Threads, 0, ThreadSlack));
+        return figures;
     }
 
     private static Figure Judge(string name, IReadOnlyList<ProcessSample> samples, Func<ProcessSample, double> value, double marginPercent, double slack)
@@ -48,10 +55,10 @@ public static class FlatnessVerdict
     public static string Format(IReadOnlyList<Figure> figures)
     {
         var sb = new StringBuilder();
-        sb.AppendLine("figure      first       last        max    2nd-qtr avg  last-qtr avg  verdict");
+        sb.AppendLine("figure         first       last        max    2nd-qtr avg  last-qtr avg  verdict");
         foreach (var f in figures)
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"{f.Name,-8}{f.First,10:0}{f.Last,11:0}{f.Max,11:0}{f.Second,15:0.0}{f.Fourth,14:0.0}  {(f.Flat ? "flat" : "GROWING")}"));
+                $"{f.Name,-11}{f.First,10:0}{f.Last,11:0}{f.Max,11:0}{f.Second,15:0.0}{f.Fourth,14:0.0}  {(f.Flat ? "flat" : "GROWING")}"));
         return sb.ToString();
     }
 }
