@@ -5,9 +5,17 @@ namespace Soak;
 
 /// <summary>
 /// Whether a run's figures stayed flat: for each figure, the average over the last quarter of the samples
-/// may exceed the second quarter's average by a small absolute slack, and resident memory also by the
-/// margin (percent). Descriptors and threads are counts: one lost per drop must show whatever their level.
+/// may exceed the second quarter's average by a small absolute slack, and memory also by the margin
+/// (percent). Descriptors and threads are counts: one lost per drop must show whatever their level.
 /// The first quarter is left out: start-up, the first patch and the first login fill caches there.
+/// <para>
+/// When every sample has the managed heap reading, memory is judged by its two parts instead of the
+/// resident figures: the live managed heap after a full collection (a leak of host objects) and the native
+/// part, anonymous resident memory less what the collector keeps committed (Lua states, textures, audio,
+/// the allocator's arenas). What the collector keeps committed above the live heap is its budget and the
+/// free space of its regions: it settles in steps of a region over a long run without anything leaking, so
+/// the resident figures are shown but not judged then.
+/// </para>
 /// </summary>
 public static class FlatnessVerdict
 {
@@ -15,23 +23,30 @@ public static class FlatnessVerdict
     public const long RssSlackKiB = 8 * 1024;
     /// <summary>Slack of the managed heap after a full collection: it has no collector's budget in it, so less.</summary>
     public const long ManagedSlackKiB = 2 * 1024;
+    /// <summary>Slack of the native part: the allocator's arenas move by a few MiB as threads come and go.</summary>
+    public const long NativeSlackKiB = 4 * 1024;
     public const int FdSlack = 4;
     public const int ThreadSlack = 4;
 
-    public sealed record Figure(string Name, double First, double Last, double Max, double Second, double Fourth, bool Flat);
+    /// <summary>One figure of the table; <see cref="Judged"/> false for a figure shown for reference only.</summary>
+    public sealed record Figure(string Name, double First, double Last, double Max, double Second, double Fourth, bool Flat, bool Judged = true);
 
     public static IReadOnlyList<Figure> Judge(IReadOnlyList<ProcessSample> samples, double marginPercent)
     {
         if (samples.Count < 4) throw new ArgumentException("at least four samples are needed for a verdict", nameof(samples));
+        // Judged only when every sample has the reading (the diagnostics port may be off, a reading may time out).
+        bool managed = samples.All(s => s.ManagedKiB >= 0 && s.GcCommittedKiB >= 0);
         var figures = new List<Figure>
         {
-            Judge("rss_kib", samples, s => s.RssKiB, marginPercent, RssSlackKiB),
-            Judge("anon_kib", samples, s => s.AnonKiB, marginPercent, RssSlackKiB),
+            Judge("rss_kib", samples, s => s.RssKiB, marginPercent, RssSlackKiB) with { Judged = !managed },
+            Judge("anon_kib", samples, s => s.AnonKiB, marginPercent, RssSlackKiB) with { Judged = !managed },
         };
-        // The managed heap after a full collection holds only live objects: no garbage waiting for the
-        // collector's budget, so it tells a leak of host objects from the heaps settling. Judged only when
-        // every sample has it (the diagnostics port may be off).
-        if (samples.All(s => s.ManagedKiB >= 0)) figures.Add(Judge("managed_kib", samples, s => s.ManagedKiB, marginPercent, ManagedSlackKiB));
+        if (managed)
+        {
+            figures.Add(Judge("gc_committed_kib", samples, s => s.GcCommittedKiB, marginPercent, RssSlackKiB) with { Judged = false });
+            figures.Add(Judge("managed_kib", samples, s => s.ManagedKiB, marginPercent, ManagedSlackKiB));
+            figures.Add(Judge("native_kib", samples, s => s.AnonKiB - s.GcCommittedKiB, marginPercent, NativeSlackKiB));
+        }
         figures.Add(Judge("fds", samples, s => s.Fds, 0, FdSlack));
         figures.Add(Judge("threads", samples, s => s.Threads, 0, ThreadSlack));
         return figures;
@@ -55,10 +70,10 @@ public static class FlatnessVerdict
     public static string Format(IReadOnlyList<Figure> figures)
     {
         var sb = new StringBuilder();
-        sb.AppendLine("figure         first       last        max    2nd-qtr avg  last-qtr avg  verdict");
+        sb.AppendLine("figure              first       last        max    2nd-qtr avg  last-qtr avg  verdict");
         foreach (var f in figures)
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"{f.Name,-11}{f.First,10:0}{f.Last,11:0}{f.Max,11:0}{f.Second,15:0.0}{f.Fourth,14:0.0}  {(f.Flat ? "flat" : "GROWING")}"));
+                $"{f.Name,-16}{f.First,10:0}{f.Last,11:0}{f.Max,11:0}{f.Second,15:0.0}{f.Fourth,14:0.0}  {(f.Flat ? "flat" : "GROWING")}{(f.Judged ? "" : " (not judged)")}"));
         return sb.ToString();
     }
 }

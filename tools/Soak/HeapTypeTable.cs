@@ -12,7 +12,7 @@ public static class HeapTypeTable
     public static string Format(ManagedHeap heap, int top = 30)
     {
         var sb = new StringBuilder();
-        sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"managed heap after a full collection: {heap.HeapBytes / 1024.0:0} KiB (gen2 {heap.Gen2Bytes / 1024.0:0}, large and pinned {heap.LargeBytes / 1024.0:0}), {heap.Handles} handles"));
+        sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"managed heap after a full collection: {heap.HeapBytes / 1024.0:0} KiB (gen2 {heap.Gen2Bytes / 1024.0:0}, large and pinned {heap.LargeBytes / 1024.0:0}), {heap.Handles} handles, {heap.CommittedBytes / 1024.0:0} KiB committed by the collector"));
         if (heap.Types == null) return sb.ToString();
         sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{heap.Types.Values.Sum(t => t.Count)} objects of {heap.Types.Count} types"));
         sb.AppendLine("     count        bytes  type");

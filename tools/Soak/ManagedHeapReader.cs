@@ -7,7 +7,10 @@ using Microsoft.Diagnostics.Tracing.Parsers.Clr;
 namespace Soak;
 
 /// <summary>The game's managed heap right after a full collection: its size, and when asked its live objects by type.</summary>
-public sealed record ManagedHeap(long HeapBytes, long Gen2Bytes, long LargeBytes, long Handles, IReadOnlyDictionary<string, TypeCount>? Types);
+/// <remarks><see cref="CommittedBytes"/> is the memory the collector holds from the system after that collection (live
+/// objects, free space inside its regions, its bookkeeping), -1 when the runtime did not say: resident memory above it
+/// is native.</remarks>
+public sealed record ManagedHeap(long HeapBytes, long Gen2Bytes, long LargeBytes, long Handles, long CommittedBytes, IReadOnlyDictionary<string, TypeCount>? Types);
 
 /// <summary>Live objects of one type: how many, and their bytes.</summary>
 public readonly record struct TypeCount(long Count, long Bytes);
@@ -46,7 +49,7 @@ public static class ManagedHeapReader
             int inducedGc = -1;
             bool stopped = false;
             GCHeapStatsTraceData? stats = null;
-            long heap = 0, gen2 = 0, large = 0, handles = 0;
+            long heap = 0, gen2 = 0, large = 0, handles = 0, committed = -1;
             source.Clr.GCStart += e =>
             {
                 if (inducedGc < 0 && e.Reason == GCReason.Induced && e.Depth == 2) inducedGc = e.Count;
@@ -68,6 +71,11 @@ public static class ManagedHeapReader
                 stopped = true;
                 if (stats != null) done.Set();
             };
+            source.Clr.GCDynamicEvent.GCCommittedUsage += e =>
+            {
+                if (inducedGc >= 0 && committed < 0)
+                    committed = (long)(e.TotalCommittedInUse + e.TotalCommittedInGlobalDecommit + e.TotalCommittedInFree + e.TotalCommittedInGlobalFree + e.TotalBookkeepingCommitted);
+            };
             source.Clr.GCBulkNode += walk.Nodes;
             source.Clr.TypeBulkType += walk.TypeNames;
             var processing = Task.Run(() =>
@@ -81,7 +89,7 @@ public static class ManagedHeapReader
             // The rest of the buffered events (type names come late) arrive until the stream ends.
             processing.Wait(timeout);
             if (!seen) return null;
-            return new ManagedHeap(heap, gen2, large, handles, types ? walk.ByType() : null);
+            return new ManagedHeap(heap, gen2, large, handles, committed, types ? walk.ByType() : null);
         }
     }
 

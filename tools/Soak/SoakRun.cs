@@ -89,7 +89,7 @@ public sealed partial class SoakRun
                         // The first reading past start-up also takes the objects by type, to compare with the end.
                         bool types = firstTypes == null && now >= end / 4;
                         var heap = ManagedHeapReader.Read(game.Id, types, HeapTimeout);
-                        if (heap != null) s = s with { ManagedKiB = heap.HeapBytes / 1024 };
+                        if (heap != null) s = s with { ManagedKiB = heap.HeapBytes / 1024, GcCommittedKiB = heap.CommittedBytes < 0 ? -1 : heap.CommittedBytes / 1024 };
                         if (types && heap?.Types != null) firstTypes = (now, heap.Types);
                         samples.Add(s);
                         csv.WriteLine(s.ToCsv());
@@ -122,7 +122,7 @@ public sealed partial class SoakRun
                 {
                     nextReport += 60;
                     var last = samples.Count > 0 ? samples[^1] : default;
-                    Say($"{now / 60:0} min: rss {last.RssKiB / 1024.0:0.0} MiB (anonymous {last.AnonKiB / 1024.0:0.0}, managed {last.ManagedKiB / 1024.0:0.0}), fds {last.Fds}, threads {last.Threads}; drops {drops}, content restarts {contentStarts - 1}");
+                    Say($"{now / 60:0} min: rss {last.RssKiB / 1024.0:0.0} MiB (anonymous {last.AnonKiB / 1024.0:0.0}, managed {last.ManagedKiB / 1024.0:0.0}, collector's {last.GcCommittedKiB / 1024.0:0.0}), fds {last.Fds}, threads {last.Threads}; drops {drops}, content restarts {contentStarts - 1}");
                 }
                 Thread.Sleep(200);
             }
@@ -162,7 +162,7 @@ public sealed partial class SoakRun
         }
         var figures = FlatnessVerdict.Judge(samples, m_o.MarginPercent);
         m_console.Write(FlatnessVerdict.Format(figures));
-        bool flat = figures.All(f => f.Flat);
+        bool flat = figures.All(f => f.Flat || !f.Judged);
         Say(died ? "verdict: FAILED (the game exited early)" : flat ? "verdict: flat" : "verdict: GROWING");
         return flat && !died ? 0 : 1;
     }
