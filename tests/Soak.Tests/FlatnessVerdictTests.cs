@@ -36,28 +36,25 @@ public class FlatnessVerdictTests
     }
 
     [Fact]
-    public void With_heap_readings_judges_the_live_managed_heap_and_the_native_part_instead_of_resident_memory()
+    public void With_heap_readings_judges_the_live_managed_heap_instead_of_resident_memory()
     {
         // anon = what the collector keeps committed + native; live managed <= committed.
         List<ProcessSample> Heap(Func<int, long> anonMiB, Func<int, long> committedMiB, Func<int, long> liveMiB) =>
             Run(40, i => 60 + anonMiB(i), _ => 130, _ => 18)
                 .Select((s, i) => s with { AnonKiB = anonMiB(i) * 1024, GcCommittedKiB = committedMiB(i) * 1024, ManagedKiB = liveMiB(i) * 1024 }).ToList();
-        bool[] Verdict(List<ProcessSample> samples) => FlatnessVerdict.Judge(samples, 10).Where(f => f.Judged).Select(f => f.Flat).ToArray();
+        static string[] Growing(IEnumerable<FlatnessVerdict.Figure> figures) => figures.Where(f => !f.Flat).Select(f => f.Name + (f.Judged ? "" : "?")).ToArray();
 
-        // The collector's budget settling: committed memory climbs by regions, the live heap and native part stay.
-        var settling = Heap(i => 50 + 2 * i, i => 30 + 2 * i, _ => 20);
+        // The collector's budget and the allocator's arenas settling: resident memory climbs, the live heap stays.
+        var settling = Heap(i => 50 + 3 * i, i => 30 + 2 * i, _ => 20);
         var figures = FlatnessVerdict.Judge(settling, 10);
         Assert.Equal(["rss_kib", "anon_kib", "gc_committed_kib", "managed_kib", "native_kib", "fds", "threads"], figures.Select(f => f.Name).ToArray());
-        Assert.Equal([false, false, false], figures.Take(3).Select(f => f.Flat).ToArray());
-        Assert.Equal([true, true, true, true], Verdict(settling));
+        Assert.Equal(["rss_kib?", "anon_kib?", "gc_committed_kib?", "native_kib?"], Growing(figures));
         Assert.Contains("GROWING (not judged)", FlatnessVerdict.Format(figures), StringComparison.Ordinal);
-        // A leak of host objects, and a native one (a Lua state or textures not released), each fail their figure.
-        Assert.Equal([false, true, true, true], Verdict(Heap(i => 50 + 2 * i, i => 30 + 2 * i, i => 20 + i / 2)));
-        Assert.Equal([true, false, true, true], Verdict(Heap(i => 50 + 2 * i, _ => 30, _ => 20)));
+        // A leak of host objects fails the live heap, also while resident memory stays within its margin.
+        Assert.Equal(["managed_kib"], Growing(FlatnessVerdict.Judge(Heap(_ => 60, _ => 40, i => 20 + i / 2), 10)));
         // One failed reading (-1) falls back to judging resident memory.
         settling[5] = settling[5] with { ManagedKiB = -1 };
-        Assert.All(FlatnessVerdict.Judge(settling, 10), f => Assert.True(f.Judged));
-        Assert.DoesNotContain(FlatnessVerdict.Judge(settling, 10), f => f.Name == "managed_kib");
+        Assert.Equal(["rss_kib", "anon_kib"], Growing(FlatnessVerdict.Judge(settling, 10)));
     }
 
     [Fact]
