@@ -36,6 +36,28 @@ public class FlatnessVerdictTests
     }
 
     [Fact]
+    public void With_heap_readings_judges_the_live_managed_heap_instead_of_resident_memory()
+    {
+        // anon = what the collector keeps committed + native; live managed <= committed.
+        List<ProcessSample> Heap(Func<int, long> anonMiB, Func<int, long> committedMiB, Func<int, long> liveMiB) =>
+            Run(40, i => 60 + anonMiB(i), _ => 130, _ => 18)
+                .Select((s, i) => s with { AnonKiB = anonMiB(i) * 1024, GcCommittedKiB = committedMiB(i) * 1024, ManagedKiB = liveMiB(i) * 1024 }).ToList();
+        static string[] Growing(IEnumerable<FlatnessVerdict.Figure> figures) => figures.Where(f => !f.Flat).Select(f => f.Name + (f.Judged ? "" : "?")).ToArray();
+
+        // The collector's budget and the allocator's arenas settling: resident memory climbs, the live heap stays.
+        var settling = Heap(i => 50 + 3 * i, i => 30 + 2 * i, _ => 20);
+        var figures = FlatnessVerdict.Judge(settling, 10);
+        Assert.Equal(["rss_kib", "anon_kib", "gc_committed_kib", "managed_kib", "native_kib", "fds", "threads"], figures.Select(f => f.Name).ToArray());
+        Assert.Equal(["rss_kib?", "anon_kib?", "gc_committed_kib?", "native_kib?"], Growing(figures));
+        Assert.Contains("GROWING (not judged)", FlatnessVerdict.Format(figures), StringComparison.Ordinal);
+        // A leak of host objects fails the live heap, also while resident memory stays within its margin.
+        Assert.Equal(["managed_kib"], Growing(FlatnessVerdict.Judge(Heap(_ => 60, _ => 40, i => 20 + i / 2), 10)));
+        // One failed reading (-1) falls back to judging resident memory.
+        settling[5] = settling[5] with { ManagedKiB = -1 };
+        Assert.Equal(["rss_kib", "anon_kib"], Growing(FlatnessVerdict.Judge(settling, 10)));
+    }
+
+    [Fact]
     public void Reports_first_last_and_max_and_needs_four_samples()
     {
         var samples = Run(8, i => i == 3 ? 200 : 100 + i, _ => 10, _ => 5);
@@ -54,5 +76,6 @@ public class FlatnessVerdictTests
         Assert.True(s.Value.RssKiB > 1024 && s.Value.AnonKiB > 0 && s.Value.AnonKiB < s.Value.RssKiB && s.Value.Fds > 2 && s.Value.Threads > 1, s.Value.ToCsv());
         Assert.Null(ProcessSample.Read(int.MaxValue, 0));
         Assert.Equal("1.5,", s.Value.ToCsv()[..4]);
+        Assert.Equal(ProcessSample.CsvHeader.Split(',').Length, s.Value.ToCsv().Split(',').Length);
     }
 }

@@ -4,13 +4,15 @@ namespace Soak;
 
 /// <summary>
 /// One reading of a process from /proc: resident memory (all of it, and the anonymous part: heaps, not the
-/// mapped program files whose pages come and go), open file descriptors, threads.
+/// mapped program files whose pages come and go), open file descriptors, threads; and, read apart over the
+/// runtime's diagnostics port, the managed heap after a full collection and what the collector keeps committed
+/// then (-1 when that reading failed).
 /// </summary>
-public readonly record struct ProcessSample(double Seconds, long RssKiB, int Fds, int Threads, long AnonKiB = 0)
+public readonly record struct ProcessSample(double Seconds, long RssKiB, int Fds, int Threads, long AnonKiB = 0, long ManagedKiB = -1, long GcCommittedKiB = -1)
 {
-    public const string CsvHeader = "seconds,rss_kib,fds,threads,rss_anon_kib";
+    public const string CsvHeader = "seconds,rss_kib,fds,threads,rss_anon_kib,managed_kib,gc_committed_kib";
 
-    public string ToCsv() => string.Create(CultureInfo.InvariantCulture, $"{Seconds:0.0},{RssKiB},{Fds},{Threads},{AnonKiB}");
+    public string ToCsv() => string.Create(CultureInfo.InvariantCulture, $"{Seconds:0.0},{RssKiB},{Fds},{Threads},{AnonKiB},{ManagedKiB},{GcCommittedKiB}");
 
     /// <summary>Reads /proc/PID; null when the process is gone.</summary>
     public static ProcessSample? Read(int pid, double seconds)

@@ -1,6 +1,18 @@
 using Soak;
 
 // Soak run of the default game: see docs/soak.md.
+// "Soak heap PID" prints the managed heap of a running game (after a full collection) and its largest types.
+if (args is ["heap", var pidText] && int.TryParse(pidText, System.Globalization.CultureInfo.InvariantCulture, out int pid))
+{
+    var heap = ManagedHeapReader.Read(pid, types: true, TimeSpan.FromSeconds(30));
+    if (heap == null)
+    {
+        Console.Error.WriteLine($"Soak: no managed heap reading from process {pid}");
+        return 2;
+    }
+    Console.Write(HeapTypeTable.Format(heap));
+    return 0;
+}
 var options = new SoakOptions();
 var error = options.Parse(args);
 if (error == "help")

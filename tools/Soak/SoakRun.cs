@@ -14,6 +14,9 @@ namespace Soak;
 /// </summary>
 public sealed partial class SoakRun
 {
+    /// <summary>How long a managed heap reading may take (one full collection of the game and its events).</summary>
+    private static readonly TimeSpan HeapTimeout = TimeSpan.FromSeconds(10);
+
     private readonly SoakOptions m_o;
     private readonly RepoLayout m_repo;
     private readonly TextWriter m_console;
@@ -65,6 +68,8 @@ public sealed partial class SoakRun
         double? resumeAt = null;
         int drops = 0;
         bool died = false;
+        (double seconds, IReadOnlyDictionary<string, TypeCount> types)? firstTypes = null;
+        ManagedHeap? lastHeap = null;
         try
         {
             while (clock.Elapsed.TotalSeconds < end)
@@ -81,6 +86,11 @@ public sealed partial class SoakRun
                     nextSample += m_o.SampleEvery;
                     if (ProcessSample.Read(game.Id, now) is { } s)
                     {
+                        // The first reading past start-up also takes the objects by type, to compare with the end.
+                        bool types = firstTypes == null && now >= end / 4;
+                        var heap = ManagedHeapReader.Read(game.Id, types, HeapTimeout);
+                        if (heap != null) s = s with { ManagedKiB = heap.HeapBytes / 1024, GcCommittedKiB = heap.CommittedBytes < 0 ? -1 : heap.CommittedBytes / 1024 };
+                        if (types && heap?.Types != null) firstTypes = (now, heap.Types);
                         samples.Add(s);
                         csv.WriteLine(s.ToCsv());
                     }
@@ -112,13 +122,14 @@ public sealed partial class SoakRun
                 {
                     nextReport += 60;
                     var last = samples.Count > 0 ? samples[^1] : default;
-                    Say($"{now / 60:0} min: rss {last.RssKiB / 1024.0:0.0} MiB (anonymous {last.AnonKiB / 1024.0:0.0}), fds {last.Fds}, threads {last.Threads}; drops {drops}, content restarts {contentStarts - 1}");
+                    Say($"{now / 60:0} min: rss {last.RssKiB / 1024.0:0.0} MiB (anonymous {last.AnonKiB / 1024.0:0.0}, managed {last.ManagedKiB / 1024.0:0.0}, collector's {last.GcCommittedKiB / 1024.0:0.0}), fds {last.Fds}, threads {last.Threads}; drops {drops}, content restarts {contentStarts - 1}");
                 }
                 Thread.Sleep(200);
             }
         }
         finally
         {
+            if (!game.HasExited) lastHeap = ManagedHeapReader.Read(game.Id, types: true, HeapTimeout);
             StopGame(game);
             lock (gameLogWriter) gameLogWriter.Flush();
             contentServer.Dispose();
@@ -135,6 +146,15 @@ public sealed partial class SoakRun
         Say($"game: entered the world {entered} times, logged in again {relogins} times, restarted {restarts} times, opened the UI sample {windowsOpened} times, {errors.Sum(e => e.count)} error lines");
         foreach (var (text, count) in errors.Take(8)) Say($"  {count,6} x {text}");
         Say($"samples: {csvPath}");
+        if (firstTypes is { } ft && lastHeap?.Types is { } lt)
+        {
+            var growth = HeapTypeTable.Growth(ft.types, lt);
+            string typesPath = Path.Combine(outDir, "heap_types.txt");
+            File.WriteAllText(typesPath, string.Create(CultureInfo.InvariantCulture, $"live objects by type after a full collection, at {ft.seconds:0} s and at the end ({clock.Elapsed.TotalSeconds:0} s)\n")
+                + HeapTypeTable.FormatGrowth(growth, int.MaxValue) + "\nat the end:\n" + HeapTypeTable.Format(lastHeap, int.MaxValue));
+            Say($"managed objects that grew most from {ft.seconds:0} s to the end (all in {typesPath}):");
+            m_console.Write(HeapTypeTable.FormatGrowth(growth, 12));
+        }
         if (samples.Count < 4)
         {
             Say("too few samples for a verdict");
@@ -142,7 +162,7 @@ public sealed partial class SoakRun
         }
         var figures = FlatnessVerdict.Judge(samples, m_o.MarginPercent);
         m_console.Write(FlatnessVerdict.Format(figures));
-        bool flat = figures.All(f => f.Flat);
+        bool flat = figures.All(f => f.Flat || !f.Judged);
         Say(died ? "verdict: FAILED (the game exited early)" : flat ? "verdict: flat" : "verdict: GROWING");
         return flat && !died ? 0 : 1;
     }

@@ -241,6 +241,12 @@ public class InputFieldTests
     {
         private readonly UiEvent<float> m_held = new();
         public UiEvent<float> Held => m_held;
+        // Callbacks set from outside go with the component; its own read-only handler stays.
+        public Action? Arrived;
+        public Action<int>? Counted { get; set; }
+        private readonly Action m_own;
+        public CountedButton() => m_own = () => { };
+        public bool HasOwn => m_own != null;
     }
 
     [Fact]
@@ -254,6 +260,8 @@ public class InputFieldTests
         var other = UiFixture.Rect("Other", f.Canvas.Transform, 500, 0, 100, 30).AddComponent<Button>();
         button.OnClick.AddListener(() => { });
         button.Held.AddListener(_ => { });
+        button.Arrived = () => { };
+        button.Counted = _ => { };
         toggle.OnValueChanged.AddListener(_ => { });
         dropdown.OnValueChanged.AddListener(_ => { });
         other.OnClick.AddListener(() => { });
@@ -262,5 +270,6 @@ public class InputFieldTests
         EngineObject.DestroyImmediate(window);
         Assert.Equal([0, 0, 0, 0, 1],
             new[] { button.OnClick.ListenerCount, button.Held.ListenerCount, toggle.OnValueChanged.ListenerCount, dropdown.OnValueChanged.ListenerCount, other.OnClick.ListenerCount });
+        Assert.Equal((false, false, true), (button.Arrived != null, button.Counted != null, button.HasOwn));
     }
 }

@@ -13,6 +13,10 @@ public class ListenerCycleTests
     [InlineData("w = nil", typeof(MobileButton))]
     [InlineData("local b = w b.OnClick:AddListener(function() return b.Name end) w = nil", typeof(MobileButton))]
     [InlineData("local d = w d.OnValueChanged:AddListener(function(v) return d.Value + v end) w = nil", typeof(MobileDropdown))]
+    // Callbacks the scripts set on a component's public delegate field hold the function the same way.
+    [InlineData("local r = w r.LinkCallBack = function(id) return r.Name .. id end w = nil", typeof(UILinkReceiver))]
+    [InlineData("local d = w d.OnShow = function(o) return d.Name end w = nil", typeof(MobileDropdown))]
+    [InlineData("local m = w m.OnArrive = function() return m.Name end w = nil", typeof(UIMove))]
     public void ADestroyedWidgetWhoseScriptListenerUsesItIsReleased(string script, Type widget)
     {
         using var env = new LuaBridgeTestEnv(withFacade: true);
