@@ -13,6 +13,8 @@ public class FlatnessVerdictTests
         { "memory climbing", false, true, true },
         { "a descriptor per drop", true, false, true },
         { "a thread per drop", true, true, false },
+        { "descriptors up once in the middle, then steady", true, true, true },
+        { "a descriptor every third drop", true, false, true },
         { "noise within the slack", true, true, true },
     };
 
@@ -28,6 +30,8 @@ public class FlatnessVerdictTests
             "memory climbing" => Run(180, i => 100 + i / 3, _ => 130, _ => 18),
             "a descriptor per drop" => Run(180, _ => 110, i => 130 + i / 6, _ => 18),
             "a thread per drop" => Run(180, _ => 110, _ => 130, i => 18 + i / 6),
+            "descriptors up once in the middle, then steady" => Run(180, _ => 110, i => i < 110 ? 130 : 135, _ => 18),
+            "a descriptor every third drop" => Run(180, _ => 110, i => 130 + i / 18, _ => 18),
             "noise within the slack" => Run(180, i => 110 + (i % 7), i => 130 + (i % 5), i => 18 + (i % 3)),
             _ => throw new ArgumentException(name),
         };

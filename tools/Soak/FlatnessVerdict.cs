@@ -6,7 +6,10 @@ namespace Soak;
 /// <summary>
 /// Whether a run's figures stayed flat: for each figure, the average over the last quarter of the samples
 /// may exceed the second quarter's average by a small absolute slack, and memory also by the margin
-/// (percent). Descriptors and threads are counts: one lost per drop must show whatever their level.
+/// (percent). Descriptors and threads are counts: one lost per drop must show whatever their level. A count
+/// must also still be rising at the end (the last quarter's median at least half its slack above the third's): a one-time step
+/// in the middle of the run (the first stack trace that opens a symbol file and loads three more assemblies
+/// adds four descriptors for good) is not a leak, while one descriptor lost every few drops keeps rising.
 /// The first quarter is left out: start-up, the first patch and the first login fill caches there.
 /// <para>
 /// When every sample has the managed heap reading, memory is judged by the live managed heap after a full
@@ -47,12 +50,13 @@ public static class FlatnessVerdict
             figures.Add(Judge("managed_kib", samples, s => s.ManagedKiB, marginPercent, ManagedSlackKiB));
             figures.Add(Judge("native_kib", samples, s => s.AnonKiB - s.GcCommittedKiB, marginPercent, RssSlackKiB) with { Judged = false });
         }
-        figures.Add(Judge("fds", samples, s => s.Fds, 0, FdSlack));
-        figures.Add(Judge("threads", samples, s => s.Threads, 0, ThreadSlack));
+        figures.Add(Judge("fds", samples, s => s.Fds, 0, FdSlack, countStillRising: true));
+        figures.Add(Judge("threads", samples, s => s.Threads, 0, ThreadSlack, countStillRising: true));
         return figures;
     }
 
-    private static Figure Judge(string name, IReadOnlyList<ProcessSample> samples, Func<ProcessSample, double> value, double marginPercent, double slack)
+    private static Figure Judge(string name, IReadOnlyList<ProcessSample> samples, Func<ProcessSample, double> value, double marginPercent, double slack,
+        bool countStillRising = false)
     {
         int n = samples.Count, q = n / 4;
         double Average(int from, int to)
@@ -61,9 +65,17 @@ public static class FlatnessVerdict
             for (int i = from; i < to; i++) sum += value(samples[i]);
             return sum / (to - from);
         }
+        double Median(int from, int to)
+        {
+            var values = new double[to - from];
+            for (int i = from; i < to; i++) values[i - from] = value(samples[i]);
+            Array.Sort(values);
+            return values[values.Length / 2];
+        }
         double second = Average(q, 2 * q);
         double fourth = Average(n - q, n);
         bool flat = fourth <= second * (1 + marginPercent / 100) + slack;
+        if (!flat && countStillRising) flat = Median(n - q, n) < Median(2 * q, n - q) + slack / 2;
         return new Figure(name, value(samples[0]), value(samples[^1]), samples.Max(value), second, fourth, flat);
     }
 
