@@ -258,8 +258,8 @@ internal sealed class ThroughputColumn(string name, Func<double, int, double> ra
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
     {
         var report = summary[benchmarkCase];
-        if (report?.ResultStatistics == null) return "-";
-        int size = (int)benchmarkCase.Parameters["MessageSize"];
+        // a joined summary (several benchmark classes in one run) asks for rows of the other classes too
+        if (report?.ResultStatistics == null || benchmarkCase.Parameters["MessageSize"] is not int size) return "-";
         return rate(report.ResultStatistics.Mean, size).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
     }
 
