@@ -1,6 +1,7 @@
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using Vector2 = System.Numerics.Vector2;
 
@@ -42,6 +43,7 @@ internal sealed class ContactTracker2D
     private QueryReportFixtureDelegate? m_triggerCallback;
     private Fixture? m_triggerFixture;
     private ATransform m_triggerTransform;
+    private AABB m_triggerBox;
 
     public ContactTracker2D(PhysicsWorld2D world) => m_world = world;
 
@@ -116,6 +118,7 @@ internal sealed class ContactTracker2D
             {
                 m_triggerFixture = f;
                 f.Body.GetTransform(out m_triggerTransform);
+                f.Shape.ComputeAABB(out m_triggerBox, ref m_triggerTransform, 0);
                 for (int child = 0; child < f.Shape.ChildCount; child++)
                 {
                     // the fixture's own proxy box is not kept up to date for moving bodies; compute it
@@ -141,9 +144,27 @@ internal sealed class ContactTracker2D
         other.Body.GetTransform(out var xf);
         bool hit = false;
         for (int child = 0; child < other.Shape.ChildCount && !hit; child++)
-            hit = Collision.TestOverlap(f.Shape, 0, other.Shape, child, ref m_triggerTransform, ref xf);
+        {
+            // Aether's exact test builds its shape proxies anew on every call (garbage each time); the candidate
+            // came from the broad phase's fattened boxes, so the exact boxes sort out most misses first, and
+            // two circles are measured here
+            other.Shape.ComputeAABB(out var box, ref xf, child);
+            if (!AABB.TestOverlap(ref m_triggerBox, ref box)) continue;
+            hit = f.Shape is CircleShape ca && other.Shape is CircleShape cb
+                ? CirclesOverlap(f.Body, ca, other.Body, cb)
+                : Collision.TestOverlap(f.Shape, 0, other.Shape, child, ref m_triggerTransform, ref xf);
+        }
         if (hit) Touch(a, b, true);
         return true;
+    }
+
+    // As the exact test decides: the gap between the two circles below a tolerance of ten float epsilons.
+    private static bool CirclesOverlap(Body bodyA, CircleShape a, Body bodyB, CircleShape b)
+    {
+        var pa = bodyA.GetWorldPoint(a.Position);
+        var pb = bodyB.GetWorldPoint(b.Position);
+        float dx = pb.X - pa.X, dy = pb.Y - pa.Y;
+        return MathF.Sqrt(dx * dx + dy * dy) - a.Radius - b.Radius < 10f * 1.192092896e-07f; // the engine's epsilon is the single-precision machine epsilon
     }
 
     private static Vector2 VelocityAt(Body body, Vector2 point)
