@@ -52,6 +52,39 @@ internal sealed class BehaviourCallList
 
     public Behaviour? this[int index] => m_items[index];
 
+    /// <summary>
+    /// Calls <typeparamref name="TCall"/> on every started, enabled behaviour listed when the pass begins, in
+    /// list order; one that throws is reported and the pass goes on with the next. The list is read again at
+    /// every step (a callback may remove behaviours, which leaves holes). The exception region is entered once
+    /// per pass rather than once per behaviour, and the call is a static one the JIT inlines, so a pass over
+    /// a thousand behaviours costs little more than the thousand virtual calls.
+    /// </summary>
+    public void CallEach<TCall>() where TCall : IBehaviourCall
+    {
+        var items = m_items;
+        int count = items.Count;
+        int i = 0;
+        while (i < count)
+        {
+            Behaviour? current = null;
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var b = items[i];
+                    if (b == null || !b.m_enabledNotified || !b.m_started) continue;
+                    current = b;
+                    TCall.Call(b);
+                }
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, current);
+                i++;
+            }
+        }
+    }
+
     public void Add(Behaviour b)
     {
         if ((b.m_callbacks & m_kind) == 0) return;
@@ -79,4 +112,30 @@ internal sealed class BehaviourCallList
         }
         m_items.RemoveRange(w, m_items.Count - w);
     }
+}
+
+/// <summary>One of the per-frame callbacks, as a static call for <see cref="BehaviourCallList.CallEach{TCall}"/>.</summary>
+internal interface IBehaviourCall
+{
+    static abstract void Call(Behaviour b);
+}
+
+internal struct FrameCall : IBehaviourCall
+{
+    public static void Call(Behaviour b) => b.CallFrame();
+}
+
+internal struct LateFrameCall : IBehaviourCall
+{
+    public static void Call(Behaviour b) => b.CallLateFrame();
+}
+
+internal struct FixedStepCall : IBehaviourCall
+{
+    public static void Call(Behaviour b) => b.CallFixedStep();
+}
+
+internal struct GuiCall : IBehaviourCall
+{
+    public static void Call(Behaviour b) => b.CallGui();
 }

@@ -99,25 +99,11 @@ public sealed class EngineRuntime
 
         RunStarts();
         RunFixedSteps();
-        var calls = m_frameCalls;
-        int count = calls.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = calls[i];
-            if (b == null || !b.m_enabledNotified || !b.m_started) continue;
-            try { b.CallFrame(); } catch (Exception ex) { EngineLog.Exception(ex, b); }
-        }
+        m_frameCalls.CallEach<FrameCall>();
         Routines.RunFrame();
         try { Animator.UpdateAll(clock.DeltaTime); } catch (Exception ex) { EngineLog.Exception(ex); }
         Safe(FrameHook);
-        calls = m_lateCalls;
-        count = calls.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = calls[i];
-            if (b == null || !b.m_enabledNotified || !b.m_started) continue;
-            try { b.CallLateFrame(); } catch (Exception ex) { EngineLog.Exception(ex, b); }
-        }
+        m_lateCalls.CallEach<LateFrameCall>();
         try { Backend.Render(); } catch (Exception ex) { EngineLog.Exception(ex); }
         RunGuiPasses();
         Routines.RunFrameEnd();
@@ -147,14 +133,7 @@ public sealed class EngineRuntime
                 try { World2D.Step(clock.FixedDeltaTime); } catch (Exception ex) { EngineLog.Exception(ex); }
                 try { World3D.Step(clock.FixedDeltaTime); } catch (Exception ex) { EngineLog.Exception(ex); }
                 try { FixedStepHook?.Invoke(clock.FixedDeltaTime); } catch (Exception ex) { EngineLog.Exception(ex); }
-                var calls = m_fixedCalls;
-                int count = calls.Count;
-                for (int i = 0; i < count; i++)
-                {
-                    var b = calls[i];
-                    if (b == null || !b.m_enabledNotified || !b.m_started) continue;
-                    try { b.CallFixedStep(); } catch (Exception ex) { EngineLog.Exception(ex, b); }
-                }
+                m_fixedCalls.CallEach<FixedStepCall>();
                 Routines.RunFixed();
             }
             finally { clock.InFixedStep = false; }
@@ -186,14 +165,7 @@ public sealed class EngineRuntime
             var pass = passes[p];
             Gui.CurrentPass = pass;
             try { Gui.Driver?.BeginPass(pass); } catch (Exception ex) { EngineLog.Exception(ex); continue; }
-            var calls = m_guiCalls;
-            int count = calls.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var b = calls[i];
-                if (b == null || !b.m_enabledNotified || !b.m_started) continue;
-                try { b.CallGui(); } catch (Exception ex) { EngineLog.Exception(ex, b); }
-            }
+            m_guiCalls.CallEach<GuiCall>();
             try { Gui.Driver?.EndPass(pass); } catch (Exception ex) { EngineLog.Exception(ex); }
             if (pass == GuiPass.Repaint)
                 try { Backend.RenderGui(); } catch (Exception ex) { EngineLog.Exception(ex); }
