@@ -22,22 +22,9 @@ public sealed class SampleWidgetsWindowTests : IDisposable
     [SkippableFact]
     public void AClickOnTheWorldScreensMobileButtonPlaysTheClickSoundAndOpensTheWidgets()
     {
-        bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        bool required = Environment.GetEnvironmentVariable("GAMEHOST_REQUIRE_WINDOW") == "1";
-        Skip.If(!haveDisplay && !required, "no display; run under xvfb-run to include the window tests");
-        Assert.True(haveDisplay, "window tests are required but there is no display");
-        Skip.If(Run("xdotool", "version") == null && !required, "xdotool is not installed");
-
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = AppContext.BaseDirectory, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Game.dll"), "--data-dir", m_data, "--frames", "7200", "--size", "1280x720" })
-            psi.ArgumentList.Add(a);
-        using var game = Process.Start(psi)!;
-        game.OutputDataReceived += (_, _) => { };
-        game.ErrorDataReceived += (_, _) => { };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
-        var luaLog = Path.Combine(m_data, "PC", "mobilepack", "lua.log");
-        string Log() { try { using var s = new FileStream(luaLog, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(s).ReadToEnd(); } catch (IOException) { return ""; } }
+        WindowedGame.SkipWithoutWindow();
+        using var game = WindowedGame.Start(m_data, 7200);
+        string Log() => WindowedGame.LuaLog(m_data);
         try
         {
             var clock = Stopwatch.StartNew();
