@@ -84,6 +84,21 @@ function H.instmeta(name, methods, getters, setters, geti, seti, len, iter, getk
       error(format("%s has no member '%s'", name, tostring(k)), 2)
     end })
   else
+    -- What is neither a method nor a property: an integer index, a dictionary key, or a missing member.
+    -- Always reached by a tail call from an __index function, so level 2 of an error is the script's line.
+    local function indexed(self, k)
+      if geti ~= nil and mathtype(k) == "integer" then
+        local r, e = geti(self, k)
+        if r == M then error(e, 2) end
+        return r
+      end
+      if getk ~= nil then
+        local r, e = getk(self, k)
+        if r == M then error(e, 2) end
+        return r
+      end
+      error(format("%s has no member '%s'", name, tostring(k)), 2)
+    end
     local seen, cachemeta
     if perobject then
       seen = setmetatable({}, { __mode = "k" })
@@ -106,17 +121,7 @@ function H.instmeta(name, methods, getters, setters, geti, seti, len, iter, getk
           return m
         end
         local self = c[SELF]
-        if geti ~= nil and mathtype(k) == "integer" then
-          local r, e = geti(self, k)
-          if r == M then error(e, 2) end
-          return r
-        end
-        if getk ~= nil then
-          local r, e = getk(self, k)
-          if r == M then error(e, 2) end
-          return r
-        end
-        error(format("%s has no member '%s'", name, tostring(k)), 2)
+        return indexed(self, k)
       end }
     end
     mt.__index = function(self, k)
@@ -141,17 +146,7 @@ function H.instmeta(name, methods, getters, setters, geti, seti, len, iter, getk
         if r == M then error(e, 2) end
         return r
       end
-      if geti ~= nil and mathtype(k) == "integer" then
-        local r, e = geti(self, k)
-        if r == M then error(e, 2) end
-        return r
-      end
-      if getk ~= nil then
-        local r, e = getk(self, k)
-        if r == M then error(e, 2) end
-        return r
-      end
-      error(format("%s has no member '%s'", name, tostring(k)), 2)
+      return indexed(self, k)
     end
   end
   mt.__newindex = function(self, k, v)
