@@ -41,6 +41,7 @@ public abstract class Behaviour : Component
         {
             if (m_enabled == value) return;
             m_enabled = value;
+            UiChanges.Note();
             if (IsDestroyed || OwnerOrNull == null || !SceneObject.ActiveInHierarchy) return;
             if (value) EngineRuntime.Current.EnableBehaviour(this);
             else EngineRuntime.Current.DisableBehaviour(this);
@@ -50,7 +51,7 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => m_enabled && !IsDestroyed && OwnerOrNull != null && SceneObject.ActiveInHierarchy;
 
-    internal void SetEnabledSilently(bool value) => m_enabled = value;
+    internal void SetEnabledSilently(bool value) { m_enabled = value; UiChanges.Note(); }
 
     internal void HierarchyActiveChanged(bool active)
     {

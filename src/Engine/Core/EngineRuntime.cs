@@ -265,6 +265,7 @@ public sealed class EngineRuntime
     internal void DestroyComponent(Component c)
     {
         if (c.IsDestroyed) return;
+        UiChanges.Note();
         if (c is Behaviour b)
         {
             DisableBehaviour(b);

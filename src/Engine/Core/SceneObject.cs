@@ -73,6 +73,7 @@ public sealed class SceneObject : EngineObject
     public void SetActive(bool value)
     {
         if (m_activeSelf == value || IsDestroyed) return;
+        UiChanges.Note();
         bool was = ActiveInHierarchy;
         m_activeSelf = value;
         OnHierarchyActiveMaybeChanged(was);
@@ -130,6 +131,7 @@ public sealed class SceneObject : EngineObject
     {
         c.Attach(this);
         m_components.Add(c);
+        UiChanges.Note();
         if (ActiveInHierarchy) EngineRuntime.Current.EnsureCreated(c, true);
     }
 
@@ -138,6 +140,7 @@ public sealed class SceneObject : EngineObject
         if (c.IsDestroyed) return;
         EngineRuntime.Current.DestroyComponent(c);
         m_components.Remove(c);
+        UiChanges.Note();
     }
 
     public T? GetComponent<T>() where T : class
@@ -200,7 +203,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Finds a scene object by name among the roots of the loaded scenes, or by path ("root/child").</summary>
     public static SceneObject? Find(string path) => Scenes.FindObject(path);
 
-    internal void SetActiveFlagSilently(bool value) => m_activeSelf = value;
+    internal void SetActiveFlagSilently(bool value) { m_activeSelf = value; UiChanges.Note(); }
 
     /// <summary>Clears the detached mark on this tree before it joins a scene under a live parent.</summary>
     internal void MarkAttached()

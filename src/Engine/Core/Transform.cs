@@ -101,6 +101,7 @@ public class Transform : Component
         get => m_parent != null ? m_parent.m_children.IndexOf(this) : SceneObject.Scene?.IndexOfRoot(SceneObject) ?? 0;
         set
         {
+            UiChanges.Note();
             if (m_parent == null) { SceneObject.Scene?.MoveRoot(SceneObject, value); return; }
             m_parent.m_children.Remove(this);
             m_parent.m_children.Insert(Math.Clamp(value, 0, m_parent.m_children.Count), this);
@@ -115,6 +116,7 @@ public class Transform : Component
     public void SetParent(Transform? parent, bool worldPositionStays = false)
     {
         if (ReferenceEquals(parent, m_parent)) return;
+        UiChanges.Note();
         for (var p = parent; p != null; p = p.m_parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("a transform cannot become its own descendant");
         var worldPos = Position;
@@ -147,6 +149,7 @@ public class Transform : Component
 
     internal void DetachFromParentSilently()
     {
+        UiChanges.Note();
         if (m_parent != null) m_parent.m_children.Remove(this);
         m_parent = null;
     }

@@ -153,6 +153,13 @@ public sealed class Canvas : Behaviour
     /// <summary>Sets every root canvas to the current screen and brings all UI rectangles up to date.</summary>
     public static void UpdateAll()
     {
+        // Nothing placed, sized, shown or hidden since the last sync, the same screen and text metrics: every
+        // rectangle is where the last sync left it. A root canvas hanging under a plain transform follows its
+        // parents' movement, which the counter does not see, so such a tree is synced every time.
+        int serial = UiChanges.Serial;
+        var measurer = TextMetrics.Measurer;
+        if (!s_updating && serial == s_syncedSerial && Display.Width == s_syncedWidth && Display.Height == s_syncedHeight
+            && ReferenceEquals(measurer, s_syncedMeasurer) && !AnyRootUnderPlainTransform()) return;
         // A copy, as before, in case a layout enables or disables a canvas; kept between calls so a frame
         // makes no garbage (a nested call, should one happen, takes a copy of its own).
         var canvases = s_updating ? new List<Canvas>() : s_updateList;
@@ -177,6 +184,25 @@ public sealed class Canvas : Behaviour
             canvases.Clear();
             if (outer) s_updating = false;
         }
+        // what the sync changed itself is synced once more next time, until a sync changes nothing
+        s_syncedSerial = serial;
+        s_syncedWidth = Display.Width;
+        s_syncedHeight = Display.Height;
+        s_syncedMeasurer = measurer;
+    }
+
+    private static int s_syncedSerial = -1;
+    private static int s_syncedWidth = -1, s_syncedHeight = -1;
+    private static ITextMeasurer? s_syncedMeasurer;
+
+    private static bool AnyRootUnderPlainTransform()
+    {
+        for (int i = 0; i < s_enabled.Count; i++)
+        {
+            var parent = s_enabled[i].Transform.Parent;
+            if (parent != null && parent is not global::Engine.RectTransform) return true;
+        }
+        return false;
     }
 
     private static readonly List<Canvas> s_updateList = new();
@@ -198,19 +224,29 @@ public sealed class Canvas : Behaviour
 
     private void Refresh()
     {
+        UiChanges.Note();
         if (Transform is RectTransform rt) rt.RefreshTree();
     }
 
     protected override void OnEnable()
     {
         m_enableSerial = ++s_serial;
+        UiChanges.Note();
         if (!s_enabled.Contains(this)) s_enabled.Add(this);
         Refresh();
     }
 
-    protected override void OnDisable() => s_enabled.Remove(this);
+    protected override void OnDisable()
+    {
+        s_enabled.Remove(this);
+        UiChanges.Note();
+    }
 
-    internal static void ResetAll() => s_enabled.Clear();
+    internal static void ResetAll()
+    {
+        s_enabled.Clear();
+        UiChanges.Note();
+    }
 }
 
 /// <summary>
@@ -344,12 +380,13 @@ public static class UiTraversal
     }
 
     /// <summary>
-    /// The graphics under <paramref name="screen"/> that answer to <paramref name="owner"/>, walking the
+    /// The graphics under <paramref name="screen"/> that answer to <paramref name="owner"/> (null: to any
+    /// raycaster, each hit naming its own), walking the
     /// tree of <paramref name="root"/> by the same rules (and with the same depths) as <see cref="Collect"/>.
     /// The point is carried down the tree in each object's local space, so a hit test costs a few
     /// multiplications rather than a world matrix and its inverse per graphic.
     /// </summary>
-    internal static void CollectHits(Canvas root, Vector2 screen, CanvasRaycaster owner, int depthBase, List<UiHit> hits)
+    internal static void CollectHits(Canvas root, Vector2 screen, CanvasRaycaster? owner, int depthBase, List<UiHit> hits)
     {
         var t = root.Transform;
         var local = WorldToLocalPoint(t, new Vector3(screen, 0f));
@@ -363,7 +400,7 @@ public static class UiTraversal
     {
         public Vector2 Screen;
         public Vector2 Draw;
-        public CanvasRaycaster Owner;
+        public CanvasRaycaster? Owner;
         public int DepthBase;
         public List<UiHit> Hits;
         public int Depth;
@@ -421,14 +458,14 @@ public static class UiTraversal
         var clip = st.Clip;
         if (hasGraphic)
         {
-            bool mine = ReferenceEquals(raycaster, ctx.Owner) && blocks && (clip is not { } cr || cr.Contains(ctx.Draw));
+            bool mine = raycaster != null && (ctx.Owner is null || ReferenceEquals(raycaster, ctx.Owner)) && blocks && (clip is not { } cr || cr.Contains(ctx.Draw));
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not Graphic gr || !gr.Enabled || gr.IsDestroyed) continue;
                 int d = ctx.Depth++;
                 if (!mine || !gr.RaycastTarget) continue;
                 if (t is not RectTransform grt || !gr.HitsLocal(local, ctx.Screen, grt.RectOfSize(size))) continue;
-                ctx.Hits.Add(new UiHit(obj, gr, ctx.Owner, order, d + ctx.DepthBase, ctx.Screen, ctx.Hits.Count));
+                ctx.Hits.Add(new UiHit(obj, gr, raycaster, order, d + ctx.DepthBase, ctx.Screen, ctx.Hits.Count));
             }
         }
         // a rectangle mask clips everything below it (not its own graphic)

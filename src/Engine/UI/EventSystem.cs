@@ -71,13 +71,23 @@ public class EventSystem : Behaviour
             return;
         }
         Canvas.RootsInDrawOrder(s_roots);
+        // Each UI tree is walked once for all its raycasters: every graphic reports to the raycaster of
+        // the nearest canvas above it that has one, as a walk per raycaster would. Only trees with a
+        // working raycaster are walked; raycasting changes no raycaster, so the live list is read as it stands.
         var raycasters = CanvasRaycaster.AllEnabled;
-        // raycasting changes no raycaster, so the live list is walked as it stands
+        s_castRoots.Clear();
         for (int i = 0; i < raycasters.Count; i++)
         {
             var r = raycasters[i];
-            if (r.IsActiveAndEnabled) r.Raycast(e.Position, hits, s_roots);
+            if (!r.IsActiveAndEnabled) continue;
+            var canvas = r.Canvas;
+            if (canvas == null || !canvas.IsActiveAndEnabled) continue;
+            var root = canvas.RootCanvas;
+            if (root.SceneObject.ActiveInHierarchy && !s_castRoots.Contains(root)) s_castRoots.Add(root);
         }
+        foreach (var root in s_castRoots)
+            UiTraversal.CollectHits(root, e.Position, null, Math.Max(0, s_roots.IndexOf(root)) * 1_000_000, hits);
+        s_castRoots.Clear();
         if (hits.Count > 1) hits.Sort(HitOrder.Instance);
         if (m_processing && !ReferenceEquals(hits, e.CastHits))
         {
@@ -92,6 +102,7 @@ public class EventSystem : Behaviour
     private long m_processSerial;
 
     private static readonly List<Canvas> s_roots = new();
+    private static readonly List<Canvas> s_castRoots = new();
 
     /// <summary>Topmost first: higher sorting order, then later in drawing order, then in the order found.</summary>
     private sealed class HitOrder : IComparer<UiHit>

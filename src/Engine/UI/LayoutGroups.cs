@@ -10,10 +10,10 @@ public class LayoutElement : Behaviour
     [Stored] private bool m_IgnoreLayout;
 
     /// <summary>Width in layout (negative: the object's own width).</summary>
-    public float PreferredWidth { get => m_PreferredWidth; set => m_PreferredWidth = value; }
-    public float PreferredHeight { get => m_PreferredHeight; set => m_PreferredHeight = value; }
+    public float PreferredWidth { get => m_PreferredWidth; set { UiChanges.Note(); m_PreferredWidth = value; } }
+    public float PreferredHeight { get => m_PreferredHeight; set { UiChanges.Note(); m_PreferredHeight = value; } }
     /// <summary>Layout groups leave this object where it is.</summary>
-    public bool IgnoreLayout { get => m_IgnoreLayout; set => m_IgnoreLayout = value; }
+    public bool IgnoreLayout { get => m_IgnoreLayout; set { UiChanges.Note(); m_IgnoreLayout = value; } }
 }
 
 /// <summary>
@@ -26,12 +26,12 @@ public abstract class LayoutGroup : Behaviour
     [Stored] private int m_PaddingLeft, m_PaddingRight, m_PaddingTop, m_PaddingBottom;
     [Stored] private TextAlign m_ChildAlignment = TextAlign.UpperLeft;
 
-    public int PaddingLeft { get => m_PaddingLeft; set => m_PaddingLeft = value; }
-    public int PaddingRight { get => m_PaddingRight; set => m_PaddingRight = value; }
-    public int PaddingTop { get => m_PaddingTop; set => m_PaddingTop = value; }
-    public int PaddingBottom { get => m_PaddingBottom; set => m_PaddingBottom = value; }
+    public int PaddingLeft { get => m_PaddingLeft; set { UiChanges.Note(); m_PaddingLeft = value; } }
+    public int PaddingRight { get => m_PaddingRight; set { UiChanges.Note(); m_PaddingRight = value; } }
+    public int PaddingTop { get => m_PaddingTop; set { UiChanges.Note(); m_PaddingTop = value; } }
+    public int PaddingBottom { get => m_PaddingBottom; set { UiChanges.Note(); m_PaddingBottom = value; } }
     /// <summary>Where the block of children sits when the group is larger than they need.</summary>
-    public TextAlign ChildAlignment { get => m_ChildAlignment; set => m_ChildAlignment = value; }
+    public TextAlign ChildAlignment { get => m_ChildAlignment; set { UiChanges.Note(); m_ChildAlignment = value; } }
 
     protected override void OnEnable() => UiLayout.NoteEnabled();
     protected override void OnDisable() => UiLayout.NoteDisabled();
@@ -100,10 +100,10 @@ public abstract class LinearLayoutGroup : LayoutGroup
     [Stored] private bool m_ChildForceExpandWidth;
     [Stored] private bool m_ChildForceExpandHeight;
 
-    public float Spacing { get => m_Spacing; set => m_Spacing = value; }
+    public float Spacing { get => m_Spacing; set { UiChanges.Note(); m_Spacing = value; } }
     /// <summary>Stretch every child across the group (vertical groups) or share the width (horizontal groups).</summary>
-    public bool ChildForceExpandWidth { get => m_ChildForceExpandWidth; set => m_ChildForceExpandWidth = value; }
-    public bool ChildForceExpandHeight { get => m_ChildForceExpandHeight; set => m_ChildForceExpandHeight = value; }
+    public bool ChildForceExpandWidth { get => m_ChildForceExpandWidth; set { UiChanges.Note(); m_ChildForceExpandWidth = value; } }
+    public bool ChildForceExpandHeight { get => m_ChildForceExpandHeight; set { UiChanges.Note(); m_ChildForceExpandHeight = value; } }
 
     protected abstract bool Vertical { get; }
 
@@ -199,10 +199,10 @@ public class GridLayoutGroup : LayoutGroup
     [Stored] private GridConstraint m_Constraint;
     [Stored] private int m_ConstraintCount = 2;
 
-    public Vector2 CellSize { get => m_CellSize; set => m_CellSize = value; }
-    public Vector2 Spacing { get => m_Spacing; set => m_Spacing = value; }
-    public GridConstraint Constraint { get => m_Constraint; set => m_Constraint = value; }
-    public int ConstraintCount { get => m_ConstraintCount; set => m_ConstraintCount = Math.Max(1, value); }
+    public Vector2 CellSize { get => m_CellSize; set { UiChanges.Note(); m_CellSize = value; } }
+    public Vector2 Spacing { get => m_Spacing; set { UiChanges.Note(); m_Spacing = value; } }
+    public GridConstraint Constraint { get => m_Constraint; set { UiChanges.Note(); m_Constraint = value; } }
+    public int ConstraintCount { get => m_ConstraintCount; set { UiChanges.Note(); m_ConstraintCount = Math.Max(1, value); } }
 
     private (int cols, int rows) Shape(int count)
     {
@@ -259,8 +259,8 @@ public class ContentSizeFitter : Behaviour
     [Stored] private FitMode m_HorizontalFit;
     [Stored] private FitMode m_VerticalFit;
 
-    public FitMode HorizontalFit { get => m_HorizontalFit; set => m_HorizontalFit = value; }
-    public FitMode VerticalFit { get => m_VerticalFit; set => m_VerticalFit = value; }
+    public FitMode HorizontalFit { get => m_HorizontalFit; set { UiChanges.Note(); m_HorizontalFit = value; } }
+    public FitMode VerticalFit { get => m_VerticalFit; set { UiChanges.Note(); m_VerticalFit = value; } }
 
     protected override void OnEnable() => UiLayout.NoteEnabled();
     protected override void OnDisable() => UiLayout.NoteDisabled();

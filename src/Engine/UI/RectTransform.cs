@@ -19,16 +19,16 @@ public class RectTransform : Transform
     private Vector2 m_syncedLocal;
     private bool m_syncing;
 
-    public Vector2 AnchorMin { get => m_AnchorMin; set { m_AnchorMin = value; RefreshTree(); } }
-    public Vector2 AnchorMax { get => m_AnchorMax; set { m_AnchorMax = value; RefreshTree(); } }
-    public Vector2 Pivot { get => m_Pivot; set { m_Pivot = value; RefreshTree(); } }
-    public Vector2 SizeDelta { get => m_SizeDelta; set { m_SizeDelta = value; RefreshTree(); } }
+    public Vector2 AnchorMin { get => m_AnchorMin; set { if (m_AnchorMin != value) UiChanges.Note(); m_AnchorMin = value; RefreshTree(); } }
+    public Vector2 AnchorMax { get => m_AnchorMax; set { if (m_AnchorMax != value) UiChanges.Note(); m_AnchorMax = value; RefreshTree(); } }
+    public Vector2 Pivot { get => m_Pivot; set { if (m_Pivot != value) UiChanges.Note(); m_Pivot = value; RefreshTree(); } }
+    public Vector2 SizeDelta { get => m_SizeDelta; set { if (m_SizeDelta != value) UiChanges.Note(); m_SizeDelta = value; RefreshTree(); } }
 
     /// <summary>The pivot's offset from the anchors' reference point, in the parent's units.</summary>
     public Vector2 AnchoredPosition
     {
         get => m_AnchoredPosition;
-        set { m_AnchoredPosition = value; SyncSelf(); }
+        set { if (m_AnchoredPosition != value) UiChanges.Note(); m_AnchoredPosition = value; SyncSelf(); }
     }
 
     /// <summary>Width and height in local units.</summary>
@@ -55,6 +55,7 @@ public class RectTransform : Transform
     {
         var sizeDelta = size - ParentSize * (anchorMax - anchorMin);
         if (m_AnchorMin == anchorMin && m_AnchorMax == anchorMax && m_AnchoredPosition == anchoredPosition && m_SizeDelta == sizeDelta) return;
+        UiChanges.Note();
         m_AnchorMin = anchorMin;
         m_AnchorMax = anchorMax;
         m_AnchoredPosition = anchoredPosition;
@@ -68,6 +69,7 @@ public class RectTransform : Transform
     /// <summary>Stretches the rectangle over the whole parent (anchors 0..1, no offsets).</summary>
     public void StretchToParent()
     {
+        UiChanges.Note();
         m_AnchorMin = Vector2.Zero;
         m_AnchorMax = Vector2.One;
         m_SizeDelta = Vector2.Zero;
@@ -82,6 +84,7 @@ public class RectTransform : Transform
         set
         {
             var delta = value - OffsetMin;
+            if (delta != Vector2.Zero) UiChanges.Note();
             m_SizeDelta -= delta;
             m_AnchoredPosition += delta * (Vector2.One - m_Pivot);
             RefreshTree();
@@ -95,6 +98,7 @@ public class RectTransform : Transform
         set
         {
             var delta = value - OffsetMax;
+            if (delta != Vector2.Zero) UiChanges.Note();
             m_SizeDelta += delta;
             m_AnchoredPosition += delta * m_Pivot;
             RefreshTree();
@@ -255,6 +259,8 @@ public class RectTransform : Transform
     protected override void OnChanged()
     {
         if (m_syncing) return;
+        // moved, turned, scaled, re-parented or re-ordered from outside the UI sync
+        UiChanges.Note();
         // Someone moved the object directly (local or world position): keep that placement by
         // taking it over into the anchored position.
         var lp = LocalPosition;
@@ -271,6 +277,7 @@ public class RectTransform : Transform
     {
         base.CopyFrom(source);
         if (source is not RectTransform r) return;
+        UiChanges.Note();
         m_AnchorMin = r.m_AnchorMin;
         m_AnchorMax = r.m_AnchorMax;
         m_Pivot = r.m_Pivot;
