@@ -155,11 +155,11 @@ public sealed class Canvas : Behaviour
     {
         // Nothing placed, sized, shown or hidden since the last sync, the same screen and text metrics: every
         // rectangle is where the last sync left it. A root canvas hanging under a plain transform follows its
-        // parents' movement, which the counter does not see, so such a tree is synced every time.
+        // parents' movement, which the counter does not see: its parent's matrix is compared with the last sync's.
         int serial = UiChanges.Serial;
         var measurer = TextMetrics.Measurer;
         if (!s_updating && serial == s_syncedSerial && Display.Width == s_syncedWidth && Display.Height == s_syncedHeight
-            && ReferenceEquals(measurer, s_syncedMeasurer) && !AnyRootUnderPlainTransform()) return;
+            && ReferenceEquals(measurer, s_syncedMeasurer) && !AnyPlainParentMoved()) return;
         // A copy, as before, in case a layout enables or disables a canvas; kept between calls so a frame
         // makes no garbage (a nested call, should one happen, takes a copy of its own).
         var canvases = s_updating ? new List<Canvas>() : s_updateList;
@@ -195,15 +195,20 @@ public sealed class Canvas : Behaviour
     private static int s_syncedWidth = -1, s_syncedHeight = -1;
     private static ITextMeasurer? s_syncedMeasurer;
 
-    private static bool AnyRootUnderPlainTransform()
+    private static bool AnyPlainParentMoved()
     {
         for (int i = 0; i < s_enabled.Count; i++)
         {
-            var parent = s_enabled[i].Transform.Parent;
-            if (parent != null && parent is not global::Engine.RectTransform) return true;
+            var c = s_enabled[i];
+            var parent = c.Transform.Parent;
+            if (parent != null && parent is not global::Engine.RectTransform && (!c.m_drivenUnderParent || parent.LocalToWorld != c.m_drivenParentMatrix)) return true;
         }
         return false;
     }
+
+    // the parent's matrix the last drive of this root canvas started from (roots under a plain transform)
+    private Matrix4x4 m_drivenParentMatrix;
+    private bool m_drivenUnderParent;
 
     private static readonly List<Canvas> s_updateList = new();
     private static bool s_updating;
@@ -216,7 +221,10 @@ public sealed class Canvas : Behaviour
         if (rt.Parent != null)
         {
             // an overlay canvas covers the screen wherever it hangs in the hierarchy
-            Matrix4x4.Invert(rt.Parent.LocalToWorld, out var inv);
+            var parentMatrix = rt.Parent.LocalToWorld;
+            m_drivenParentMatrix = parentMatrix;
+            m_drivenUnderParent = true;
+            Matrix4x4.Invert(parentMatrix, out var inv);
             center = Vector3.Transform(center, inv);
         }
         rt.SetDriven(center, new Vector3(s, s, 1), size);

@@ -28,7 +28,7 @@ public class RectTransform : Transform
     public Vector2 AnchoredPosition
     {
         get => m_AnchoredPosition;
-        set { if (m_AnchoredPosition != value) UiChanges.Note(); m_AnchoredPosition = value; SyncSelf(); }
+        set { if (m_AnchoredPosition != value) NoteMoved(); m_AnchoredPosition = value; SyncSelf(); }
     }
 
     /// <summary>Width and height in local units.</summary>
@@ -228,6 +228,14 @@ public class RectTransform : Transform
         m_syncedLocal = target;
     }
 
+    // A rectangle that only moves (or turns, or scales) changes no size and no other rectangle's place: its
+    // own local position is set at once and its children hang from it. Only a layout group above, which
+    // puts its children back where it wants them, or a canvas driving a root, has to see it.
+    private void NoteMoved()
+    {
+        if (Parent is not RectTransform p || p.SceneObject.GetComponent<LayoutGroup>() is { Enabled: true }) UiChanges.Note();
+    }
+
     internal void SetDriven(Vector3 localPosition, Vector3 scale, Vector2 size)
     {
         m_syncing = true;
@@ -259,8 +267,8 @@ public class RectTransform : Transform
     protected override void OnChanged()
     {
         if (m_syncing) return;
-        // moved, turned, scaled, re-parented or re-ordered from outside the UI sync
-        UiChanges.Note();
+        // moved, turned or scaled from outside the UI sync (re-parenting and re-ordering note themselves)
+        NoteMoved();
         // Someone moved the object directly (local or world position): keep that placement by
         // taking it over into the anchored position.
         var lp = LocalPosition;

@@ -31,20 +31,26 @@ public class TextLabel : Graphic
         set
         {
             value ??= string.Empty;
-            if (!string.Equals(m_Text, value, StringComparison.Ordinal)) UiChanges.Note();
+            if (!string.Equals(m_Text, value, StringComparison.Ordinal)) NoteMeasureChanged();
             m_Text = value;
         }
     }
     /// <summary>Font size in canvas units (pixels at scale 1).</summary>
-    public float FontSize { get => m_FontSize; set { if (m_FontSize != value) UiChanges.Note(); m_FontSize = value; } }
+    public float FontSize { get => m_FontSize; set { if (m_FontSize != value) NoteMeasureChanged(); m_FontSize = value; } }
     /// <summary>The font, or null for the backend's default font.</summary>
-    public FontAsset? Font { get => m_Font; set { if (m_Font != value) UiChanges.Note(); m_Font = value; } }
-    public TextAlign Alignment { get => m_Alignment; set { if (m_Alignment != value) UiChanges.Note(); m_Alignment = value; } }
+    public FontAsset? Font { get => m_Font; set { if (m_Font != value) NoteMeasureChanged(); m_Font = value; } }
+    public TextAlign Alignment { get => m_Alignment; set { if (m_Alignment != value) NoteMeasureChanged(); m_Alignment = value; } }
     /// <summary>Break lines that are wider than the rectangle.</summary>
-    public bool WordWrap { get => m_WordWrap; set { if (m_WordWrap != value) UiChanges.Note(); m_WordWrap = value; } }
+    public bool WordWrap { get => m_WordWrap; set { if (m_WordWrap != value) NoteMeasureChanged(); m_WordWrap = value; } }
     /// <summary>Interpret markup tags.</summary>
-    public bool RichText { get => m_RichText; set { if (m_RichText != value) UiChanges.Note(); m_RichText = value; } }
-    public float LineSpacing { get => m_LineSpacing; set { if (m_LineSpacing != value) UiChanges.Note(); m_LineSpacing = value; } }
+    public bool RichText { get => m_RichText; set { if (m_RichText != value) NoteMeasureChanged(); m_RichText = value; } }
+    public float LineSpacing { get => m_LineSpacing; set { if (m_LineSpacing != value) NoteMeasureChanged(); m_LineSpacing = value; } }
+
+    // What the text needs in space only matters to a size fitter on the same object.
+    private void NoteMeasureChanged()
+    {
+        if (OwnerOrNull != null && SceneObject.GetComponent<ContentSizeFitter>() != null) UiChanges.Note();
+    }
 
     /// <summary>The text with markup removed.</summary>
     public string VisibleText => m_RichText ? RichText_Strip(m_Text) : m_Text;

@@ -56,7 +56,7 @@ public class UiSyncTests
     public static TheoryData<string> Changes => new()
     {
         "size", "active", "preferred height", "ignore layout", "padding", "spacing", "sibling order", "screen size",
-        "new row", "destroyed row", "re-parented row", "text", "font size", "element enabled", "group disabled and moved",
+        "new row", "destroyed row", "re-parented row", "text", "font size", "element enabled", "group disabled and moved", "row moved inside the group",
     };
 
     [Theory]
@@ -106,6 +106,8 @@ public class UiSyncTests
                 s.Group.Enabled = true;
                 expected = "";
                 break;
+            // the group puts a row moved by hand back in its place
+            case "row moved inside the group": ((RectTransform)s.B.Transform).AnchoredPosition = new Vector2(0, -350); expected = "B"; break;
             default: throw new ArgumentOutOfRangeException(nameof(change));
         }
         s.F.Runtime.RunFrame();
@@ -161,5 +163,25 @@ public class UiSyncTests
         rootCaster.Enabled = false;
         f.Events.RaycastAll(new PointerEventRecord(f.Events) { Position = new Vector2(50, 50) }, hits);
         Assert.Equal(["innerImage"], hits.Select(h => h.Object!.Name));
+    }
+
+    [Fact]
+    public void ARootCanvasUnderAMovingPlainObjectStillCoversTheScreen()
+    {
+        var f = new UiFixture();
+        var holder = new SceneObject("holder");
+        var canvas = UiFixture.NewCanvas("held", 5);
+        canvas.Transform.SetParent(holder.Transform);
+        UiFixture.Rect("corner", canvas.Transform, 0, 0, 50, 50).AddComponent<Image>();
+        f.Runtime.RunFrames(2);
+        var hits = new List<UiHit>();
+        var at = new PointerEventRecord(f.Events) { Position = new Vector2(25, 25) };
+        f.Events.RaycastAll(at, hits);
+        Assert.Equal("corner", hits[0].Object!.Name);
+        // the holder moves in the world; no UI setter sees it
+        holder.Transform.LocalPosition = new Vector3(300, 200, 0);
+        f.Runtime.RunFrame();
+        f.Events.RaycastAll(at, hits);
+        Assert.Equal("corner", hits[0].Object!.Name);
     }
 }
