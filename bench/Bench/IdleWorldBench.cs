@@ -29,6 +29,7 @@ public class IdleWorldBench
     }
 
     private const double FrameSeconds = 1.0 / 60.0;
+    private static readonly bool s_spin = Environment.GetEnvironmentVariable("IDLE_SPIN") == "1";
     private EngineRuntime m_runtime = null!;
     private GameAudio? m_audio;
     private ContentServerRun? m_content;
@@ -91,7 +92,8 @@ public class IdleWorldBench
     private void WaitForSlot()
     {
         double left = FrameSeconds - Stopwatch.GetElapsedTime(m_frameStart).TotalSeconds;
-        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+        if (left > 0 && s_spin) { while (Stopwatch.GetElapsedTime(m_frameStart).TotalSeconds < FrameSeconds) { } }
+        else if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
         m_frameStart = Stopwatch.GetTimestamp();
     }
 
@@ -110,6 +112,35 @@ public class IdleWorldBench
         m_runtime.RunFrame();
         m_cpuNs += ThreadCpuNs() - cpu;
         m_frames++;
+    }
+
+    /// <summary>
+    /// Sets the town up as the benchmark does, then runs paced frames for <paramref name="seconds"/> and prints the
+    /// main thread's CPU time per frame (`dotnet run -c Release -- idle SECONDS`), for a profiler to attach to.
+    /// IDLE_LUA_PROFILE=FILE runs that Lua chunk in the game's environment first (it may define __profdump(frames),
+    /// whose text is printed at the end; __now() gives a microsecond clock); IDLE_SPIN=1 waits out the frame slots
+    /// by spinning instead of sleeping.
+    /// </summary>
+    public static void RunForProfiler(double seconds)
+    {
+        var bench = new IdleWorldBench();
+        bench.Setup();
+        string? luaProfile = Environment.GetEnvironmentVariable("IDLE_LUA_PROFILE");
+        if (luaProfile != null)
+        {
+            var lua = CAppFacade.Instance.LuaMgr!;
+            lua.LuaEnv!.SetGlobal("__now", new Func<double>(() => Stopwatch.GetTimestamp() * 1e6 / Stopwatch.Frequency));
+            lua.DoString(File.ReadAllText(luaProfile));
+        }
+        Console.WriteLine("// measuring, pid " + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var run = Stopwatch.StartNew();
+        while (run.Elapsed.TotalSeconds < seconds)
+        {
+            bench.WaitForSlot();
+            bench.MeasuredFrame();
+        }
+        if (luaProfile != null) Console.WriteLine(Lua("return __profdump and __profdump(" + bench.m_frames.ToString(System.Globalization.CultureInfo.InvariantCulture) + ") or ''"));
+        bench.Cleanup();
     }
 
     [GlobalCleanup]
