@@ -42,9 +42,47 @@ public class Transform : Component
     /// <summary>The children as the list itself, for engine walks.</summary>
     internal List<Transform> ChildList => m_children;
 
-    public Vector3 LocalPosition { get => m_localPosition; set { m_localPosition = value; OnChanged(); } }
-    public Quaternion LocalRotation { get => m_localRotation; set { m_localRotation = value; OnChanged(); } }
-    public Vector3 LocalScale { get => m_localScale; set { m_localScale = value; OnChanged(); } }
+    public Vector3 LocalPosition
+    {
+        get => m_localPosition;
+        set
+        {
+            bool moved = HitWatch != 0 && m_localPosition != value;
+            m_localPosition = value;
+            if (moved) UiHitCache.Moved(this);
+            OnChanged();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => m_localRotation;
+        set
+        {
+            bool moved = HitWatch != 0 && m_localRotation != value;
+            m_localRotation = value;
+            if (moved) UiHitCache.Moved(this);
+            OnChanged();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => m_localScale;
+        set
+        {
+            bool moved = HitWatch != 0 && m_localScale != value;
+            m_localScale = value;
+            if (moved) UiHitCache.Moved(this);
+            OnChanged();
+        }
+    }
+
+    /// <summary>
+    /// Non-zero once a UI raycast walked through this transform (the number of that walk): the hits kept from
+    /// the latest walk depend on the placement of the transforms carrying its number, so they report their moves.
+    /// </summary>
+    internal int HitWatch;
 
     /// <summary>Rotation about the z axis in degrees (the only rotation a 2D game needs).</summary>
     public float LocalAngle
@@ -187,5 +225,6 @@ public class Transform : Component
         m_localPosition = source.m_localPosition;
         m_localRotation = source.m_localRotation;
         m_localScale = source.m_localScale;
+        if (HitWatch != 0) UiHitCache.Moved(this);
     }
 }

@@ -45,11 +45,16 @@ public sealed class Canvas : Behaviour
     public int SortingOrder
     {
         get => m_SortingOrder;
-        set { m_SortingOrder = value; if (!IsRootCanvas) m_OverrideSorting = true; }
+        set
+        {
+            if (m_SortingOrder != value) UiChanges.NoteHit();
+            m_SortingOrder = value;
+            if (!IsRootCanvas && !m_OverrideSorting) { m_OverrideSorting = true; UiChanges.NoteHit(); }
+        }
     }
 
     /// <summary>A nested canvas that sorts by its own order instead of its parent canvas's.</summary>
-    public bool OverrideSorting { get => m_OverrideSorting; set => m_OverrideSorting = value; }
+    public bool OverrideSorting { get => m_OverrideSorting; set { if (m_OverrideSorting != value) UiChanges.NoteHit(); m_OverrideSorting = value; } }
 
     public CanvasScaleMode ScaleMode { get => m_ScaleMode; set { m_ScaleMode = value; Refresh(); } }
     public Vector2 ReferenceResolution { get => m_ReferenceResolution; set { m_ReferenceResolution = value; Refresh(); } }
@@ -186,6 +191,11 @@ public sealed class Canvas : Behaviour
         }
         // what the sync changed itself is synced once more next time, until a sync changes nothing
         s_syncedSerial = serial;
+        // canvases hanging under a plain transform, whose parents' matrices the next frames compare (the set
+        // changes only with the hierarchy or the enabled canvases, which change the serial)
+        s_underPlain.Clear();
+        foreach (var c in s_enabled)
+            if (c.Transform.Parent is { } parent && parent is not global::Engine.RectTransform) s_underPlain.Add(c);
         s_syncedWidth = Display.Width;
         s_syncedHeight = Display.Height;
         s_syncedMeasurer = measurer;
@@ -197,14 +207,16 @@ public sealed class Canvas : Behaviour
 
     private static bool AnyPlainParentMoved()
     {
-        for (int i = 0; i < s_enabled.Count; i++)
+        for (int i = 0; i < s_underPlain.Count; i++)
         {
-            var c = s_enabled[i];
+            var c = s_underPlain[i];
             var parent = c.Transform.Parent;
             if (parent != null && parent is not global::Engine.RectTransform && (!c.m_drivenUnderParent || parent.LocalToWorld != c.m_drivenParentMatrix)) return true;
         }
         return false;
     }
+
+    private static readonly List<Canvas> s_underPlain = new();
 
     // the parent's matrix the last drive of this root canvas started from (roots under a plain transform)
     private Matrix4x4 m_drivenParentMatrix;
@@ -253,6 +265,7 @@ public sealed class Canvas : Behaviour
     internal static void ResetAll()
     {
         s_enabled.Clear();
+        s_underPlain.Clear();
         UiChanges.Note();
     }
 }
@@ -280,8 +293,17 @@ public sealed class CanvasGroup : Behaviour
             Selectable.RefreshStatesUnder(Transform);
         }
     }
-    public bool BlocksRaycasts { get => m_BlocksRaycasts; set => m_BlocksRaycasts = value; }
-    public bool IgnoreParentGroups { get => m_IgnoreParentGroups; set { m_IgnoreParentGroups = value; Selectable.RefreshStatesUnder(Transform); } }
+    public bool BlocksRaycasts { get => m_BlocksRaycasts; set { if (m_BlocksRaycasts != value) UiChanges.NoteHit(); m_BlocksRaycasts = value; } }
+    public bool IgnoreParentGroups
+    {
+        get => m_IgnoreParentGroups;
+        set
+        {
+            if (m_IgnoreParentGroups != value) UiChanges.NoteHit();
+            m_IgnoreParentGroups = value;
+            Selectable.RefreshStatesUnder(Transform);
+        }
+    }
 
     // The widgets below show their disabled look while a group above forbids interaction; they learn of
     // a change here rather than by checking every frame.
@@ -394,14 +416,19 @@ public static class UiTraversal
     /// The point is carried down the tree in each object's local space, so a hit test costs a few
     /// multiplications rather than a world matrix and its inverse per graphic.
     /// </summary>
-    internal static void CollectHits(Canvas root, Vector2 screen, CanvasRaycaster? owner, int depthBase, List<UiHit> hits)
+    /// <returns>False when a graphic with a hit test of its own was asked: such a test may read anything, so its answer is not kept.</returns>
+    internal static bool CollectHits(Canvas root, Vector2 screen, CanvasRaycaster? owner, int depthBase, List<UiHit> hits)
     {
         var t = root.Transform;
+        int walk = UiHitCache.Walk;
+        // the transforms above the root decide where the point lands in it, so their moves count too
+        for (var up = t.Parent; up != null; up = up.Parent) Mark(up, walk);
         var local = WorldToLocalPoint(t, new Vector3(screen, 0f));
-        var ctx = new HitContext { Screen = screen, Draw = new Vector2(screen.X, Display.Height - screen.Y), Owner = owner, DepthBase = depthBase, Hits = hits };
+        var ctx = new HitContext { Screen = screen, Draw = new Vector2(screen.X, Display.Height - screen.Y), Owner = owner, DepthBase = depthBase, Hits = hits, Walk = walk };
         var state = new WalkState(root.EffectiveSortingOrder, 1f, null, true, null);
         var size = t is RectTransform rrt ? rrt.Size : Vector2.Zero;
         HitWalk(t, local, size, in state, ref ctx);
+        return !ctx.AskedOwnRaycast;
     }
 
     private ref struct HitContext
@@ -412,15 +439,22 @@ public static class UiTraversal
         public int DepthBase;
         public List<UiHit> Hits;
         public int Depth;
+        public int Walk;
+        public bool AskedOwnRaycast;
     }
 
-    private static Vector3 WorldToLocalPoint(Transform t, Vector3 world)
+    // A transform the walk went through reports its moves to the kept hits.
+    private static void Mark(Transform t, int walk) => t.HitWatch = walk;
+
+    /// <summary>The screen point in <paramref name="t"/>'s local space, carried down from the top of its hierarchy as the hit walk does.</summary>
+    internal static Vector3 WorldToLocalPoint(Transform t, Vector3 world)
     {
         if (t.Parent != null) world = WorldToLocalPoint(t.Parent, world);
         return ParentToLocal(t, world);
     }
 
-    private static Vector3 ParentToLocal(Transform t, Vector3 p)
+    /// <summary>A point in the parent's local space taken into <paramref name="t"/>'s.</summary>
+    internal static Vector3 ParentToLocal(Transform t, Vector3 p)
     {
         p -= t.LocalPosition;
         var q = t.LocalRotation;
@@ -433,6 +467,7 @@ public static class UiTraversal
     private static void HitWalk(Transform t, Vector3 local, Vector2 size, in WalkState st, ref HitContext ctx)
     {
         var obj = t.SceneObject;
+        Mark(t, ctx.Walk);
         if (!obj.ActiveSelf || obj.IsDestroyed) return; // the parents were checked on the way down
         var comps = obj.ComponentList;
         int order = st.Order;
@@ -472,7 +507,9 @@ public static class UiTraversal
                 if (comps[i] is not Graphic gr || !gr.Enabled || gr.IsDestroyed) continue;
                 int d = ctx.Depth++;
                 if (!mine || !gr.RaycastTarget) continue;
-                if (t is not RectTransform grt || !gr.HitsLocal(local, ctx.Screen, grt.RectOfSize(size))) continue;
+                if (t is not RectTransform grt) continue;
+                if (gr.HasOwnRaycast) ctx.AskedOwnRaycast = true;
+                if (!gr.HitsLocal(local, ctx.Screen, grt.RectOfSize(size))) continue;
                 ctx.Hits.Add(new UiHit(obj, gr, raycaster, order, d + ctx.DepthBase, ctx.Screen, ctx.Hits.Count));
             }
         }
