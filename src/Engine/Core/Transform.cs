@@ -84,6 +84,12 @@ public class Transform : Component
     /// </summary>
     internal int HitWatch;
 
+    /// <summary>Where that walk (or a later test of a moved subtree) found the pointer in this transform's local space, and this rectangle's size there.</summary>
+    internal Vector3 HitPoint;
+    internal Vector2 HitSize;
+    /// <summary>What that walk found here (graphics, graphics with a hit test of their own, children it walked into).</summary>
+    internal byte HitFlags;
+
     /// <summary>Rotation about the z axis in degrees (the only rotation a 2D game needs).</summary>
     public float LocalAngle
     {

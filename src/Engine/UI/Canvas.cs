@@ -422,8 +422,7 @@ public static class UiTraversal
         var t = root.Transform;
         int walk = UiHitCache.Walk;
         // the transforms above the root decide where the point lands in it, so their moves count too
-        for (var up = t.Parent; up != null; up = up.Parent) Mark(up, walk);
-        var local = WorldToLocalPoint(t, new Vector3(screen, 0f));
+        var local = t.Parent is { } parent ? ParentToLocal(t, MarkDownTo(parent, new Vector3(screen, 0f), walk)) : ParentToLocal(t, new Vector3(screen, 0f));
         var ctx = new HitContext { Screen = screen, Draw = new Vector2(screen.X, Display.Height - screen.Y), Owner = owner, DepthBase = depthBase, Hits = hits, Walk = walk };
         var state = new WalkState(root.EffectiveSortingOrder, 1f, null, true, null);
         var size = t is RectTransform rrt ? rrt.Size : Vector2.Zero;
@@ -443,8 +442,24 @@ public static class UiTraversal
         public bool AskedOwnRaycast;
     }
 
-    // A transform the walk went through reports its moves to the kept hits.
-    private static void Mark(Transform t, int walk) => t.HitWatch = walk;
+    // A transform the walk went through reports its moves to the kept hits, which test a moved subtree from
+    // the point and size noted on its parent.
+    private static void Mark(Transform t, Vector3 local, Vector2 size, int walk, byte flags = UiHitCache.HasChildren)
+    {
+        t.HitWatch = walk;
+        t.HitPoint = local;
+        t.HitSize = size;
+        t.HitFlags = flags;
+    }
+
+    // The point carried from the top of the hierarchy down to t (as WorldToLocalPoint), each transform on the way marked.
+    private static Vector3 MarkDownTo(Transform t, Vector3 world, int walk)
+    {
+        if (t.Parent != null) world = MarkDownTo(t.Parent, world, walk);
+        var local = ParentToLocal(t, world);
+        Mark(t, local, t is RectTransform rt ? rt.Size : Vector2.Zero, walk);
+        return local;
+    }
 
     /// <summary>The screen point in <paramref name="t"/>'s local space, carried down from the top of its hierarchy as the hit walk does.</summary>
     internal static Vector3 WorldToLocalPoint(Transform t, Vector3 world)
@@ -467,18 +482,24 @@ public static class UiTraversal
     private static void HitWalk(Transform t, Vector3 local, Vector2 size, in WalkState st, ref HitContext ctx)
     {
         var obj = t.SceneObject;
-        Mark(t, ctx.Walk);
+        Mark(t, local, size, ctx.Walk, 0);
         if (!obj.ActiveSelf || obj.IsDestroyed) return; // the parents were checked on the way down
         var comps = obj.ComponentList;
         int order = st.Order;
         bool blocks = st.Blocks;
         var raycaster = st.Raycaster;
         bool hasCanvas = false, hasGraphic = false, hasMask = false;
+        byte flags = 0;
         CanvasRaycaster? here = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if (comp is Graphic) { hasGraphic = true; continue; }
+            if (comp is Graphic anyGraphic)
+            {
+                hasGraphic = true;
+                flags |= anyGraphic.HasOwnRaycast ? (byte)(UiHitCache.HasGraphic | UiHitCache.HasOwnRaycast) : UiHitCache.HasGraphic;
+                continue;
+            }
             if (comp is Transform) continue;
             switch (comp)
             {
@@ -516,6 +537,7 @@ public static class UiTraversal
         // a rectangle mask clips everything below it (not its own graphic)
         if (hasMask && t is RectTransform mrt) clip = Intersect(clip, RectMask.DrawRect(mrt));
         var children = t.ChildList;
+        t.HitFlags = flags;
         if (children.Count == 0) return;
         var next = new WalkState(order, st.Alpha, clip, blocks, raycaster);
         bool rect = t is RectTransform;
@@ -523,6 +545,7 @@ public static class UiTraversal
         {
             var child = children[i];
             if (!child.SceneObject.ActiveSelf) continue;
+            t.HitFlags = (byte)(flags | UiHitCache.HasChildren);
             // a rectangle's size follows from its parent's, known here; below a plain transform it is asked for
             var childSize = child is RectTransform crt ? (rect ? crt.SizeWithin(size) : crt.Size) : Vector2.Zero;
             HitWalk(child, ParentToLocal(child, local), childSize, in next, ref ctx);

@@ -29,6 +29,7 @@ internal static class UiHitCache
     private static Vector2 s_position;
     private static int s_serial, s_hitSerial, s_width, s_height;
     private static readonly List<UiHit> s_hits = new();
+    private static int s_hitCount;
 
     /// <summary>The number marking transforms of the current walk.</summary>
     internal static int Walk => s_walk;
@@ -64,8 +65,10 @@ internal static class UiHitCache
         bool movedWhileWalking = !s_walking;
         s_walking = false;
         s_hits.Clear();
+        s_hitCount = 0;
         if (!keepable || movedWhileWalking) return;
         s_hits.AddRange(hits);
+        s_hitCount = hits.Count;
         s_position = position;
         s_serial = UiChanges.Serial;
         s_hitSerial = UiChanges.HitSerial;
@@ -89,48 +92,66 @@ internal static class UiHitCache
         if (t.HitWatch != s_walk) return; // not in the latest walk
         if (s_walking) { s_walking = false; return; } // the walk read a placement that no longer holds
         if (!s_valid) return;
-        if (++s_moves > MaxMoves || !SameSettings() || !SubtreeMissesPoint(t)) s_valid = false;
+        // (a change of the settings since the walk drops the hits at the next raycast anyway)
+        if (++s_moves > MaxMoves || !SubtreeMissesPoint(t)) s_valid = false;
     }
 
     private static bool SameSettings() =>
         UiChanges.Serial == s_serial && UiChanges.HitSerial == s_hitSerial && Display.Width == s_width && Display.Height == s_height;
 
     // True when the subtree of a moved transform holds no kept hit and no graphic that could now be under the point.
+    // It reads what the walk noted on each transform rather than the objects and components themselves: the
+    // transform that moved is at hand, the rest of the scene is not.
     private static bool SubtreeMissesPoint(Transform t)
     {
-        if (t.IsDestroyed || t.SceneObject.IsDestroyed) return false;
-        foreach (var h in s_hits)
-            if (h.Object is { } o && o.Transform.IsChildOf(t)) return false;
-        var local = UiTraversal.WorldToLocalPoint(t, new Vector3(s_position, 0f));
-        var size = t is RectTransform rt ? rt.Size : Vector2.Zero;
+        if (s_hitCount > 0)
+            foreach (var h in s_hits)
+                if (h.Object is { } o && o.Transform.IsChildOf(t)) return false;
+        // The parent has not moved (or its own move was tested and noted a new point), so the point and size
+        // noted on it hold; the chain of parents is walked only for a transform at the top of a walk.
+        Vector3 local;
+        Vector2 size;
+        var parent = t.Parent;
+        if (parent != null && parent.HitWatch == s_walk)
+        {
+            local = UiTraversal.ParentToLocal(t, parent.HitPoint);
+            size = t is RectTransform crt ? (parent is RectTransform ? crt.SizeWithin(parent.HitSize) : crt.Size) : Vector2.Zero;
+        }
+        else
+        {
+            local = UiTraversal.WorldToLocalPoint(t, new Vector3(s_position, 0f));
+            size = t is RectTransform rt ? rt.Size : Vector2.Zero;
+        }
         return SubtreeMisses(t, local, size);
     }
 
     // The subtree is walked as the raycast walks it (the point carried down in local space, sizes passed from
-    // parent to child), but every graphic counts, whatever its flags: the test only has to be sure that nothing
-    // there can be hit. Points on or next to an edge count as inside, so rounding never decides.
+    // parent to child) through the transforms the walk went into, but every graphic counts, whatever its flags:
+    // the test only has to be sure that nothing there can be hit. Points on or next to an edge count as inside,
+    // so rounding never decides.
     private static bool SubtreeMisses(Transform t, Vector3 local, Vector2 size)
     {
-        var obj = t.SceneObject;
-        if (!obj.ActiveSelf) return true;
-        var comps = obj.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Graphic g) continue;
-            if (g.HasOwnRaycast) return false;
-            if (t is RectTransform grt && Near(local, grt.RectOfSize(size))) return false;
-        }
+        // what a walk would note here now; the notes below a moved transform stay true for the next move
+        t.HitPoint = local;
+        t.HitSize = size;
+        var flags = t.HitFlags;
+        if ((flags & HasOwnRaycast) != 0) return false;
+        if ((flags & HasGraphic) != 0 && t is RectTransform grt && Near(local, grt.RectOfSize(size))) return false;
+        if ((flags & HasChildren) == 0) return true;
         var children = t.ChildList;
         bool rect = t is RectTransform;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (!child.SceneObject.ActiveSelf) continue;
+            if (child.HitWatch != s_walk) continue; // hidden at the walk (showing it again counts as a change)
             var childSize = child is RectTransform crt ? (rect ? crt.SizeWithin(size) : crt.Size) : Vector2.Zero;
             if (!SubtreeMisses(child, UiTraversal.ParentToLocal(child, local), childSize)) return false;
         }
         return true;
     }
+
+    /// <summary>Flags the walk notes on a transform (<see cref="Transform.HitFlags"/>).</summary>
+    internal const byte HasGraphic = 1, HasOwnRaycast = 2, HasChildren = 4;
 
     private static bool Near(Vector3 p, RectF r)
     {

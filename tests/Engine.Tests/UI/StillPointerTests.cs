@@ -66,7 +66,8 @@ public class StillPointerTests
         "moved under the pointer", "moved away", "parent moved", "parent turned", "parent scaled", "hidden", "graphic disabled",
         "not a raycast target", "group lets rays through", "group ignores its parents", "sorting order", "override sorting",
         "resized", "screen size", "re-parented", "sibling order", "destroyed", "new graphic", "graphic added",
-        "mask moved away", "own hit test", "many moves", "pointer moved", "held canvas's holder moved",
+        "mask moved away", "own hit test", "many moves", "pointer moved", "held canvas's holder moved", "shown",
+        "child moved after its parent moved",
     };
 
     [Theory]
@@ -183,6 +184,25 @@ public class StillPointerTests
                 s.Add("Corner", held.Transform, 190, 190, 20, 20);
                 act = () => holder.Transform.LocalPosition = new Vector3(300, 200, 0);
                 expected = "Corner";
+                break;
+            }
+            case "shown":
+                s.Button.SetActive(false);
+                act = () => s.Button.SetActive(true);
+                expected = "Button";
+                break;
+            case "child moved after its parent moved":
+            {
+                // the child's place is worked out from where its parent went in an earlier frame
+                var kid = s.Add("Kid", s.Other.Transform, 0, 0, 20, 20);
+                act = () =>
+                {
+                    s.Rt(s.Other).AnchoredPosition = new Vector2(300, 100);
+                    s.F.Runtime.RunFrame();
+                    Assert.Equal("Button", s.Hovered());
+                    s.Rt(kid).AnchoredPosition = new Vector2(-110, 90);
+                };
+                expected = "Kid";
                 break;
             }
             default: throw new ArgumentOutOfRangeException(nameof(change));
