@@ -47,9 +47,9 @@ public class Transform : Component
         get => m_localPosition;
         set
         {
-            bool moved = HitWatch != 0 && m_localPosition != value;
+            bool moved = (HitWatch | SyncWatch) != 0 && m_localPosition != value;
             m_localPosition = value;
-            if (moved) UiHitCache.Moved(this);
+            if (moved) ReportMove();
             OnChanged();
         }
     }
@@ -59,9 +59,9 @@ public class Transform : Component
         get => m_localRotation;
         set
         {
-            bool moved = HitWatch != 0 && m_localRotation != value;
+            bool moved = (HitWatch | SyncWatch) != 0 && m_localRotation != value;
             m_localRotation = value;
-            if (moved) UiHitCache.Moved(this);
+            if (moved) ReportMove();
             OnChanged();
         }
     }
@@ -71,9 +71,9 @@ public class Transform : Component
         get => m_localScale;
         set
         {
-            bool moved = HitWatch != 0 && m_localScale != value;
+            bool moved = (HitWatch | SyncWatch) != 0 && m_localScale != value;
             m_localScale = value;
-            if (moved) UiHitCache.Moved(this);
+            if (moved) ReportMove();
             OnChanged();
         }
     }
@@ -83,6 +83,19 @@ public class Transform : Component
     /// the latest walk depend on the placement of the transforms carrying its number, so they report their moves.
     /// </summary>
     internal int HitWatch;
+
+    /// <summary>
+    /// Non-zero while this transform is above a canvas that hangs under a plain transform (the number of the UI
+    /// sync that found it there): that canvas follows its parents, so their moves make the next sync run.
+    /// </summary>
+    internal int SyncWatch;
+
+    // A watched transform moved, turned or was scaled.
+    private void ReportMove()
+    {
+        if (HitWatch != 0) UiHitCache.Moved(this);
+        if (SyncWatch != 0) Canvas.PlainParentMoved(this);
+    }
 
     /// <summary>Where that walk (or a later test of a moved subtree) found the pointer in this transform's local space, and this rectangle's size there.</summary>
     internal Vector3 HitPoint;
@@ -231,6 +244,6 @@ public class Transform : Component
         m_localPosition = source.m_localPosition;
         m_localRotation = source.m_localRotation;
         m_localScale = source.m_localScale;
-        if (HitWatch != 0) UiHitCache.Moved(this);
+        if ((HitWatch | SyncWatch) != 0) ReportMove();
     }
 }

@@ -160,15 +160,16 @@ public sealed class Canvas : Behaviour
     {
         // Nothing placed, sized, shown or hidden since the last sync, the same screen and text metrics: every
         // rectangle is where the last sync left it. A root canvas hanging under a plain transform follows its
-        // parents' movement, which the counter does not see: its parent's matrix is compared with the last sync's.
+        // parents' movement, which the counter does not see: those parents report their moves instead.
         int serial = UiChanges.Serial;
         var measurer = TextMetrics.Measurer;
         if (!s_updating && serial == s_syncedSerial && Display.Width == s_syncedWidth && Display.Height == s_syncedHeight
-            && ReferenceEquals(measurer, s_syncedMeasurer) && !AnyPlainParentMoved()) return;
+            && ReferenceEquals(measurer, s_syncedMeasurer) && !s_plainParentMoved && !s_anyUndriven) return;
         // A copy, as before, in case a layout enables or disables a canvas; kept between calls so a frame
         // makes no garbage (a nested call, should one happen, takes a copy of its own).
         var canvases = s_updating ? new List<Canvas>() : s_updateList;
         bool outer = !s_updating;
+        if (outer) WatchPlainParents();
         s_updating = true;
         try
         {
@@ -191,11 +192,9 @@ public sealed class Canvas : Behaviour
         }
         // what the sync changed itself is synced once more next time, until a sync changes nothing
         s_syncedSerial = serial;
-        // canvases hanging under a plain transform, whose parents' matrices the next frames compare (the set
-        // changes only with the hierarchy or the enabled canvases, which change the serial)
-        s_underPlain.Clear();
-        foreach (var c in s_enabled)
-            if (c.Transform.Parent is { } parent && parent is not global::Engine.RectTransform) s_underPlain.Add(c);
+        // a canvas under a plain transform that no sync has driven yet (a nested one is never driven) syncs every frame
+        s_anyUndriven = false;
+        foreach (var c in s_underPlain) s_anyUndriven |= !c.m_drivenUnderParent;
         s_syncedWidth = Display.Width;
         s_syncedHeight = Display.Height;
         s_syncedMeasurer = measurer;
@@ -205,21 +204,33 @@ public sealed class Canvas : Behaviour
     private static int s_syncedWidth = -1, s_syncedHeight = -1;
     private static ITextMeasurer? s_syncedMeasurer;
 
-    private static bool AnyPlainParentMoved()
+    // The canvases hanging under a plain transform, and every transform above them marked with this sync's
+    // number, so that a move of one makes the next frame sync (the set changes only with the hierarchy or the
+    // enabled canvases, which count as changes anyway). Marked before the sync: a move during it syncs again.
+    private static void WatchPlainParents()
     {
-        for (int i = 0; i < s_underPlain.Count; i++)
+        s_watchNumber = s_watchNumber == int.MaxValue ? 1 : s_watchNumber + 1;
+        s_plainParentMoved = false;
+        s_underPlain.Clear();
+        foreach (var c in s_enabled)
         {
-            var c = s_underPlain[i];
-            var parent = c.Transform.Parent;
-            if (parent != null && parent is not global::Engine.RectTransform && (!c.m_drivenUnderParent || parent.LocalToWorld != c.m_drivenParentMatrix)) return true;
+            if (c.Transform.Parent is not { } parent || parent is global::Engine.RectTransform) continue;
+            s_underPlain.Add(c);
+            for (var up = parent; up != null; up = up.Parent) up.SyncWatch = s_watchNumber;
         }
-        return false;
+    }
+
+    /// <summary>A transform marked by a sync moved (called by the transform).</summary>
+    internal static void PlainParentMoved(Transform t)
+    {
+        if (t.SyncWatch == s_watchNumber) s_plainParentMoved = true;
     }
 
     private static readonly List<Canvas> s_underPlain = new();
+    private static int s_watchNumber;
+    private static bool s_plainParentMoved, s_anyUndriven;
 
-    // the parent's matrix the last drive of this root canvas started from (roots under a plain transform)
-    private Matrix4x4 m_drivenParentMatrix;
+    // set once a sync drove this root canvas from under a plain transform
     private bool m_drivenUnderParent;
 
     private static readonly List<Canvas> s_updateList = new();
@@ -234,7 +245,6 @@ public sealed class Canvas : Behaviour
         {
             // an overlay canvas covers the screen wherever it hangs in the hierarchy
             var parentMatrix = rt.Parent.LocalToWorld;
-            m_drivenParentMatrix = parentMatrix;
             m_drivenUnderParent = true;
             Matrix4x4.Invert(parentMatrix, out var inv);
             center = Vector3.Transform(center, inv);
@@ -266,6 +276,7 @@ public sealed class Canvas : Behaviour
     {
         s_enabled.Clear();
         s_underPlain.Clear();
+        s_plainParentMoved = s_anyUndriven = false;
         UiChanges.Note();
     }
 }
