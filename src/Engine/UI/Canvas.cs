@@ -427,13 +427,16 @@ public static class UiTraversal
     /// The point is carried down the tree in each object's local space, so a hit test costs a few
     /// multiplications rather than a world matrix and its inverse per graphic.
     /// </summary>
+    /// <param name="walk">The number of the kept raycast's walk, whose marks and notes this walk leaves on every
+    /// transform it passes (<see cref="UiHitCache"/>); 0 for a walk that leaves none.</param>
     /// <returns>False when a graphic with a hit test of its own was asked: such a test may read anything, so its answer is not kept.</returns>
-    internal static bool CollectHits(Canvas root, Vector2 screen, CanvasRaycaster? owner, int depthBase, List<UiHit> hits)
+    internal static bool CollectHits(Canvas root, Vector2 screen, CanvasRaycaster? owner, int depthBase, List<UiHit> hits, int walk = 0)
     {
         var t = root.Transform;
-        int walk = UiHitCache.Walk;
+        var world = new Vector3(screen, 0f);
         // the transforms above the root decide where the point lands in it, so their moves count too
-        var local = t.Parent is { } parent ? ParentToLocal(t, MarkDownTo(parent, new Vector3(screen, 0f), walk)) : ParentToLocal(t, new Vector3(screen, 0f));
+        var local = t.Parent is not { } parent ? ParentToLocal(t, world)
+            : ParentToLocal(t, walk != 0 ? MarkDownTo(parent, world, walk) : WorldToLocalPoint(parent, world));
         var ctx = new HitContext { Screen = screen, Draw = new Vector2(screen.X, Display.Height - screen.Y), Owner = owner, DepthBase = depthBase, Hits = hits, Walk = walk };
         var state = new WalkState(root.EffectiveSortingOrder, 1f, null, true, null);
         var size = t is RectTransform rrt ? rrt.Size : Vector2.Zero;
@@ -493,7 +496,8 @@ public static class UiTraversal
     private static void HitWalk(Transform t, Vector3 local, Vector2 size, in WalkState st, ref HitContext ctx)
     {
         var obj = t.SceneObject;
-        Mark(t, local, size, ctx.Walk, 0);
+        bool marking = ctx.Walk != 0;
+        if (marking) Mark(t, local, size, ctx.Walk, 0);
         if (!obj.ActiveSelf || obj.IsDestroyed) return; // the parents were checked on the way down
         var comps = obj.ComponentList;
         int order = st.Order;
@@ -548,7 +552,7 @@ public static class UiTraversal
         // a rectangle mask clips everything below it (not its own graphic)
         if (hasMask && t is RectTransform mrt) clip = Intersect(clip, RectMask.DrawRect(mrt));
         var children = t.ChildList;
-        t.HitFlags = flags;
+        if (marking) t.HitFlags = flags;
         if (children.Count == 0) return;
         var next = new WalkState(order, st.Alpha, clip, blocks, raycaster);
         bool rect = t is RectTransform;
@@ -556,7 +560,7 @@ public static class UiTraversal
         {
             var child = children[i];
             if (!child.SceneObject.ActiveSelf) continue;
-            t.HitFlags = (byte)(flags | UiHitCache.HasChildren);
+            if (marking) t.HitFlags = (byte)(flags | UiHitCache.HasChildren);
             // a rectangle's size follows from its parent's, known here; below a plain transform it is asked for
             var childSize = child is RectTransform crt ? (rect ? crt.SizeWithin(size) : crt.Size) : Vector2.Zero;
             HitWalk(child, ParentToLocal(child, local), childSize, in next, ref ctx);

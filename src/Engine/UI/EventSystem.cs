@@ -101,7 +101,7 @@ public class EventSystem : Behaviour
         }
         bool keepable = true;
         foreach (var root in s_castRoots)
-            keepable &= UiTraversal.CollectHits(root, position, null, Math.Max(0, s_roots.IndexOf(root)) * 1_000_000, hits);
+            keepable &= UiTraversal.CollectHits(root, position, null, Math.Max(0, s_roots.IndexOf(root)) * 1_000_000, hits, UiHitCache.Walk);
         s_castRoots.Clear();
         if (hits.Count > 1) hits.Sort(HitOrder.Instance);
         UiHitCache.EndWalk(position, hits, keepable);

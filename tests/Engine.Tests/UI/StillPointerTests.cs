@@ -67,7 +67,7 @@ public class StillPointerTests
         "not a raycast target", "group lets rays through", "group ignores its parents", "sorting order", "override sorting",
         "resized", "screen size", "re-parented", "sibling order", "destroyed", "new graphic", "graphic added",
         "mask moved away", "own hit test", "many moves", "pointer moved", "held canvas's holder moved", "shown",
-        "child moved after its parent moved",
+        "child moved after its parent moved", "moved under the pointer after a raycast elsewhere",
     };
 
     [Theory]
@@ -205,6 +205,15 @@ public class StillPointerTests
                 expected = "Kid";
                 break;
             }
+            case "moved under the pointer after a raycast elsewhere":
+                act = () =>
+                {
+                    // a raycaster asked about another point leaves the kept raycast as it was
+                    s.F.Canvas.GetComponent<CanvasRaycaster>()!.Raycast(new Vector2(550, 150), new List<UiHit>());
+                    s.Rt(s.Other).AnchoredPosition = new Vector2(150, 150);
+                };
+                expected = "Other";
+                break;
             default: throw new ArgumentOutOfRangeException(nameof(change));
         }
         s.Settle();
