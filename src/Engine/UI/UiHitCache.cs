@@ -13,8 +13,9 @@ namespace Engine;
 /// <item>the placement of each transform (position, rotation, scale): every transform the walk went
 /// through carries the walk's number and reports its moves here. HUD marks that glide every frame are
 /// the common case, so a move alone does not throw the hits away: the moved subtree is tested against
-/// the kept point right away, while it is still in the cache from being moved, and only when one of
-/// its graphics may now cover the point, or one of the kept hits lies in it, are the hits dropped.</item>
+/// the kept point right away, while the transform that moved is still fresh in the processor's caches,
+/// from the point and size the walk noted on its parent; only when one of its graphics may now cover
+/// the point, or one of the kept hits lies in it, are the hits dropped.</item>
 /// </list>
 /// </summary>
 internal static class UiHitCache
@@ -44,7 +45,7 @@ internal static class UiHitCache
             return false;
         }
         s_moves = 0;
-        hits.AddRange(s_hits);
+        if (s_hitCount > 0) hits.AddRange(s_hits);
         return true;
     }
 
