@@ -173,15 +173,53 @@ public sealed class AudioMixer : DataAsset
     {
         var (groups, _) = Build();
         if ((uint)group >= groups.Length || depth > 32) return 1f;
-        float gain = DecibelsToGain(GroupVolume(group));
+        float gain = GroupGain(group);
         int parent = groups[group].ParentIndex;
         if (parent >= 0) return gain * EffectiveGain(parent, depth + 1);
         if (!IsNull(m_OutputMixer) && !ReferenceEquals(m_OutputMixer, this))
         {
-            int target = string.IsNullOrEmpty(m_OutputGroup) ? 0 : m_OutputMixer!.GroupIndex(m_OutputGroup);
+            int target = OutputTarget(m_OutputMixer!);
             if (target >= 0) gain *= m_OutputMixer!.EffectiveGain(target, depth + 1);
         }
         return gain;
+    }
+
+    // The audio system asks every group's gain once a frame, and volumes rarely move: each group keeps the
+    // decibels it last turned into a gain, and the output group's index is kept for the mixer, group name and
+    // group list it was found in.
+    private float[] m_gainDb = Array.Empty<float>();
+    private float[] m_gain = Array.Empty<float>();
+    private AudioMixer? m_targetMixer;
+    private string? m_targetName;
+    private AudioMixerGroup[]? m_targetGroups;
+    private int m_target;
+
+    private float GroupGain(int group)
+    {
+        float db = GroupVolume(group);
+        if (m_gain.Length != m_groupObjects!.Length)
+        {
+            m_gain = new float[m_groupObjects.Length];
+            m_gainDb = new float[m_groupObjects.Length];
+            Array.Fill(m_gainDb, float.NaN);
+        }
+        // NaN never equals itself: a fresh slot (or a NaN volume) always computes
+        if (db == m_gainDb[group]) return m_gain[group];
+        float gain = DecibelsToGain(db);
+        m_gainDb[group] = db;
+        m_gain[group] = gain;
+        return gain;
+    }
+
+    private int OutputTarget(AudioMixer output)
+    {
+        var groups = output.Build().groups;
+        if (!ReferenceEquals(output, m_targetMixer) || !ReferenceEquals(m_OutputGroup, m_targetName) || !ReferenceEquals(groups, m_targetGroups))
+        {
+            m_target = string.IsNullOrEmpty(m_OutputGroup) ? 0 : output.GroupIndex(m_OutputGroup);
+            (m_targetMixer, m_targetName, m_targetGroups) = (output, m_OutputGroup, groups);
+        }
+        return m_target;
     }
 
     /// <summary>Decibels to a linear gain; -80 dB and below is silence.</summary>

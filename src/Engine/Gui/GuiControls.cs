@@ -20,8 +20,15 @@ public static partial class Gui
     /// <summary>The skin whose styles controls use when given none (e.g. <c>Gui.Skin.Button.FontSize = 40</c>).</summary>
     public static GuiSkin Skin { get => s_skin; set => s_skin = value ?? new GuiSkin(); }
 
-    /// <summary>What the repaint passes of this frame drew (screen pixels, top-left origin).</summary>
+    /// <summary>What the repaint passes of this frame drew (screen pixels, top-left origin); empty on a backend that draws no GUI.</summary>
     public static DrawList DrawList { get; } = new();
+
+    // True in a repaint pass whose drawing someone reads. A backend that draws no GUI still gets the repaint
+    // pass (controls keep their states and what they cover), only the draw list and the text layout are left out.
+    private static bool s_drawing;
+
+    /// <summary>True in a repaint pass whose drawing is shown: what only shows (a text made for a label) is wanted only then.</summary>
+    public static bool Drawing => s_drawing;
 
     /// <summary>The control that holds the mouse (pressed and not yet released), 0 for none.</summary>
     public static int HotControl { get; set; }
@@ -45,14 +52,14 @@ public static partial class Gui
         float x1 = Math.Min(outer.XMax, clip.XMax), y1 = Math.Min(outer.YMax, clip.YMax);
         var c = new RectF(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         s_origins.Push((origin, c));
-        if (CurrentPass == GuiPass.Repaint) DrawList.PushClip(c);
+        if (s_drawing) DrawList.PushClip(c);
     }
 
     private static void PopOrigin()
     {
         if (s_origins.Count == 0) return;
         s_origins.Pop();
-        if (CurrentPass == GuiPass.Repaint) DrawList.PopClip();
+        if (s_drawing) DrawList.PopClip();
     }
 
     /// <summary>A new control id (the same control gets the same id in every pass of a frame).</summary>
@@ -83,9 +90,10 @@ public static partial class Gui
         DrawList.Clear();
     }
 
-    internal static void BeginPassInternal(GuiPass pass, InputEvent? ev)
+    internal static void BeginPassInternal(GuiPass pass, InputEvent? ev, bool draws = true)
     {
         CurrentPass = pass;
+        s_drawing = pass == GuiPass.Repaint && draws;
         s_nextId = 0;
         s_event = ev;
         s_eventUsed = false;
@@ -98,6 +106,7 @@ public static partial class Gui
         if (pass == GuiPass.Layout) FinishLayout();
         while (s_origins.Count > 0) PopOrigin();
         s_event = null;
+        s_drawing = false;
     }
 
     private static bool TakeMouseDown(RectF screen, int button = 0)
@@ -161,6 +170,7 @@ public static partial class Gui
     private static void DrawBox(RectF screen, GuiStyle style, GuiStyleState state, string? text, Texture? image = null, object? owner = null)
     {
         if (state.BackgroundTexture != null || state.Background.A > 0 || owner != null) NoteCovered(screen);
+        if (!s_drawing) return;
         var tint = Enabled ? Color : Color.WithAlpha(0.5f);
         if (state.BackgroundTexture != null)
             DrawList.Image(state.BackgroundTexture, new RectF(0, 0, state.BackgroundTexture.Width, state.BackgroundTexture.Height), screen, tint, 0, default, owner);
@@ -229,7 +239,7 @@ public static partial class Gui
     /// <summary>Draws <paramref name="texture"/> stretched over <paramref name="rect"/>.</summary>
     public static void DrawTexture(RectF rect, Texture? texture)
     {
-        if (texture == null || CurrentPass != GuiPass.Repaint) return;
+        if (texture == null || !s_drawing) return;
         DrawList.Image(texture, new RectF(0, 0, texture.Width, texture.Height), ToScreen(rect), Color);
     }
 
@@ -312,7 +322,7 @@ public static partial class Gui
             case GuiPass.Repaint:
                 var state = StateFor(style, id, screen, value);
                 DrawBox(screen, style, state, text, null, id);
-                if (ReferenceEquals(style, s_skin.Toggle) || style.Padding.Left >= 16)
+                if (s_drawing && (ReferenceEquals(style, s_skin.Toggle) || style.Padding.Left >= 16))
                 {
                     // the check box in the left padding
                     float s = Math.Min(14, screen.Height - 2);
@@ -601,7 +611,7 @@ public sealed class GuiDriver : IGuiDriver
         InputEvent? ev = null;
         if (pass == GuiPass.Input && m_eventIndex < m_events.Count) ev = m_events[m_eventIndex++];
         if (pass == GuiPass.Repaint) Gui.DrawList.Clear();
-        Gui.BeginPassInternal(pass, ev);
+        Gui.BeginPassInternal(pass, ev, EngineRuntime.Current.Backend.DrawsGui);
     }
 
     public void EndPass(GuiPass pass)
