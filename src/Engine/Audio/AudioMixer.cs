@@ -172,17 +172,47 @@ public sealed class AudioMixer : DataAsset
     internal float EffectiveGain(int group, int depth = 0)
     {
         var (groups, _) = Build();
-        if ((uint)group >= groups.Length || depth > 32) return 1f;
+        if ((uint)group >= groups.Length) return 1f;
+        if (depth > 32) { s_hitDepthLimit = true; return 1f; }
+        int pass = s_gainPass;
+        if (pass != 0 && m_passStamp.Length == groups.Length && m_passStamp[group] == pass) return m_passGain[group];
+        bool hitBefore = s_hitDepthLimit;
+        s_hitDepthLimit = false;
         float gain = GroupGain(group);
         int parent = groups[group].ParentIndex;
-        if (parent >= 0) return gain * EffectiveGain(parent, depth + 1);
-        if (!IsNull(m_OutputMixer) && !ReferenceEquals(m_OutputMixer, this))
+        if (parent >= 0) gain *= EffectiveGain(parent, depth + 1);
+        else if (!IsNull(m_OutputMixer) && !ReferenceEquals(m_OutputMixer, this))
         {
             int target = OutputTarget(m_OutputMixer!);
             if (target >= 0) gain *= m_OutputMixer!.EffectiveGain(target, depth + 1);
         }
+        // A gain whose walk never reached the depth limit (a loop of mixers) is the same from any depth: kept for the pass.
+        if (pass != 0 && !s_hitDepthLimit)
+        {
+            if (m_passStamp.Length != groups.Length) (m_passStamp, m_passGain) = (new int[groups.Length], new float[groups.Length]);
+            m_passStamp[group] = pass;
+            m_passGain[group] = gain;
+        }
+        s_hitDepthLimit |= hitBefore;
         return gain;
     }
+
+    // One pass of the audio system over every group's gain: a parent's gain (a main mixer's group above many
+    // others) is worked out once in it. Nothing changes a mixer during the pass; 0 is "no pass".
+    private static int s_gainPass;
+    private static int s_gainPassCount;
+    private static bool s_hitDepthLimit;
+    private int[] m_passStamp = Array.Empty<int>();
+    private float[] m_passGain = Array.Empty<float>();
+
+    /// <summary>Starts a pass whose group gains are each worked out once; <see cref="EndGainPass"/> ends it.</summary>
+    internal static void BeginGainPass()
+    {
+        if (++s_gainPassCount == 0) s_gainPassCount = 1;
+        s_gainPass = s_gainPassCount;
+    }
+
+    internal static void EndGainPass() => s_gainPass = 0;
 
     // The audio system asks every group's gain once a frame, and volumes rarely move: each group keeps the
     // decibels it last turned into a gain, and the output group's index is kept for the mixer, group name and

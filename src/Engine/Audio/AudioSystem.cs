@@ -92,7 +92,12 @@ public sealed class AudioSystem : IDisposable
             if (EngineObject.IsNull(mixer)) { Untrack(mixer); continue; }
             mixer.Advance(mixer.UpdateMode == AudioMixerUpdateMode.UnscaledTime ? unscaledDt : dt);
         }
-        foreach (var g in m_busGroups) Mixer.SetBusGain(g.Bus, g.EffectiveGain);
+        AudioMixer.BeginGainPass();
+        try
+        {
+            foreach (var g in m_busGroups) Mixer.SetBusGain(g.Bus, g.EffectiveGain);
+        }
+        finally { AudioMixer.EndGainPass(); }
         Mixer.MasterGain = ListenerGain();
         // The listener's place is looked up only for a voice whose gains depend on it (a spatial one).
         var listener = System.Numerics.Vector3.Zero;

@@ -286,7 +286,9 @@ public static partial class Gui
                 }
                 break;
             case GuiPass.Repaint:
-                DrawBox(screen, style, StateFor(style, id, screen, false), text, image, id);
+                // undrawn, the box only covers: its look (hover, held) is not worked out
+                if (s_drawing) DrawBox(screen, style, StateFor(style, id, screen, false), text, image, id);
+                else NoteCovered(screen);
                 break;
         }
         return false;
@@ -320,9 +322,10 @@ public static partial class Gui
                 }
                 break;
             case GuiPass.Repaint:
+                if (!s_drawing) { NoteCovered(screen); break; }
                 var state = StateFor(style, id, screen, value);
                 DrawBox(screen, style, state, text, null, id);
-                if (s_drawing && (ReferenceEquals(style, s_skin.Toggle) || style.Padding.Left >= 16))
+                if (ReferenceEquals(style, s_skin.Toggle) || style.Padding.Left >= 16)
                 {
                     // the check box in the left padding
                     float s = Math.Min(14, screen.Height - 2);

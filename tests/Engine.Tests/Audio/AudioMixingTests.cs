@@ -366,6 +366,26 @@ public class AudioGainFollowTests
     }
 
     [Fact]
+    public void MixersFeedingEachOtherInALoopSoundAsTheirGroupsGainSays()
+    {
+        var rt = EngineRuntime.StartHeadless(0.01);
+        var output = OfflineOutput.Attach();
+        var a = AudioKit.Mixer("a");
+        var b = AudioKit.Mixer("b");
+        (a.m_OutputMixer, a.m_OutputGroup, b.m_OutputMixer, b.m_OutputGroup) = (b, "BGM1", a, "BGM1");
+        a.SetFloat("MasterVol", -0.1f);
+        b.SetFloat("BGM1Vol", -0.2f);
+        float reference = b.FindGroup("BGM1")!.EffectiveGain; // walked until the depth limit stops it
+        var s = AudioKit.Source("s", AudioKit.Sine("s", 400, 1f), b, "BGM1", loop: true);
+        s.Play();
+        rt.RunFrame();
+        output.Render(480);
+        rt.RunFrame();
+        Assert.Equal(0.5f * reference, AudioKit.Level(output.Render(480), 400), 3);
+        Assert.Equal(reference, b.FindGroup("BGM1")!.EffectiveGain);
+    }
+
+    [Fact]
     public void ASpatialVoiceAfterAPlainOneFollowsTheListenersMoves()
     {
         var rt = EngineRuntime.StartHeadless(0.01);
