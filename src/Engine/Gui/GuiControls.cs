@@ -522,13 +522,17 @@ public static partial class Gui
             var size = new Vector2(0, 0);
             bool sw = true, sh = true;
             ApplyOptions(options, ref size, ref sw, ref sh);
-            e.Pref = size;
-            e.StretchW = sw;
-            e.StretchH = sh;
+            if (e.Set(size, sw, sh, false)) s_layoutSame = false;
         }
         var view = ToScreen(e.Rect);
         var content = BeginRoot(default, true, false);
-        if (IsLayout) { content.OwnerEntry = e; content.ContentWidthInset = vbar.FixedWidth > 0 ? vbar.FixedWidth : ScrollBarWidth; }
+        if (IsLayout)
+        {
+            float inset = vbar.FixedWidth > 0 ? vbar.FixedWidth : ScrollBarWidth;
+            if (!ReferenceEquals(content.OwnerEntry, e) || content.ContentWidthInset != inset) s_layoutSame = false;
+            content.OwnerEntry = e;
+            content.ContentWidthInset = inset;
+        }
         float contentH = content.ContentSize.Y;
         float maxScroll = Math.Max(0, contentH - view.Height);
         if (CurrentPass == GuiPass.Input && s_event is { Kind: InputEventKind.Scroll } ev && !s_eventUsed && Hit(view, EventPosition))
@@ -575,7 +579,7 @@ public static partial class Gui
     {
         if (s_scrolls.Count == 0) { EngineLog.Warning("GUI: EndScrollView without BeginScrollView"); return; }
         s_scrolls.Pop();
-        if (s_groups.Count > 0 && s_groups.Peek().IsScrollContent) s_groups.Pop();
+        if (s_groups.Count > 0 && s_groups.Peek().IsScrollContent) TrimEntries(s_groups.Pop());
         PopOrigin();
     }
 }
