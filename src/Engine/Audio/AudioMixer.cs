@@ -55,7 +55,6 @@ public sealed class AudioMixer : DataAsset
     private AudioMixerSnapshot[]? m_snapshotObjects;
     private float[] m_values = Array.Empty<float>();
     private bool[] m_overridden = Array.Empty<bool>();
-    private int[] m_paramGroup = Array.Empty<int>();
     private float[] m_from = Array.Empty<float>();
     private float[] m_to = Array.Empty<float>();
     private float m_transitionTime;
@@ -163,47 +162,61 @@ public sealed class AudioMixer : DataAsset
     internal float GroupVolume(int group)
     {
         Build();
-        for (int i = 0; i < m_paramGroup.Length; i++)
-            if (m_paramGroup[i] == group) return m_values[i];
-        return m_Groups[group].m_Volume;
+        int param = m_slots[group].Param;
+        return param >= 0 ? m_values[param] : m_Groups[group].m_Volume;
     }
 
     /// <summary>The linear gain a group's sound gets: its volume times every group above it, into the output mixer.</summary>
     internal float EffectiveGain(int group, int depth = 0)
     {
-        var (groups, _) = Build();
-        if ((uint)group >= groups.Length) return 1f;
+        Build();
+        var slots = m_slots;
+        if ((uint)group >= (uint)slots.Length) return 1f;
         if (depth > 32) { s_hitDepthLimit = true; return 1f; }
+        ref var slot = ref slots[group];
         int pass = s_gainPass;
-        if (pass != 0 && m_passStamp.Length == groups.Length && m_passStamp[group] == pass) return m_passGain[group];
+        if (pass != 0 && slot.PassStamp == pass) return slot.PassGain;
         bool hitBefore = s_hitDepthLimit;
         s_hitDepthLimit = false;
-        float gain = GroupGain(group);
-        int parent = groups[group].ParentIndex;
-        if (parent >= 0) gain *= EffectiveGain(parent, depth + 1);
+        float db = slot.Param >= 0 ? m_values[slot.Param] : m_Groups[group].m_Volume;
+        // NaN never equals itself: a fresh slot (or a NaN volume) always computes
+        float gain;
+        if (db == slot.Db) gain = slot.Gain;
+        else
+        {
+            gain = DecibelsToGain(db);
+            (slot.Db, slot.Gain) = (db, gain);
+        }
+        if (slot.Parent >= 0) gain *= EffectiveGain(slot.Parent, depth + 1);
         else if (!IsNull(m_OutputMixer) && !ReferenceEquals(m_OutputMixer, this))
         {
             int target = OutputTarget(m_OutputMixer!);
             if (target >= 0) gain *= m_OutputMixer!.EffectiveGain(target, depth + 1);
         }
         // A gain whose walk never reached the depth limit (a loop of mixers) is the same from any depth: kept for the pass.
-        if (pass != 0 && !s_hitDepthLimit)
-        {
-            if (m_passStamp.Length != groups.Length) (m_passStamp, m_passGain) = (new int[groups.Length], new float[groups.Length]);
-            m_passStamp[group] = pass;
-            m_passGain[group] = gain;
-        }
+        if (pass != 0 && !s_hitDepthLimit) (slot.PassStamp, slot.PassGain) = (pass, gain);
         s_hitDepthLimit |= hitBefore;
         return gain;
     }
+
+    // What the gain walk reads of each group, together (the audio system walks every group once a frame, and
+    // volumes rarely move): the parameter driving it (-1: its stored volume), its parent, the decibels last turned
+    // into a gain with that gain, and the gain kept for the audio system's pass.
+    private struct GainSlot
+    {
+        public int Param, Parent;
+        public float Db, Gain;
+        public int PassStamp;
+        public float PassGain;
+    }
+
+    private GainSlot[] m_slots = Array.Empty<GainSlot>();
 
     // One pass of the audio system over every group's gain: a parent's gain (a main mixer's group above many
     // others) is worked out once in it. Nothing changes a mixer during the pass; 0 is "no pass".
     private static int s_gainPass;
     private static int s_gainPassCount;
     private static bool s_hitDepthLimit;
-    private int[] m_passStamp = Array.Empty<int>();
-    private float[] m_passGain = Array.Empty<float>();
 
     /// <summary>Starts a pass whose group gains are each worked out once; <see cref="EndGainPass"/> ends it.</summary>
     internal static void BeginGainPass()
@@ -214,32 +227,11 @@ public sealed class AudioMixer : DataAsset
 
     internal static void EndGainPass() => s_gainPass = 0;
 
-    // The audio system asks every group's gain once a frame, and volumes rarely move: each group keeps the
-    // decibels it last turned into a gain, and the output group's index is kept for the mixer, group name and
-    // group list it was found in.
-    private float[] m_gainDb = Array.Empty<float>();
-    private float[] m_gain = Array.Empty<float>();
+    // The output group's index, kept for the mixer, group name and group list it was found in.
     private AudioMixer? m_targetMixer;
     private string? m_targetName;
     private AudioMixerGroup[]? m_targetGroups;
     private int m_target;
-
-    private float GroupGain(int group)
-    {
-        float db = GroupVolume(group);
-        if (m_gain.Length != m_groupObjects!.Length)
-        {
-            m_gain = new float[m_groupObjects.Length];
-            m_gainDb = new float[m_groupObjects.Length];
-            Array.Fill(m_gainDb, float.NaN);
-        }
-        // NaN never equals itself: a fresh slot (or a NaN volume) always computes
-        if (db == m_gainDb[group]) return m_gain[group];
-        float gain = DecibelsToGain(db);
-        m_gainDb[group] = db;
-        m_gain[group] = gain;
-        return gain;
-    }
 
     private int OutputTarget(AudioMixer output)
     {
@@ -283,7 +275,11 @@ public sealed class AudioMixer : DataAsset
         m_overridden = new bool[m_values.Length];
         m_from = new float[m_values.Length];
         m_to = new float[m_values.Length];
-        m_paramGroup = m_Parameters.Select(p => Array.FindIndex(groups, g => g.Name == p.m_Group)).ToArray();
+        var paramGroup = m_Parameters.Select(p => Array.FindIndex(groups, g => g.Name == p.m_Group)).ToArray();
+        var slots = new GainSlot[groups.Length];
+        for (int i = 0; i < slots.Length; i++)
+            slots[i] = new GainSlot { Param = Array.IndexOf(paramGroup, i), Parent = groups[i].ParentIndex, Db = float.NaN };
+        m_slots = slots;
         m_snapshotObjects = m_Snapshots.Select(s => new AudioMixerSnapshot(this, s)).ToArray();
         m_groupObjects = groups;
         return (groups, m_snapshotObjects);
