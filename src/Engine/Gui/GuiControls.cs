@@ -213,7 +213,7 @@ public static partial class Gui
     public static void Label(string text, GuiStyle? style = null, params GuiOption[] options)
     {
         style ??= s_skin.Label;
-        var rect = LayoutRect(ContentSize(style, text), style, options);
+        var rect = LayoutRect(IsLayout ? ContentSize(style, text) : default, style, options);
         WrapLastEntry(text, style);
         Label(rect, text, style);
     }
@@ -223,7 +223,7 @@ public static partial class Gui
     public static void Box(string text, GuiStyle? style = null, params GuiOption[] options)
     {
         style ??= s_skin.Box;
-        Box(LayoutRect(ContentSize(style, text), style, options), text, style);
+        Box(LayoutRect(IsLayout ? ContentSize(style, text) : default, style, options), text, style);
     }
 
     /// <summary>A box showing <paramref name="texture"/> (fitted inside, aspect kept).</summary>
@@ -243,6 +243,9 @@ public static partial class Gui
         DrawList.Image(texture, new RectF(0, 0, texture.Width, texture.Height), ToScreen(rect), Color);
     }
 
+    // Only the layout pass reads a size: the passes after it take the placed rectangle.
+    private static Vector2 SizeFor(GuiStyle style, string text) => IsLayout ? style.CalcSize(text) : default;
+
     private static Vector2 ContentSize(GuiStyle style, string text)
     {
         var size = style.CalcSize(text);
@@ -261,7 +264,7 @@ public static partial class Gui
     public static bool Button(string text, GuiStyle? style = null, params GuiOption[] options)
     {
         style ??= s_skin.Button;
-        return DoButton(LayoutRect(style.CalcSize(text), style, options), text, null, style);
+        return DoButton(LayoutRect(SizeFor(style, text), style, options), text, null, style);
     }
 
     public static bool Button(Texture texture, GuiStyle? style = null, params GuiOption[] options)
@@ -298,7 +301,7 @@ public static partial class Gui
     public static bool RepeatButton(string text, GuiStyle? style = null, params GuiOption[] options)
     {
         style ??= s_skin.Button;
-        var rect = LayoutRect(style.CalcSize(text), style, options);
+        var rect = LayoutRect(SizeFor(style, text), style, options);
         bool clicked = DoButton(rect, text, null, style);
         return clicked || (CurrentPass == GuiPass.Repaint && HotControl == s_nextId && Input.GetMouseButton(0));
     }
@@ -342,7 +345,7 @@ public static partial class Gui
     public static bool Toggle(bool value, string text, GuiStyle? style = null, params GuiOption[] options)
     {
         style ??= s_skin.Toggle;
-        return Toggle(LayoutRect(style.CalcSize(text), style, options), value, text, style);
+        return Toggle(LayoutRect(SizeFor(style, text), style, options), value, text, style);
     }
 
     // ---- text fields ----
