@@ -13,6 +13,10 @@ public class Transform : Component
     private Vector3 m_localPosition;
     private Quaternion m_localRotation = Quaternion.Identity;
     private Vector3 m_localScale = Vector3.One;
+    // Ticks at every change of any transform's local placement or parent; each transform keeps the tick of its
+    // own last change, so "did this world placement change since tick T" is a walk up the parents.
+    private static long s_changeClock;
+    private long m_changedAt;
 
     /// <summary>The parent transform, or null at a scene root.</summary>
     public Transform? Parent
@@ -42,9 +46,23 @@ public class Transform : Component
     /// <summary>The children as the list itself, for engine walks.</summary>
     internal List<Transform> ChildList => m_children;
 
-    public Vector3 LocalPosition { get => m_localPosition; set { m_localPosition = value; OnChanged(); } }
-    public Quaternion LocalRotation { get => m_localRotation; set { m_localRotation = value; OnChanged(); } }
-    public Vector3 LocalScale { get => m_localScale; set { m_localScale = value; OnChanged(); } }
+    public Vector3 LocalPosition { get => m_localPosition; set { m_localPosition = value; NotePlacement(); OnChanged(); } }
+    public Quaternion LocalRotation { get => m_localRotation; set { m_localRotation = value; NotePlacement(); OnChanged(); } }
+    public Vector3 LocalScale { get => m_localScale; set { m_localScale = value; NotePlacement(); OnChanged(); } }
+
+    /// <summary>The current tick of the placement clock; compare with <see cref="PlacementChangedSince"/>.</summary>
+    internal static long PlacementClock => s_changeClock;
+
+    /// <summary>True when this transform's world placement may differ from what it was at tick <paramref name="tick"/>:
+    /// it or a parent was moved, turned, scaled or re-parented since.</summary>
+    internal bool PlacementChangedSince(long tick)
+    {
+        for (var t = this; t != null; t = t.m_parent)
+            if (t.m_changedAt > tick) return true;
+        return false;
+    }
+
+    private void NotePlacement() => m_changedAt = ++s_changeClock;
 
     /// <summary>Rotation about the z axis in degrees (the only rotation a 2D game needs).</summary>
     public float LocalAngle
@@ -143,6 +161,7 @@ public class Transform : Component
             Position = worldPos;
             Rotation = worldRot;
         }
+        NotePlacement();
         OnChanged();
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
@@ -152,6 +171,7 @@ public class Transform : Component
         UiChanges.Note();
         if (m_parent != null) m_parent.m_children.Remove(this);
         m_parent = null;
+        NotePlacement();
     }
 
     /// <summary>Finds a descendant by a slash-separated path of child names ("a/b/c").</summary>
@@ -187,5 +207,6 @@ public class Transform : Component
         m_localPosition = source.m_localPosition;
         m_localRotation = source.m_localRotation;
         m_localScale = source.m_localScale;
+        NotePlacement();
     }
 }

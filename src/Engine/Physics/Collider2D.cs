@@ -28,6 +28,10 @@ public abstract class Collider2D : Behaviour
     internal Vector3 m_builtLocalPosition;
     internal Quaternion m_builtLocalRotation;
     internal bool m_dirty;
+    // the placement clock's tick of the last look at this collider's transforms, and the world's change tick of
+    // its last rebuild, re-filter or static move (what the contact tracker compares against its last pass)
+    internal long m_followedAt = -1;
+    internal long m_changedAt;
     internal bool m_warned;
 
     /// <summary>Reports overlaps instead of taking part in contacts.</summary>

@@ -11,6 +11,8 @@ internal enum ContactKinds
     Collision2D = 2,
     Trigger3D = 4,
     Collision3D = 8,
+    /// <summary>Set once a behaviour's kinds are worked out.</summary>
+    Known = 1 << 30,
 }
 
 /// <summary>
@@ -44,6 +46,14 @@ internal static class ContactDelivery
         return kinds;
     });
 
+    /// <summary>The behaviour's kinds, kept on it after the first look (its type never changes).</summary>
+    private static ContactKinds KindsOf(Behaviour b)
+    {
+        var kinds = b.m_contactKinds;
+        if (kinds == 0) b.m_contactKinds = kinds = Overrides(b.GetType()) | ContactKinds.Known;
+        return kinds;
+    }
+
     public static void Send<TState>(Component own, Component? body, ContactKinds kind, TState state, Action<Behaviour, TState> call)
     {
         if (own.IsDestroyed || own.OwnerOrNull == null) return;
@@ -65,7 +75,7 @@ internal static class ContactDelivery
     {
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.m_enabledNotified && !b.IsDestroyed && (Overrides(b.GetType()) & kind) != 0) return true;
+            if (comps[i] is Behaviour b && b.m_enabledNotified && !b.IsDestroyed && (KindsOf(b) & kind) != 0) return true;
         return false;
     }
 
@@ -75,7 +85,7 @@ internal static class ContactDelivery
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.m_enabledNotified || b.IsDestroyed) continue;
-            if ((Overrides(b.GetType()) & kind) == 0) continue;
+            if ((KindsOf(b) & kind) == 0) continue;
             try { call(b, state); } catch (Exception ex) { EngineLog.Exception(ex, b); }
         }
     }

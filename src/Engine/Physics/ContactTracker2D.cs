@@ -42,6 +42,10 @@ internal sealed class ContactTracker2D
     private int m_stamp;
     private QueryReportFixtureDelegate? m_triggerCallback;
     private Fixture? m_triggerFixture;
+    // the world's change tick at the end of the last complete pass; -1: test every pair
+    private long m_passTick = -1;
+    private long m_since;
+    private bool m_triggerChanged;
     private ATransform m_triggerTransform;
     private AABB m_triggerBox;
 
@@ -82,6 +86,10 @@ internal sealed class ContactTracker2D
     public void Collect(List<RigidBody2D> bodies, List<Collider2D> colliders)
     {
         m_stamp++;
+        // a pass cut short by an exception leaves no results to reuse
+        m_since = m_passTick;
+        m_passTick = -1;
+        NoteMoves(bodies);
         // solid contacts: every touching contact has a dynamic body on one side
         foreach (var rb in bodies)
         {
@@ -114,6 +122,7 @@ internal sealed class ContactTracker2D
         foreach (var c in colliders)
         {
             if (!c.IsTrigger || c.m_fixtures.Count == 0) continue;
+            m_triggerChanged = ChangedSince(c, m_since);
             foreach (var f in c.m_fixtures)
             {
                 m_triggerFixture = f;
@@ -128,7 +137,29 @@ internal sealed class ContactTracker2D
             }
         }
         m_triggerFixture = null;
+        m_passTick = m_world.ChangeTick;
     }
+
+    /// <summary>Bodies whose pose differs from the last pass's (moved by the solver, by a teleport or by a transform edit) get a new change tick.</summary>
+    private void NoteMoves(List<RigidBody2D> bodies)
+    {
+        foreach (var rb in bodies)
+        {
+            var body = rb.m_body;
+            if (body == null) continue;
+            var p = body.Position;
+            float angle = body.Rotation;
+            if (p.X == rb.m_seenX && p.Y == rb.m_seenY && angle == rb.m_seenAngle) continue;
+            rb.m_seenX = p.X;
+            rb.m_seenY = p.Y;
+            rb.m_seenAngle = angle;
+            rb.m_movedAt = m_world.NoteChange();
+        }
+    }
+
+    /// <summary>True when the collider's pieces were rebuilt, re-filtered or moved after tick <paramref name="since"/>.</summary>
+    private static bool ChangedSince(Collider2D c, long since) =>
+        c.m_changedAt > since || (c.m_attached is { } rb && rb.m_movedAt > since);
 
     private bool OnTriggerCandidate(Fixture other)
     {
@@ -140,31 +171,26 @@ internal sealed class ContactTracker2D
         // two colliders without bodies never meet; nor do layers set to ignore each other
         if (a.m_attached == null && b.m_attached == null) return true;
         if ((m_world.LayerCollisionMask(a.m_layer) & (1 << b.m_layer)) == 0) return true;
-        if (AreTouching(a, b)) return true;
+        m_pairs.TryGetValue(Key(a, b), out var known);
+        if (known != null && known.Stamp == m_stamp) return true; // already found in this pass
+        if (!m_triggerChanged && !ChangedSince(b, m_since))
+        {
+            // neither side changed since the last pass, so the exact tests would answer as they did then: a pair
+            // still held after that pass's delivery was found touching in it
+            if (known != null && known.Stamp == m_stamp - 1) known.Stamp = m_stamp;
+            return true;
+        }
         other.Body.GetTransform(out var xf);
         bool hit = false;
         for (int child = 0; child < other.Shape.ChildCount && !hit; child++)
         {
-            // Aether's exact test builds its shape proxies anew on every call (garbage each time); the candidate
-            // came from the broad phase's fattened boxes, so the exact boxes sort out most misses first, and
-            // two circles are measured here
+            // the candidate came from the broad phase's fattened boxes, so the exact boxes sort out most misses first
             other.Shape.ComputeAABB(out var box, ref xf, child);
             if (!AABB.TestOverlap(ref m_triggerBox, ref box)) continue;
-            hit = f.Shape is CircleShape ca && other.Shape is CircleShape cb
-                ? CirclesOverlap(f.Body, ca, other.Body, cb)
-                : Collision.TestOverlap(f.Shape, 0, other.Shape, child, ref m_triggerTransform, ref xf);
+            hit = ShapeOverlap2D.Test(f.Shape, ref m_triggerTransform, other.Shape, child, ref xf);
         }
         if (hit) Touch(a, b, true);
         return true;
-    }
-
-    // As the exact test decides: the gap between the two circles below a tolerance of ten float epsilons.
-    private static bool CirclesOverlap(Body bodyA, CircleShape a, Body bodyB, CircleShape b)
-    {
-        var pa = bodyA.GetWorldPoint(a.Position);
-        var pb = bodyB.GetWorldPoint(b.Position);
-        float dx = pb.X - pa.X, dy = pb.Y - pa.Y;
-        return MathF.Sqrt(dx * dx + dy * dy) - a.Radius - b.Radius < 10f * 1.192092896e-07f; // the engine's epsilon is the single-precision machine epsilon
     }
 
     private static Vector2 VelocityAt(Body body, Vector2 point)

@@ -21,6 +21,8 @@ internal sealed partial class PhysicsWorld2D
     private readonly List<Shape> m_shapeScratch = new();
     private readonly int[] m_layerMasks = new int[32];
     private int m_nextId;
+    // ticks whenever a collider's pieces, filter or static pose change, or a body is seen moved
+    private long m_changeTick;
     private SolverIterations m_iterations = new() { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
 
     public PhysicsWorld2D()
@@ -36,6 +38,11 @@ internal sealed partial class PhysicsWorld2D
     public float LastStep { get; private set; } = 0.02f;
     public int BodyCount => m_bodies.Count;
     public int ColliderCount => m_colliders.Count;
+    /// <summary>The latest change tick (see <see cref="NoteChange"/>).</summary>
+    internal long ChangeTick => m_changeTick;
+
+    /// <summary>A new change tick, for a change to what the contact tests see.</summary>
+    internal long NoteChange() => ++m_changeTick;
 
     /// <summary>Logs each kind of bad number fed to physics once per process, so a broken script cannot flood the log.</summary>
     public static void WarnOnce(string what)
@@ -142,6 +149,7 @@ internal sealed partial class PhysicsWorld2D
         foreach (var f in c.m_fixtures)
             if (f.Body != null && f.Body.World != null) f.Body.Remove(f);
         c.m_fixtures.Clear();
+        c.m_changedAt = NoteChange();
         if (c.m_ownBody != null) { m_world.Remove(c.m_ownBody); c.m_ownBody = null; }
         var was = c.m_attached;
         c.m_attached = null;
@@ -196,6 +204,7 @@ internal sealed partial class PhysicsWorld2D
 
     private void ApplyFilter(Collider2D c)
     {
+        c.m_changedAt = NoteChange();
         var category = (Category)(1 << c.m_layer);
         var mask = (Category)m_layerMasks[c.m_layer];
         foreach (var f in c.m_fixtures)
@@ -229,19 +238,26 @@ internal sealed partial class PhysicsWorld2D
         foreach (var c in m_colliders)
         {
             if (c.m_dirty) continue;
+            if (c.ShapeChanged()) { MarkDirty(c); continue; }
+            int layer = c.SceneObject.Layer & 31;
+            if (layer != c.m_layer) { c.m_layer = layer; ApplyFilter(c); }
             var t = c.Transform;
-            if (t.LossyScale != c.m_builtScale || c.ShapeChanged()) { MarkDirty(c); continue; }
+            // scale, place and turn all come from the transforms: unchanged since the last look, nothing to follow
+            if (!t.PlacementChangedSince(c.m_followedAt)) continue;
+            c.m_followedAt = Transform.PlacementClock;
+            if (t.LossyScale != c.m_builtScale) { MarkDirty(c); continue; }
             // a collider on a child of its body's object moves with the body; moving it on the body is a new shape
             if (c.m_attached != null && !ReferenceEquals(c.m_attached.SceneObject, c.SceneObject)
                 && (t.LocalPosition != c.m_builtLocalPosition || t.LocalRotation != c.m_builtLocalRotation)) { MarkDirty(c); continue; }
-            int layer = c.SceneObject.Layer & 31;
-            if (layer != c.m_layer) { c.m_layer = layer; ApplyFilter(c); }
             if (c.m_ownBody is { } own)
             {
                 var p = t.Position;
                 float angle = AngleOf(t) * (MathF.PI / 180f);
                 if (own.Position.X != p.X || own.Position.Y != p.Y || MathF.Abs(own.Rotation - angle) > 1e-6f)
+                {
                     own.SetTransform(new AVector2(p.X, p.Y), angle);
+                    c.m_changedAt = NoteChange();
+                }
             }
         }
     }

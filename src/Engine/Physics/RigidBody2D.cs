@@ -37,6 +37,11 @@ public sealed class RigidBody2D : Behaviour
     private float m_angularVelocity;
     internal Vector2 m_syncedPosition;
     internal float m_syncedAngle;
+    // the placement clock's tick when m_syncedPosition and m_syncedAngle were read from the transform
+    private long m_syncedAt = -1;
+    // the body's pose when the contact tracker last looked, and the world's change tick when it last differed
+    internal float m_seenX, m_seenY, m_seenAngle;
+    internal long m_movedAt;
     private bool m_hasMove;
     private Vector2 m_moveTarget;
     private bool m_hasTurn;
@@ -216,18 +221,23 @@ public sealed class RigidBody2D : Behaviour
     {
         var body = m_body!;
         var t = Transform;
-        var p3 = t.Position;
-        var p = new Vector2(p3.X, p3.Y);
-        float angle = PhysicsWorld2D.AngleOf(t);
-        if (p != m_syncedPosition || angle != m_syncedAngle)
+        // an object nobody moved since the last sync keeps its synced place: skip the world matrix walk
+        if (t.PlacementChangedSince(m_syncedAt))
         {
-            if (PhysicsWorld2D.Finite(p) && float.IsFinite(angle))
+            m_syncedAt = Transform.PlacementClock;
+            var p3 = t.Position;
+            var p = new Vector2(p3.X, p3.Y);
+            float angle = PhysicsWorld2D.AngleOf(t);
+            if (p != m_syncedPosition || angle != m_syncedAngle)
             {
-                body.SetTransform(new AVector2(p.X, p.Y), angle * (MathF.PI / 180f));
-                body.Awake = true;
+                if (PhysicsWorld2D.Finite(p) && float.IsFinite(angle))
+                {
+                    body.SetTransform(new AVector2(p.X, p.Y), angle * (MathF.PI / 180f));
+                    body.Awake = true;
+                }
+                m_syncedPosition = p;
+                m_syncedAngle = angle;
             }
-            m_syncedPosition = p;
-            m_syncedAngle = angle;
         }
         var v = body.LinearVelocity;
         if (!float.IsFinite(v.X) || !float.IsFinite(v.Y))
@@ -284,11 +294,13 @@ public sealed class RigidBody2D : Behaviour
             t.Position = new Vector3(bp.X, bp.Y, p.Z);
         }
         if (!m_FreezeRotation && MathF.Abs(angle - m_syncedAngle) > 1e-5f) PhysicsWorld2D.SetAngle(t, angle);
-        ReadBackTransform();
+        // unmoved and unwritten, the transform still reads as synced
+        if (t.PlacementChangedSince(m_syncedAt)) ReadBackTransform();
     }
 
     private void ReadBackTransform()
     {
+        m_syncedAt = Transform.PlacementClock;
         var p = Transform.Position;
         m_syncedPosition = new Vector2(p.X, p.Y);
         m_syncedAngle = PhysicsWorld2D.AngleOf(Transform);
