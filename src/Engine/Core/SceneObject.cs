@@ -10,6 +10,9 @@ public sealed class SceneObject : EngineObject
     private readonly List<Component> m_components = new();
     private bool m_activeSelf = true;
     private Scene? m_scene;
+    // The contact callbacks any behaviour ever attached here overrides: with none of a kind, a contact call of
+    // that kind has nobody to reach and the component walk is skipped.
+    internal ContactKinds m_contactKinds;
 
     /// <summary>Creates an object at the root of the active scene (or under <paramref name="parent"/>).</summary>
     public SceneObject(string name = "Object", Transform? parent = null) : this(name, typeof(Transform), detached: false, parent) { }
@@ -131,6 +134,7 @@ public sealed class SceneObject : EngineObject
     {
         c.Attach(this);
         m_components.Add(c);
+        if (c is Behaviour b) m_contactKinds |= ContactDelivery.KindsOf(b);
         UiChanges.Note();
         if (ActiveInHierarchy) EngineRuntime.Current.EnsureCreated(c, true);
     }

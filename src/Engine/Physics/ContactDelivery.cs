@@ -47,7 +47,7 @@ internal static class ContactDelivery
     });
 
     /// <summary>The behaviour's kinds, kept on it after the first look (its type never changes).</summary>
-    private static ContactKinds KindsOf(Behaviour b)
+    internal static ContactKinds KindsOf(Behaviour b)
     {
         var kinds = b.m_contactKinds;
         if (kinds == 0) b.m_contactKinds = kinds = Overrides(b.GetType()) | ContactKinds.Known;
@@ -73,6 +73,7 @@ internal static class ContactDelivery
 
     private static bool AnyOn(SceneObject obj, ContactKinds kind)
     {
+        if ((obj.m_contactKinds & kind) == 0) return false;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && b.m_enabledNotified && !b.IsDestroyed && (KindsOf(b) & kind) != 0) return true;
@@ -81,6 +82,7 @@ internal static class ContactDelivery
 
     private static void SendTo<TState>(SceneObject obj, ContactKinds kind, TState state, Action<Behaviour, TState> call)
     {
+        if ((obj.m_contactKinds & kind) == 0) return;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {

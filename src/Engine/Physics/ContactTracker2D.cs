@@ -28,6 +28,15 @@ internal sealed class ContactTracker2D
         public Vector2 VelocityBA;
     }
 
+    /// <summary>One shape piece of a collider that changed since the last pass, with its box now.</summary>
+    private struct Piece
+    {
+        public Fixture Fixture;
+        public Collider2D Collider;
+        public int Child;
+        public AABB Box;
+    }
+
     private readonly struct Event(Pair pair, ContactPhase phase)
     {
         public readonly Pair Pair = pair;
@@ -46,6 +55,9 @@ internal sealed class ContactTracker2D
     private long m_passTick = -1;
     private long m_since;
     private bool m_triggerChanged;
+    private Piece[] m_changed = new Piece[16];
+    private int m_changedCount;
+    private readonly List<Collider2D> m_found = new();
     private ATransform m_triggerTransform;
     private AABB m_triggerBox;
 
@@ -117,7 +129,10 @@ internal sealed class ContactTracker2D
                 p.VelocityBA = ReferenceEquals(p.A, ca) ? rel : -rel;
             }
         }
-        // trigger overlaps: tested here for every trigger, whatever its body kind
+        // trigger overlaps: worked out here for every trigger, whatever its body kind. A pair whose two sides did
+        // not change since the last pass answers as it did then, so only pairs with a changed side are tested.
+        CollectChanged(colliders);
+        KeepUnchangedTriggerPairs();
         m_triggerCallback ??= OnTriggerCandidate;
         foreach (var c in colliders)
         {
@@ -128,17 +143,88 @@ internal sealed class ContactTracker2D
                 m_triggerFixture = f;
                 f.Body.GetTransform(out m_triggerTransform);
                 f.Shape.ComputeAABB(out m_triggerBox, ref m_triggerTransform, 0);
-                for (int child = 0; child < f.Shape.ChildCount; child++)
-                {
-                    // the fixture's own proxy box is not kept up to date for moving bodies; compute it
-                    f.Shape.ComputeAABB(out var aabb, ref m_triggerTransform, child);
-                    m_world.QueryAABB(m_triggerCallback, ref aabb);
-                }
+                if (m_triggerChanged || !TestAgainstChanged(c, f)) QueryTrigger(f);
             }
         }
         m_triggerFixture = null;
+        for (int i = 0; i < m_changedCount; i++) m_changed[i] = default;
         m_passTick = m_world.ChangeTick;
     }
+
+    /// <summary>Tests the trigger piece against everything the broad phase finds near it, pairs made in the order found.</summary>
+    private void QueryTrigger(Fixture f)
+    {
+        for (int child = 0; child < f.Shape.ChildCount; child++)
+        {
+            // the fixture's own proxy box is not kept up to date for moving bodies; compute it
+            f.Shape.ComputeAABB(out var aabb, ref m_triggerTransform, child);
+            m_world.QueryAABB(m_triggerCallback!, ref aabb);
+        }
+    }
+
+    /// <summary>The pieces of colliders that changed since the last pass, with their boxes.</summary>
+    private void CollectChanged(List<Collider2D> colliders)
+    {
+        m_changedCount = 0;
+        foreach (var c in colliders)
+        {
+            if (c.m_fixtures.Count == 0 || !ChangedSince(c, m_since)) continue;
+            foreach (var f in c.m_fixtures)
+            {
+                f.Body.GetTransform(out var xf);
+                for (int child = 0; child < f.Shape.ChildCount; child++)
+                {
+                    if (m_changedCount == m_changed.Length) Array.Resize(ref m_changed, m_changed.Length * 2);
+                    ref var piece = ref m_changed[m_changedCount++];
+                    piece.Fixture = f;
+                    piece.Collider = c;
+                    piece.Child = child;
+                    f.Shape.ComputeAABB(out piece.Box, ref xf, child);
+                }
+            }
+        }
+    }
+
+    /// <summary>Trigger pairs found in the last pass whose two sides have not changed since are found again.</summary>
+    private void KeepUnchangedTriggerPairs()
+    {
+        foreach (var p in m_order)
+            if (p.Trigger && p.Stamp == m_stamp - 1 && !ChangedSince(p.A, m_since) && !ChangedSince(p.B, m_since))
+                p.Stamp = m_stamp;
+    }
+
+    /// <summary>
+    /// For a trigger piece that did not change: only changed pieces can make a difference, so those that reach its box
+    /// are tested directly. Pairs already known are marked at once; new ones are made here when there is at most one
+    /// (more than one would need the broad phase's order, and then the caller queries instead: false).
+    /// </summary>
+    private bool TestAgainstChanged(Collider2D a, Fixture f)
+    {
+        m_found.Clear();
+        for (int i = 0; i < m_changedCount; i++)
+        {
+            ref var piece = ref m_changed[i];
+            if (!AABB.TestOverlap(ref m_triggerBox, ref piece.Box)) continue;
+            var other = piece.Fixture;
+            if (ReferenceEquals(other.Body, f.Body)) continue;
+            var b = piece.Collider;
+            if (!Meets(a, b)) continue;
+            m_pairs.TryGetValue(Key(a, b), out var known);
+            if (known != null && known.Stamp == m_stamp) continue;
+            if (known == null && m_found.Contains(b)) continue;
+            other.Body.GetTransform(out var xf);
+            if (!ShapeOverlap2D.Test(f.Shape, ref m_triggerTransform, other.Shape, piece.Child, ref xf)) continue;
+            if (known != null) known.Stamp = m_stamp;
+            else m_found.Add(b);
+        }
+        if (m_found.Count > 1) return false;
+        if (m_found.Count == 1) Touch(a, m_found[0], true);
+        return true;
+    }
+
+    /// <summary>Two colliders without bodies never meet; nor do layers set to ignore each other.</summary>
+    private bool Meets(Collider2D a, Collider2D b) =>
+        (a.m_attached != null || b.m_attached != null) && (m_world.LayerCollisionMask(a.m_layer) & (1 << b.m_layer)) != 0;
 
     /// <summary>Bodies whose pose differs from the last pass's (moved by the solver, by a teleport or by a transform edit) get a new change tick.</summary>
     private void NoteMoves(List<RigidBody2D> bodies)
@@ -167,10 +253,7 @@ internal sealed class ContactTracker2D
         if (ReferenceEquals(other.Body, f.Body)) return true;
         var a = PhysicsWorld2D.ColliderOf(f);
         var b = PhysicsWorld2D.ColliderOf(other);
-        if (a == null || b == null) return true;
-        // two colliders without bodies never meet; nor do layers set to ignore each other
-        if (a.m_attached == null && b.m_attached == null) return true;
-        if ((m_world.LayerCollisionMask(a.m_layer) & (1 << b.m_layer)) == 0) return true;
+        if (a == null || b == null || !Meets(a, b)) return true;
         m_pairs.TryGetValue(Key(a, b), out var known);
         if (known != null && known.Stamp == m_stamp) return true; // already found in this pass
         if (!m_triggerChanged && !ChangedSince(b, m_since))

@@ -225,7 +225,11 @@ internal sealed partial class PhysicsWorld2D
         float maxSpeed = nkast.Aether.Physics2D.Settings.MaxTranslation / dt;
         FollowEdits();
         BuildDirty();
-        foreach (var b in m_bodies) b.BeforeStep(dt, Gravity, maxSpeed);
+        // without a dynamic body no contact can begin, so teleports need not look for new ones at once (the step's
+        // own search sees the moved pieces all the same)
+        bool anyDynamic = false;
+        foreach (var b in m_bodies) anyDynamic |= b.BodyKind == BodyKind2D.Dynamic;
+        foreach (var b in m_bodies) b.BeforeStep(dt, Gravity, maxSpeed, anyDynamic);
         m_world.Step(dt, ref m_iterations);
         foreach (var b in m_bodies) b.AfterStep();
         Contacts.Collect(m_bodies, m_colliders);

@@ -217,7 +217,7 @@ public sealed class RigidBody2D : Behaviour
     }
 
     /// <summary>Before a step: follow transform edits, apply gravity and pending moves, keep the velocity sane.</summary>
-    internal void BeforeStep(float dt, Vector2 gravity, float maxSpeed)
+    internal void BeforeStep(float dt, Vector2 gravity, float maxSpeed, bool findContacts)
     {
         var body = m_body!;
         var t = Transform;
@@ -232,7 +232,9 @@ public sealed class RigidBody2D : Behaviour
             {
                 if (PhysicsWorld2D.Finite(p) && float.IsFinite(angle))
                 {
-                    body.SetTransform(new AVector2(p.X, p.Y), angle * (MathF.PI / 180f));
+                    var to = new AVector2(p.X, p.Y);
+                    if (findContacts) body.SetTransform(ref to, angle * (MathF.PI / 180f));
+                    else body.SetTransformIgnoreContacts(ref to, angle * (MathF.PI / 180f));
                     body.Awake = true;
                 }
                 m_syncedPosition = p;
