@@ -65,6 +65,9 @@ internal sealed class ContactTracker2D
 
     public int PairCount => m_order.Count;
 
+    /// <summary>Whether pairs whose sides did not change keep their last result (off: every pair is tested in every pass).</summary>
+    internal bool ReuseUnchanged { get; set; } = true;
+
     public bool AreTouching(Collider2D a, Collider2D b) => m_pairs.TryGetValue(Key(a, b), out var p) && p.Stamp == m_stamp;
 
     private static long Key(Collider2D a, Collider2D b)
@@ -99,7 +102,7 @@ internal sealed class ContactTracker2D
     {
         m_stamp++;
         // a pass cut short by an exception leaves no results to reuse
-        m_since = m_passTick;
+        m_since = ReuseUnchanged ? m_passTick : -1;
         m_passTick = -1;
         NoteMoves(bodies);
         // solid contacts: every touching contact has a dynamic body on one side
