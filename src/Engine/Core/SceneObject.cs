@@ -134,7 +134,7 @@ public sealed class SceneObject : EngineObject
     {
         c.Attach(this);
         m_components.Add(c);
-        if (c is Behaviour b) m_contactKinds |= ContactDelivery.KindsOf(b);
+        if (c is Behaviour b) ContactDelivery.NoteAttached(this, b);
         UiChanges.Note();
         if (ActiveInHierarchy) EngineRuntime.Current.EnsureCreated(c, true);
     }

@@ -24,6 +24,10 @@ internal enum ContactKinds
 internal static class ContactDelivery
 {
     private static readonly ConcurrentDictionary<Type, ContactKinds> s_overrides = new();
+    private static int s_listenerSerial;
+
+    /// <summary>Changes whenever an object gains a kind of contact callback it had no behaviour for.</summary>
+    public static int ListenerSerial => s_listenerSerial;
 
     private static readonly (ContactKinds kind, Type argument, string[] names)[] s_groups =
     [
@@ -52,6 +56,23 @@ internal static class ContactDelivery
         var kinds = b.m_contactKinds;
         if (kinds == 0) b.m_contactKinds = kinds = Overrides(b.GetType()) | ContactKinds.Known;
         return kinds;
+    }
+
+    /// <summary>Adds the behaviour's kinds to what its object may receive.</summary>
+    internal static void NoteAttached(SceneObject obj, Behaviour b)
+    {
+        var kinds = KindsOf(b) & ~ContactKinds.Known;
+        if ((obj.m_contactKinds | kinds) == obj.m_contactKinds) return;
+        obj.m_contactKinds |= kinds;
+        s_listenerSerial++;
+    }
+
+    /// <summary>False when no behaviour ever attached to the collider's object (or its body's) takes calls of the kind:
+    /// then no call of that kind can reach anyone until <see cref="ListenerSerial"/> changes.</summary>
+    public static bool MayReach(Component own, Component? body, ContactKinds kind)
+    {
+        if (own.OwnerOrNull is not { } obj || (obj.m_contactKinds & kind) != 0) return true;
+        return body != null && (body.OwnerOrNull is not { } bodyObj || (bodyObj.m_contactKinds & kind) != 0);
     }
 
     public static void Send<TState>(Component own, Component? body, ContactKinds kind, TState state, Action<Behaviour, TState> call)

@@ -26,6 +26,9 @@ internal sealed class ContactTracker2D
         public readonly Vector2[] Points = new Vector2[2];
         public int PointCount;
         public Vector2 VelocityBA;
+        // the listener serial and both sides' bodies when no call of the pair's kind could reach anyone
+        public int QuietSerial = -1;
+        public RigidBody2D? QuietBodyA, QuietBodyB;
     }
 
     /// <summary>One shape piece of a collider that changed since the last pass, with its box now.</summary>
@@ -89,6 +92,7 @@ internal sealed class ContactTracker2D
             p.B = aFirst ? b : a;
             p.Trigger = trigger;
             p.Entered = false;
+            p.QuietSerial = -1;
             p.Stamp = m_stamp - 1;
             m_pairs.Add(key, p);
             m_order.Add(p);
@@ -134,7 +138,7 @@ internal sealed class ContactTracker2D
         }
         // trigger overlaps: worked out here for every trigger, whatever its body kind. A pair whose two sides did
         // not change since the last pass answers as it did then, so only pairs with a changed side are tested.
-        CollectChanged(colliders);
+        m_changedCount = -1; // gathered at the first trigger that did not change
         KeepUnchangedTriggerPairs();
         m_triggerCallback ??= OnTriggerCandidate;
         foreach (var c in colliders)
@@ -146,11 +150,12 @@ internal sealed class ContactTracker2D
                 m_triggerFixture = f;
                 f.Body.GetTransform(out m_triggerTransform);
                 f.Shape.ComputeAABB(out m_triggerBox, ref m_triggerTransform, 0);
-                if (m_triggerChanged || !TestAgainstChanged(c, f)) QueryTrigger(f);
+                if (m_triggerChanged || !TestAgainstChanged(colliders, c, f)) QueryTrigger(f);
             }
         }
         m_triggerFixture = null;
         for (int i = 0; i < m_changedCount; i++) m_changed[i] = default;
+        m_changedCount = 0;
         m_passTick = m_world.ChangeTick;
     }
 
@@ -201,8 +206,9 @@ internal sealed class ContactTracker2D
     /// are tested directly. Pairs already known are marked at once; new ones are made here when there is at most one
     /// (more than one would need the broad phase's order, and then the caller queries instead: false).
     /// </summary>
-    private bool TestAgainstChanged(Collider2D a, Fixture f)
+    private bool TestAgainstChanged(List<Collider2D> colliders, Collider2D a, Fixture f)
     {
+        if (m_changedCount < 0) CollectChanged(colliders);
         m_found.Clear();
         for (int i = 0; i < m_changedCount; i++)
         {
@@ -279,6 +285,19 @@ internal sealed class ContactTracker2D
         return true;
     }
 
+    /// <summary>True when nobody on either side can take the pair's calls (known from an earlier look while nothing changed).</summary>
+    private static bool IsQuiet(Pair p)
+    {
+        int serial = ContactDelivery.ListenerSerial;
+        if (p.QuietSerial == serial && ReferenceEquals(p.QuietBodyA, p.A.m_attached) && ReferenceEquals(p.QuietBodyB, p.B.m_attached)) return true;
+        var kind = p.Trigger ? ContactKinds.Trigger2D : ContactKinds.Collision2D;
+        if (ContactDelivery.MayReach(p.A, p.A.m_attached, kind) || ContactDelivery.MayReach(p.B, p.B.m_attached, kind)) return false;
+        p.QuietSerial = serial;
+        p.QuietBodyA = p.A.m_attached;
+        p.QuietBodyB = p.B.m_attached;
+        return true;
+    }
+
     private static Vector2 VelocityAt(Body body, Vector2 point)
     {
         var v = body.GetLinearVelocityFromWorldPoint(new nkast.Aether.Physics2D.Common.Vector2(point.X, point.Y));
@@ -309,12 +328,13 @@ internal sealed class ContactTracker2D
         foreach (var e in m_events) Send(e.Pair, e.Phase);
         // recycle pair records only after every call that could read them is done
         foreach (var e in m_events)
-            if (e.Phase == ContactPhase.Exit) { e.Pair.A = null!; e.Pair.B = null!; m_free.Add(e.Pair); }
+            if (e.Phase == ContactPhase.Exit) { e.Pair.A = null!; e.Pair.B = null!; e.Pair.QuietBodyA = e.Pair.QuietBodyB = null; m_free.Add(e.Pair); }
         m_events.Clear();
     }
 
     private static void Send(Pair p, ContactPhase phase)
     {
+        if (IsQuiet(p)) return;
         if (p.Trigger)
         {
             ContactDelivery.Send(p.A, p.A.m_attached, ContactKinds.Trigger2D, (phase, p.B), static (b, s) => b.CallContact2D(s.phase, s.B));
