@@ -139,20 +139,36 @@ public class ContactReuseTests
         Physics2D.IgnoreLayerCollision(0, 9, false);
     }
 
-    // Objects whose behaviours never listened are skipped at delivery; a listener added later hears the pair at once.
-    [Fact]
-    public void AListenerAddedToAQuietPairHearsItFromTheNextStep()
+    // A pair nobody listens to is not delivered; each way a listener can appear is heard from the next step on.
+    [Theory]
+    [InlineData("listener added")]
+    [InlineData("disabled listener enabled")]
+    [InlineData("listening holder's body takes the shape over")]
+    public void AListenerAppearingAtAQuietPairHearsIt(string how)
     {
         var rt = Start();
         var s = Build(Vector2.Zero);
+        ContactLog? log = null;
+        if (how == "disabled listener enabled") { log = s.Ball.AddComponent<ContactLog>(); log.Enabled = false; }
+        if (how == "listening holder's body takes the shape over")
+        {
+            // the ball's own body carries the shape; the holder above it has a body too, and listens
+            var holderBody = s.BallHolder.AddComponent<RigidBody2D>();
+            holderBody.BodyKind = BodyKind2D.Kinematic;
+            log = s.BallHolder.AddComponent<ContactLog>();
+            log.Enabled = false;
+        }
         rt.RunFrames(3);
-        var onBall = s.Ball.AddComponent<ContactLog>();
-        var onZone = s.Zone.AddComponent<ContactLog>();
+        switch (how)
+        {
+            case "listener added": log = s.Ball.AddComponent<ContactLog>(); break;
+            case "disabled listener enabled": log!.Enabled = true; break;
+            case "listening holder's body takes the shape over": log!.Enabled = true; rt.RunFrames(2); s.Body.Enabled = false; break;
+        }
         rt.RunFrames(2);
-        s.Ball.Transform.Position = new Vector3(5, 0, 0);
+        s.BallHolder.Transform.Position = new Vector3(5, 0, 0);
         rt.RunFrames(2);
-        Assert.Equal("stay,exit", onBall.Phases("trigger"));
-        Assert.Equal("stay,exit", onZone.Phases("trigger"));
+        Assert.Equal("stay,exit", log!.Phases("trigger"));
     }
 
     // Two bodies enter a trigger that stands still in the same step: their enter calls come in the order a full
