@@ -32,6 +32,8 @@ public abstract class Collider2D : Behaviour
     // its last rebuild, re-filter or static move (what the contact tracker compares against its last pass)
     internal long m_followedAt = -1;
     internal long m_changedAt;
+    // its object's transform, kept from registration (an object's transform never changes)
+    internal Transform? m_transform;
     internal bool m_warned;
 
     /// <summary>Reports overlaps instead of taking part in contacts.</summary>

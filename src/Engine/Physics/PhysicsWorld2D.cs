@@ -23,6 +23,7 @@ internal sealed partial class PhysicsWorld2D
     private int m_nextId;
     // ticks whenever a collider's pieces, filter or static pose change, or a body is seen moved
     private long m_changeTick;
+    private int m_layersSeen = -1;
     private SolverIterations m_iterations = new() { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
 
     public PhysicsWorld2D()
@@ -104,6 +105,7 @@ internal sealed partial class PhysicsWorld2D
     {
         if (c.m_world != null) return;
         c.m_world = this;
+        c.m_transform = c.Transform;
         c.m_id = ++m_nextId;
         m_colliders.Add(c);
         MarkDirty(c);
@@ -221,31 +223,45 @@ internal sealed partial class PhysicsWorld2D
     {
         if (!(dt > 0)) return;
         LastStep = dt;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), t1; long a0 = GC.GetAllocatedBytesForCurrentThread();
         // a body cannot travel further than Aether's limit per step; say so instead of silently slowing it
         float maxSpeed = nkast.Aether.Physics2D.Settings.MaxTranslation / dt;
         FollowEdits();
         BuildDirty();
+        t1 = System.Diagnostics.Stopwatch.GetTimestamp(); PhaseProf.Type("phys:follow", t1 - t0); t0 = t1;
         // without a dynamic body no contact can begin, so teleports need not look for new ones at once (the step's
         // own search sees the moved pieces all the same)
         bool anyDynamic = false;
         foreach (var b in m_bodies) anyDynamic |= b.BodyKind == BodyKind2D.Dynamic;
         foreach (var b in m_bodies) b.BeforeStep(dt, Gravity, maxSpeed, anyDynamic);
+        t1 = System.Diagnostics.Stopwatch.GetTimestamp(); PhaseProf.Type("phys:before", t1 - t0); t0 = t1;
         m_world.Step(dt, ref m_iterations);
+        t1 = System.Diagnostics.Stopwatch.GetTimestamp(); PhaseProf.Type("phys:aether", t1 - t0); t0 = t1;
         foreach (var b in m_bodies) b.AfterStep();
+        t1 = System.Diagnostics.Stopwatch.GetTimestamp(); PhaseProf.Type("phys:after", t1 - t0); t0 = t1;
         Contacts.Collect(m_bodies, m_colliders);
+        t1 = System.Diagnostics.Stopwatch.GetTimestamp(); PhaseProf.Type("phys:collect", t1 - t0); t0 = t1;
         Contacts.Deliver();
-    }
+        t1 = System.Diagnostics.Stopwatch.GetTimestamp(); PhaseProf.Type("phys:deliver", t1 - t0); t0 = t1;
+
+        PhaseProf.Type("phys:alloc", GC.GetAllocatedBytesForCurrentThread() - a0);    }
 
     /// <summary>Static colliders whose objects moved, and layer or scale changes, since the last step.</summary>
     private void FollowEdits()
     {
+        // layers are read again only after some object's layer changed (a build reads the layer it has then)
+        bool layers = SceneObject.LayerChanges != m_layersSeen;
+        m_layersSeen = SceneObject.LayerChanges;
         foreach (var c in m_colliders)
         {
             if (c.m_dirty) continue;
             if (c.ShapeChanged()) { MarkDirty(c); continue; }
-            int layer = c.SceneObject.Layer & 31;
-            if (layer != c.m_layer) { c.m_layer = layer; ApplyFilter(c); }
-            var t = c.Transform;
+            if (layers)
+            {
+                int layer = c.SceneObject.Layer & 31;
+                if (layer != c.m_layer) { c.m_layer = layer; ApplyFilter(c); }
+            }
+            var t = c.m_transform!;
             // scale, place and turn all come from the transforms: unchanged since the last look, nothing to follow
             if (!t.PlacementChangedSince(c.m_followedAt)) continue;
             c.m_followedAt = Transform.PlacementClock;

@@ -42,6 +42,8 @@ public sealed class RigidBody2D : Behaviour
     // the body's pose when the contact tracker last looked, and the world's change tick when it last differed
     internal float m_seenX, m_seenY, m_seenAngle;
     internal long m_movedAt;
+    // its object's transform, kept from the body's creation (an object's transform never changes)
+    private Transform? m_transform;
     private bool m_hasMove;
     private Vector2 m_moveTarget;
     private bool m_hasTurn;
@@ -188,6 +190,7 @@ public sealed class RigidBody2D : Behaviour
 
     internal void CreateBody(World world)
     {
+        m_transform = Transform;
         var p = Transform.Position;
         var body = world.CreateBody(new AVector2(p.X, p.Y), PhysicsWorld2D.AngleOf(Transform) * (MathF.PI / 180f), ToAether(m_BodyKind));
         body.Tag = this;
@@ -220,7 +223,7 @@ public sealed class RigidBody2D : Behaviour
     internal void BeforeStep(float dt, Vector2 gravity, float maxSpeed, bool findContacts)
     {
         var body = m_body!;
-        var t = Transform;
+        var t = m_transform!;
         // an object nobody moved since the last sync keeps its synced place: skip the world matrix walk
         if (t.PlacementChangedSince(m_syncedAt))
         {
@@ -289,7 +292,7 @@ public sealed class RigidBody2D : Behaviour
         }
         var bp = body.Position;
         float angle = body.Rotation * (180f / MathF.PI);
-        var t = Transform;
+        var t = m_transform!;
         if (bp.X != m_syncedPosition.X || bp.Y != m_syncedPosition.Y)
         {
             var p = t.Position;
@@ -302,10 +305,11 @@ public sealed class RigidBody2D : Behaviour
 
     private void ReadBackTransform()
     {
+        var t = m_transform ?? Transform;
         m_syncedAt = Transform.PlacementClock;
-        var p = Transform.Position;
+        var p = t.Position;
         m_syncedPosition = new Vector2(p.X, p.Y);
-        m_syncedAngle = PhysicsWorld2D.AngleOf(Transform);
+        m_syncedAngle = PhysicsWorld2D.AngleOf(t);
     }
 
     private static BodyType ToAether(BodyKind2D kind) => kind switch
