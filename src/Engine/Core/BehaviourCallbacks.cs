@@ -74,9 +74,7 @@ internal sealed class BehaviourCallList
                     var b = items[i];
                     if (b == null || !b.m_enabledNotified || !b.m_started) continue;
                     current = b;
-                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                     TCall.Call(b);
-                    PhaseProf.Type(typeof(TCall).Name + ":" + b.GetType().Name, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
                 }
             }
             catch (Exception ex)

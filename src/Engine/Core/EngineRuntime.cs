@@ -95,24 +95,20 @@ public sealed class EngineRuntime
         clock.DeltaTime = unscaled * clock.TimeScale;
         clock.UnscaledTime += unscaled;
         clock.Time += clock.DeltaTime;
-        long t = System.Diagnostics.Stopwatch.GetTimestamp();
-        Safe(InputHook); t = PhaseProf.Mark(0, t);
+        Safe(InputHook);
 
-        RunStarts(); t = PhaseProf.Mark(1, t);
-        RunFixedSteps(); t = PhaseProf.Mark(2, t);
-        m_frameCalls.CallEach<FrameCall>(); t = PhaseProf.Mark(3, t);
-        Routines.RunFrame(); t = PhaseProf.Mark(4, t);
+        RunStarts();
+        RunFixedSteps();
+        m_frameCalls.CallEach<FrameCall>();
+        Routines.RunFrame();
         try { Animator.UpdateAll(clock.DeltaTime); } catch (Exception ex) { EngineLog.Exception(ex); }
-        t = PhaseProf.Mark(5, t);
-        Safe(FrameHook); t = PhaseProf.Mark(6, t);
-        m_lateCalls.CallEach<LateFrameCall>(); t = PhaseProf.Mark(7, t);
+        Safe(FrameHook);
+        m_lateCalls.CallEach<LateFrameCall>();
         try { Backend.Render(); } catch (Exception ex) { EngineLog.Exception(ex); }
-        t = PhaseProf.Mark(8, t);
-        RunGuiPasses(); t = PhaseProf.Mark(9, t);
+        RunGuiPasses();
         Routines.RunFrameEnd();
         RunDestroys();
         if (m_holes > 64 && m_holes > m_behaviours.Count / 4) Compact();
-        t = PhaseProf.Mark(10, t);
         if (m_quitRequested || Backend.CloseRequested) RunQuit();
         Backend.EndFrame();
     }
@@ -328,12 +324,3 @@ public sealed class EngineRuntime
     }
 }
 
-
-public static class PhaseProf
-{
-    public static readonly long[] Acc = new long[16];
-    public static readonly string[] Names = { "input", "starts", "fixed", "frame", "routines", "animator", "framehook", "late", "render", "gui", "end" };
-    public static readonly Dictionary<string, long> Types = new();
-    public static void Type(string n, long t) { Types.TryGetValue(n, out var a); Types[n] = a + t; }
-    public static long Mark(int i, long t) { long n = System.Diagnostics.Stopwatch.GetTimestamp(); Acc[i] += n - t; return n; }
-}

@@ -223,28 +223,20 @@ internal sealed partial class PhysicsWorld2D
     {
         if (!(dt > 0)) return;
         LastStep = dt;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), t1; long a0 = GC.GetAllocatedBytesForCurrentThread();
         // a body cannot travel further than Aether's limit per step; say so instead of silently slowing it
         float maxSpeed = nkast.Aether.Physics2D.Settings.MaxTranslation / dt;
         FollowEdits();
         BuildDirty();
-        t1 = System.Diagnostics.Stopwatch.GetTimestamp(); PhaseProf.Type("phys:follow", t1 - t0); t0 = t1;
         // without a dynamic body no contact can begin, so teleports need not look for new ones at once (the step's
         // own search sees the moved pieces all the same)
         bool anyDynamic = false;
         foreach (var b in m_bodies) anyDynamic |= b.BodyKind == BodyKind2D.Dynamic;
         foreach (var b in m_bodies) b.BeforeStep(dt, Gravity, maxSpeed, anyDynamic);
-        t1 = System.Diagnostics.Stopwatch.GetTimestamp(); PhaseProf.Type("phys:before", t1 - t0); t0 = t1;
         m_world.Step(dt, ref m_iterations);
-        t1 = System.Diagnostics.Stopwatch.GetTimestamp(); PhaseProf.Type("phys:aether", t1 - t0); t0 = t1;
         foreach (var b in m_bodies) b.AfterStep();
-        t1 = System.Diagnostics.Stopwatch.GetTimestamp(); PhaseProf.Type("phys:after", t1 - t0); t0 = t1;
         Contacts.Collect(m_bodies, m_colliders);
-        t1 = System.Diagnostics.Stopwatch.GetTimestamp(); PhaseProf.Type("phys:collect", t1 - t0); t0 = t1;
         Contacts.Deliver();
-        t1 = System.Diagnostics.Stopwatch.GetTimestamp(); PhaseProf.Type("phys:deliver", t1 - t0); t0 = t1;
-
-        PhaseProf.Type("phys:alloc", GC.GetAllocatedBytesForCurrentThread() - a0);    }
+    }
 
     /// <summary>Static colliders whose objects moved, and layer or scale changes, since the last step.</summary>
     private void FollowEdits()

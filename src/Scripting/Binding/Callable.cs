@@ -122,11 +122,7 @@ internal static unsafe class Dispatcher
             env.CurrentState = L;
             entered = env;
             if (alloc->Used > alloc->Budget && c.ChecksBudget) return PushError(L, c.Name + ": not enough memory");
-            if (!Prof.On) return c.Invoke(L, env);
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            int rr = c.Invoke(L, env);
-            Prof.Add(c.Name, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
-            return rr;
+            return c.Invoke(L, env);
         }
         catch (Exception e)
         {
@@ -188,18 +184,5 @@ internal static unsafe class Dispatcher
         {
             return 0;
         }
-    }
-}
-
-public static class Prof
-{
-    public static bool On;
-    public static readonly System.Collections.Generic.Dictionary<string, (long ticks, long calls, long firstTicks, long firsts)> Acc = new();
-    public static System.Collections.Generic.HashSet<string> SeenThisFrame = new();
-    public static void Add(string name, long t)
-    {
-        Acc.TryGetValue(name, out var a);
-        bool first = SeenThisFrame.Add(name);
-        Acc[name] = (a.ticks + t, a.calls + 1, a.firstTicks + (first ? t : 0), a.firsts + (first ? 1 : 0));
     }
 }
