@@ -84,4 +84,10 @@ public class IdlePhysicsBench
 
     [Benchmark(Description = "idle town physics step, cold caches")]
     public void ColdStep() => Physics2D.Simulate(0.02f);
+
+    [IterationSetup(Target = nameof(WarmStep))]
+    public void MoveOnly() => Move();
+
+    [Benchmark(Description = "idle town physics step, warm caches")]
+    public void WarmStep() => Physics2D.Simulate(0.02f);
 }
