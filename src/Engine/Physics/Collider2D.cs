@@ -34,6 +34,10 @@ public abstract class Collider2D : Behaviour
     internal long m_changedAt;
     // its object's transform, kept from registration (an object's transform never changes)
     internal Transform? m_transform;
+    // how often its pieces were dropped (a count a kept reference to one of them is checked against), and what lay
+    // near each of its pieces as a trigger
+    internal int m_rebuilds;
+    internal readonly List<TriggerNeighbourhood> m_near = new();
     internal bool m_warned;
 
     /// <summary>Reports overlaps instead of taking part in contacts.</summary>

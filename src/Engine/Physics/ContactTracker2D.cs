@@ -61,6 +61,8 @@ internal sealed class ContactTracker2D
     private Piece[] m_changed = new Piece[16];
     private int m_changedCount;
     private readonly List<Collider2D> m_found = new();
+    private QueryReportFixtureDelegate? m_nearCallback;
+    private TriggerNeighbourhood? m_asking;
     private ATransform m_triggerTransform;
     private AABB m_triggerBox;
 
@@ -145,18 +147,112 @@ internal sealed class ContactTracker2D
         {
             if (!c.IsTrigger || c.m_fixtures.Count == 0) continue;
             m_triggerChanged = ChangedSince(c, m_since);
-            foreach (var f in c.m_fixtures)
+            while (c.m_near.Count < c.m_fixtures.Count) c.m_near.Add(new TriggerNeighbourhood());
+            for (int i = 0; i < c.m_fixtures.Count; i++)
             {
+                var f = c.m_fixtures[i];
                 m_triggerFixture = f;
                 f.Body.GetTransform(out m_triggerTransform);
                 f.Shape.ComputeAABB(out m_triggerBox, ref m_triggerTransform, 0);
-                if (m_triggerChanged || !TestAgainstChanged(colliders, c, f)) QueryTrigger(f);
+                var near = c.m_near[i];
+                bool kept = KeepNeighbourhood(colliders, c, near);
+                if (!m_triggerChanged)
+                {
+                    if (!TestAgainstChanged(colliders, c, f)) QueryTrigger(f);
+                }
+                else if (!kept || !Inside(ref m_triggerBox, ref near.Box) || !TestNeighbours(c, f, near))
+                {
+                    QueryTrigger(f);
+                    if (!kept || !Inside(ref m_triggerBox, ref near.Box)) AskNeighbourhood(c, f, near);
+                }
             }
         }
         m_triggerFixture = null;
         for (int i = 0; i < m_changedCount; i++) m_changed[i] = default;
         m_changedCount = 0;
         m_passTick = m_world.ChangeTick;
+    }
+
+    private static bool Inside(ref AABB inner, ref AABB outer) =>
+        outer.LowerBound.X <= inner.LowerBound.X && outer.LowerBound.Y <= inner.LowerBound.Y
+        && inner.UpperBound.X <= outer.UpperBound.X && inner.UpperBound.Y <= outer.UpperBound.Y;
+
+    /// <summary>
+    /// Brings the trigger piece's neighbourhood up to this pass (every changed piece now inside its box is listed);
+    /// false when it cannot be trusted: not kept up in the last pass, the trigger rebuilt, the list grown long, or
+    /// reuse switched off.
+    /// </summary>
+    private bool KeepNeighbourhood(List<Collider2D> colliders, Collider2D a, TriggerNeighbourhood near)
+    {
+        if (!ReuseUnchanged || near.Pass != m_stamp - 1 || near.TriggerRebuilds != a.m_rebuilds || near.Near.Count > 2 * near.AskedCount + 8)
+        {
+            near.Pass = int.MinValue;
+            return false;
+        }
+        if (m_changedCount < 0) CollectChanged(colliders);
+        for (int i = 0; i < m_changedCount; i++)
+        {
+            ref var piece = ref m_changed[i];
+            if (ReferenceEquals(piece.Collider, a) || !AABB.TestOverlap(ref near.Box, ref piece.Box) || near.Contains(piece.Fixture)) continue;
+            near.Near.Add((piece.Fixture, piece.Collider, piece.Collider.m_rebuilds));
+        }
+        near.Pass = m_stamp;
+        return true;
+    }
+
+    /// <summary>Asks the broad phase what lies within the grown box around the trigger piece.</summary>
+    private void AskNeighbourhood(Collider2D a, Fixture f, TriggerNeighbourhood near)
+    {
+        near.Near.Clear();
+        near.Box = m_triggerBox;
+        var m = new nkast.Aether.Physics2D.Common.Vector2(TriggerNeighbourhood.Margin, TriggerNeighbourhood.Margin);
+        near.Box.LowerBound -= m;
+        near.Box.UpperBound += m;
+        m_asking = near;
+        m_nearCallback ??= OnNeighbour;
+        m_world.QueryAABB(m_nearCallback, ref near.Box);
+        m_asking = null;
+        near.AskedCount = near.Near.Count;
+        near.TriggerRebuilds = a.m_rebuilds;
+        near.Pass = m_stamp;
+    }
+
+    private bool OnNeighbour(Fixture other)
+    {
+        var near = m_asking!;
+        if (ReferenceEquals(other.Body, m_triggerFixture!.Body) || PhysicsWorld2D.ColliderOf(other) is not { } b || near.Contains(other)) return true;
+        near.Near.Add((other, b, b.m_rebuilds));
+        return true;
+    }
+
+    /// <summary>
+    /// For a moving trigger piece still inside its neighbourhood: tests the listed neighbours, as the broad phase would
+    /// have found them. As with the changed pieces, more than one new pair needs the broad phase's order (false).
+    /// </summary>
+    private bool TestNeighbours(Collider2D a, Fixture f, TriggerNeighbourhood near)
+    {
+        m_found.Clear();
+        foreach (var (other, b, rebuilds) in near.Near)
+        {
+            if (b.m_rebuilds != rebuilds || ReferenceEquals(other.Body, f.Body) || !Meets(a, b)) continue;
+            m_pairs.TryGetValue(Key(a, b), out var known);
+            if (known != null && known.Stamp == m_stamp) continue;
+            if (known == null && m_found.Contains(b)) continue;
+            other.Body.GetTransform(out var xf);
+            bool hit = false;
+            for (int child = 0; child < other.Shape.ChildCount && !hit; child++)
+            {
+                other.Shape.ComputeAABB(out var box, ref xf, child);
+                if (!AABB.TestOverlap(ref m_triggerBox, ref box)) continue;
+                hit = ShapeOverlap2D.Test(f.Shape, ref m_triggerTransform, other.Shape, child, ref xf);
+            }
+            if (!hit) continue;
+            if (known != null) known.Stamp = m_stamp;
+            else m_found.Add(b);
+        }
+        if (m_found.Count > 1) return false;
+        if (m_found.Count == 1) Touch(a, m_found[0], true);
+        return true;
     }
 
     /// <summary>Tests the trigger piece against everything the broad phase finds near it, pairs made in the order found.</summary>

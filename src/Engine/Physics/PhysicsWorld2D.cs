@@ -151,6 +151,7 @@ internal sealed partial class PhysicsWorld2D
         foreach (var f in c.m_fixtures)
             if (f.Body != null && f.Body.World != null) f.Body.Remove(f);
         c.m_fixtures.Clear();
+        c.m_rebuilds++;
         c.m_changedAt = NoteChange();
         if (c.m_ownBody != null) { m_world.Remove(c.m_ownBody); c.m_ownBody = null; }
         var was = c.m_attached;
