@@ -19,6 +19,8 @@ public abstract class Behaviour : Component
     internal bool m_hasGui;
     // The per-frame callbacks this behaviour's type overrides, and its places in the engine's lists of them.
     internal BehaviourCallbacks m_callbacks;
+    // The contact callbacks its type overrides, worked out at the first contact (0: not yet).
+    internal ContactKinds m_contactKinds;
     private int m_frameSlot = -1, m_lateSlot = -1, m_fixedSlot = -1, m_guiSlot = -1;
 
     internal ref int SlotIn(BehaviourCallbacks kind)

@@ -10,6 +10,11 @@ public sealed class SceneObject : EngineObject
     private readonly List<Component> m_components = new();
     private bool m_activeSelf = true;
     private Scene? m_scene;
+    private int m_layer;
+    private static int s_layerChanges;
+    // The contact callbacks any behaviour ever attached here overrides: with none of a kind, a contact call of
+    // that kind has nobody to reach and the component walk is skipped.
+    internal ContactKinds m_contactKinds;
 
     /// <summary>Creates an object at the root of the active scene (or under <paramref name="parent"/>).</summary>
     public SceneObject(string name = "Object", Transform? parent = null) : this(name, typeof(Transform), detached: false, parent) { }
@@ -45,7 +50,14 @@ public sealed class SceneObject : EngineObject
     /// <summary>True for template content outside every scene.</summary>
     public bool IsDetached { get; private set; }
 
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => m_layer;
+        set { if (m_layer != value) { m_layer = value; s_layerChanges++; } }
+    }
+
+    /// <summary>Changes whenever any object's layer changes (physics re-reads layers only then).</summary>
+    internal static int LayerChanges => s_layerChanges;
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>The scene holding this object, or null when detached.</summary>
@@ -131,6 +143,7 @@ public sealed class SceneObject : EngineObject
     {
         c.Attach(this);
         m_components.Add(c);
+        if (c is Behaviour b) ContactDelivery.NoteAttached(this, b);
         UiChanges.Note();
         if (ActiveInHierarchy) EngineRuntime.Current.EnsureCreated(c, true);
     }

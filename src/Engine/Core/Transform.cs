@@ -13,6 +13,10 @@ public class Transform : Component
     private Vector3 m_localPosition;
     private Quaternion m_localRotation = Quaternion.Identity;
     private Vector3 m_localScale = Vector3.One;
+    // Ticks at every change of any transform's local placement or parent; each transform keeps the tick of its
+    // own last change, so "did this world placement change since tick T" is a walk up the parents.
+    private static long s_changeClock;
+    private long m_changedAt;
 
     /// <summary>The parent transform, or null at a scene root.</summary>
     public Transform? Parent
@@ -50,6 +54,7 @@ public class Transform : Component
             bool moved = (HitWatch | SyncWatch) != 0 && m_localPosition != value;
             m_localPosition = value;
             if (moved) ReportMove();
+            NotePlacement();
             OnChanged();
         }
     }
@@ -62,6 +67,7 @@ public class Transform : Component
             bool moved = (HitWatch | SyncWatch) != 0 && m_localRotation != value;
             m_localRotation = value;
             if (moved) ReportMove();
+            NotePlacement();
             OnChanged();
         }
     }
@@ -74,6 +80,7 @@ public class Transform : Component
             bool moved = (HitWatch | SyncWatch) != 0 && m_localScale != value;
             m_localScale = value;
             if (moved) ReportMove();
+            NotePlacement();
             OnChanged();
         }
     }
@@ -102,6 +109,20 @@ public class Transform : Component
     internal Vector2 HitSize;
     /// <summary>What that walk found here (graphics, graphics with a hit test of their own, children it walked into).</summary>
     internal byte HitFlags;
+
+    /// <summary>The current tick of the placement clock; compare with <see cref="PlacementChangedSince"/>.</summary>
+    internal static long PlacementClock => s_changeClock;
+
+    /// <summary>True when this transform's world placement may differ from what it was at tick <paramref name="tick"/>:
+    /// it or a parent was moved, turned, scaled or re-parented since.</summary>
+    internal bool PlacementChangedSince(long tick)
+    {
+        for (var t = this; t != null; t = t.m_parent)
+            if (t.m_changedAt > tick) return true;
+        return false;
+    }
+
+    private void NotePlacement() => m_changedAt = ++s_changeClock;
 
     /// <summary>Rotation about the z axis in degrees (the only rotation a 2D game needs).</summary>
     public float LocalAngle
@@ -200,6 +221,7 @@ public class Transform : Component
             Position = worldPos;
             Rotation = worldRot;
         }
+        NotePlacement();
         OnChanged();
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
@@ -209,6 +231,7 @@ public class Transform : Component
         UiChanges.Note();
         if (m_parent != null) m_parent.m_children.Remove(this);
         m_parent = null;
+        NotePlacement();
     }
 
     /// <summary>Finds a descendant by a slash-separated path of child names ("a/b/c").</summary>
@@ -245,5 +268,6 @@ public class Transform : Component
         m_localRotation = source.m_localRotation;
         m_localScale = source.m_localScale;
         if ((HitWatch | SyncWatch) != 0) ReportMove();
+        NotePlacement();
     }
 }

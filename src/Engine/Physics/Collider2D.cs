@@ -28,6 +28,16 @@ public abstract class Collider2D : Behaviour
     internal Vector3 m_builtLocalPosition;
     internal Quaternion m_builtLocalRotation;
     internal bool m_dirty;
+    // the placement clock's tick of the last look at this collider's transforms, and the world's change tick of
+    // its last rebuild, re-filter or static move (what the contact tracker compares against its last pass)
+    internal long m_followedAt = -1;
+    internal long m_changedAt;
+    // its object's transform, kept from registration (an object's transform never changes)
+    internal Transform? m_transform;
+    // how often its pieces were dropped (a count a kept reference to one of them is checked against), and what lay
+    // near each of its pieces as a trigger
+    internal int m_rebuilds;
+    internal readonly List<TriggerNeighbourhood> m_near = new();
     internal bool m_warned;
 
     /// <summary>Reports overlaps instead of taking part in contacts.</summary>

@@ -11,6 +11,8 @@ internal enum ContactKinds
     Collision2D = 2,
     Trigger3D = 4,
     Collision3D = 8,
+    /// <summary>Set once a behaviour's kinds are worked out.</summary>
+    Known = 1 << 30,
 }
 
 /// <summary>
@@ -22,6 +24,10 @@ internal enum ContactKinds
 internal static class ContactDelivery
 {
     private static readonly ConcurrentDictionary<Type, ContactKinds> s_overrides = new();
+    private static int s_listenerSerial;
+
+    /// <summary>Changes whenever an object gains a kind of contact callback it had no behaviour for.</summary>
+    public static int ListenerSerial => s_listenerSerial;
 
     private static readonly (ContactKinds kind, Type argument, string[] names)[] s_groups =
     [
@@ -44,6 +50,31 @@ internal static class ContactDelivery
         return kinds;
     });
 
+    /// <summary>The behaviour's kinds, kept on it after the first look (its type never changes).</summary>
+    internal static ContactKinds KindsOf(Behaviour b)
+    {
+        var kinds = b.m_contactKinds;
+        if (kinds == 0) b.m_contactKinds = kinds = Overrides(b.GetType()) | ContactKinds.Known;
+        return kinds;
+    }
+
+    /// <summary>Adds the behaviour's kinds to what its object may receive.</summary>
+    internal static void NoteAttached(SceneObject obj, Behaviour b)
+    {
+        var kinds = KindsOf(b) & ~ContactKinds.Known;
+        if ((obj.m_contactKinds | kinds) == obj.m_contactKinds) return;
+        obj.m_contactKinds |= kinds;
+        s_listenerSerial++;
+    }
+
+    /// <summary>False when no behaviour ever attached to the collider's object (or its body's) takes calls of the kind:
+    /// then no call of that kind can reach anyone until <see cref="ListenerSerial"/> changes.</summary>
+    public static bool MayReach(Component own, Component? body, ContactKinds kind)
+    {
+        if (own.OwnerOrNull is not { } obj || (obj.m_contactKinds & kind) != 0) return true;
+        return body != null && (body.OwnerOrNull is not { } bodyObj || (bodyObj.m_contactKinds & kind) != 0);
+    }
+
     public static void Send<TState>(Component own, Component? body, ContactKinds kind, TState state, Action<Behaviour, TState> call)
     {
         if (own.IsDestroyed || own.OwnerOrNull == null) return;
@@ -63,19 +94,21 @@ internal static class ContactDelivery
 
     private static bool AnyOn(SceneObject obj, ContactKinds kind)
     {
+        if ((obj.m_contactKinds & kind) == 0) return false;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.m_enabledNotified && !b.IsDestroyed && (Overrides(b.GetType()) & kind) != 0) return true;
+            if (comps[i] is Behaviour b && b.m_enabledNotified && !b.IsDestroyed && (KindsOf(b) & kind) != 0) return true;
         return false;
     }
 
     private static void SendTo<TState>(SceneObject obj, ContactKinds kind, TState state, Action<Behaviour, TState> call)
     {
+        if ((obj.m_contactKinds & kind) == 0) return;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.m_enabledNotified || b.IsDestroyed) continue;
-            if ((Overrides(b.GetType()) & kind) == 0) continue;
+            if ((KindsOf(b) & kind) == 0) continue;
             try { call(b, state); } catch (Exception ex) { EngineLog.Exception(ex, b); }
         }
     }

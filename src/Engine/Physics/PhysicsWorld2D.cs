@@ -21,6 +21,9 @@ internal sealed partial class PhysicsWorld2D
     private readonly List<Shape> m_shapeScratch = new();
     private readonly int[] m_layerMasks = new int[32];
     private int m_nextId;
+    // ticks whenever a collider's pieces, filter or static pose change, or a body is seen moved
+    private long m_changeTick;
+    private int m_layersSeen = -1;
     private SolverIterations m_iterations = new() { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
 
     public PhysicsWorld2D()
@@ -36,6 +39,11 @@ internal sealed partial class PhysicsWorld2D
     public float LastStep { get; private set; } = 0.02f;
     public int BodyCount => m_bodies.Count;
     public int ColliderCount => m_colliders.Count;
+    /// <summary>The latest change tick (see <see cref="NoteChange"/>).</summary>
+    internal long ChangeTick => m_changeTick;
+
+    /// <summary>A new change tick, for a change to what the contact tests see.</summary>
+    internal long NoteChange() => ++m_changeTick;
 
     /// <summary>Logs each kind of bad number fed to physics once per process, so a broken script cannot flood the log.</summary>
     public static void WarnOnce(string what)
@@ -97,6 +105,7 @@ internal sealed partial class PhysicsWorld2D
     {
         if (c.m_world != null) return;
         c.m_world = this;
+        c.m_transform = c.Transform;
         c.m_id = ++m_nextId;
         m_colliders.Add(c);
         MarkDirty(c);
@@ -142,6 +151,8 @@ internal sealed partial class PhysicsWorld2D
         foreach (var f in c.m_fixtures)
             if (f.Body != null && f.Body.World != null) f.Body.Remove(f);
         c.m_fixtures.Clear();
+        c.m_rebuilds++;
+        c.m_changedAt = NoteChange();
         if (c.m_ownBody != null) { m_world.Remove(c.m_ownBody); c.m_ownBody = null; }
         var was = c.m_attached;
         c.m_attached = null;
@@ -196,6 +207,7 @@ internal sealed partial class PhysicsWorld2D
 
     private void ApplyFilter(Collider2D c)
     {
+        c.m_changedAt = NoteChange();
         var category = (Category)(1 << c.m_layer);
         var mask = (Category)m_layerMasks[c.m_layer];
         foreach (var f in c.m_fixtures)
@@ -216,7 +228,11 @@ internal sealed partial class PhysicsWorld2D
         float maxSpeed = nkast.Aether.Physics2D.Settings.MaxTranslation / dt;
         FollowEdits();
         BuildDirty();
-        foreach (var b in m_bodies) b.BeforeStep(dt, Gravity, maxSpeed);
+        // without a dynamic body no contact can begin, so teleports need not look for new ones at once (the step's
+        // own search sees the moved pieces all the same)
+        bool anyDynamic = false;
+        foreach (var b in m_bodies) anyDynamic |= b.BodyKind == BodyKind2D.Dynamic;
+        foreach (var b in m_bodies) b.BeforeStep(dt, Gravity, maxSpeed, anyDynamic);
         m_world.Step(dt, ref m_iterations);
         foreach (var b in m_bodies) b.AfterStep();
         Contacts.Collect(m_bodies, m_colliders);
@@ -226,22 +242,35 @@ internal sealed partial class PhysicsWorld2D
     /// <summary>Static colliders whose objects moved, and layer or scale changes, since the last step.</summary>
     private void FollowEdits()
     {
+        // layers are read again only after some object's layer changed (a build reads the layer it has then)
+        bool layers = SceneObject.LayerChanges != m_layersSeen;
+        m_layersSeen = SceneObject.LayerChanges;
         foreach (var c in m_colliders)
         {
             if (c.m_dirty) continue;
-            var t = c.Transform;
-            if (t.LossyScale != c.m_builtScale || c.ShapeChanged()) { MarkDirty(c); continue; }
+            if (c.ShapeChanged()) { MarkDirty(c); continue; }
+            if (layers)
+            {
+                int layer = c.SceneObject.Layer & 31;
+                if (layer != c.m_layer) { c.m_layer = layer; ApplyFilter(c); }
+            }
+            var t = c.m_transform!;
+            // scale, place and turn all come from the transforms: unchanged since the last look, nothing to follow
+            if (!t.PlacementChangedSince(c.m_followedAt)) continue;
+            c.m_followedAt = Transform.PlacementClock;
+            if (t.LossyScale != c.m_builtScale) { MarkDirty(c); continue; }
             // a collider on a child of its body's object moves with the body; moving it on the body is a new shape
             if (c.m_attached != null && !ReferenceEquals(c.m_attached.SceneObject, c.SceneObject)
                 && (t.LocalPosition != c.m_builtLocalPosition || t.LocalRotation != c.m_builtLocalRotation)) { MarkDirty(c); continue; }
-            int layer = c.SceneObject.Layer & 31;
-            if (layer != c.m_layer) { c.m_layer = layer; ApplyFilter(c); }
             if (c.m_ownBody is { } own)
             {
                 var p = t.Position;
                 float angle = AngleOf(t) * (MathF.PI / 180f);
                 if (own.Position.X != p.X || own.Position.Y != p.Y || MathF.Abs(own.Rotation - angle) > 1e-6f)
+                {
                     own.SetTransform(new AVector2(p.X, p.Y), angle);
+                    c.m_changedAt = NoteChange();
+                }
             }
         }
     }

@@ -37,6 +37,13 @@ public sealed class RigidBody2D : Behaviour
     private float m_angularVelocity;
     internal Vector2 m_syncedPosition;
     internal float m_syncedAngle;
+    // the placement clock's tick when m_syncedPosition and m_syncedAngle were read from the transform
+    private long m_syncedAt = -1;
+    // the body's pose when the contact tracker last looked, and the world's change tick when it last differed
+    internal float m_seenX, m_seenY, m_seenAngle;
+    internal long m_movedAt;
+    // its object's transform, kept from the body's creation (an object's transform never changes)
+    private Transform? m_transform;
     private bool m_hasMove;
     private Vector2 m_moveTarget;
     private bool m_hasTurn;
@@ -183,6 +190,7 @@ public sealed class RigidBody2D : Behaviour
 
     internal void CreateBody(World world)
     {
+        m_transform = Transform;
         var p = Transform.Position;
         var body = world.CreateBody(new AVector2(p.X, p.Y), PhysicsWorld2D.AngleOf(Transform) * (MathF.PI / 180f), ToAether(m_BodyKind));
         body.Tag = this;
@@ -212,22 +220,29 @@ public sealed class RigidBody2D : Behaviour
     }
 
     /// <summary>Before a step: follow transform edits, apply gravity and pending moves, keep the velocity sane.</summary>
-    internal void BeforeStep(float dt, Vector2 gravity, float maxSpeed)
+    internal void BeforeStep(float dt, Vector2 gravity, float maxSpeed, bool findContacts)
     {
         var body = m_body!;
-        var t = Transform;
-        var p3 = t.Position;
-        var p = new Vector2(p3.X, p3.Y);
-        float angle = PhysicsWorld2D.AngleOf(t);
-        if (p != m_syncedPosition || angle != m_syncedAngle)
+        var t = m_transform!;
+        // an object nobody moved since the last sync keeps its synced place: skip the world matrix walk
+        if (t.PlacementChangedSince(m_syncedAt))
         {
-            if (PhysicsWorld2D.Finite(p) && float.IsFinite(angle))
+            m_syncedAt = Transform.PlacementClock;
+            var p3 = t.Position;
+            var p = new Vector2(p3.X, p3.Y);
+            float angle = PhysicsWorld2D.AngleOf(t);
+            if (p != m_syncedPosition || angle != m_syncedAngle)
             {
-                body.SetTransform(new AVector2(p.X, p.Y), angle * (MathF.PI / 180f));
-                body.Awake = true;
+                if (PhysicsWorld2D.Finite(p) && float.IsFinite(angle))
+                {
+                    var to = new AVector2(p.X, p.Y);
+                    if (findContacts) body.SetTransform(ref to, angle * (MathF.PI / 180f));
+                    else body.SetTransformIgnoreContacts(ref to, angle * (MathF.PI / 180f));
+                    body.Awake = true;
+                }
+                m_syncedPosition = p;
+                m_syncedAngle = angle;
             }
-            m_syncedPosition = p;
-            m_syncedAngle = angle;
         }
         var v = body.LinearVelocity;
         if (!float.IsFinite(v.X) || !float.IsFinite(v.Y))
@@ -277,21 +292,24 @@ public sealed class RigidBody2D : Behaviour
         }
         var bp = body.Position;
         float angle = body.Rotation * (180f / MathF.PI);
-        var t = Transform;
+        var t = m_transform!;
         if (bp.X != m_syncedPosition.X || bp.Y != m_syncedPosition.Y)
         {
             var p = t.Position;
             t.Position = new Vector3(bp.X, bp.Y, p.Z);
         }
         if (!m_FreezeRotation && MathF.Abs(angle - m_syncedAngle) > 1e-5f) PhysicsWorld2D.SetAngle(t, angle);
-        ReadBackTransform();
+        // unmoved and unwritten, the transform still reads as synced
+        if (t.PlacementChangedSince(m_syncedAt)) ReadBackTransform();
     }
 
     private void ReadBackTransform()
     {
-        var p = Transform.Position;
+        var t = m_transform ?? Transform;
+        m_syncedAt = Transform.PlacementClock;
+        var p = t.Position;
         m_syncedPosition = new Vector2(p.X, p.Y);
-        m_syncedAngle = PhysicsWorld2D.AngleOf(Transform);
+        m_syncedAngle = PhysicsWorld2D.AngleOf(t);
     }
 
     private static BodyType ToAether(BodyKind2D kind) => kind switch
