@@ -22,6 +22,21 @@ function Facade.on_command(id, fn) commands[id] = fn end
 --- Handles the packets of one connection ("Proxy_Login", "Proxy_World" ...): fn(bytes).
 function Facade.on_packet(proxy, fn) net_handlers[proxy] = fn end
 
+-- What went down in this frame: read once per frame, so the updaters that each wait for a key of their
+-- own (Enter, Esc ...) ask the host for it only in the frames where some key or button went down.
+local keys_frame, any_down = nil, false
+
+--- True when any key or mouse button went down in this frame (for the frame's updaters).
+function Facade.any_key_down()
+  if keys_frame ~= Facade.frame then keys_frame, any_down = Facade.frame, Input.AnyKeyDown end
+  return any_down
+end
+
+--- True when key (a KeyCode) went down in this frame (for the frame's updaters).
+function Facade.key_down(key)
+  return Facade.any_key_down() and Input.GetKeyDown(key)
+end
+
 -- A failing per-frame handler must not stop the others. Its error goes to the Lua log with a
 -- traceback, once for as long as it keeps failing the same way (not sixty times a second).
 local last_errors = {}

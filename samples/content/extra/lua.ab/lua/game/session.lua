@@ -76,10 +76,19 @@ function Session.rename(name)
   if Session.phase == "in_world" then Net.send(WORLD, "RenameReq", { name = name }) end
 end
 
+-- The status line as last made and what it was made from (the world screen asks for it every frame).
+local status = {}
+
 --- One line for the status bar: phase, both connections' states and what was received.
 function Session.status_line()
-  return string.format("%s   login: %s   world: %s   received %d   %s",
-    Session.phase, Net.state(LOGIN) or "closed", Net.state(WORLD) or "closed", Net.received, Session.note or "")
+  local phase, login, world = Session.phase, Net.state(LOGIN) or "closed", Net.state(WORLD) or "closed"
+  local received, note = Net.received, Session.note or ""
+  if status.phase ~= phase or status.login ~= login or status.world ~= world or status.received ~= received
+      or status.note ~= note then
+    status = { phase = phase, login = login, world = world, received = received, note = note,
+               text = string.format("%s   login: %s   world: %s   received %d   %s", phase, login, world, received, note) }
+  end
+  return status.text
 end
 
 -- "host:port" from the login pool (setup text), else the connection setup's address.

@@ -69,6 +69,35 @@ function Town.to_screen(x, y)
   return p.X, p.Y
 end
 
+-- What the main camera shows, read from the host once per frame: the view point and the world screen's marks
+-- both follow it, and within the frame's updates nothing moves the camera (its manager does, after them).
+local lens = { key = 0 }
+
+--- The main camera's place (x, y) and zoom (size), its aspect and the screen's size (w, h) in this frame, with
+--- a key that changes whenever one of them did; nil without a camera.
+function Town.lens()
+  if lens.frame == Facade.frame then return lens.camera and lens end
+  local c = cam()
+  lens.frame = Facade.frame
+  if c == nil then
+    lens.camera = nil
+    return nil
+  end
+  if lens.camera ~= c then lens.camera, lens.transform, lens.aspect = c, c.SceneObject.Transform, nil end
+  local p = lens.transform.Position
+  local x, y, size, w, h = p.X, p.Y, c.OrthographicSize, Display.Width, Display.Height
+  if x ~= lens.x or y ~= lens.y or size ~= lens.size or w ~= lens.w or h ~= lens.h or lens.aspect == nil then
+    -- the camera draws to the screen (no target texture), so its aspect is asked again only with the rest
+    lens.x, lens.y, lens.size, lens.w, lens.h = x, y, size, w, h
+    lens.aspect = c.Aspect
+    lens.key = lens.key + 1
+  end
+  return lens
+end
+
+-- Read the camera again at the next ask (the scripts moved or zoomed it themselves).
+local function camera_changed() lens.frame = nil end
+
 local function find(path, kind)
   for i = 0, #scene.Roots - 1 do
     local root = scene.Roots[i]
@@ -83,6 +112,7 @@ local function start_camera()
   if c == nil then return end
   camera = { size = c.OrthographicSize, position = c.SceneObject.Transform.Position }
   c.OrthographicSize = 6
+  camera_changed()
   cammgr = c.SceneObject:GetComponent(CameraManager) or c.SceneObject:AddComponent(CameraManager)
   cammgr.Size = 6
   cammgr.CameraFollowSpeed = 0.12
@@ -92,6 +122,7 @@ local function start_camera()
   cammgr:SetFollow(Town.view)
   local v = Town.view.Transform.Position
   c.SceneObject.Transform.Position = Vector3(v.X, v.Y, -10)
+  camera_changed()
 end
 
 local view_at = {} -- where update_view last put the view point
@@ -104,16 +135,19 @@ local function glide(x, tx, k)
   return x + d * k
 end
 
+-- v held inside [half, size - half]; the middle when the map is smaller than that
+local function hold(v, half, size)
+  if size <= 2 * half then return size / 2 end
+  return math.max(half, math.min(size - half, v))
+end
+
 --- Puts the camera's view point on the player, held inside the map (a map smaller than the screen is centred).
 function Town.update_view()
-  local c = cam()
-  if Town.view == nil or Town.me == nil or c == nil then return end
-  local half_h = c.OrthographicSize
-  local half_w = half_h * c.Aspect
-  local function hold(v, half, size)
-    if size <= 2 * half then return size / 2 end
-    return math.max(half, math.min(size - half, v))
-  end
+  if Town.view == nil or Town.me == nil then return end
+  local l = Town.lens()
+  if l == nil then return end
+  local half_h = l.size
+  local half_w = half_h * l.aspect
   local vx, vy = hold(Town.me.x, half_w, Town.width), hold(Town.me.y, half_h, Town.height)
   if Town.view == view_at.obj and view_at.x == vx and view_at.y == vy then return end
   view_at.obj, view_at.x, view_at.y = Town.view, vx, vy
@@ -126,6 +160,7 @@ local function stop_camera()
   if cammgr ~= nil and not cammgr.IsDestroyed then EngineObject.Destroy(cammgr) end
   c.OrthographicSize = camera.size
   c.SceneObject.Transform.Position = camera.position
+  camera_changed()
   cammgr, camera = nil, nil
 end
 
@@ -374,7 +409,7 @@ end
 local function steer(dt)
   local me = Town.me
   -- with no key or button held or pressed there is nothing to read (and nothing to block)
-  local held, pressed = Input.AnyKey, Input.AnyKeyDown
+  local held, pressed = Input.AnyKey, Facade.any_key_down()
   local blocked_input = not (held or pressed) or (Town.input_blocked ~= nil and Town.input_blocked())
   if not blocked_input then
     if pressed and Input.GetMouseButtonDown(0) then

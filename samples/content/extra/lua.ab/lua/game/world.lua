@@ -40,6 +40,9 @@ local function to_marks(sx, sy, clamp)
   return Vector2(x, y)
 end
 
+-- The marks shown in the latest pass of update_marks carry its number; the others go at its end.
+local marks_pass = 0
+
 local function mark(kind, key)
   local list = parts[kind]
   local m = list[key]
@@ -49,12 +52,13 @@ local function mark(kind, key)
     m = { obj = obj, rect = obj.Transform, label = kind == "names" and obj:GetComponent(TextLabel) or Window.find(obj, "text", TextLabel) }
     list[key] = m
   end
-  m.seen = true
+  m.seen = marks_pass
   return m
 end
 
--- Where the camera stood when the marks were last placed: a mark whose spot and camera are unchanged stays put.
-local view = { x = nil, y = nil, size = nil }
+-- The camera's key (see Town.lens) when the marks were last placed: a mark whose spot and camera are unchanged
+-- stays put.
+local view = { key = nil }
 
 -- Cell positions to points of the marks layer. The orthographic camera and the overlay canvas make the way
 -- from a cell to a marks point a linear one, so while the camera and the screen stay put it is taken from three
@@ -86,19 +90,10 @@ local function place(m, x, y, lift)
   m.at_x, m.at_y, m.at_view = x, y, view.key
 end
 
--- Notes the camera's place and zoom for this frame (a new key whenever either changed).
+-- Notes the camera's place and zoom for this frame (a new key whenever either or the screen changed).
 local function watch_view()
-  local c = Town.camera()
-  if c == nil then return end
-  view.transform = view.transform ~= nil and view.camera == c and view.transform or c.SceneObject.Transform
-  view.camera = c
-  local p = view.transform.Position
-  local size = c.OrthographicSize
-  local w, h = Display.Width, Display.Height
-  if p.X ~= view.x or p.Y ~= view.y or size ~= view.size or w ~= view.w or h ~= view.h then
-    view.x, view.y, view.size, view.w, view.h = p.X, p.Y, size, w, h
-    view.key = (view.key or 0) + 1
-  end
+  local lens = Town.lens()
+  if lens ~= nil then view.key = lens.key end
 end
 
 -- The texts the screen's labels were last given, by part name: a label is set only when its text changes.
@@ -109,6 +104,20 @@ local function show_text(name, text)
   shown[name] = text
   parts[name].Text = text
 end
+
+-- The values each formatted label was last made from: its text is made (and set) again only when one changed.
+local made = {}
+
+local function show_made(name, a, b, make)
+  local m = made[name]
+  if m ~= nil and m.a == a and m.b == b then return end
+  made[name] = { a = a, b = b }
+  show_text(name, make(a, b))
+end
+
+local function header_text(server, name) return string.format("%s  -  %s", server, name) end
+local function ping_text(ms) return ms and string.format("ping %d ms", ms) or "" end
+local function hp_text(hp, max) return string.format("%d / %d", hp, max) end
 
 --- Shows a speech bubble above a player for a few seconds.
 function World.bubble(id, text, seconds)
@@ -122,27 +131,27 @@ local MARK_KINDS = { "names", "bubbles" }
 -- the names' colours: the player's own, the town's residents', other players'
 local NAME_COLOURS = {}
 
+-- the name above a character at (x, y) cells, and its speech bubble while one is up
+local function show(id, x, y, name, colour)
+  local n = mark("names", id)
+  if n.text ~= name then
+    n.text = name
+    n.label.Text = name
+  end
+  if n.colour ~= colour then
+    n.colour = colour
+    n.label.Color = colour
+  end
+  place(n, x, y, 1.15)
+  local until_t = parts.bubble_until[id]
+  if until_t ~= nil and until_t > Facade.time then place(mark("bubbles", id), x, y, 1.8) end
+end
+
 local function update_marks()
   if NAME_COLOURS.me == nil then
     NAME_COLOURS.me, NAME_COLOURS.resident, NAME_COLOURS.other = Color(1, 0.85, 0.3, 1), Color(0.6, 1, 0.7, 1), Color(0.7, 0.85, 1, 1)
   end
-  for _, kind in ipairs(MARK_KINDS) do
-    for _, m in pairs(parts[kind]) do m.seen = false end
-  end
-  local function show(id, x, y, name, colour)
-    local n = mark("names", id)
-    if n.text ~= name then
-      n.text = name
-      n.label.Text = name
-    end
-    if n.colour ~= colour then
-      n.colour = colour
-      n.label.Color = colour
-    end
-    place(n, x, y, 1.15)
-    local until_t = parts.bubble_until[id]
-    if until_t ~= nil and until_t > Facade.time then place(mark("bubbles", id), x, y, 1.8) end
-  end
+  marks_pass = marks_pass + 1
   watch_view()
   if Town.me ~= nil then
     local me = session.players[session.me]
@@ -153,7 +162,7 @@ local function update_marks()
   end
   for _, kind in ipairs(MARK_KINDS) do
     for key, m in pairs(parts[kind]) do
-      if not m.seen then
+      if m.seen ~= marks_pass then
         EngineObject.Destroy(m.obj)
         parts[kind][key] = nil
       end
@@ -218,7 +227,7 @@ function World.chat_just_ended() return parts.edit_ended ~= nil and Facade.frame
 
 function World.awake(obj)
   parts = { root = obj, names = {}, bubbles = {}, bubble_until = {}, flash_alpha = 0 }
-  shown = {}
+  shown, made = {}, {}
   parts.marks = Window.find(obj, "marks").Transform
   parts.names_tpl = Window.find(obj, "marks/name_tpl")
   parts.bubbles_tpl = Window.find(obj, "marks/bubble_tpl")
@@ -277,7 +286,7 @@ end
 function World.update(dt, unscaled_dt)
   if session == nil or parts.marks == nil then return end
   -- Enter focuses the chat box; while it has focus it takes the keys (and sends on Enter itself)
-  if Input.GetKeyDown(KeyCode.Return) and not World.chat_focused() and not World.chat_just_ended() and not Window.modal_open() then
+  if Facade.key_down(KeyCode.Return) and not World.chat_focused() and not World.chat_just_ended() and not Window.modal_open() then
     parts.input:ActivateInputField()
   end
   update_marks()
@@ -346,8 +355,8 @@ end
 function World.late_update()
   if session == nil or parts.header == nil then return end
   local me = session.players[session.me]
-  show_text("header", string.format("%s  -  %s", session.server_name or "World", me and me.name or ""))
-  show_text("ping", session.ping_ms and string.format("ping %d ms", session.ping_ms) or "")
+  show_made("header", session.server_name or "World", me and me.name or "", header_text)
+  show_made("ping", session.ping_ms, nil, ping_text)
   -- the lists are made again only when what they show changed
   local language = Texts.language()
   if not players_unchanged(language) then
@@ -365,8 +374,8 @@ function World.late_update()
       shown.hp = rate
       parts.hp.Rate = rate
     end
-    show_text("hp_text", string.format("%d / %d", Town.me.hp, Rules.MAX_HP))
-    show_text("coins", tostring(Town.me.coins))
+    show_made("hp_text", Town.me.hp, Rules.MAX_HP, hp_text)
+    show_made("coins", Town.me.coins, nil, tostring)
   end
   if parts.notice_until ~= nil and Facade.time > parts.notice_until then
     show_text("notice", "")
