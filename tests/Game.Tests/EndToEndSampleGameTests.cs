@@ -151,12 +151,17 @@ public sealed class EndToEndSampleGameTests : IDisposable
         Assert.Equal("Mira Lee", Lua("return require('ui/namepick').confirm('  Mira Lee ')"));
         RunUntil(runtime, () => (string)Lua("local s = require('game/session') return s.players[s.me].name")! == "Mira Lee", "the server to rename the player");
         Assert.Equal("Mira Lee", GlobalPlayerSetting.instance.GetData("PlayerName", "", ""));
+        RunUntil(runtime, () => Label("players").Contains("Mira Lee  (you)", StringComparison.Ordinal), "the player list to show the new name");
         runtime.RunFrame();
         Assert.Null(ui.GetWnd("namepick"));
 
         // the residents glide along with the positions the server keeps sending
         var before = (double)Lua("return require('game/town').others[1].x")!;
         RunUntil(runtime, () => Math.Abs((double)Lua("return require('game/town').others[1].x")! - before) > 0.1, "a resident to move");
+        // and so do the slimes
+        const string slimeX = "local T = require('game/town') local id = next(T.enemies) return T.enemies[id].actor.obj.Transform.Position.X";
+        var slimeBefore = (double)Lua(slimeX)!;
+        RunUntil(runtime, () => Math.Abs((double)Lua(slimeX)! - slimeBefore) > 0.1, "a slime to move");
 
         // a click behind the wall east of the square walks around it along the path finder's route
         var screen = Lua("local x, y = require('game/town').to_screen(20, 13) return tostring(x) .. ',' .. tostring(y)") as string;

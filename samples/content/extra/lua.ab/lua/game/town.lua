@@ -34,6 +34,7 @@ Town.walks = 0         -- paths walked to their end (read by tests)
 
 local scene, walls, nav, actors_root, camera, cammgr, session, sound
 local send_clock, shot_clock, battle_clock, last_sent = 0, 0, nil, nil
+local seen_revision = nil -- the session's revision the others' and the slimes' targets were last taken from
 local WALL_LAYER = 8        -- the physics layer named "Wall" (BounceWall bounces bullets off it)
 local BULLET_LAYER = 9      -- bullets meet only bodies: not each other, the walls (a ray finds those) nor the floor
 local FLOOR_LAYER = 10
@@ -496,14 +497,18 @@ function Town.update(dt, unscaled_dt)
       Actors.place(o.actor, o.x, o.y)
     end
   end
-  for id, p in pairs(session.players) do
-    local o = Town.others[id]
-    if o ~= nil then o.tx, o.ty = Rules.to_cells(p.x, p.y) o.name = p.name
-    elseif id ~= session.me then add_other(p) end
-  end
-  for id, e in pairs(session.enemies) do
-    local t = Town.enemies[id]
-    if t ~= nil and e.alive then t.tx, t.ty = Rules.to_cells(e.x, e.y) end
+  -- their targets are what the server last said: taken again whenever the session heard of a change
+  if seen_revision ~= session.revision then
+    seen_revision = session.revision
+    for id, p in pairs(session.players) do
+      local o = Town.others[id]
+      if o ~= nil then o.tx, o.ty = Rules.to_cells(p.x, p.y) o.name = p.name
+      elseif id ~= session.me then add_other(p) end
+    end
+    for id, e in pairs(session.enemies) do
+      local t = Town.enemies[id]
+      if t ~= nil and e.alive then t.tx, t.ty = Rules.to_cells(e.x, e.y) end
+    end
   end
   update_enemies(dt, k)
   update_bullets(dt)
@@ -601,7 +606,7 @@ function Town.leave()
   scene, walls, nav, actors_root, Town.view = nil, nil, nil, nil, nil
   Town.me, Town.others, Town.enemies, Town.bullets, Town.effects = nil, {}, {}, {}, {}
   Town.loaded, Town.loading = false, false
-  battle_clock, last_sent = nil, nil
+  battle_clock, last_sent, seen_revision = nil, nil, nil
 end
 
 Facade.on_update("town", Town.update)

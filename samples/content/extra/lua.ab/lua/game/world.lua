@@ -322,16 +322,20 @@ end
 local function players_unchanged(language)
   local seen = parts.seen_players
   if seen == nil or seen.language ~= language or seen.me ~= session.me then return false end
+  -- the names can only have changed with the session's revision (most changes are moves)
+  if seen.revision == session.revision and seen.list == session.players then return true end
   local n = 0
   for id, p in pairs(session.players) do
     n = n + 1
     if seen.names[id] ~= p.name then return false end
   end
-  return n == seen.count
+  if n ~= seen.count then return false end
+  seen.revision, seen.list = session.revision, session.players
+  return true
 end
 
 local function note_players(language)
-  local seen = { language = language, me = session.me, count = 0, names = {} }
+  local seen = { language = language, me = session.me, count = 0, names = {}, revision = session.revision, list = session.players }
   for id, p in pairs(session.players) do
     seen.names[id] = p.name
     seen.count = seen.count + 1
