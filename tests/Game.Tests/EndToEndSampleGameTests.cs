@@ -350,6 +350,28 @@ public sealed class EndToEndSampleGameTests : IDisposable
         }
         finally { (Display.Width, Display.Height) = (1280, 720); }
 
+        // the marks of what is no longer shown go: a speech bubble whose time is up, the name of a player who left
+        const string countMarks = @"local marks = CAppFacade.Instance.UiMgr:GetWnd('world').Transform:Find('marks')
+            local n = 0
+            for i = 0, marks.ChildCount - 1 do
+              local c = marks:GetChild(i)
+              local t = c:Find('text') or c
+              local l = t.SceneObject:GetComponent(TextLabel)
+              if not c.SceneObject.IsDestroyed and c.SceneObject.ActiveSelf and l ~= nil and l.Text == TEXT then n = n + 1 end
+            end
+            return n";
+        long Marks(string text) => (long)Lua(countMarks.Replace("TEXT", "'" + text + "'", StringComparison.Ordinal))!;
+        Lua("local S = require('game/session') require('game/world').bubble(S.me, 'a short line', 0.2) return true");
+        runtime.RunFrame();
+        Assert.Equal(1, Marks("a short line"));
+        RunUntil(runtime, () => Marks("a short line") == 0, "the bubble to go when its time is up");
+        var resident = (string)Lua("return require('game/session').players[1].name")!;
+        Assert.Equal(1, Marks(resident));
+        Lua("require('game/session').players[1] = nil return true");
+        runtime.RunFrame();
+        runtime.RunFrame();
+        Assert.Equal(0, Marks(resident));
+
         var me = (string)Lua("local S = require('game/session') return S.players[S.me].name")!;
         foreach (var (change, label, template) in s_labelChanges)
         {

@@ -40,8 +40,9 @@ local function to_marks(sx, sy, clamp)
   return Vector2(x, y)
 end
 
--- The marks shown in the latest pass of update_marks carry its number; the others go at its end.
-local marks_pass = 0
+-- The marks shown in the latest pass of update_marks carry its number; the others go at its end (looked for
+-- only when fewer marks were shown than there are).
+local marks_pass, marks_shown = 0, 0
 
 local function mark(kind, key)
   local list = parts[kind]
@@ -51,8 +52,12 @@ local function mark(kind, key)
     obj:SetActive(true)
     m = { obj = obj, rect = obj.Transform, label = kind == "names" and obj:GetComponent(TextLabel) or Window.find(obj, "text", TextLabel) }
     list[key] = m
+    parts.mark_count = parts.mark_count + 1
   end
-  m.seen = marks_pass
+  if m.seen ~= marks_pass then
+    m.seen = marks_pass
+    marks_shown = marks_shown + 1
+  end
   return m
 end
 
@@ -151,7 +156,7 @@ local function update_marks()
   if NAME_COLOURS.me == nil then
     NAME_COLOURS.me, NAME_COLOURS.resident, NAME_COLOURS.other = Color(1, 0.85, 0.3, 1), Color(0.6, 1, 0.7, 1), Color(0.7, 0.85, 1, 1)
   end
-  marks_pass = marks_pass + 1
+  marks_pass, marks_shown = marks_pass + 1, 0
   watch_view()
   if Town.me ~= nil then
     local me = session.players[session.me]
@@ -160,11 +165,13 @@ local function update_marks()
   for id, o in pairs(Town.others) do
     show(id, o.x, o.y, o.name or "", o.resident and NAME_COLOURS.resident or NAME_COLOURS.other)
   end
+  if marks_shown == parts.mark_count then return end
   for _, kind in ipairs(MARK_KINDS) do
     for key, m in pairs(parts[kind]) do
       if m.seen ~= marks_pass then
         EngineObject.Destroy(m.obj)
         parts[kind][key] = nil
+        parts.mark_count = parts.mark_count - 1
       end
     end
   end
@@ -226,7 +233,7 @@ end
 function World.chat_just_ended() return parts.edit_ended ~= nil and Facade.frame - parts.edit_ended <= 1 end
 
 function World.awake(obj)
-  parts = { root = obj, names = {}, bubbles = {}, bubble_until = {}, flash_alpha = 0 }
+  parts = { root = obj, names = {}, bubbles = {}, bubble_until = {}, flash_alpha = 0, mark_count = 0 }
   shown, made = {}, {}
   parts.marks = Window.find(obj, "marks").Transform
   parts.names_tpl = Window.find(obj, "marks/name_tpl")
