@@ -17,6 +17,12 @@ local Actors = require("game/actors")
 
 local Town = {}
 
+-- looked up once: the per-frame code would otherwise search the globals every frame (and Vector3.New, the
+-- constructor itself, is one call less than Vector3(...))
+local pairs, ipairs = pairs, ipairs
+local abs, exp, max, min, sqrt = math.abs, math.exp, math.max, math.min, math.sqrt
+local Input, Display, Vector3 = Input, Display, Vector3
+
 local SEND_PERIOD = 0.1     -- seconds between position reports while the player moves
 local GLIDE = 8             -- per second: how fast others close the gap to their last known position
 local BATTLE_LINGER = 4     -- seconds without a slime near before the battle music ends
@@ -132,14 +138,14 @@ local view_at = {} -- where update_view last put the view point
 -- stands still instead of creeping on by ever smaller steps.
 local function glide(x, tx, k)
   local d = tx - x
-  if math.abs(d) < 1e-3 then return tx end
+  if abs(d) < 1e-3 then return tx end
   return x + d * k
 end
 
 -- v held inside [half, size - half]; the middle when the map is smaller than that
 local function hold(v, half, size)
   if size <= 2 * half then return size / 2 end
-  return math.max(half, math.min(size - half, v))
+  return max(half, min(size - half, v))
 end
 
 --- Puts the camera's view point on the player, held inside the map (a map smaller than the screen is centred).
@@ -152,7 +158,7 @@ function Town.update_view()
   local vx, vy = hold(Town.me.x, half_w, Town.width), hold(Town.me.y, half_h, Town.height)
   if Town.view == view_at.obj and view_at.x == vx and view_at.y == vy then return end
   view_at.obj, view_at.x, view_at.y = Town.view, vx, vy
-  Town.view.Transform.Position = Vector3(vx, vy, 0)
+  Town.view.Transform.Position = Vector3.New(vx, vy, 0)
 end
 
 local function stop_camera()
@@ -296,7 +302,7 @@ function Town.shoot(tx, ty)
     tx, ty = Town.enemies[id].x, Town.enemies[id].y + 0.4
   end
   local dx, dy = tx - me.x, ty - (me.y + 0.5)
-  local len = math.sqrt(dx * dx + dy * dy)
+  local len = sqrt(dx * dx + dy * dy)
   if len < 0.01 then return false end
   shot_clock = Rules.SHOT_COOLDOWN
   volley(me.actor, me.shooter, me.x, me.y + 0.5, tx, ty, false)
@@ -380,10 +386,10 @@ local function update_enemies(dt, k)
       e.x = glide(e.x, e.tx, k)
       e.y = glide(e.y, e.ty, k)
       Actors.face(e.actor, dx)
-      Actors.play(e.actor, math.abs(dx) + math.abs(e.ty - e.y) > 0.05 and "slime_walk" or "slime_idle")
+      Actors.play(e.actor, abs(dx) + abs(e.ty - e.y) > 0.05 and "slime_walk" or "slime_idle")
       Actors.animate(e.actor, dt)
       Actors.place(e.actor, e.x, e.y)
-      local d = math.sqrt((me.x - e.x) ^ 2 + (me.y - e.y) ^ 2)
+      local d = sqrt((me.x - e.x) ^ 2 + (me.y - e.y) ^ 2)
       if d <= Rules.AGGRO_RANGE then
         near = true
         e.volley_clock = e.volley_clock - dt
@@ -437,7 +443,7 @@ local function steer(dt)
       if Input.GetKey(KeyCode.DownArrow) or Input.GetKey(KeyCode.S) then dy = dy - 1 end
     end
     if dx ~= 0 or dy ~= 0 then
-      local len = math.sqrt(dx * dx + dy * dy)
+      local len = sqrt(dx * dx + dy * dy)
       local step = Rules.WALK_SPEED * dt / len
       me.path = {}
       local ox = me.x
@@ -465,7 +471,7 @@ end
 function Town.update(dt, unscaled_dt)
   if not Town.loaded or Town.me == nil or session == nil or session.phase ~= "in_world" then return end
   local me = Town.me
-  shot_clock = math.max(0, shot_clock - dt)
+  shot_clock = max(0, shot_clock - dt)
   steer(dt)
   Actors.play(me.actor, me.moving and "hero_walk" or "hero_idle")
   Actors.animate(me.actor, dt)
@@ -476,13 +482,13 @@ function Town.update(dt, unscaled_dt)
   if send_clock >= SEND_PERIOD then
     send_clock = 0
     local ux, uy = Rules.to_units(me.x, me.y)
-    if last_sent == nil or math.abs(last_sent[1] - ux) > 0.5 or math.abs(last_sent[2] - uy) > 0.5 then
+    if last_sent == nil or abs(last_sent[1] - ux) > 0.5 or abs(last_sent[2] - uy) > 0.5 then
       session.move_to(ux, uy)
       last_sent = { ux, uy }
     end
   end
   -- the others glide to where the server last saw them
-  local k = 1 - math.exp(-GLIDE * dt)
+  local k = 1 - exp(-GLIDE * dt)
   for id, o in pairs(Town.others) do
     if session.players[id] == nil then
       Actors.destroy(o.actor)
@@ -492,7 +498,7 @@ function Town.update(dt, unscaled_dt)
       o.x = glide(o.x, o.tx, k)
       o.y = glide(o.y, o.ty, k)
       Actors.face(o.actor, dx)
-      Actors.play(o.actor, math.abs(dx) + math.abs(o.ty - o.y) > 0.03 and "hero_walk" or "hero_idle")
+      Actors.play(o.actor, abs(dx) + abs(o.ty - o.y) > 0.03 and "hero_walk" or "hero_idle")
       Actors.animate(o.actor, dt)
       Actors.place(o.actor, o.x, o.y)
     end

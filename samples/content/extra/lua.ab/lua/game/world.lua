@@ -11,6 +11,11 @@ local Town = require("game/town")
 
 local World = { template = "World" }
 
+-- looked up once: the per-frame code would otherwise search the globals every frame (and Vector2.New, the
+-- constructor itself, is one call less than Vector2(...))
+local pairs, ipairs, tostring, max, min = pairs, ipairs, tostring, math.max, math.min
+local Input, Vector2 = Input, Vector2
+
 local HEADER_SPACE = 150 -- canvas units at the top that names and bubbles keep clear of (header, buttons)
 local EDGE = 12          -- canvas units names keep from the screen's sides and bottom
 
@@ -35,8 +40,8 @@ local function to_marks(sx, sy, clamp)
   if not clamp then return p end
   local size = parts.marks.Size
   local hw, hh = size.X / 2, size.Y / 2
-  local x = math.max(-hw + EDGE + 100, math.min(hw - EDGE - 100, p.X))
-  local y = math.max(-hh + EDGE, math.min(hh - HEADER_SPACE - 30, p.Y))
+  local x = max(-hw + EDGE + 100, min(hw - EDGE - 100, p.X))
+  local y = max(-hh + EDGE, min(hh - HEADER_SPACE - 30, p.Y))
   return Vector2(x, y)
 end
 
@@ -89,9 +94,9 @@ local function place(m, x, y, lift)
   local px, py = map.x + map.xx * x + map.yx * wy, map.y + map.xy * x + map.yy * wy
   -- kept inside the screen below the header, as to_marks does
   local hw, hh = map.hw, map.hh
-  px = math.max(-hw + EDGE + 100, math.min(hw - EDGE - 100, px))
-  py = math.max(-hh + EDGE, math.min(hh - HEADER_SPACE - 30, py))
-  m.rect.AnchoredPosition = Vector2(px, py)
+  px = max(-hw + EDGE + 100, min(hw - EDGE - 100, px))
+  py = max(-hh + EDGE, min(hh - HEADER_SPACE - 30, py))
+  m.rect.AnchoredPosition = Vector2.New(px, py)
   m.at_x, m.at_y, m.at_view = x, y, view.key
 end
 
@@ -293,11 +298,11 @@ end
 function World.update(dt, unscaled_dt)
   if session == nil or parts.marks == nil then return end
   -- Enter focuses the chat box; while it has focus it takes the keys (and sends on Enter itself)
-  if Facade.key_down(KeyCode.Return) and not World.chat_focused() and not World.chat_just_ended() and not Window.modal_open() then
+  if Facade.any_key_down() and Input.GetKeyDown(KeyCode.Return) and not World.chat_focused() and not World.chat_just_ended() and not Window.modal_open() then
     parts.input:ActivateInputField()
   end
   update_marks()
-  parts.flash_alpha = math.max(0, parts.flash_alpha - unscaled_dt * 0.8)
+  parts.flash_alpha = max(0, parts.flash_alpha - unscaled_dt * 0.8)
   if parts.flash_shown ~= parts.flash_alpha then
     parts.flash_shown = parts.flash_alpha
     parts.flash.Color = Color(0.9, 0.1, 0.1, parts.flash_alpha)

@@ -10,6 +10,8 @@
 
 local Texts = {}
 
+local GlobalPlayerSetting = GlobalPlayerSetting -- looked up once: the world screen asks for the language every frame
+
 local CHINESE_ON_PANEL = 0
 local cache = {}
 
