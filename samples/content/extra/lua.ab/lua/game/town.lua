@@ -91,11 +91,12 @@ function Town.lens()
     return nil
   end
   if lens.camera ~= c then lens.camera, lens.transform, lens.aspect = c, c.SceneObject.Transform, nil end
+  -- the place is compared as a whole (one host call) and taken apart only when it changed
   local p = lens.transform.Position
-  local x, y, size, w, h = p.X, p.Y, c.OrthographicSize, Display.Width, Display.Height
-  if x ~= lens.x or y ~= lens.y or size ~= lens.size or w ~= lens.w or h ~= lens.h or lens.aspect == nil then
+  local size, w, h = c.OrthographicSize, Display.Width, Display.Height
+  if p ~= lens.position or size ~= lens.size or w ~= lens.w or h ~= lens.h or lens.aspect == nil then
     -- the camera draws to the screen (no target texture), so its aspect is asked again only with the rest
-    lens.x, lens.y, lens.size, lens.w, lens.h = x, y, size, w, h
+    lens.position, lens.x, lens.y, lens.size, lens.w, lens.h = p, p.X, p.Y, size, w, h
     lens.aspect = c.Aspect
     lens.key = lens.key + 1
   end
