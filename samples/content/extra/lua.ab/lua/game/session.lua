@@ -21,7 +21,7 @@ Session.chat = {}      -- { name, text }, oldest first
 Session.me = nil       -- own player id
 Session.account = nil
 Session.events = 0     -- world events received since entering
-Session.revision = 0   -- changes whenever the players or the enemies above change (the handlers below bump it)
+Session.revision = 0   -- changes whenever the players or the enemies above change (whatever changes them bumps it)
 Session.note = ""      -- the latest thing worth telling the player
 
 local ticket -- from LoginAck, used once for EnterWorldReq

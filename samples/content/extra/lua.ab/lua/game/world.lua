@@ -127,7 +127,7 @@ end
 
 local function header_text(server, name) return string.format("%s  -  %s", server, name) end
 local function ping_text(ms) return ms and string.format("ping %d ms", ms) or "" end
-local function hp_text(hp, max) return string.format("%d / %d", hp, max) end
+local function hp_text(hp, full) return string.format("%d / %d", hp, full) end
 
 --- Shows a speech bubble above a player for a few seconds.
 function World.bubble(id, text, seconds)
