@@ -158,12 +158,17 @@ public sealed class EndToEndSampleGameTests : IDisposable
         Assert.Equal("Mira Lee", Lua("return require('ui/namepick').confirm('  Mira Lee ')"));
         RunUntil(runtime, () => (string)Lua("local s = require('game/session') return s.players[s.me].name")! == "Mira Lee", "the server to rename the player");
         Assert.Equal("Mira Lee", GlobalPlayerSetting.instance.GetData("PlayerName", "", ""));
+        RunUntil(runtime, () => Label("players").Contains("Mira Lee  (you)", StringComparison.Ordinal), "the player list to show the new name");
         runtime.RunFrame();
         Assert.Null(ui.GetWnd("namepick"));
 
         // the residents glide along with the positions the server keeps sending
         var before = (double)Lua("return require('game/town').others[1].x")!;
         RunUntil(runtime, () => Math.Abs((double)Lua("return require('game/town').others[1].x")! - before) > 0.1, "a resident to move");
+        // and so do the slimes
+        const string slimeX = "local T = require('game/town') local id = next(T.enemies) return T.enemies[id].actor.obj.Transform.Position.X";
+        var slimeBefore = (double)Lua(slimeX)!;
+        RunUntil(runtime, () => Math.Abs((double)Lua(slimeX)! - slimeBefore) > 0.1, "a slime to move");
 
         // a click behind the wall east of the square walks around it along the path finder's route
         var screen = Lua("local x, y = require('game/town').to_screen(20, 13) return tostring(x) .. ',' .. tostring(y)") as string;
@@ -287,6 +292,102 @@ public sealed class EndToEndSampleGameTests : IDisposable
         Assert.Contains("[net] Proxy_World received EnterWorldAck", luaLog);
         foreach (var log in Directory.GetFiles(Path.Combine(CPathHelper.DataPath!, "mobilepack"), "*.log"))
             Assert.DoesNotContain(user.Token, File.ReadAllText(log));
+    }
+
+    // The world screen leaves a name where it stands while neither the character nor the camera nor the screen
+    // moved, and a label as it is while its values stand still: every kind of change must still show at once.
+    private static readonly (string What, string Change)[] s_viewChanges =
+    [
+        ("camera moved right", "local t = CAppFacade.Instance.MainCamera.SceneObject.Transform local p = t.Position t.Position = Vector3(p.X + 1, p.Y, p.Z)"),
+        ("camera moved up", "local t = CAppFacade.Instance.MainCamera.SceneObject.Transform local p = t.Position t.Position = Vector3(p.X, p.Y + 0.5, p.Z)"),
+        ("camera zoomed", "CAppFacade.Instance.MainCamera.OrthographicSize = 4.5"),
+        ("screen resized", "Display.Width, Display.Height = 1024, 600"),
+        ("screen made taller only", "Display.Height = 800"),
+        ("character stepped", "local T = require('game/town') T.me.x = T.me.x + 0.5"),
+    ];
+
+    // applied in order, each on top of the ones before
+    private static readonly (string Change, string Label, string Expected)[] s_labelChanges =
+    [
+        ("T.me.hp = 42", "hud/hp/text", "42 / 100"),
+        ("T.me.coins = 7", "hud/coins", "7"),
+        ("S.ping_ms = 33", "ping", "ping 33 ms"),
+        ("S.ping_ms = nil", "ping", ""),
+        ("S.server_name = 'Other World'", "header", "Other World  -  {me}"),
+        ("S.players[S.me].name = 'Zed'", "header", "Other World  -  Zed"),
+        ("S.note = 'a note for the test'", "status", "*a note for the test"),
+    ];
+
+    [Fact]
+    public void TheWorldScreenFollowsEveryChangeOfTheCameraTheScreenAndTheValuesItShows()
+    {
+        using var servers = GameServers.Start(new SampleServerOptions());
+        var runtime = StartGame(servers);
+        RunUntil(runtime, () => (bool)Lua("return require('game/town').loaded and require('game/session').phase == 'in_world'")!, "the town");
+        // the camera stays where it is put (its manager no longer eases it towards the player)
+        Lua("CAppFacade.Instance.MainCamera.SceneObject:GetComponent(CameraManager).CameraFollowSpeed = 0 return true");
+        runtime.RunFrame();
+        var world = CAppFacade.Instance.UiMgr!.GetWnd("world")!;
+        string Label(string path) => world.Transform.Find(path)!.SceneObject.GetComponent<TextLabel>()!.Text;
+
+        // where the player's name stands against the screen point 1.15 cells above the character (pixels)
+        const string nameOffset = @"local T, S = require('game/town'), require('game/session')
+            local sx, sy = T.to_screen(T.me.x, T.me.y + 1.15)
+            local marks = CAppFacade.Instance.UiMgr:GetWnd('world').Transform:Find('marks')
+            for i = 0, marks.ChildCount - 1 do
+              local c = marks:GetChild(i) local l = c.SceneObject:GetComponent(TextLabel)
+              if c.SceneObject.ActiveSelf and l ~= nil and l.Text == S.players[S.me].name then
+                local p = c.Position return string.format('%.2f %.2f', p.X - sx, p.Y - sy)
+              end
+            end
+            return 'no name'";
+        double[] Offset() => ((string)Lua(nameOffset)!).Split(' ').Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var still = Offset();
+        Assert.InRange(Math.Abs(still[0]), 0, 1);
+        try
+        {
+            foreach (var (what, change) in s_viewChanges)
+            {
+                Lua(change + " return true");
+                runtime.RunFrame();
+                var now = Offset();
+                Assert.True(Math.Abs(now[0] - still[0]) < 1 && Math.Abs(now[1] - still[1]) < 1,
+                    $"{what}: the name stands {now[0]:F1}, {now[1]:F1} px off where it belongs, not {still[0]:F1}, {still[1]:F1}");
+            }
+        }
+        finally { (Display.Width, Display.Height) = (1280, 720); }
+
+        // the marks of what is no longer shown go: a speech bubble whose time is up, the name of a player who left
+        const string countMarks = @"local marks = CAppFacade.Instance.UiMgr:GetWnd('world').Transform:Find('marks')
+            local n = 0
+            for i = 0, marks.ChildCount - 1 do
+              local c = marks:GetChild(i)
+              local t = c:Find('text') or c
+              local l = t.SceneObject:GetComponent(TextLabel)
+              if not c.SceneObject.IsDestroyed and c.SceneObject.ActiveSelf and l ~= nil and l.Text == TEXT then n = n + 1 end
+            end
+            return n";
+        long Marks(string text) => (long)Lua(countMarks.Replace("TEXT", "'" + text + "'", StringComparison.Ordinal))!;
+        Lua("local S = require('game/session') require('game/world').bubble(S.me, 'a short line', 0.2) return true");
+        runtime.RunFrame();
+        Assert.Equal(1, Marks("a short line"));
+        RunUntil(runtime, () => Marks("a short line") == 0, "the bubble to go when its time is up");
+        var resident = (string)Lua("return require('game/session').players[1].name")!;
+        Assert.Equal(1, Marks(resident));
+        Lua("require('game/session').players[1] = nil return true");
+        runtime.RunFrame();
+        runtime.RunFrame();
+        Assert.Equal(0, Marks(resident));
+
+        var me = (string)Lua("local S = require('game/session') return S.players[S.me].name")!;
+        foreach (var (change, label, template) in s_labelChanges)
+        {
+            var expected = template.Replace("{me}", me, StringComparison.Ordinal);
+            Lua("local T, S = require('game/town'), require('game/session') " + change + " return true");
+            runtime.RunFrame();
+            if (expected.StartsWith('*')) Assert.EndsWith(expected[1..], Label(label));
+            else Assert.Equal(expected, Label(label));
+        }
     }
 
     [Fact]

@@ -3,6 +3,10 @@
 
 local Facade = {}
 
+-- looked up once: the per-frame calls below would otherwise search the globals every frame
+local pairs, xpcall, tostring, traceback = pairs, xpcall, tostring, debug.traceback
+local Input = Input
+
 local updaters, late_updaters = {}, {}
 local messages, questions, commands, net_handlers = {}, {}, {}, {}
 
@@ -22,12 +26,23 @@ function Facade.on_command(id, fn) commands[id] = fn end
 --- Handles the packets of one connection ("Proxy_Login", "Proxy_World" ...): fn(bytes).
 function Facade.on_packet(proxy, fn) net_handlers[proxy] = fn end
 
+-- Whether anything went down in this frame: read once per frame, so the updaters that each wait for a key
+-- of their own (Enter, Esc ...) ask for it only in the frames where some key or button went down, as in
+-- `Facade.any_key_down() and Input.GetKeyDown(KeyCode.Escape)`.
+local keys_frame, any_down = nil, false
+
+--- True when any key or mouse button went down in this frame (for the frame's updaters).
+function Facade.any_key_down()
+  if keys_frame ~= Facade.frame then keys_frame, any_down = Facade.frame, Input.AnyKeyDown end
+  return any_down
+end
+
 -- A failing per-frame handler must not stop the others. Its error goes to the Lua log with a
 -- traceback, once for as long as it keeps failing the same way (not sixty times a second).
 local last_errors = {}
 local function each(t, ...)
   for key, fn in pairs(t) do
-    local ok, err = xpcall(fn, debug.traceback, ...)
+    local ok, err = xpcall(fn, traceback, ...)
     if not ok then
       if last_errors[key] ~= err then
         last_errors[key] = err

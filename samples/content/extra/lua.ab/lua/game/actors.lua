@@ -4,6 +4,9 @@
 
 local Actors = {}
 
+-- looked up once: every frame moves and animates actors (Vector3.New is one call less than Vector3(...))
+local floor, Vector3 = math.floor, Vector3
+
 local sprites = {} -- sprite name -> Sprite (false when missing)
 
 --- A sprite of the sample's "game/" sprites by its short name ("hero_idle_0"), cached.
@@ -53,7 +56,7 @@ function Actors.animate(a, dt)
   if clip == nil then return false end
   a.time = a.time + dt
   local n = #clip.frames
-  local f = math.floor(a.time * clip.fps)
+  local f = floor(a.time * clip.fps)
   if clip.once and f >= n then return true end
   f = f % n
   if f ~= a.frame then
@@ -70,7 +73,7 @@ function Actors.place(a, x, y)
   if a.placed_x == a.x and a.placed_y == a.y then return end
   a.placed_x, a.placed_y = a.x, a.y
   a.transform = a.transform or a.obj.Transform
-  a.transform.Position = Vector3(a.x, a.y, 0)
+  a.transform.Position = Vector3.New(a.x, a.y, 0)
 end
 
 function Actors.face(a, dx)

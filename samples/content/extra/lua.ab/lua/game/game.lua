@@ -104,7 +104,7 @@ end
 -- ends its edit) is not the game's.
 local DIALOGS = { "help", "settings", "menu" }
 local function on_keys()
-  if not Input.GetKeyDown(KeyCode.Escape) or World.chat_focused() or World.chat_just_ended() then return end
+  if not (Facade.any_key_down() and Input.GetKeyDown(KeyCode.Escape)) or World.chat_focused() or World.chat_just_ended() then return end
   for _, name in ipairs(DIALOGS) do
     if Window.get(name) ~= nil then
       Window.close(name)

@@ -21,6 +21,7 @@ Session.chat = {}      -- { name, text }, oldest first
 Session.me = nil       -- own player id
 Session.account = nil
 Session.events = 0     -- world events received since entering
+Session.revision = 0   -- changes whenever the players or the enemies above change (whatever changes them bumps it)
 Session.note = ""      -- the latest thing worth telling the player
 
 local ticket -- from LoginAck, used once for EnterWorldReq
@@ -42,6 +43,8 @@ local function set_phase(phase, note)
 end
 
 local function fail(note) set_phase("failed", note) end
+
+local function changed() Session.revision = Session.revision + 1 end
 
 --- handlers = { EnemySpawn =, EnemyHit =, EnemyDie =, ChatMsg =, PlayerEnter = } called after the session took the message in.
 function Session.on_world(key, handlers) world_listeners[key] = handlers end
@@ -76,10 +79,19 @@ function Session.rename(name)
   if Session.phase == "in_world" then Net.send(WORLD, "RenameReq", { name = name }) end
 end
 
+-- The status line as last made and what it was made from (the world screen asks for it every frame).
+local status = {}
+
 --- One line for the status bar: phase, both connections' states and what was received.
 function Session.status_line()
-  return string.format("%s   login: %s   world: %s   received %d   %s",
-    Session.phase, Net.state(LOGIN) or "closed", Net.state(WORLD) or "closed", Net.received, Session.note or "")
+  local phase, login, world = Session.phase, Net.state(LOGIN) or "closed", Net.state(WORLD) or "closed"
+  local received, note = Net.received, Session.note or ""
+  if status.phase ~= phase or status.login ~= login or status.world ~= world or status.received ~= received
+      or status.note ~= note then
+    status = { phase = phase, login = login, world = world, received = received, note = note,
+               text = string.format("%s   login: %s   world: %s   received %d   %s", phase, login, world, received, note) }
+  end
+  return status.text
 end
 
 -- "host:port" from the login pool (setup text), else the connection setup's address.
@@ -113,6 +125,7 @@ function Session.begin()
     return false
   end
   Session.players, Session.chat, Session.me, Session.events, Session.enemies = {}, {}, nil, 0, {}
+  changed()
   Net.close(WORLD)
   set_phase("login", string.format("logging in at %s:%d", host, port))
   return Net.connect(LOGIN, host, port)
@@ -169,6 +182,7 @@ Net.on(LOGIN, {
 local function upsert(p, resident)
   local known = Session.players[p.id]
   Session.players[p.id] = { id = p.id, name = p.name, x = p.x, y = p.y, resident = resident or (known and known.resident) }
+  changed()
 end
 
 local function add_chat(name, text)
@@ -214,11 +228,15 @@ Net.on(WORLD, {
   PlayerLeave = function(m)
     Session.events = Session.events + 1
     Session.players[m.id] = nil
+    changed()
   end,
   PlayerPos = function(m)
     Session.events = Session.events + 1
     local p = Session.players[m.id]
-    if p ~= nil then p.x, p.y = m.x, m.y end
+    if p ~= nil then
+      p.x, p.y = m.x, m.y
+      changed()
+    end
   end,
   ChatMsg = function(m)
     Session.events = Session.events + 1
@@ -227,20 +245,30 @@ Net.on(WORLD, {
   end,
   EnemySpawn = function(m)
     Session.enemies[m.id] = { id = m.id, x = m.x, y = m.y, hp = m.hp, max_hp = m.max_hp, alive = true }
+    changed()
     tell("EnemySpawn", m)
   end,
   EnemyPos = function(m)
     local e = Session.enemies[m.id]
-    if e ~= nil then e.x, e.y = m.x, m.y end
+    if e ~= nil then
+      e.x, e.y = m.x, m.y
+      changed()
+    end
   end,
   EnemyHit = function(m)
     local e = Session.enemies[m.id]
-    if e ~= nil then e.hp = m.hp end
+    if e ~= nil then
+      e.hp = m.hp
+      changed()
+    end
     tell("EnemyHit", m)
   end,
   EnemyDie = function(m)
     local e = Session.enemies[m.id]
-    if e ~= nil then e.alive = false end
+    if e ~= nil then
+      e.alive = false
+      changed()
+    end
     tell("EnemyDie", m)
   end,
   Pong = function(m)
@@ -284,6 +312,7 @@ end
 function Session.stop(closed_by_host)
   if closed_by_host then Net.forget_all() else Net.close_all() end
   Session.players, Session.chat, Session.me, Session.enemies = {}, {}, nil, {}
+  changed()
   set_phase("idle")
 end
 

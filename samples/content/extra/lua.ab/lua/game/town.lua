@@ -17,6 +17,12 @@ local Actors = require("game/actors")
 
 local Town = {}
 
+-- looked up once: the per-frame code would otherwise search the globals every frame (and Vector3.New, the
+-- constructor itself, is one call less than Vector3(...))
+local pairs, ipairs = pairs, ipairs
+local abs, exp, max, min, sqrt = math.abs, math.exp, math.max, math.min, math.sqrt
+local Input, Display, Vector3 = Input, Display, Vector3
+
 local SEND_PERIOD = 0.1     -- seconds between position reports while the player moves
 local GLIDE = 8             -- per second: how fast others close the gap to their last known position
 local BATTLE_LINGER = 4     -- seconds without a slime near before the battle music ends
@@ -34,6 +40,7 @@ Town.walks = 0         -- paths walked to their end (read by tests)
 
 local scene, walls, nav, actors_root, camera, cammgr, session, sound
 local send_clock, shot_clock, battle_clock, last_sent = 0, 0, nil, nil
+local seen_revision = nil -- the session's revision the others' and the slimes' targets were last taken from
 local WALL_LAYER = 8        -- the physics layer named "Wall" (BounceWall bounces bullets off it)
 local BULLET_LAYER = 9      -- bullets meet only bodies: not each other, the walls (a ray finds those) nor the floor
 local FLOOR_LAYER = 10
@@ -69,6 +76,36 @@ function Town.to_screen(x, y)
   return p.X, p.Y
 end
 
+-- What the main camera shows, read from the host once per frame: the view point and the world screen's marks
+-- both follow it, and within the frame's updates nothing moves the camera (its manager does, after them).
+local lens = { key = 0 }
+
+--- The main camera's place (x, y) and zoom (size), its aspect and the screen's size (w, h) in this frame, with
+--- a key that changes whenever one of them did; nil without a camera.
+function Town.lens()
+  if lens.frame == Facade.frame then return lens.camera and lens end
+  local c = cam()
+  lens.frame = Facade.frame
+  if c == nil then
+    lens.camera = nil
+    return nil
+  end
+  if lens.camera ~= c then lens.camera, lens.transform, lens.aspect = c, c.SceneObject.Transform, nil end
+  -- the place is compared as a whole (one host call) and taken apart only when it changed
+  local p = lens.transform.Position
+  local size, w, h = c.OrthographicSize, Display.Width, Display.Height
+  if p ~= lens.position or size ~= lens.size or w ~= lens.w or h ~= lens.h or lens.aspect == nil then
+    -- the camera draws to the screen (no target texture), so its aspect is asked again only with the rest
+    lens.position, lens.x, lens.y, lens.size, lens.w, lens.h = p, p.X, p.Y, size, w, h
+    lens.aspect = c.Aspect
+    lens.key = lens.key + 1
+  end
+  return lens
+end
+
+-- Read the camera again at the next ask (the scripts moved or zoomed it themselves).
+local function camera_changed() lens.frame = nil end
+
 local function find(path, kind)
   for i = 0, #scene.Roots - 1 do
     local root = scene.Roots[i]
@@ -83,6 +120,7 @@ local function start_camera()
   if c == nil then return end
   camera = { size = c.OrthographicSize, position = c.SceneObject.Transform.Position }
   c.OrthographicSize = 6
+  camera_changed()
   cammgr = c.SceneObject:GetComponent(CameraManager) or c.SceneObject:AddComponent(CameraManager)
   cammgr.Size = 6
   cammgr.CameraFollowSpeed = 0.12
@@ -92,6 +130,7 @@ local function start_camera()
   cammgr:SetFollow(Town.view)
   local v = Town.view.Transform.Position
   c.SceneObject.Transform.Position = Vector3(v.X, v.Y, -10)
+  camera_changed()
 end
 
 local view_at = {} -- where update_view last put the view point
@@ -100,24 +139,27 @@ local view_at = {} -- where update_view last put the view point
 -- stands still instead of creeping on by ever smaller steps.
 local function glide(x, tx, k)
   local d = tx - x
-  if math.abs(d) < 1e-3 then return tx end
+  if abs(d) < 1e-3 then return tx end
   return x + d * k
+end
+
+-- v held inside [half, size - half]; the middle when the map is smaller than that
+local function hold(v, half, size)
+  if size <= 2 * half then return size / 2 end
+  return max(half, min(size - half, v))
 end
 
 --- Puts the camera's view point on the player, held inside the map (a map smaller than the screen is centred).
 function Town.update_view()
-  local c = cam()
-  if Town.view == nil or Town.me == nil or c == nil then return end
-  local half_h = c.OrthographicSize
-  local half_w = half_h * c.Aspect
-  local function hold(v, half, size)
-    if size <= 2 * half then return size / 2 end
-    return math.max(half, math.min(size - half, v))
-  end
+  if Town.view == nil or Town.me == nil then return end
+  local l = Town.lens()
+  if l == nil then return end
+  local half_h = l.size
+  local half_w = half_h * l.aspect
   local vx, vy = hold(Town.me.x, half_w, Town.width), hold(Town.me.y, half_h, Town.height)
   if Town.view == view_at.obj and view_at.x == vx and view_at.y == vy then return end
   view_at.obj, view_at.x, view_at.y = Town.view, vx, vy
-  Town.view.Transform.Position = Vector3(vx, vy, 0)
+  Town.view.Transform.Position = Vector3.New(vx, vy, 0)
 end
 
 local function stop_camera()
@@ -126,6 +168,7 @@ local function stop_camera()
   if cammgr ~= nil and not cammgr.IsDestroyed then EngineObject.Destroy(cammgr) end
   c.OrthographicSize = camera.size
   c.SceneObject.Transform.Position = camera.position
+  camera_changed()
   cammgr, camera = nil, nil
 end
 
@@ -260,7 +303,7 @@ function Town.shoot(tx, ty)
     tx, ty = Town.enemies[id].x, Town.enemies[id].y + 0.4
   end
   local dx, dy = tx - me.x, ty - (me.y + 0.5)
-  local len = math.sqrt(dx * dx + dy * dy)
+  local len = sqrt(dx * dx + dy * dy)
   if len < 0.01 then return false end
   shot_clock = Rules.SHOT_COOLDOWN
   volley(me.actor, me.shooter, me.x, me.y + 0.5, tx, ty, false)
@@ -344,10 +387,10 @@ local function update_enemies(dt, k)
       e.x = glide(e.x, e.tx, k)
       e.y = glide(e.y, e.ty, k)
       Actors.face(e.actor, dx)
-      Actors.play(e.actor, math.abs(dx) + math.abs(e.ty - e.y) > 0.05 and "slime_walk" or "slime_idle")
+      Actors.play(e.actor, abs(dx) + abs(e.ty - e.y) > 0.05 and "slime_walk" or "slime_idle")
       Actors.animate(e.actor, dt)
       Actors.place(e.actor, e.x, e.y)
-      local d = math.sqrt((me.x - e.x) ^ 2 + (me.y - e.y) ^ 2)
+      local d = sqrt((me.x - e.x) ^ 2 + (me.y - e.y) ^ 2)
       if d <= Rules.AGGRO_RANGE then
         near = true
         e.volley_clock = e.volley_clock - dt
@@ -374,7 +417,7 @@ end
 local function steer(dt)
   local me = Town.me
   -- with no key or button held or pressed there is nothing to read (and nothing to block)
-  local held, pressed = Input.AnyKey, Input.AnyKeyDown
+  local held, pressed = Input.AnyKey, Facade.any_key_down()
   local blocked_input = not (held or pressed) or (Town.input_blocked ~= nil and Town.input_blocked())
   if not blocked_input then
     if pressed and Input.GetMouseButtonDown(0) then
@@ -401,7 +444,7 @@ local function steer(dt)
       if Input.GetKey(KeyCode.DownArrow) or Input.GetKey(KeyCode.S) then dy = dy - 1 end
     end
     if dx ~= 0 or dy ~= 0 then
-      local len = math.sqrt(dx * dx + dy * dy)
+      local len = sqrt(dx * dx + dy * dy)
       local step = Rules.WALK_SPEED * dt / len
       me.path = {}
       local ox = me.x
@@ -429,7 +472,7 @@ end
 function Town.update(dt, unscaled_dt)
   if not Town.loaded or Town.me == nil or session == nil or session.phase ~= "in_world" then return end
   local me = Town.me
-  shot_clock = math.max(0, shot_clock - dt)
+  shot_clock = max(0, shot_clock - dt)
   steer(dt)
   Actors.play(me.actor, me.moving and "hero_walk" or "hero_idle")
   Actors.animate(me.actor, dt)
@@ -440,13 +483,13 @@ function Town.update(dt, unscaled_dt)
   if send_clock >= SEND_PERIOD then
     send_clock = 0
     local ux, uy = Rules.to_units(me.x, me.y)
-    if last_sent == nil or math.abs(last_sent[1] - ux) > 0.5 or math.abs(last_sent[2] - uy) > 0.5 then
+    if last_sent == nil or abs(last_sent[1] - ux) > 0.5 or abs(last_sent[2] - uy) > 0.5 then
       session.move_to(ux, uy)
       last_sent = { ux, uy }
     end
   end
   -- the others glide to where the server last saw them
-  local k = 1 - math.exp(-GLIDE * dt)
+  local k = 1 - exp(-GLIDE * dt)
   for id, o in pairs(Town.others) do
     if session.players[id] == nil then
       Actors.destroy(o.actor)
@@ -456,19 +499,23 @@ function Town.update(dt, unscaled_dt)
       o.x = glide(o.x, o.tx, k)
       o.y = glide(o.y, o.ty, k)
       Actors.face(o.actor, dx)
-      Actors.play(o.actor, math.abs(dx) + math.abs(o.ty - o.y) > 0.03 and "hero_walk" or "hero_idle")
+      Actors.play(o.actor, abs(dx) + abs(o.ty - o.y) > 0.03 and "hero_walk" or "hero_idle")
       Actors.animate(o.actor, dt)
       Actors.place(o.actor, o.x, o.y)
     end
   end
-  for id, p in pairs(session.players) do
-    local o = Town.others[id]
-    if o ~= nil then o.tx, o.ty = Rules.to_cells(p.x, p.y) o.name = p.name
-    elseif id ~= session.me then add_other(p) end
-  end
-  for id, e in pairs(session.enemies) do
-    local t = Town.enemies[id]
-    if t ~= nil and e.alive then t.tx, t.ty = Rules.to_cells(e.x, e.y) end
+  -- their targets are what the server last said: taken again whenever the session heard of a change
+  if seen_revision ~= session.revision then
+    seen_revision = session.revision
+    for id, p in pairs(session.players) do
+      local o = Town.others[id]
+      if o ~= nil then o.tx, o.ty = Rules.to_cells(p.x, p.y) o.name = p.name
+      elseif id ~= session.me then add_other(p) end
+    end
+    for id, e in pairs(session.enemies) do
+      local t = Town.enemies[id]
+      if t ~= nil and e.alive then t.tx, t.ty = Rules.to_cells(e.x, e.y) end
+    end
   end
   update_enemies(dt, k)
   update_bullets(dt)
@@ -566,7 +613,7 @@ function Town.leave()
   scene, walls, nav, actors_root, Town.view = nil, nil, nil, nil, nil
   Town.me, Town.others, Town.enemies, Town.bullets, Town.effects = nil, {}, {}, {}, {}
   Town.loaded, Town.loading = false, false
-  battle_clock, last_sent = nil, nil
+  battle_clock, last_sent, seen_revision = nil, nil, nil
 end
 
 Facade.on_update("town", Town.update)

@@ -11,6 +11,11 @@ local Town = require("game/town")
 
 local World = { template = "World" }
 
+-- looked up once: the per-frame code would otherwise search the globals every frame (and Vector2.New, the
+-- constructor itself, is one call less than Vector2(...))
+local pairs, ipairs, tostring, max, min = pairs, ipairs, tostring, math.max, math.min
+local Input, Vector2 = Input, Vector2
+
 local HEADER_SPACE = 150 -- canvas units at the top that names and bubbles keep clear of (header, buttons)
 local EDGE = 12          -- canvas units names keep from the screen's sides and bottom
 
@@ -35,10 +40,14 @@ local function to_marks(sx, sy, clamp)
   if not clamp then return p end
   local size = parts.marks.Size
   local hw, hh = size.X / 2, size.Y / 2
-  local x = math.max(-hw + EDGE + 100, math.min(hw - EDGE - 100, p.X))
-  local y = math.max(-hh + EDGE, math.min(hh - HEADER_SPACE - 30, p.Y))
+  local x = max(-hw + EDGE + 100, min(hw - EDGE - 100, p.X))
+  local y = max(-hh + EDGE, min(hh - HEADER_SPACE - 30, p.Y))
   return Vector2(x, y)
 end
+
+-- The marks shown in the latest pass of update_marks carry its number; the others go at its end (looked for
+-- only when fewer marks were shown than there are).
+local marks_pass, marks_shown = 0, 0
 
 local function mark(kind, key)
   local list = parts[kind]
@@ -48,13 +57,18 @@ local function mark(kind, key)
     obj:SetActive(true)
     m = { obj = obj, rect = obj.Transform, label = kind == "names" and obj:GetComponent(TextLabel) or Window.find(obj, "text", TextLabel) }
     list[key] = m
+    parts.mark_count = parts.mark_count + 1
   end
-  m.seen = true
+  if m.seen ~= marks_pass then
+    m.seen = marks_pass
+    marks_shown = marks_shown + 1
+  end
   return m
 end
 
--- Where the camera stood when the marks were last placed: a mark whose spot and camera are unchanged stays put.
-local view = { x = nil, y = nil, size = nil }
+-- The camera's key (see Town.lens) when the marks were last placed: a mark whose spot and camera are unchanged
+-- stays put.
+local view = { key = nil }
 
 -- Cell positions to points of the marks layer. The orthographic camera and the overlay canvas make the way
 -- from a cell to a marks point a linear one, so while the camera and the screen stay put it is taken from three
@@ -80,25 +94,16 @@ local function place(m, x, y, lift)
   local px, py = map.x + map.xx * x + map.yx * wy, map.y + map.xy * x + map.yy * wy
   -- kept inside the screen below the header, as to_marks does
   local hw, hh = map.hw, map.hh
-  px = math.max(-hw + EDGE + 100, math.min(hw - EDGE - 100, px))
-  py = math.max(-hh + EDGE, math.min(hh - HEADER_SPACE - 30, py))
-  m.rect.AnchoredPosition = Vector2(px, py)
+  px = max(-hw + EDGE + 100, min(hw - EDGE - 100, px))
+  py = max(-hh + EDGE, min(hh - HEADER_SPACE - 30, py))
+  m.rect.AnchoredPosition = Vector2.New(px, py)
   m.at_x, m.at_y, m.at_view = x, y, view.key
 end
 
--- Notes the camera's place and zoom for this frame (a new key whenever either changed).
+-- Notes the camera's place and zoom for this frame (a new key whenever either or the screen changed).
 local function watch_view()
-  local c = Town.camera()
-  if c == nil then return end
-  view.transform = view.transform ~= nil and view.camera == c and view.transform or c.SceneObject.Transform
-  view.camera = c
-  local p = view.transform.Position
-  local size = c.OrthographicSize
-  local w, h = Display.Width, Display.Height
-  if p.X ~= view.x or p.Y ~= view.y or size ~= view.size or w ~= view.w or h ~= view.h then
-    view.x, view.y, view.size, view.w, view.h = p.X, p.Y, size, w, h
-    view.key = (view.key or 0) + 1
-  end
+  local lens = Town.lens()
+  if lens ~= nil then view.key = lens.key end
 end
 
 -- The texts the screen's labels were last given, by part name: a label is set only when its text changes.
@@ -109,6 +114,20 @@ local function show_text(name, text)
   shown[name] = text
   parts[name].Text = text
 end
+
+-- The values each formatted label was last made from: its text is made (and set) again only when one changed.
+local made = {}
+
+local function show_made(name, a, b, make)
+  local m = made[name]
+  if m ~= nil and m.a == a and m.b == b then return end
+  made[name] = { a = a, b = b }
+  show_text(name, make(a, b))
+end
+
+local function header_text(server, name) return string.format("%s  -  %s", server, name) end
+local function ping_text(ms) return ms and string.format("ping %d ms", ms) or "" end
+local function hp_text(hp, full) return string.format("%d / %d", hp, full) end
 
 -- A bubble mark showing its player's current line. The line is kept beside its time: a bubble whose player
 -- is not in the town yet (a greeting that arrives before the town has loaded) is taken down by the next
@@ -142,27 +161,27 @@ local MARK_KINDS = { "names", "bubbles" }
 -- the names' colours: the player's own, the town's residents', other players'
 local NAME_COLOURS = {}
 
+-- the name above a character at (x, y) cells, and its speech bubble while one is up
+local function show(id, x, y, name, colour)
+  local n = mark("names", id)
+  if n.text ~= name then
+    n.text = name
+    n.label.Text = name
+  end
+  if n.colour ~= colour then
+    n.colour = colour
+    n.label.Color = colour
+  end
+  place(n, x, y, 1.15)
+  local until_t = parts.bubble_until[id]
+  if until_t ~= nil and until_t > Facade.time then place(bubble_mark(id), x, y, 1.8) end
+end
+
 local function update_marks()
   if NAME_COLOURS.me == nil then
     NAME_COLOURS.me, NAME_COLOURS.resident, NAME_COLOURS.other = Color(1, 0.85, 0.3, 1), Color(0.6, 1, 0.7, 1), Color(0.7, 0.85, 1, 1)
   end
-  for _, kind in ipairs(MARK_KINDS) do
-    for _, m in pairs(parts[kind]) do m.seen = false end
-  end
-  local function show(id, x, y, name, colour)
-    local n = mark("names", id)
-    if n.text ~= name then
-      n.text = name
-      n.label.Text = name
-    end
-    if n.colour ~= colour then
-      n.colour = colour
-      n.label.Color = colour
-    end
-    place(n, x, y, 1.15)
-    local until_t = parts.bubble_until[id]
-    if until_t ~= nil and until_t > Facade.time then place(bubble_mark(id), x, y, 1.8) end
-  end
+  marks_pass, marks_shown = marks_pass + 1, 0
   watch_view()
   if Town.me ~= nil then
     local me = session.players[session.me]
@@ -171,11 +190,13 @@ local function update_marks()
   for id, o in pairs(Town.others) do
     show(id, o.x, o.y, o.name or "", o.resident and NAME_COLOURS.resident or NAME_COLOURS.other)
   end
+  if marks_shown == parts.mark_count then return end
   for _, kind in ipairs(MARK_KINDS) do
     for key, m in pairs(parts[kind]) do
-      if not m.seen then
+      if m.seen ~= marks_pass then
         EngineObject.Destroy(m.obj)
         parts[kind][key] = nil
+        parts.mark_count = parts.mark_count - 1
       end
     end
   end
@@ -237,8 +258,8 @@ end
 function World.chat_just_ended() return parts.edit_ended ~= nil and Facade.frame - parts.edit_ended <= 1 end
 
 function World.awake(obj)
-  parts = { root = obj, names = {}, bubbles = {}, bubble_until = {}, bubble_text = {}, flash_alpha = 0 }
-  shown = {}
+  parts = { root = obj, names = {}, bubbles = {}, bubble_until = {}, bubble_text = {}, flash_alpha = 0, mark_count = 0 }
+  shown, made = {}, {}
   parts.marks = Window.find(obj, "marks").Transform
   parts.names_tpl = Window.find(obj, "marks/name_tpl")
   parts.bubbles_tpl = Window.find(obj, "marks/bubble_tpl")
@@ -297,11 +318,11 @@ end
 function World.update(dt, unscaled_dt)
   if session == nil or parts.marks == nil then return end
   -- Enter focuses the chat box; while it has focus it takes the keys (and sends on Enter itself)
-  if Input.GetKeyDown(KeyCode.Return) and not World.chat_focused() and not World.chat_just_ended() and not Window.modal_open() then
+  if Facade.any_key_down() and Input.GetKeyDown(KeyCode.Return) and not World.chat_focused() and not World.chat_just_ended() and not Window.modal_open() then
     parts.input:ActivateInputField()
   end
   update_marks()
-  parts.flash_alpha = math.max(0, parts.flash_alpha - unscaled_dt * 0.8)
+  parts.flash_alpha = max(0, parts.flash_alpha - unscaled_dt * 0.8)
   if parts.flash_shown ~= parts.flash_alpha then
     parts.flash_shown = parts.flash_alpha
     parts.flash.Color = Color(0.9, 0.1, 0.1, parts.flash_alpha)
@@ -333,16 +354,20 @@ end
 local function players_unchanged(language)
   local seen = parts.seen_players
   if seen == nil or seen.language ~= language or seen.me ~= session.me then return false end
+  -- the names can only have changed with the session's revision (most changes are moves)
+  if seen.revision == session.revision and seen.list == session.players then return true end
   local n = 0
   for id, p in pairs(session.players) do
     n = n + 1
     if seen.names[id] ~= p.name then return false end
   end
-  return n == seen.count
+  if n ~= seen.count then return false end
+  seen.revision, seen.list = session.revision, session.players
+  return true
 end
 
 local function note_players(language)
-  local seen = { language = language, me = session.me, count = 0, names = {} }
+  local seen = { language = language, me = session.me, count = 0, names = {}, revision = session.revision, list = session.players }
   for id, p in pairs(session.players) do
     seen.names[id] = p.name
     seen.count = seen.count + 1
@@ -366,8 +391,8 @@ end
 function World.late_update()
   if session == nil or parts.header == nil then return end
   local me = session.players[session.me]
-  show_text("header", string.format("%s  -  %s", session.server_name or "World", me and me.name or ""))
-  show_text("ping", session.ping_ms and string.format("ping %d ms", session.ping_ms) or "")
+  show_made("header", session.server_name or "World", me and me.name or "", header_text)
+  show_made("ping", session.ping_ms, nil, ping_text)
   -- the lists are made again only when what they show changed
   local language = Texts.language()
   if not players_unchanged(language) then
@@ -385,8 +410,8 @@ function World.late_update()
       shown.hp = rate
       parts.hp.Rate = rate
     end
-    show_text("hp_text", string.format("%d / %d", Town.me.hp, Rules.MAX_HP))
-    show_text("coins", tostring(Town.me.coins))
+    show_made("hp_text", Town.me.hp, Rules.MAX_HP, hp_text)
+    show_made("coins", Town.me.coins, nil, tostring)
   end
   if parts.notice_until ~= nil and Facade.time > parts.notice_until then
     show_text("notice", "")

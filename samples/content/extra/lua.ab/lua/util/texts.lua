@@ -10,6 +10,8 @@
 
 local Texts = {}
 
+local GlobalPlayerSetting = GlobalPlayerSetting -- looked up once: the world screen asks for the language every frame
+
 local CHINESE_ON_PANEL = 0
 local cache = {}
 
@@ -57,10 +59,9 @@ Texts.DEFAULTS = {
   fight_help = "Walk to the east yard. Space shoots at the nearest slime, a click on a slime shoots at it. Dodge their volleys!",
 }
 
+-- The settings store (its instance is always a live one: a destroyed store is replaced as it is asked for).
 local function settings()
-  local s = GlobalPlayerSetting ~= nil and GlobalPlayerSetting.instance or nil
-  if s == nil or s.IsDestroyed then return nil end
-  return s
+  return GlobalPlayerSetting ~= nil and GlobalPlayerSetting.instance or nil
 end
 
 --- The current language number (2, English, when there is no settings store).
