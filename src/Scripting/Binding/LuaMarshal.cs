@@ -76,8 +76,8 @@ internal static unsafe class LuaMarshal
         int t = lua_type(L, idx);
         if (t == LUA_TUSERDATA)
         {
-            object? o = env.UserdataObject(L, idx);
-            if (o != null) return LuaTypeNames.Of(o.GetType());
+            Type? type = env.UserdataType(L, idx);
+            if (type != null) return LuaTypeNames.Of(type);
         }
         if (t == LUA_TNUMBER) return lua_isinteger(L, idx) != 0 ? "integer" : "number";
         return TypeName(t);
@@ -245,9 +245,14 @@ internal static unsafe class LuaMarshal
     /// <summary>A boxed host struct of type T.</summary>
     public static T ReadStruct<T>(nint L, int idx, LuaEnv env) where T : struct
     {
-        if (lua_type(L, idx) == LUA_TUSERDATA && env.UserdataObject(L, idx) is T o) return o;
+        if (env.TryReadValue(L, idx, out T value)) return value;
         throw Mismatch(L, idx, env, LuaTypeNames.Of(typeof(T)));
     }
+
+    /// <summary>The instance of a struct member, as a copy; <see cref="StoreSelf{T}"/> puts it back.</summary>
+    public static T SelfValue<T>(nint L, int idx, LuaEnv env) where T : struct => env.SelfValue<T>(L, idx);
+
+    public static void StoreSelf<T>(nint L, int idx, LuaEnv env, T value) where T : struct => env.StoreSelf(L, idx, value);
 
     public static T? ReadNullable<T>(nint L, int idx, LuaEnv env) where T : struct
     {
@@ -429,6 +434,9 @@ internal static unsafe class LuaMarshal
 
     public static void PushHost<T>(nint L, T v, LuaEnv env) => env.PushHost(L, v);
 
+    /// <summary>Structs that travel by value (see <see cref="ValueLayout"/>): no box, no host object.</summary>
+    public static void PushValue<T>(nint L, T v, LuaEnv env) where T : struct => env.PushValue(L, v);
+
     /// <summary>For class types that can only hold host objects: skips the primitive checks.</summary>
     public static void PushObject<T>(nint L, T? v, LuaEnv env) where T : class
     {
@@ -492,6 +500,7 @@ internal static unsafe class LuaMarshal
         if (t.IsEnum) return M(nameof(PushEnum)).MakeGenericMethod(t);
         if (Nullable.GetUnderlyingType(t) is { } u) return M(nameof(PushNullable)).MakeGenericMethod(u);
         if (OnlyHostObjects(t)) return M(nameof(PushObject)).MakeGenericMethod(t);
+        if (ValueLayout.IsByValue(t)) return M(nameof(PushValue)).MakeGenericMethod(t);
         return M(nameof(PushHost)).MakeGenericMethod(t);
     }
 
@@ -504,6 +513,10 @@ internal static unsafe class LuaMarshal
     public static MethodInfo ParamsReader(Type element) => M(nameof(ReadParams)).MakeGenericMethod(element);
 
     public static MethodInfo SelfReader(Type t) => M(nameof(Self)).MakeGenericMethod(t);
+
+    public static MethodInfo SelfValueReader(Type t) => M(nameof(SelfValue)).MakeGenericMethod(t);
+
+    public static MethodInfo SelfValueWriter(Type t) => M(nameof(StoreSelf)).MakeGenericMethod(t);
 
     public static MethodInfo ResultReader(Type t) => M(nameof(ReadResult)).MakeGenericMethod(t);
 }
