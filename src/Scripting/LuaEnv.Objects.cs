@@ -845,6 +845,8 @@ internal sealed class InvokerCallable : LuaCallable
 
     public override bool HasSelf => m_hasSelf;
 
+    public override Invoker? Direct => m_invoker;
+
     public override int Invoke(nint L, LuaEnv env)
     {
         if (m_invoker == null)

@@ -232,6 +232,8 @@ internal sealed unsafe class MethodGroupCallable : LuaCallable
     private Invoker? m_only;
     private bool m_onlyIsSimple;
 
+    public override Invoker? Direct => m_only;
+
     public override int Invoke(nint L, LuaEnv env)
     {
         var only = m_only;
