@@ -116,7 +116,9 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib)]
     public static partial void* lua_newuserdatauv(nint L, nuint size, int nuvalue);
 
-    [LibraryImport(Lib)]
+    // Setting a metatable only links objects (and moves an object with __gc to the finalizer list): it neither
+    // allocates nor runs anything.
+    [LibraryImport(Lib), SuppressGCTransition]
     public static partial int lua_setmetatable(nint L, int idx);
 
     [LibraryImport(Lib)]
