@@ -140,12 +140,20 @@ internal static class InvokerBuilder
         }
         body.Add(Expression.Constant(nres));
         Expression whole = Expression.Block(typeof(int), vars, body);
-        // A constructor's byte arrays converted from Lua are marked for it alone (see LuaArguments).
-        if (m is ConstructorInfo)
+        // A constructor's byte arrays converted from Lua are marked for it alone (see LuaArguments); one whose
+        // parameters cannot hold a byte array (a vector's numbers) has nothing to mark.
+        if (m is ConstructorInfo && !ps.All(p => CannotHoldBytes(p.ParameterType)))
             whole = Expression.Block(typeof(int),
                 Expression.Call(s_enterConstructor),
                 Expression.TryFinally(whole, Expression.Call(s_leaveConstructor)));
         return Expression.Lambda<Invoker>(whole, s_L, s_env, s_top).Compile();
+    }
+
+    private static bool CannotHoldBytes(Type t)
+    {
+        if (t.IsByRef) t = t.GetElementType()!;
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        return t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) || ValueLayout.IsByValue(t);
     }
 
     private static readonly MethodInfo s_enterConstructor =
