@@ -134,6 +134,13 @@ public sealed class EndToEndSampleGameTests : IDisposable
         var world = ui.GetWnd("world")!;
         Assert.NotNull(world);
         RunUntil(runtime, () => (bool)Lua("return require('game/town').loaded")!, "the town scene");
+        // a line said while its player is not in the town yet (the player's own greeting can come before the town
+        // has loaded) is still in the bubble once the player stands there
+        const string Said = "local s = require('game/session') return require('game/world').bubble_text(s.me)";
+        Lua("local T = require('game/town') T.kept_me, T.me = T.me, nil require('game/world').bubble(require('game/session').me, 'Back in a moment', 60) return true");
+        runtime.RunFrames(2);
+        Lua("local T = require('game/town') T.me, T.kept_me = T.kept_me, nil return true");
+        RunUntil(runtime, () => Lua(Said) is "Back in a moment", "the line in the bubble above the player");
         Assert.True(lobby.IsDestroyed);
         string Label(string path) => world.Transform.Find(path)!.SceneObject.GetComponent<TextLabel>()!.Text;
         var me = (long)Lua("return require('game/session').me")!;

@@ -100,7 +100,7 @@ internal static class AsyncOperationQueue
 
     private static void Pump()
     {
-        if (!ReferenceEquals(EngineRuntime.Current, s_hooked) || s_pending.Count == 0) return;
+        if (s_pending.Count == 0 || !ReferenceEquals(EngineRuntime.Current, s_hooked)) return;
         List<AsyncOperation>? ready = null;
         foreach (var op in s_pending)
         {

@@ -55,7 +55,6 @@ public sealed class AudioMixer : DataAsset
     private AudioMixerSnapshot[]? m_snapshotObjects;
     private float[] m_values = Array.Empty<float>();
     private bool[] m_overridden = Array.Empty<bool>();
-    private int[] m_paramGroup = Array.Empty<int>();
     private float[] m_from = Array.Empty<float>();
     private float[] m_to = Array.Empty<float>();
     private float m_transitionTime;
@@ -163,25 +162,86 @@ public sealed class AudioMixer : DataAsset
     internal float GroupVolume(int group)
     {
         Build();
-        for (int i = 0; i < m_paramGroup.Length; i++)
-            if (m_paramGroup[i] == group) return m_values[i];
-        return m_Groups[group].m_Volume;
+        int param = m_slots[group].Param;
+        return param >= 0 ? m_values[param] : m_Groups[group].m_Volume;
     }
 
     /// <summary>The linear gain a group's sound gets: its volume times every group above it, into the output mixer.</summary>
     internal float EffectiveGain(int group, int depth = 0)
     {
-        var (groups, _) = Build();
-        if ((uint)group >= groups.Length || depth > 32) return 1f;
-        float gain = DecibelsToGain(GroupVolume(group));
-        int parent = groups[group].ParentIndex;
-        if (parent >= 0) return gain * EffectiveGain(parent, depth + 1);
-        if (!IsNull(m_OutputMixer) && !ReferenceEquals(m_OutputMixer, this))
+        Build();
+        var slots = m_slots;
+        if ((uint)group >= (uint)slots.Length) return 1f;
+        if (depth > 32) { s_hitDepthLimit = true; return 1f; }
+        ref var slot = ref slots[group];
+        int pass = s_gainPass;
+        if (pass != 0 && slot.PassStamp == pass) return slot.PassGain;
+        bool hitBefore = s_hitDepthLimit;
+        s_hitDepthLimit = false;
+        float db = slot.Param >= 0 ? m_values[slot.Param] : m_Groups[group].m_Volume;
+        // NaN never equals itself: a fresh slot (or a NaN volume) always computes
+        float gain;
+        if (db == slot.Db) gain = slot.Gain;
+        else
         {
-            int target = string.IsNullOrEmpty(m_OutputGroup) ? 0 : m_OutputMixer!.GroupIndex(m_OutputGroup);
+            gain = DecibelsToGain(db);
+            (slot.Db, slot.Gain) = (db, gain);
+        }
+        if (slot.Parent >= 0) gain *= EffectiveGain(slot.Parent, depth + 1);
+        else if (!IsNull(m_OutputMixer) && !ReferenceEquals(m_OutputMixer, this))
+        {
+            int target = OutputTarget(m_OutputMixer!);
             if (target >= 0) gain *= m_OutputMixer!.EffectiveGain(target, depth + 1);
         }
+        // A gain whose walk never reached the depth limit (a loop of mixers) is the same from any depth: kept for the pass.
+        if (pass != 0 && !s_hitDepthLimit) (slot.PassStamp, slot.PassGain) = (pass, gain);
+        s_hitDepthLimit |= hitBefore;
         return gain;
+    }
+
+    // What the gain walk reads of each group, together (the audio system walks every group once a frame, and
+    // volumes rarely move): the parameter driving it (-1: its stored volume), its parent, the decibels last turned
+    // into a gain with that gain, and the gain kept for the audio system's pass.
+    private struct GainSlot
+    {
+        public int Param, Parent;
+        public float Db, Gain;
+        public int PassStamp;
+        public float PassGain;
+    }
+
+    private GainSlot[] m_slots = Array.Empty<GainSlot>();
+
+    // One pass of the audio system over every group's gain: a parent's gain (a main mixer's group above many
+    // others) is worked out once in it. Nothing changes a mixer during the pass; 0 is "no pass".
+    private static int s_gainPass;
+    private static int s_gainPassCount;
+    private static bool s_hitDepthLimit;
+
+    /// <summary>Starts a pass whose group gains are each worked out once; <see cref="EndGainPass"/> ends it.</summary>
+    internal static void BeginGainPass()
+    {
+        if (++s_gainPassCount == 0) s_gainPassCount = 1;
+        s_gainPass = s_gainPassCount;
+    }
+
+    internal static void EndGainPass() => s_gainPass = 0;
+
+    // The output group's index, kept for the mixer, group name and group list it was found in.
+    private AudioMixer? m_targetMixer;
+    private string? m_targetName;
+    private AudioMixerGroup[]? m_targetGroups;
+    private int m_target;
+
+    private int OutputTarget(AudioMixer output)
+    {
+        var groups = output.Build().groups;
+        if (!ReferenceEquals(output, m_targetMixer) || !ReferenceEquals(m_OutputGroup, m_targetName) || !ReferenceEquals(groups, m_targetGroups))
+        {
+            m_target = string.IsNullOrEmpty(m_OutputGroup) ? 0 : output.GroupIndex(m_OutputGroup);
+            (m_targetMixer, m_targetName, m_targetGroups) = (output, m_OutputGroup, groups);
+        }
+        return m_target;
     }
 
     /// <summary>Decibels to a linear gain; -80 dB and below is silence.</summary>
@@ -215,7 +275,11 @@ public sealed class AudioMixer : DataAsset
         m_overridden = new bool[m_values.Length];
         m_from = new float[m_values.Length];
         m_to = new float[m_values.Length];
-        m_paramGroup = m_Parameters.Select(p => Array.FindIndex(groups, g => g.Name == p.m_Group)).ToArray();
+        var paramGroup = m_Parameters.Select(p => Array.FindIndex(groups, g => g.Name == p.m_Group)).ToArray();
+        var slots = new GainSlot[groups.Length];
+        for (int i = 0; i < slots.Length; i++)
+            slots[i] = new GainSlot { Param = Array.IndexOf(paramGroup, i), Parent = groups[i].ParentIndex, Db = float.NaN };
+        m_slots = slots;
         m_snapshotObjects = m_Snapshots.Select(s => new AudioMixerSnapshot(this, s)).ToArray();
         m_groupObjects = groups;
         return (groups, m_snapshotObjects);

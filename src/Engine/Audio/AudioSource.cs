@@ -208,6 +208,10 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Left and right gains of one voice of this source, from its volume, position and the listener's position.</summary>
+    /// <summary>True when <see cref="Gains"/> reads the listener's position (a heard, partly spatial source).</summary>
+    internal bool HearsListenerPosition(float scale) =>
+        !(m_Mute || IsDestroyed) && m_Volume * scale != 0f && Math.Clamp(m_SpatialBlend, 0f, 1f) > 0f;
+
     internal void Gains(Vector3 listener, float scale, out float left, out float right)
     {
         float gain = m_Mute || IsDestroyed ? 0f : m_Volume * scale;

@@ -92,9 +92,16 @@ public sealed class AudioSystem : IDisposable
             if (EngineObject.IsNull(mixer)) { Untrack(mixer); continue; }
             mixer.Advance(mixer.UpdateMode == AudioMixerUpdateMode.UnscaledTime ? unscaledDt : dt);
         }
-        foreach (var g in m_busGroups) Mixer.SetBusGain(g.Bus, g.EffectiveGain);
+        AudioMixer.BeginGainPass();
+        try
+        {
+            foreach (var g in m_busGroups) Mixer.SetBusGain(g.Bus, g.EffectiveGain);
+        }
+        finally { AudioMixer.EndGainPass(); }
         Mixer.MasterGain = ListenerGain();
-        var listener = ActiveListenerPosition();
+        // The listener's place is looked up only for a voice whose gains depend on it (a spatial one).
+        var listener = System.Numerics.Vector3.Zero;
+        bool listenerKnown = false;
         for (int v = 0; v < SoftwareMixer.MaxVoices; v++)
         {
             if (!m_inUse[v]) continue;
@@ -105,6 +112,11 @@ public sealed class AudioSystem : IDisposable
                 else Send(new MixCommand { Kind = MixCommandKind.Stop, Voice = v, Serial = m_serial[v] });
                 Free(v);
                 continue;
+            }
+            if (!listenerKnown && owner!.HearsListenerPosition(m_scale[v]))
+            {
+                listener = ActiveListenerPosition();
+                listenerKnown = true;
             }
             owner!.Gains(listener, m_scale[v], out float left, out float right);
             if (left != m_sentLeft[v] || right != m_sentRight[v])

@@ -16,6 +16,11 @@ public interface IEngineBackend : IDisposable
     void Render();
     /// <summary>Draw an immediate-mode GUI pass's output on top (called after every repaint pass).</summary>
     void RenderGui();
+    /// <summary>
+    /// False when nothing reads the immediate-mode GUI's drawing (a run nobody watches): the repaint pass then
+    /// places, hits and covers as always but builds no draw list.
+    /// </summary>
+    bool DrawsGui => true;
     /// <summary>Present the frame and wait as the pacing settings ask.</summary>
     void EndFrame();
     /// <summary>True when the user asked to close the window.</summary>
@@ -62,6 +67,7 @@ public class HeadlessBackend : IEngineBackend
 
     public virtual void Render() { }
     public virtual void RenderGui() { }
+    public virtual bool DrawsGui => true;
 
     public virtual void EndFrame()
     {

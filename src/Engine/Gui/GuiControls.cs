@@ -20,8 +20,15 @@ public static partial class Gui
     /// <summary>The skin whose styles controls use when given none (e.g. <c>Gui.Skin.Button.FontSize = 40</c>).</summary>
     public static GuiSkin Skin { get => s_skin; set => s_skin = value ?? new GuiSkin(); }
 
-    /// <summary>What the repaint passes of this frame drew (screen pixels, top-left origin).</summary>
+    /// <summary>What the repaint passes of this frame drew (screen pixels, top-left origin); empty on a backend that draws no GUI.</summary>
     public static DrawList DrawList { get; } = new();
+
+    // True in a repaint pass whose drawing someone reads. A backend that draws no GUI still gets the repaint
+    // pass (controls keep their states and what they cover), only the draw list and the text layout are left out.
+    private static bool s_drawing;
+
+    /// <summary>True in a repaint pass whose drawing is shown: what only shows (a text made for a label) is wanted only then.</summary>
+    public static bool Drawing => s_drawing;
 
     /// <summary>The control that holds the mouse (pressed and not yet released), 0 for none.</summary>
     public static int HotControl { get; set; }
@@ -45,14 +52,14 @@ public static partial class Gui
         float x1 = Math.Min(outer.XMax, clip.XMax), y1 = Math.Min(outer.YMax, clip.YMax);
         var c = new RectF(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         s_origins.Push((origin, c));
-        if (CurrentPass == GuiPass.Repaint) DrawList.PushClip(c);
+        if (s_drawing) DrawList.PushClip(c);
     }
 
     private static void PopOrigin()
     {
         if (s_origins.Count == 0) return;
         s_origins.Pop();
-        if (CurrentPass == GuiPass.Repaint) DrawList.PopClip();
+        if (s_drawing) DrawList.PopClip();
     }
 
     /// <summary>A new control id (the same control gets the same id in every pass of a frame).</summary>
@@ -83,9 +90,10 @@ public static partial class Gui
         DrawList.Clear();
     }
 
-    internal static void BeginPassInternal(GuiPass pass, InputEvent? ev)
+    internal static void BeginPassInternal(GuiPass pass, InputEvent? ev, bool draws = true)
     {
         CurrentPass = pass;
+        s_drawing = pass == GuiPass.Repaint && draws;
         s_nextId = 0;
         s_event = ev;
         s_eventUsed = false;
@@ -98,6 +106,7 @@ public static partial class Gui
         if (pass == GuiPass.Layout) FinishLayout();
         while (s_origins.Count > 0) PopOrigin();
         s_event = null;
+        s_drawing = false;
     }
 
     private static bool TakeMouseDown(RectF screen, int button = 0)
@@ -161,6 +170,7 @@ public static partial class Gui
     private static void DrawBox(RectF screen, GuiStyle style, GuiStyleState state, string? text, Texture? image = null, object? owner = null)
     {
         if (state.BackgroundTexture != null || state.Background.A > 0 || owner != null) NoteCovered(screen);
+        if (!s_drawing) return;
         var tint = Enabled ? Color : Color.WithAlpha(0.5f);
         if (state.BackgroundTexture != null)
             DrawList.Image(state.BackgroundTexture, new RectF(0, 0, state.BackgroundTexture.Width, state.BackgroundTexture.Height), screen, tint, 0, default, owner);
@@ -203,7 +213,7 @@ public static partial class Gui
     public static void Label(string text, GuiStyle? style = null, params GuiOption[] options)
     {
         style ??= s_skin.Label;
-        var rect = LayoutRect(ContentSize(style, text), style, options);
+        var rect = LayoutRect(IsLayout ? ContentSize(style, text) : default, style, options);
         WrapLastEntry(text, style);
         Label(rect, text, style);
     }
@@ -213,7 +223,7 @@ public static partial class Gui
     public static void Box(string text, GuiStyle? style = null, params GuiOption[] options)
     {
         style ??= s_skin.Box;
-        Box(LayoutRect(ContentSize(style, text), style, options), text, style);
+        Box(LayoutRect(IsLayout ? ContentSize(style, text) : default, style, options), text, style);
     }
 
     /// <summary>A box showing <paramref name="texture"/> (fitted inside, aspect kept).</summary>
@@ -229,9 +239,12 @@ public static partial class Gui
     /// <summary>Draws <paramref name="texture"/> stretched over <paramref name="rect"/>.</summary>
     public static void DrawTexture(RectF rect, Texture? texture)
     {
-        if (texture == null || CurrentPass != GuiPass.Repaint) return;
+        if (texture == null || !s_drawing) return;
         DrawList.Image(texture, new RectF(0, 0, texture.Width, texture.Height), ToScreen(rect), Color);
     }
+
+    // Only the layout pass reads a size: the passes after it take the placed rectangle.
+    private static Vector2 SizeFor(GuiStyle style, string text) => IsLayout ? style.CalcSize(text) : default;
 
     private static Vector2 ContentSize(GuiStyle style, string text)
     {
@@ -251,7 +264,7 @@ public static partial class Gui
     public static bool Button(string text, GuiStyle? style = null, params GuiOption[] options)
     {
         style ??= s_skin.Button;
-        return DoButton(LayoutRect(style.CalcSize(text), style, options), text, null, style);
+        return DoButton(LayoutRect(SizeFor(style, text), style, options), text, null, style);
     }
 
     public static bool Button(Texture texture, GuiStyle? style = null, params GuiOption[] options)
@@ -276,7 +289,9 @@ public static partial class Gui
                 }
                 break;
             case GuiPass.Repaint:
-                DrawBox(screen, style, StateFor(style, id, screen, false), text, image, id);
+                // undrawn, the box only covers: its look (hover, held) is not worked out
+                if (s_drawing) DrawBox(screen, style, StateFor(style, id, screen, false), text, image, id);
+                else NoteCovered(screen);
                 break;
         }
         return false;
@@ -286,7 +301,7 @@ public static partial class Gui
     public static bool RepeatButton(string text, GuiStyle? style = null, params GuiOption[] options)
     {
         style ??= s_skin.Button;
-        var rect = LayoutRect(style.CalcSize(text), style, options);
+        var rect = LayoutRect(SizeFor(style, text), style, options);
         bool clicked = DoButton(rect, text, null, style);
         return clicked || (CurrentPass == GuiPass.Repaint && HotControl == s_nextId && Input.GetMouseButton(0));
     }
@@ -310,6 +325,7 @@ public static partial class Gui
                 }
                 break;
             case GuiPass.Repaint:
+                if (!s_drawing) { NoteCovered(screen); break; }
                 var state = StateFor(style, id, screen, value);
                 DrawBox(screen, style, state, text, null, id);
                 if (ReferenceEquals(style, s_skin.Toggle) || style.Padding.Left >= 16)
@@ -329,7 +345,7 @@ public static partial class Gui
     public static bool Toggle(bool value, string text, GuiStyle? style = null, params GuiOption[] options)
     {
         style ??= s_skin.Toggle;
-        return Toggle(LayoutRect(style.CalcSize(text), style, options), value, text, style);
+        return Toggle(LayoutRect(SizeFor(style, text), style, options), value, text, style);
     }
 
     // ---- text fields ----
@@ -509,13 +525,17 @@ public static partial class Gui
             var size = new Vector2(0, 0);
             bool sw = true, sh = true;
             ApplyOptions(options, ref size, ref sw, ref sh);
-            e.Pref = size;
-            e.StretchW = sw;
-            e.StretchH = sh;
+            if (e.Set(size, sw, sh, false)) s_layoutSame = false;
         }
         var view = ToScreen(e.Rect);
         var content = BeginRoot(default, true, false);
-        if (IsLayout) { content.OwnerEntry = e; content.ContentWidthInset = vbar.FixedWidth > 0 ? vbar.FixedWidth : ScrollBarWidth; }
+        if (IsLayout)
+        {
+            float inset = vbar.FixedWidth > 0 ? vbar.FixedWidth : ScrollBarWidth;
+            if (!ReferenceEquals(content.OwnerEntry, e) || content.ContentWidthInset != inset) s_layoutSame = false;
+            content.OwnerEntry = e;
+            content.ContentWidthInset = inset;
+        }
         float contentH = content.ContentSize.Y;
         float maxScroll = Math.Max(0, contentH - view.Height);
         if (CurrentPass == GuiPass.Input && s_event is { Kind: InputEventKind.Scroll } ev && !s_eventUsed && Hit(view, EventPosition))
@@ -562,7 +582,7 @@ public static partial class Gui
     {
         if (s_scrolls.Count == 0) { EngineLog.Warning("GUI: EndScrollView without BeginScrollView"); return; }
         s_scrolls.Pop();
-        if (s_groups.Count > 0 && s_groups.Peek().IsScrollContent) s_groups.Pop();
+        if (s_groups.Count > 0 && s_groups.Peek().IsScrollContent) TrimEntries(s_groups.Pop());
         PopOrigin();
     }
 }
@@ -601,7 +621,7 @@ public sealed class GuiDriver : IGuiDriver
         InputEvent? ev = null;
         if (pass == GuiPass.Input && m_eventIndex < m_events.Count) ev = m_events[m_eventIndex++];
         if (pass == GuiPass.Repaint) Gui.DrawList.Clear();
-        Gui.BeginPassInternal(pass, ev);
+        Gui.BeginPassInternal(pass, ev, EngineRuntime.Current.Backend.DrawsGui);
     }
 
     public void EndPass(GuiPass pass)

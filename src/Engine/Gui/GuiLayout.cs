@@ -21,6 +21,14 @@ internal sealed class GuiLayoutEntry
     public Func<float, float>? HeightForWidth;
     public bool FixedHeight;
 
+    /// <summary>Sets what the layout reads of a control or a space; false when it is what the entry held.</summary>
+    public bool Set(Vector2 pref, bool stretchW, bool stretchH, bool fixedHeight)
+    {
+        if (Pref == pref && StretchW == stretchW && StretchH == stretchH && FixedHeight == fixedHeight) return false;
+        (Pref, StretchW, StretchH, FixedHeight) = (pref, stretchW, stretchH, fixedHeight);
+        return true;
+    }
+
     /// <summary>Back to a fresh entry of <paramref name="kind"/> (taken again from the pool).</summary>
     public void Reset(EntryKind kind)
     {
@@ -155,23 +163,47 @@ public static partial class Gui
         }
     }
 
+    // Every root and group sets its own cursor back when it is begun, so a pass starts without a walk.
     private static void ResetLayoutState(GuiPass pass)
     {
         s_groups.Clear();
         s_rootCursor = 0;
-        if (pass == GuiPass.Layout) s_rootsRecording.Clear();
-        foreach (var g in s_roots) ResetCursors(g);
+        if (pass != GuiPass.Layout) return;
+        s_rootsRecording.Clear();
+        s_layoutSame = true;
     }
 
-    private static void ResetCursors(GuiLayoutGroup g)
+    // A layout pass records into the last layout's roots, groups and entries where the calls come in the same
+    // places, and notes whether anything the placement reads differs (s_layoutSame). When nothing does, the last
+    // placement stands as it is: the same calls with the same sizes in the same order place the same.
+    private static bool s_layoutSame;
+
+    /// <summary>Gives back the entries of <paramref name="g"/> past those this layout pass recorded.</summary>
+    private static void TrimEntries(GuiLayoutGroup g)
     {
-        g.Cursor = 0;
-        foreach (var e in g.Entries) if (e.Group != null) ResetCursors(e.Group);
+        if (!IsLayout || g.Entries.Count <= g.Cursor) return;
+        for (int i = g.Cursor; i < g.Entries.Count; i++) ReleaseEntry(g.Entries[i]);
+        g.Entries.RemoveRange(g.Cursor, g.Entries.Count - g.Cursor);
+        s_layoutSame = false;
     }
 
     private static void FinishLayout()
     {
+        foreach (var g in s_groups) TrimEntries(g); // left open
         s_groups.Clear();
+        for (int i = s_rootCursor; i < s_roots.Count; i++)
+        {
+            Release(s_roots[i]); // roots the last layout had and this one did not take again
+            s_layoutSame = false;
+        }
+        if (s_rootCursor != s_roots.Count) s_layoutSame = false;
+        if (!s_layoutSame) PlaceRecorded();
+        s_roots.Clear();
+        s_roots.AddRange(s_rootsRecording);
+    }
+
+    private static void PlaceRecorded()
+    {
         foreach (var root in s_rootsRecording)
         {
             root.Measure();
@@ -191,14 +223,9 @@ public static partial class Gui
                 var owner = root.OwnerEntry?.Rect ?? default;
                 root.Place(new RectF(0, 0, Math.Max(owner.Width - root.ContentWidthInset, root.ContentSize.X), root.ContentSize.Y));
             }
-        // Copied into the kept list rather than a new one, and the last layout's groups and entries go back
-        // to the pool the next layout pass takes from: a frame's layout makes no garbage.
-        foreach (var old in s_roots) Release(old);
-        s_roots.Clear();
-        s_roots.AddRange(s_rootsRecording);
     }
 
-    // Groups and entries of layouts no longer in use, for the next layout pass.
+    // Groups and entries of layouts no longer in use, for the next layout pass: a frame's layout makes no garbage.
     private static readonly Stack<GuiLayoutGroup> s_freeGroups = new();
     private static readonly Stack<GuiLayoutEntry> s_freeEntries = new();
 
@@ -221,16 +248,18 @@ public static partial class Gui
     {
         if (g.Pooled) return;
         g.Pooled = true;
-        foreach (var e in g.Entries)
-        {
-            if (e.Group != null) Release(e.Group);
-            e.Group = null;
-            e.HeightForWidth = null;
-            s_freeEntries.Push(e);
-        }
+        foreach (var e in g.Entries) ReleaseEntry(e);
         g.Entries.Clear();
         g.OwnerEntry = null;
         s_freeGroups.Push(g);
+    }
+
+    private static void ReleaseEntry(GuiLayoutEntry e)
+    {
+        if (e.Group != null) Release(e.Group);
+        e.Group = null;
+        e.HeightForWidth = null;
+        s_freeEntries.Push(e);
     }
 
     private static bool WrapHeights(GuiLayoutGroup g)
@@ -252,7 +281,18 @@ public static partial class Gui
         GuiLayoutGroup g;
         if (IsLayout)
         {
-            g = NewGroup();
+            if (s_rootCursor < s_roots.Count)
+            {
+                g = s_roots[s_rootCursor];
+                if (g.RootRect != rect || g.IsScrollContent != scrollContent) s_layoutSame = false;
+                g.Cursor = 0;
+            }
+            else
+            {
+                g = NewGroup();
+                s_layoutSame = false;
+            }
+            s_rootCursor++;
             g.IsRoot = true;
             g.RootRect = rect;
             g.IsScrollContent = scrollContent;
@@ -274,8 +314,31 @@ public static partial class Gui
         var g = CurrentGroup;
         if (IsLayout)
         {
+            if (g.Cursor < g.Entries.Count)
+            {
+                var old = g.Entries[g.Cursor++];
+                if (old.Kind != kind)
+                {
+                    if (old.Group != null) Release(old.Group);
+                    old.Reset(kind);
+                    s_layoutSame = false;
+                }
+                else if (old.HeightForWidth != null)
+                {
+                    old.HeightForWidth = null; // set again by a wrapping label's call, which places anew anyway
+                    s_layoutSame = false;
+                }
+                if (kind != GuiLayoutEntry.EntryKind.Group && old.Group != null)
+                {
+                    Release(old.Group); // a group a later pass's differing calls hung on a control's entry
+                    old.Group = null;
+                }
+                return old;
+            }
             var e = NewEntry(kind);
             g.Entries.Add(e);
+            g.Cursor++;
+            s_layoutSame = false;
             return e;
         }
         if (g.Cursor < g.Entries.Count) return g.Entries[g.Cursor++];
@@ -292,10 +355,7 @@ public static partial class Gui
         bool fixedH = style.FixedHeight > 0;
         if (options != null) foreach (var o in options) if (o.Kind == GuiOptionKind.Height) fixedH = true;
         ApplyOptions(options, ref size, ref stretchW, ref stretchH);
-        e.Pref = size;
-        e.StretchW = stretchW;
-        e.StretchH = stretchH;
-        e.FixedHeight = fixedH;
+        if (e.Set(size, stretchW, stretchH, fixedH)) s_layoutSame = false;
         return new RectF(0, 0, size.X, size.Y);
     }
 
@@ -306,6 +366,7 @@ public static partial class Gui
         var g = s_groups.Peek();
         if (g.Entries.Count == 0) return;
         g.Entries[^1].HeightForWidth = w => style.CalcHeight(text, w);
+        s_layoutSame = false; // the height comes from the width placed: worked out again every layout
     }
 
     private static void ApplyOptions(GuiOption[]? options, ref Vector2 size, ref bool stretchW, ref bool stretchH)
@@ -332,21 +393,28 @@ public static partial class Gui
         var e = NextEntry(GuiLayoutEntry.EntryKind.Group);
         if (IsLayout)
         {
-            var g = NewGroup();
-            g.Vertical = vertical;
-            g.StretchW = true;
-            g.StretchH = false;
             var size = Vector2.Zero;
             bool sw = true, sh = false;
+            float? fixedW = null, fixedH = null;
             ApplyOptions(options, ref size, ref sw, ref sh);
-            g.StretchW = sw; g.StretchH = sh;
             if (options != null)
                 foreach (var o in options)
                 {
-                    if (o.Kind == GuiOptionKind.Width) g.FixedW = o.Value;
-                    if (o.Kind == GuiOptionKind.Height) g.FixedH = o.Value;
+                    if (o.Kind == GuiOptionKind.Width) fixedW = o.Value;
+                    if (o.Kind == GuiOptionKind.Height) fixedH = o.Value;
                 }
-            e.Group = g;
+            var g = e.Group;
+            if (g == null)
+            {
+                g = NewGroup();
+                e.Group = g;
+                s_layoutSame = false;
+            }
+            if (g.Vertical != vertical || g.StretchW != sw || g.StretchH != sh || g.FixedW != fixedW || g.FixedH != fixedH)
+            {
+                (g.Vertical, g.StretchW, g.StretchH, g.FixedW, g.FixedH) = (vertical, sw, sh, fixedW, fixedH);
+                s_layoutSame = false;
+            }
         }
         e.Group ??= new GuiLayoutGroup { Vertical = vertical };
         e.Group.Cursor = 0;
@@ -356,7 +424,7 @@ public static partial class Gui
 
     private static void EndGroup()
     {
-        if (s_groups.Count > 0 && !s_groups.Peek().IsRoot) s_groups.Pop();
+        if (s_groups.Count > 0 && !s_groups.Peek().IsRoot) TrimEntries(s_groups.Pop());
         else EngineLog.Warning("GUI: a group was closed that was not open");
     }
 
@@ -382,7 +450,7 @@ public static partial class Gui
     public static void EndArea()
     {
         if (s_groups.Count == 0 || !s_groups.Peek().IsRoot) { EngineLog.Warning("GUI: EndArea without BeginArea"); return; }
-        s_groups.Pop();
+        TrimEntries(s_groups.Pop());
         PopOrigin();
     }
 
@@ -396,7 +464,7 @@ public static partial class Gui
     {
         var g = CurrentGroup;
         var e = NextEntry(GuiLayoutEntry.EntryKind.Space);
-        if (IsLayout) e.Pref = g.Vertical ? new Vector2(0, pixels) : new Vector2(pixels, 0);
+        if (IsLayout && e.Set(g.Vertical ? new Vector2(0, pixels) : new Vector2(pixels, 0), false, false, false)) s_layoutSame = false;
     }
 
     /// <summary>Space that takes up whatever room is left in the current group.</summary>
@@ -404,8 +472,6 @@ public static partial class Gui
     {
         var g = CurrentGroup;
         var e = NextEntry(GuiLayoutEntry.EntryKind.Flexible);
-        if (!IsLayout) return;
-        e.Pref = Vector2.Zero;
-        if (g.Vertical) e.StretchH = true; else e.StretchW = true;
+        if (IsLayout && e.Set(Vector2.Zero, !g.Vertical, g.Vertical, false)) s_layoutSame = false;
     }
 }

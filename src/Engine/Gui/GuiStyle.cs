@@ -98,10 +98,33 @@ public sealed class GuiStyle
     private (float w, float h) MeasureText(string text, float width)
     {
         float size = EffectiveFontSize;
-        if (string.IsNullOrEmpty(text)) return (0, TextMetrics.Measurer.LineHeight(Font ?? Gui.Skin.Font, size));
-        GuiTextCache.Layout(text, Font ?? Gui.Skin.Font, Normal.TextColor, size, Bold, RichText, width, 0, !float.IsInfinity(width), TextAlign.UpperLeft, out var extent);
+        var font = Font ?? Gui.Skin.Font;
+        if (string.IsNullOrEmpty(text)) return (0, TextMetrics.Measurer.LineHeight(font, size));
+        var measurer = TextMetrics.Measurer;
+        var color = Normal.TextColor;
+        if (ReferenceEquals(text, m_lastText) && width == m_lastWidth && size == m_lastSize && ReferenceEquals(font, m_lastFont)
+            && ReferenceEquals(measurer, m_lastMeasurer) && color == m_lastColor && Bold == m_lastBold && RichText == m_lastRich
+            && m_lastGeneration == GuiTextCache.Generation)
+            return m_lastExtent;
+        GuiTextCache.Layout(text, font, color, size, Bold, RichText, width, 0, !float.IsInfinity(width), TextAlign.UpperLeft, out var extent);
+        (m_lastText, m_lastWidth, m_lastSize, m_lastFont, m_lastMeasurer, m_lastColor, m_lastBold, m_lastRich) =
+            (text, width, size, font, measurer, color, Bold, RichText);
+        m_lastGeneration = GuiTextCache.Generation;
+        m_lastExtent = extent;
         return extent;
     }
+
+    // The last text this style measured, with everything its size depends on: a control measures the same
+    // text with the same look in every layout pass, and this answers it without hashing the text. Texts
+    // are compared by reference (the same string object is the same text); a cleared text cache forgets it.
+    private string? m_lastText;
+    private float m_lastWidth, m_lastSize;
+    private FontAsset? m_lastFont;
+    private ITextMeasurer? m_lastMeasurer;
+    private Color m_lastColor;
+    private bool m_lastBold, m_lastRich;
+    private int m_lastGeneration;
+    private (float w, float h) m_lastExtent;
 }
 
 /// <summary>The set of styles the GUI controls use by default.</summary>

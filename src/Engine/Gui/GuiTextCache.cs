@@ -43,6 +43,13 @@ internal static class GuiTextCache
         return entry.Runs;
     }
 
+    /// <summary>Counts the clears: what was measured under an older count may be out of date.</summary>
+    public static int Generation { get; private set; }
+
     /// <summary>Forgets every entry (a new engine run).</summary>
-    public static void Clear() => s_entries.Clear();
+    public static void Clear()
+    {
+        s_entries.Clear();
+        Generation++;
+    }
 }

@@ -133,13 +133,16 @@ public static class SceneRenderer
 
 /// <summary>
 /// A backend without a window for runs nobody watches (the game's headless run): the render step does what
-/// drawing does to the scene (<see cref="SceneRenderer.Prepare"/>) without making a draw list nobody reads.
+/// drawing does to the scene (<see cref="SceneRenderer.Prepare"/>) without making a draw list nobody reads,
+/// and the GUI's repaint pass likewise makes none.
 /// </summary>
 public class UnwatchedBackend : HeadlessBackend
 {
     public UnwatchedBackend(bool manualClock = true, double secondsPerFrame = 1.0 / 60.0) : base(manualClock, secondsPerFrame) { }
 
     public override void Render() => SceneRenderer.Prepare();
+
+    public override bool DrawsGui => false;
 }
 
 /// <summary>

@@ -101,20 +101,31 @@ public partial class AudioMgr : Behaviour
     protected override void OnFrame()
     {
         RunUpdaters();
+        // Most frames have no sequence and no one-shot running: the lists are only walked when they hold something.
         float dt = EngineRuntime.Current.Clock.DeltaTime;
         for (int i = m_PlaySequence.Count - 1; i >= 0; i--)
             if (i < m_PlaySequence.Count && m_PlaySequence[i].Advance(dt)) m_PlaySequence.RemoveAt(i);
-        m_kKeyFinishList.Clear();
-        foreach (var (key, sequence) in m_EffectSoundSequence)
-            if (sequence.Advance(dt)) m_kKeyFinishList.Add(key);
-        foreach (var key in m_kKeyFinishList) m_EffectSoundSequence.Remove(key);
-        m_kKeyFinishList.Clear();
-        float now = RealNow();
-        m_kClipFinishList.Clear();
-        foreach (var (clip, end) in m_kOneShotClip)
-            if (end <= now) m_kClipFinishList.Add(clip);
-        foreach (var clip in m_kClipFinishList) m_kOneShotClip.Remove(clip);
-        m_kClipFinishList.Clear();
+        if (m_EffectSoundSequence.Count > 0)
+        {
+            m_kKeyFinishList.Clear();
+            foreach (var (key, sequence) in m_EffectSoundSequence)
+                if (sequence.Advance(dt)) m_kKeyFinishList.Add(key);
+            foreach (var key in m_kKeyFinishList) m_EffectSoundSequence.Remove(key);
+            m_kKeyFinishList.Clear();
+        }
+        if (m_kOneShotClip.Count > 0)
+        {
+            float now = RealNow();
+            m_kClipFinishList.Clear();
+            foreach (var (clip, end) in m_kOneShotClip)
+                if (end <= now) m_kClipFinishList.Add(clip);
+            foreach (var clip in m_kClipFinishList) m_kOneShotClip.Remove(clip);
+            m_kClipFinishList.Clear();
+        }
+        // the levels asked for against those applied, before the setters' own checks
+        if (m_SetMainVolume == m_MainVolume && m_SetEnvVolume == m_EnvVolume && m_SetBGMVolume == m_BGMVolume
+            && m_SetSoundVolume == m_SoundVolume && m_SetVoiceVolume == m_VoiceVolume && ReferenceEquals(ms_Mgr, this))
+            return;
         SetVolume(m_SetMainVolume);
         SetEnvVolume(m_SetEnvVolume);
         SetBGMVolume(m_SetBGMVolume);

@@ -23,20 +23,30 @@ public class CTaskManager : CManager
     public void PushTaskQueue(IEnumerator c)
     {
         var task = new CTask(c, false);
-        lock (_Lock) m_TaskQueue.Enqueue(task);
+        lock (_Lock)
+        {
+            m_TaskQueue.Enqueue(task);
+            Volatile.Write(ref m_queued, m_TaskQueue.Count);
+        }
     }
+
+    // The queue's length as last changed under the lock: the frame looks here first and takes the lock only when
+    // something is queued (a push that races with that look is started at the next frame).
+    private int m_queued;
 
     /// <summary>A new, not started state for <paramref name="routine"/>.</summary>
     public static TaskState CreateTask(IEnumerator? routine) => new(routine);
 
     protected override void OnFrame()
     {
+        if (Volatile.Read(ref m_queued) == 0) return;
         CTask[] tasks;
         lock (_Lock)
         {
             if (m_TaskQueue.Count == 0) return;
             tasks = m_TaskQueue.ToArray();
             m_TaskQueue.Clear();
+            Volatile.Write(ref m_queued, 0);
         }
         foreach (var t in tasks) t.Start();
     }

@@ -212,18 +212,27 @@ public class CUiManager : CManager
         {
             if (DevOverlay.Hidden) return;
             Gui.Skin.Label.FontSize = 40;
+            if (!Gui.Drawing)
+            {
+                // Outside a drawn repaint pass a label placed by rectangle only takes its control id: the texts (and
+                // the Lua heap's size behind the third) are wanted only where they are drawn.
+                Gui.Label(s_fpsRect, m_fpsText ?? "");
+                Gui.Label(s_sizeRect, m_sizeText ?? "");
+                Gui.Label(s_memoryRect, m_memoryText ?? "");
+                return;
+            }
             if (m_fpsText == null || m_fpsShown != fps)
             {
                 m_fpsShown = fps;
                 m_fpsText = string.Format(CultureInfo.InvariantCulture, "{0}", fps);
             }
-            Gui.Label(new RectF(200, 0, 720, 50), m_fpsText);
+            Gui.Label(s_fpsRect, m_fpsText);
             if (m_sizeText == null || m_heightShown != Display.Height || m_widthShown != Display.Width)
             {
                 (m_heightShown, m_widthShown) = (Display.Height, Display.Width);
                 m_sizeText = string.Format(CultureInfo.InvariantCulture, "{0}x{1}", m_heightShown, m_widthShown);
             }
-            Gui.Label(new RectF(200, 50, 720, 50), m_sizeText);
+            Gui.Label(s_sizeRect, m_sizeText);
             float mb = CAppFacade.Instance.LuaMgr is { } lua && !EngineObject.IsNull(lua) ? lua.GetUsedMemory() : 0f;
             // in hundredths of a megabyte, as shown: the count moves with every allocation, the text far less often
             int hundredths = (int)MathF.Round(mb * 100);
@@ -232,8 +241,10 @@ public class CUiManager : CManager
                 m_memoryShown = hundredths;
                 m_memoryText = string.Format(CultureInfo.InvariantCulture, "Lua:<color=red>{0:F2}MB</color>", mb);
             }
-            Gui.Label(new RectF(200, 100, 720, 50), m_memoryText);
+            Gui.Label(s_memoryRect, m_memoryText);
         }
+
+        private static readonly RectF s_fpsRect = new(200, 0, 720, 50), s_sizeRect = new(200, 50, 720, 50), s_memoryRect = new(200, 100, 720, 50);
 
         // The texts last shown and what they show: made again only when the value changes, not in every pass.
         private string? m_fpsText, m_sizeText, m_memoryText;

@@ -28,6 +28,8 @@ public class QZRSDKCallBack : QZRSDKCallBackBase
     // Callbacks can arrive before the facade has made its task manager (the SDK manager exists from the first
     // frame on). They wait here, in arrival order, and go to the task manager as soon as there is one.
     private static readonly Queue<IEnumerator> s_waiting = new();
+    // s_waiting's length as last changed under its lock
+    private static int s_waitingCount;
 
     /// <summary>Queues a routine for the main thread (the task manager's lock makes this safe from any thread).</summary>
     private static void Queue(IEnumerator routine)
@@ -35,6 +37,7 @@ public class QZRSDKCallBack : QZRSDKCallBackBase
         lock (s_waiting)
         {
             s_waiting.Enqueue(routine);
+            Volatile.Write(ref s_waitingCount, s_waiting.Count);
             FlushWaiting();
         }
     }
@@ -42,6 +45,8 @@ public class QZRSDKCallBack : QZRSDKCallBackBase
     /// <summary>Hands the callbacks that arrived before the task manager existed to it, once it does.</summary>
     internal static void FlushWaiting()
     {
+        // every frame calls this, and nearly always nothing waits: the lock is taken only when something does
+        if (Volatile.Read(ref s_waitingCount) == 0) return;
         lock (s_waiting)
         {
             if (s_waiting.Count == 0)
@@ -51,6 +56,7 @@ public class QZRSDKCallBack : QZRSDKCallBackBase
                 return;
             while (s_waiting.Count > 0)
                 tasks!.PushTaskQueue(s_waiting.Dequeue());
+            Volatile.Write(ref s_waitingCount, 0);
         }
     }
 
@@ -58,7 +64,10 @@ public class QZRSDKCallBack : QZRSDKCallBackBase
     internal static void DropWaiting()
     {
         lock (s_waiting)
+        {
             s_waiting.Clear();
+            Volatile.Write(ref s_waitingCount, 0);
+        }
     }
 
     /// <summary>The number of callbacks waiting for the task manager.</summary>

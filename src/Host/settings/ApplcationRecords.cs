@@ -38,6 +38,7 @@ public class ApplcationRecordSet
         var r = Find(strkey);
         if (r != null) r.strValue = strvalue;
         else PrefList.Add(new ApplcationRecord(strkey, strvalue));
+        GlobalPlayerSetting.NoteChange();
     }
 
     private ApplcationRecord? Find(string key)

@@ -60,6 +60,7 @@ public class GlobalPlayerSetting : MonoSingleton<GlobalPlayerSetting>
     public ApplcationSetData LoadAppSetData()
     {
         AppSetData = new ApplcationSetData();
+        NoteChange();
         if (!File.Exists(appsetdatapath))
         {
             EngineLog.Info("<color=yellow>LoadAppSetData not File.Exists</color>");
@@ -115,6 +116,11 @@ public class GlobalPlayerSetting : MonoSingleton<GlobalPlayerSetting>
         if (!Storable(strkey, value, group)) return;
         AppSetData.AddPrefSet(strkey, value, group);
     }
+
+    /// <summary>Counts the values set in any group and the loads, for readers that keep what they read until it changes.</summary>
+    internal static int ChangeCount { get; private set; }
+
+    internal static void NoteChange() => ChangeCount++;
 
     public void SetInt(string strkey, int value, string username) => SetData(strkey, value.ToString(CultureInfo.InvariantCulture), username);
 

@@ -323,3 +323,94 @@ public class AudioMixingTests
         Assert.Equal(0.25f, AudioKit.Level(output.Render(Block), 400), 3);
     }
 }
+
+/// <summary>Group gains are kept between frames: every change they depend on must still reach them.</summary>
+public class AudioGainFollowTests
+{
+    public static TheoryData<string, float> Changes => new()
+    {
+        { "main parameter", 0.1f },
+        { "own parameter", 0.5f },
+        { "own transition", 0f },
+        { "output group renamed", 0f },
+        { "output mixer replaced", 0.25f },
+        { "output mixer removed", 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AGroupsGainFollowsEveryChangeOfWhatFeedsIt(string change, float expected)
+    {
+        EngineRuntime.StartHeadless(0.01);
+        var main = AudioKit.Mixer("main");
+        var bgm = AudioKit.Mixer("bgm");
+        bgm.m_OutputMixer = main;
+        bgm.m_OutputGroup = "BGM1";
+        var group = bgm.FindGroup("BGM1")!;
+        Assert.Equal(1f, group.EffectiveGain);
+        Assert.Equal(1f, group.EffectiveGain);
+        switch (change)
+        {
+            case "main parameter": main.SetFloat("MasterVol", -20); break;
+            case "own parameter": bgm.SetFloat("BGM1Vol", -6.0206f); break;
+            case "own transition": bgm.FindSnapshot("BGM2")!.TransitionTo(0f); break;
+            case "output group renamed": bgm.m_OutputGroup = "BGM2"; break;
+            case "output mixer replaced":
+                var other = AudioKit.Mixer("other");
+                other.SetFloat("MasterVol", -12.0412f);
+                bgm.m_OutputMixer = other;
+                break;
+            case "output mixer removed": bgm.m_OutputMixer = null; break;
+        }
+        Assert.Equal(expected, group.EffectiveGain, 3);
+    }
+
+    [Fact]
+    public void MixersFeedingEachOtherInALoopSoundAsTheirGroupsGainSays()
+    {
+        var rt = EngineRuntime.StartHeadless(0.01);
+        var output = OfflineOutput.Attach();
+        var a = AudioKit.Mixer("a");
+        var b = AudioKit.Mixer("b");
+        (a.m_OutputMixer, a.m_OutputGroup, b.m_OutputMixer, b.m_OutputGroup) = (b, "BGM1", a, "BGM1");
+        a.SetFloat("MasterVol", -0.1f);
+        b.SetFloat("BGM1Vol", -0.2f);
+        float reference = b.FindGroup("BGM1")!.EffectiveGain; // walked until the depth limit stops it
+        var s = AudioKit.Source("s", AudioKit.Sine("s", 400, 1f), b, "BGM1", loop: true);
+        s.Play();
+        rt.RunFrame();
+        output.Render(480);
+        rt.RunFrame();
+        Assert.Equal(0.5f * reference, AudioKit.Level(output.Render(480), 400), 3);
+        Assert.Equal(reference, b.FindGroup("BGM1")!.EffectiveGain);
+    }
+
+    [Fact]
+    public void ASpatialVoiceAfterAPlainOneFollowsTheListenersMoves()
+    {
+        var rt = EngineRuntime.StartHeadless(0.01);
+        var output = OfflineOutput.Attach();
+        var ears = new SceneObject("ears").AddComponent<AudioListener>();
+        var plain = AudioKit.Source("plain", AudioKit.Sine("plain", 1000, 1f), loop: true);
+        plain.Volume = 0.5f;
+        plain.Play(); // takes the first voice: its gains never need the listener
+        var s = AudioKit.Source("s", AudioKit.Sine("s", 400, 1f), loop: true);
+        s.SpatialBlend = 1f;
+        s.m_MinDistance = 1f;
+        s.m_MaxDistance = 11f;
+        s.Play();
+        rt.RunFrame();
+        output.Render(480);
+        // the listener walks away from the source: half way between the distances, then out of reach
+        foreach (var (x, level) in new[] { (6f, 0.25f), (20f, 0f) })
+        {
+            ears.Transform.Position = new System.Numerics.Vector3(x, 0, 0);
+            rt.RunFrame();
+            output.Render(480);
+            rt.RunFrame();
+            var block = output.Render(480);
+            Assert.Equal(level, AudioKit.Level(block, 400), 2);
+            Assert.Equal(0.25f, AudioKit.Level(block, 1000), 2);
+        }
+    }
+}

@@ -110,12 +110,32 @@ local function show_text(name, text)
   parts[name].Text = text
 end
 
+-- A bubble mark showing its player's current line. The line is kept beside its time: a bubble whose player
+-- is not in the town yet (a greeting that arrives before the town has loaded) is taken down by the next
+-- frame's marks and made again from the template once the player stands there.
+local function bubble_mark(id)
+  local m = mark("bubbles", id)
+  local text = parts.bubble_text[id]
+  if m.text ~= text then
+    m.text = text
+    m.label.Text = text
+  end
+  return m
+end
+
 --- Shows a speech bubble above a player for a few seconds.
 function World.bubble(id, text, seconds)
   if parts.marks == nil then return end
   parts.bubble_until[id] = Facade.time + (seconds or 4)
-  local m = mark("bubbles", id)
-  m.label.Text = text
+  parts.bubble_text[id] = text
+  bubble_mark(id)
+end
+
+--- The text of the speech bubble shown above a player, or nil while none is up (read by tests).
+function World.bubble_text(id)
+  local m = parts.bubbles ~= nil and parts.bubbles[id] or nil
+  if m == nil or m.obj.IsDestroyed then return nil end
+  return m.label.Text
 end
 
 local MARK_KINDS = { "names", "bubbles" }
@@ -141,7 +161,7 @@ local function update_marks()
     end
     place(n, x, y, 1.15)
     local until_t = parts.bubble_until[id]
-    if until_t ~= nil and until_t > Facade.time then place(mark("bubbles", id), x, y, 1.8) end
+    if until_t ~= nil and until_t > Facade.time then place(bubble_mark(id), x, y, 1.8) end
   end
   watch_view()
   if Town.me ~= nil then
@@ -217,7 +237,7 @@ end
 function World.chat_just_ended() return parts.edit_ended ~= nil and Facade.frame - parts.edit_ended <= 1 end
 
 function World.awake(obj)
-  parts = { root = obj, names = {}, bubbles = {}, bubble_until = {}, flash_alpha = 0 }
+  parts = { root = obj, names = {}, bubbles = {}, bubble_until = {}, bubble_text = {}, flash_alpha = 0 }
   shown = {}
   parts.marks = Window.find(obj, "marks").Transform
   parts.names_tpl = Window.find(obj, "marks/name_tpl")
