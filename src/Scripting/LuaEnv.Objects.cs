@@ -329,7 +329,9 @@ public sealed unsafe partial class LuaEnv
             _ = lua_rawgeti(L, LUA_REGISTRYINDEX, m_cacheRef);
             if (lua_rawgeti(L, -1, known) == LUA_TUSERDATA)
             {
-                lua_remove(L, -2);
+                // the userdata in place of the cache table below it: two plain stack moves
+                lua_copy(L, -1, -2);
+                lua_settop_pushed(L, -2);
                 return;
             }
             lua_settop(L, -3);
@@ -353,7 +355,7 @@ public sealed unsafe partial class LuaEnv
             _ = lua_rawgeti(L, LUA_REGISTRYINDEX, m_cacheRef);
             lua_pushvalue(L, -2);
             lua_rawseti(L, -2, id);
-            lua_settop(L, -2);
+            lua_settop_pushed(L, -2);
         }
         if (o is ILuaHostMemory held) TellCollector(L, Math.Max(0, held.HostMemoryBytes));
     }
