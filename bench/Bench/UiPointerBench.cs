@@ -88,6 +88,7 @@ public class UiPointerBench
     [Benchmark(Description = "dispatch of one press, 10 canvases, 2,000 targets")]
     public SceneObject? Dispatch()
     {
+        Nudge(m_plain);
         EventSystem.Current!.RaycastAll(m_plain, m_hits);
         var hit = m_hits.Count > 0 ? m_hits[0].Object : null;
         return UiEvents.ExecuteHierarchy(hit, m_plain, UiEvents.PointerDown);
@@ -97,6 +98,7 @@ public class UiPointerBench
     [Benchmark(Description = "dispatch of one press through the pass-through layer")]
     public SceneObject? DispatchThroughLayer()
     {
+        Nudge(m_record);
         EventSystem.Current!.RaycastAll(m_record, m_hits);
         return UiEvents.ExecuteHierarchy(m_hits[0].Object, m_record, UiEvents.PointerDown);
     }
@@ -132,5 +134,18 @@ public class UiPointerBench
 
     /// <summary>The pass-through search alone: its full raycast into a fresh result list and the walk to the target.</summary>
     [Benchmark(Description = "pass-through search, 2,000 targets")]
-    public bool PassThroughSearch() => m_pass.PointerPassThrough(m_record, UiEvents.PointerDown);
+    public bool PassThroughSearch()
+    {
+        Nudge(m_record);
+        return m_pass.PointerPassThrough(m_record, UiEvents.PointerDown);
+    }
+
+    // The event system keeps the last raycast while the pointer stands still over an unchanged screen; these
+    // measure the walk itself, so the point moves a pixel back or forth each time (within the same tiles).
+    private bool m_nudged;
+    private void Nudge(PointerEventRecord e)
+    {
+        m_nudged = !m_nudged;
+        e.Position += new Vector2(m_nudged ? 1 : -1, 0);
+    }
 }

@@ -42,9 +42,66 @@ public class Transform : Component
     /// <summary>The children as the list itself, for engine walks.</summary>
     internal List<Transform> ChildList => m_children;
 
-    public Vector3 LocalPosition { get => m_localPosition; set { m_localPosition = value; OnChanged(); } }
-    public Quaternion LocalRotation { get => m_localRotation; set { m_localRotation = value; OnChanged(); } }
-    public Vector3 LocalScale { get => m_localScale; set { m_localScale = value; OnChanged(); } }
+    public Vector3 LocalPosition
+    {
+        get => m_localPosition;
+        set
+        {
+            bool moved = (HitWatch | SyncWatch) != 0 && m_localPosition != value;
+            m_localPosition = value;
+            if (moved) ReportMove();
+            OnChanged();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => m_localRotation;
+        set
+        {
+            bool moved = (HitWatch | SyncWatch) != 0 && m_localRotation != value;
+            m_localRotation = value;
+            if (moved) ReportMove();
+            OnChanged();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => m_localScale;
+        set
+        {
+            bool moved = (HitWatch | SyncWatch) != 0 && m_localScale != value;
+            m_localScale = value;
+            if (moved) ReportMove();
+            OnChanged();
+        }
+    }
+
+    /// <summary>
+    /// Non-zero once a UI raycast walked through this transform (the number of that walk): the hits kept from
+    /// the latest walk depend on the placement of the transforms carrying its number, so they report their moves.
+    /// </summary>
+    internal int HitWatch;
+
+    /// <summary>
+    /// Non-zero while this transform is above a canvas that hangs under a plain transform (the number of the UI
+    /// sync that found it there): that canvas follows its parents, so their moves make the next sync run.
+    /// </summary>
+    internal int SyncWatch;
+
+    // A watched transform moved, turned or was scaled.
+    private void ReportMove()
+    {
+        if (HitWatch != 0) UiHitCache.Moved(this);
+        if (SyncWatch != 0) Canvas.PlainParentMoved(this);
+    }
+
+    /// <summary>Where that walk (or a later test of a moved subtree) found the pointer in this transform's local space, and this rectangle's size there.</summary>
+    internal Vector3 HitPoint;
+    internal Vector2 HitSize;
+    /// <summary>What that walk found here (graphics, graphics with a hit test of their own, children it walked into).</summary>
+    internal byte HitFlags;
 
     /// <summary>Rotation about the z axis in degrees (the only rotation a 2D game needs).</summary>
     public float LocalAngle
@@ -187,5 +244,6 @@ public class Transform : Component
         m_localPosition = source.m_localPosition;
         m_localRotation = source.m_localRotation;
         m_localScale = source.m_localScale;
+        if ((HitWatch | SyncWatch) != 0) ReportMove();
     }
 }

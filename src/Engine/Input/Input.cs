@@ -69,9 +69,11 @@ public static class Input
     {
         lock (s_lock)
         {
-            if (position != s_pendingMouse && (s_pendingHeld[0] || s_pendingHeld[1] || s_pendingHeld[2]))
+            if (position == s_pendingMouse) return;
+            if (s_pendingHeld[0] || s_pendingHeld[1] || s_pendingHeld[2])
                 s_pending.Add(new InputEvent(InputEventKind.MouseDrag, position));
             s_pendingMouse = position;
+            s_fed = true;
         }
     }
 
@@ -84,19 +86,28 @@ public static class Input
         {
             if (s_pendingHeld[button] == down) return;
             s_pendingHeld[button] = down;
+            s_fed = true;
             s_pending.Add(new InputEvent(down ? InputEventKind.MouseDown : InputEventKind.MouseUp, s_pendingMouse, button));
         }
     }
 
     public static void FeedKey(KeyCode key, bool down)
     {
-        lock (s_lock) s_pending.Add(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, s_pendingMouse, Key: key));
+        lock (s_lock)
+        {
+            s_pending.Add(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, s_pendingMouse, Key: key));
+            s_fed = true;
+        }
     }
 
     public static void FeedText(string text)
     {
+        if (text.Length == 0) return;
         lock (s_lock)
+        {
             foreach (var ch in text) s_pending.Add(new InputEvent(InputEventKind.Text, s_pendingMouse, Character: ch));
+            s_fed = true;
+        }
     }
 
     public static void FeedScroll(Vector2 delta)
@@ -106,13 +117,19 @@ public static class Input
         {
             s_pendingScroll += delta;
             s_pending.Add(new InputEvent(InputEventKind.Scroll, s_pendingMouse, Scroll: delta));
+            s_fed = true;
         }
     }
 
     /// <summary>The fingers down now (id and screen position); the phases are worked out against the previous frame.</summary>
     public static void FeedTouches(IEnumerable<(int id, Vector2 position)> touches)
     {
-        lock (s_lock) s_pendingTouches = touches.ToList();
+        var list = touches.ToList();
+        lock (s_lock)
+        {
+            s_pendingTouches = list;
+            s_fed = true;
+        }
     }
 
     /// <summary>Convenience for tests: press and release the left button at <paramref name="position"/> within one frame.</summary>
@@ -126,6 +143,9 @@ public static class Input
     /// <summary>Turns the events fed since the last frame into this frame's state (run by the engine at the start of a frame).</summary>
     public static void NewFrame()
     {
+        // Nothing fed since the last frame, and the last frame left nothing that lasts one frame only (events,
+        // edges, typed text, movement, scrolling, touches): this frame's state is the last one's as it stands.
+        if (!s_fed && !s_lastFrameLive) return;
         Vector2 mouse, scroll;
         List<(int id, Vector2 pos)>? touches;
         // The frame's events are taken over by copying into this frame's list; nothing here allocates while no
@@ -139,6 +159,7 @@ public static class Input
             scroll = s_pendingScroll;
             s_pendingScroll = Vector2.Zero;
             touches = s_pendingTouches;
+            s_fed = false;
         }
         var events = s_events;
         Array.Clear(s_mouseDown);
@@ -167,7 +188,13 @@ public static class Input
         MousePosition = mouse;
         MouseScrollDelta = scroll;
         UpdateTouches(touches);
+        s_lastFrameLive = events.Count > 0 || s_text.Length > 0 || MouseDelta != Vector2.Zero || MouseScrollDelta != Vector2.Zero
+            || s_touches.Count > 0 || s_rawTouches.Count > 0;
     }
+
+    // Set (under the lock) by every feed that changes something; read by the main thread at the frame's start.
+    private static volatile bool s_fed;
+    private static bool s_lastFrameLive;
 
     private static readonly StringBuilder s_textBuilder = new();
     private static readonly Dictionary<int, Touch> s_previousTouches = new();
@@ -206,7 +233,9 @@ public static class Input
             s_pendingScroll = Vector2.Zero;
             s_pendingTouches = null;
             Array.Clear(s_pendingHeld);
+            s_fed = false;
         }
+        s_lastFrameLive = false;
         s_events.Clear();
         Array.Clear(s_mouseHeld); Array.Clear(s_mouseDown); Array.Clear(s_mouseUp);
         s_keysHeld.Clear(); s_keysDown.Clear(); s_keysUp.Clear();

@@ -45,11 +45,16 @@ public sealed class Canvas : Behaviour
     public int SortingOrder
     {
         get => m_SortingOrder;
-        set { m_SortingOrder = value; if (!IsRootCanvas) m_OverrideSorting = true; }
+        set
+        {
+            if (m_SortingOrder != value) UiChanges.NoteHit();
+            m_SortingOrder = value;
+            if (!IsRootCanvas && !m_OverrideSorting) { m_OverrideSorting = true; UiChanges.NoteHit(); }
+        }
     }
 
     /// <summary>A nested canvas that sorts by its own order instead of its parent canvas's.</summary>
-    public bool OverrideSorting { get => m_OverrideSorting; set => m_OverrideSorting = value; }
+    public bool OverrideSorting { get => m_OverrideSorting; set { if (m_OverrideSorting != value) UiChanges.NoteHit(); m_OverrideSorting = value; } }
 
     public CanvasScaleMode ScaleMode { get => m_ScaleMode; set { m_ScaleMode = value; Refresh(); } }
     public Vector2 ReferenceResolution { get => m_ReferenceResolution; set { m_ReferenceResolution = value; Refresh(); } }
@@ -155,15 +160,16 @@ public sealed class Canvas : Behaviour
     {
         // Nothing placed, sized, shown or hidden since the last sync, the same screen and text metrics: every
         // rectangle is where the last sync left it. A root canvas hanging under a plain transform follows its
-        // parents' movement, which the counter does not see: its parent's matrix is compared with the last sync's.
+        // parents' movement, which the counter does not see: those parents report their moves instead.
         int serial = UiChanges.Serial;
         var measurer = TextMetrics.Measurer;
         if (!s_updating && serial == s_syncedSerial && Display.Width == s_syncedWidth && Display.Height == s_syncedHeight
-            && ReferenceEquals(measurer, s_syncedMeasurer) && !AnyPlainParentMoved()) return;
+            && ReferenceEquals(measurer, s_syncedMeasurer) && !s_plainParentMoved && !s_anyUndriven) return;
         // A copy, as before, in case a layout enables or disables a canvas; kept between calls so a frame
         // makes no garbage (a nested call, should one happen, takes a copy of its own).
         var canvases = s_updating ? new List<Canvas>() : s_updateList;
         bool outer = !s_updating;
+        if (outer) WatchPlainParents();
         s_updating = true;
         try
         {
@@ -186,6 +192,9 @@ public sealed class Canvas : Behaviour
         }
         // what the sync changed itself is synced once more next time, until a sync changes nothing
         s_syncedSerial = serial;
+        // a canvas under a plain transform that no sync has driven yet (a nested one is never driven) syncs every frame
+        s_anyUndriven = false;
+        foreach (var c in s_underPlain) s_anyUndriven |= !c.m_drivenUnderParent;
         s_syncedWidth = Display.Width;
         s_syncedHeight = Display.Height;
         s_syncedMeasurer = measurer;
@@ -195,19 +204,33 @@ public sealed class Canvas : Behaviour
     private static int s_syncedWidth = -1, s_syncedHeight = -1;
     private static ITextMeasurer? s_syncedMeasurer;
 
-    private static bool AnyPlainParentMoved()
+    // The canvases hanging under a plain transform, and every transform above them marked with this sync's
+    // number, so that a move of one makes the next frame sync (the set changes only with the hierarchy or the
+    // enabled canvases, which count as changes anyway). Marked before the sync: a move during it syncs again.
+    private static void WatchPlainParents()
     {
-        for (int i = 0; i < s_enabled.Count; i++)
+        s_watchNumber = s_watchNumber == int.MaxValue ? 1 : s_watchNumber + 1;
+        s_plainParentMoved = false;
+        s_underPlain.Clear();
+        foreach (var c in s_enabled)
         {
-            var c = s_enabled[i];
-            var parent = c.Transform.Parent;
-            if (parent != null && parent is not global::Engine.RectTransform && (!c.m_drivenUnderParent || parent.LocalToWorld != c.m_drivenParentMatrix)) return true;
+            if (c.Transform.Parent is not { } parent || parent is global::Engine.RectTransform) continue;
+            s_underPlain.Add(c);
+            for (var up = parent; up != null; up = up.Parent) up.SyncWatch = s_watchNumber;
         }
-        return false;
     }
 
-    // the parent's matrix the last drive of this root canvas started from (roots under a plain transform)
-    private Matrix4x4 m_drivenParentMatrix;
+    /// <summary>A transform marked by a sync moved (called by the transform).</summary>
+    internal static void PlainParentMoved(Transform t)
+    {
+        if (t.SyncWatch == s_watchNumber) s_plainParentMoved = true;
+    }
+
+    private static readonly List<Canvas> s_underPlain = new();
+    private static int s_watchNumber;
+    private static bool s_plainParentMoved, s_anyUndriven;
+
+    // set once a sync drove this root canvas from under a plain transform
     private bool m_drivenUnderParent;
 
     private static readonly List<Canvas> s_updateList = new();
@@ -222,7 +245,6 @@ public sealed class Canvas : Behaviour
         {
             // an overlay canvas covers the screen wherever it hangs in the hierarchy
             var parentMatrix = rt.Parent.LocalToWorld;
-            m_drivenParentMatrix = parentMatrix;
             m_drivenUnderParent = true;
             Matrix4x4.Invert(parentMatrix, out var inv);
             center = Vector3.Transform(center, inv);
@@ -253,6 +275,8 @@ public sealed class Canvas : Behaviour
     internal static void ResetAll()
     {
         s_enabled.Clear();
+        s_underPlain.Clear();
+        s_plainParentMoved = s_anyUndriven = false;
         UiChanges.Note();
     }
 }
@@ -280,8 +304,17 @@ public sealed class CanvasGroup : Behaviour
             Selectable.RefreshStatesUnder(Transform);
         }
     }
-    public bool BlocksRaycasts { get => m_BlocksRaycasts; set => m_BlocksRaycasts = value; }
-    public bool IgnoreParentGroups { get => m_IgnoreParentGroups; set { m_IgnoreParentGroups = value; Selectable.RefreshStatesUnder(Transform); } }
+    public bool BlocksRaycasts { get => m_BlocksRaycasts; set { if (m_BlocksRaycasts != value) UiChanges.NoteHit(); m_BlocksRaycasts = value; } }
+    public bool IgnoreParentGroups
+    {
+        get => m_IgnoreParentGroups;
+        set
+        {
+            if (m_IgnoreParentGroups != value) UiChanges.NoteHit();
+            m_IgnoreParentGroups = value;
+            Selectable.RefreshStatesUnder(Transform);
+        }
+    }
 
     // The widgets below show their disabled look while a group above forbids interaction; they learn of
     // a change here rather than by checking every frame.
@@ -394,14 +427,21 @@ public static class UiTraversal
     /// The point is carried down the tree in each object's local space, so a hit test costs a few
     /// multiplications rather than a world matrix and its inverse per graphic.
     /// </summary>
-    internal static void CollectHits(Canvas root, Vector2 screen, CanvasRaycaster? owner, int depthBase, List<UiHit> hits)
+    /// <param name="walk">The number of the kept raycast's walk, whose marks and notes this walk leaves on every
+    /// transform it passes (<see cref="UiHitCache"/>); 0 for a walk that leaves none.</param>
+    /// <returns>False when a graphic with a hit test of its own was asked: such a test may read anything, so its answer is not kept.</returns>
+    internal static bool CollectHits(Canvas root, Vector2 screen, CanvasRaycaster? owner, int depthBase, List<UiHit> hits, int walk = 0)
     {
         var t = root.Transform;
-        var local = WorldToLocalPoint(t, new Vector3(screen, 0f));
-        var ctx = new HitContext { Screen = screen, Draw = new Vector2(screen.X, Display.Height - screen.Y), Owner = owner, DepthBase = depthBase, Hits = hits };
+        var world = new Vector3(screen, 0f);
+        // the transforms above the root decide where the point lands in it, so their moves count too
+        var local = t.Parent is not { } parent ? ParentToLocal(t, world)
+            : ParentToLocal(t, walk != 0 ? MarkDownTo(parent, world, walk) : WorldToLocalPoint(parent, world));
+        var ctx = new HitContext { Screen = screen, Draw = new Vector2(screen.X, Display.Height - screen.Y), Owner = owner, DepthBase = depthBase, Hits = hits, Walk = walk };
         var state = new WalkState(root.EffectiveSortingOrder, 1f, null, true, null);
         var size = t is RectTransform rrt ? rrt.Size : Vector2.Zero;
         HitWalk(t, local, size, in state, ref ctx);
+        return !ctx.AskedOwnRaycast;
     }
 
     private ref struct HitContext
@@ -412,15 +452,38 @@ public static class UiTraversal
         public int DepthBase;
         public List<UiHit> Hits;
         public int Depth;
+        public int Walk;
+        public bool AskedOwnRaycast;
     }
 
-    private static Vector3 WorldToLocalPoint(Transform t, Vector3 world)
+    // A transform the walk went through reports its moves to the kept hits, which test a moved subtree from
+    // the point and size noted on its parent.
+    private static void Mark(Transform t, Vector3 local, Vector2 size, int walk, byte flags = UiHitCache.HasChildren)
+    {
+        t.HitWatch = walk;
+        t.HitPoint = local;
+        t.HitSize = size;
+        t.HitFlags = flags;
+    }
+
+    // The point carried from the top of the hierarchy down to t (as WorldToLocalPoint), each transform on the way marked.
+    private static Vector3 MarkDownTo(Transform t, Vector3 world, int walk)
+    {
+        if (t.Parent != null) world = MarkDownTo(t.Parent, world, walk);
+        var local = ParentToLocal(t, world);
+        Mark(t, local, t is RectTransform rt ? rt.Size : Vector2.Zero, walk);
+        return local;
+    }
+
+    /// <summary>The screen point in <paramref name="t"/>'s local space, carried down from the top of its hierarchy as the hit walk does.</summary>
+    internal static Vector3 WorldToLocalPoint(Transform t, Vector3 world)
     {
         if (t.Parent != null) world = WorldToLocalPoint(t.Parent, world);
         return ParentToLocal(t, world);
     }
 
-    private static Vector3 ParentToLocal(Transform t, Vector3 p)
+    /// <summary>A point in the parent's local space taken into <paramref name="t"/>'s.</summary>
+    internal static Vector3 ParentToLocal(Transform t, Vector3 p)
     {
         p -= t.LocalPosition;
         var q = t.LocalRotation;
@@ -433,17 +496,25 @@ public static class UiTraversal
     private static void HitWalk(Transform t, Vector3 local, Vector2 size, in WalkState st, ref HitContext ctx)
     {
         var obj = t.SceneObject;
+        bool marking = ctx.Walk != 0;
+        if (marking) Mark(t, local, size, ctx.Walk, 0);
         if (!obj.ActiveSelf || obj.IsDestroyed) return; // the parents were checked on the way down
         var comps = obj.ComponentList;
         int order = st.Order;
         bool blocks = st.Blocks;
         var raycaster = st.Raycaster;
         bool hasCanvas = false, hasGraphic = false, hasMask = false;
+        byte flags = 0;
         CanvasRaycaster? here = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if (comp is Graphic) { hasGraphic = true; continue; }
+            if (comp is Graphic anyGraphic)
+            {
+                hasGraphic = true;
+                flags |= anyGraphic.HasOwnRaycast ? (byte)(UiHitCache.HasGraphic | UiHitCache.HasOwnRaycast) : UiHitCache.HasGraphic;
+                continue;
+            }
             if (comp is Transform) continue;
             switch (comp)
             {
@@ -472,13 +543,16 @@ public static class UiTraversal
                 if (comps[i] is not Graphic gr || !gr.Enabled || gr.IsDestroyed) continue;
                 int d = ctx.Depth++;
                 if (!mine || !gr.RaycastTarget) continue;
-                if (t is not RectTransform grt || !gr.HitsLocal(local, ctx.Screen, grt.RectOfSize(size))) continue;
+                if (t is not RectTransform grt) continue;
+                if (gr.HasOwnRaycast) ctx.AskedOwnRaycast = true;
+                if (!gr.HitsLocal(local, ctx.Screen, grt.RectOfSize(size))) continue;
                 ctx.Hits.Add(new UiHit(obj, gr, raycaster, order, d + ctx.DepthBase, ctx.Screen, ctx.Hits.Count));
             }
         }
         // a rectangle mask clips everything below it (not its own graphic)
         if (hasMask && t is RectTransform mrt) clip = Intersect(clip, RectMask.DrawRect(mrt));
         var children = t.ChildList;
+        if (marking) t.HitFlags = flags;
         if (children.Count == 0) return;
         var next = new WalkState(order, st.Alpha, clip, blocks, raycaster);
         bool rect = t is RectTransform;
@@ -486,6 +560,7 @@ public static class UiTraversal
         {
             var child = children[i];
             if (!child.SceneObject.ActiveSelf) continue;
+            if (marking) t.HitFlags = (byte)(flags | UiHitCache.HasChildren);
             // a rectangle's size follows from its parent's, known here; below a plain transform it is asked for
             var childSize = child is RectTransform crt ? (rect ? crt.SizeWithin(size) : crt.Size) : Vector2.Zero;
             HitWalk(child, ParentToLocal(child, local), childSize, in next, ref ctx);

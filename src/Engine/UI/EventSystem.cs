@@ -70,6 +70,20 @@ public class EventSystem : Behaviour
                 if (h.IsValid && h.Object!.ActiveInHierarchy && (h.Graphic is null || h.Graphic.IsActiveAndEnabled)) hits.Add(h);
             return;
         }
+        if (!UiHitCache.TryReuse(e.Position, hits)) WalkAll(e.Position, hits);
+        if (m_processing && !ReferenceEquals(hits, e.CastHits))
+        {
+            e.CastHits.Clear();
+            e.CastHits.AddRange(hits);
+            e.CastFrame = frame;
+            e.CastPosition = e.Position;
+        }
+    }
+
+    // The full raycast through every UI tree; its hits are kept for the frames in which nothing it read changes.
+    private static void WalkAll(Vector2 position, List<UiHit> hits)
+    {
+        UiHitCache.BeginWalk();
         Canvas.RootsInDrawOrder(s_roots);
         // Each UI tree is walked once for all its raycasters: every graphic reports to the raycaster of
         // the nearest canvas above it that has one, as a walk per raycaster would. Only trees with a
@@ -85,17 +99,12 @@ public class EventSystem : Behaviour
             var root = canvas.RootCanvas;
             if (root.SceneObject.ActiveInHierarchy && !s_castRoots.Contains(root)) s_castRoots.Add(root);
         }
+        bool keepable = true;
         foreach (var root in s_castRoots)
-            UiTraversal.CollectHits(root, e.Position, null, Math.Max(0, s_roots.IndexOf(root)) * 1_000_000, hits);
+            keepable &= UiTraversal.CollectHits(root, position, null, Math.Max(0, s_roots.IndexOf(root)) * 1_000_000, hits, UiHitCache.Walk);
         s_castRoots.Clear();
         if (hits.Count > 1) hits.Sort(HitOrder.Instance);
-        if (m_processing && !ReferenceEquals(hits, e.CastHits))
-        {
-            e.CastHits.Clear();
-            e.CastHits.AddRange(hits);
-            e.CastFrame = frame;
-            e.CastPosition = e.Position;
-        }
+        UiHitCache.EndWalk(position, hits, keepable);
     }
 
     private bool m_processing;
@@ -151,9 +160,7 @@ public class EventSystem : Behaviour
 
     private void ProcessModules()
     {
-        m_modules.Clear();
-        foreach (var c in SceneObject.Components)
-            if (c is InputModule m && m.IsActiveAndEnabled) m_modules.Add(m);
+        FindModules();
         foreach (var m in m_modules)
         {
             try { m.UpdateModule(); } catch (Exception ex) { EngineLog.Exception(ex, m); }
@@ -181,6 +188,29 @@ public class EventSystem : Behaviour
         }
     }
 
+    // The working modules on this object. A module is added, removed, enabled or disabled, or its object shown
+    // or hidden, only with a change counted in UiChanges; until then the list of the last frame stands, as long
+    // as every module in it still works.
+    private void FindModules()
+    {
+        int serial = UiChanges.Serial;
+        if (m_modulesKnown && serial == m_modulesSerial)
+        {
+            bool stands = true;
+            foreach (var m in m_modules) if (!m.IsActiveAndEnabled) { stands = false; break; }
+            if (stands) return;
+        }
+        m_modules.Clear();
+        var comps = SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is InputModule m && m.IsActiveAndEnabled) m_modules.Add(m);
+        m_modulesSerial = serial;
+        m_modulesKnown = true;
+    }
+
+    private int m_modulesSerial;
+    private bool m_modulesKnown;
+
     /// <summary>Runs the current event system's frame (called by the engine after input is read).</summary>
     public static void RunFrame()
     {
@@ -189,7 +219,11 @@ public class EventSystem : Behaviour
         if (es != null && es.IsActiveAndEnabled) es.ProcessFrame();
     }
 
-    internal static void ResetAll() => s_systems.Clear();
+    internal static void ResetAll()
+    {
+        s_systems.Clear();
+        UiHitCache.Reset();
+    }
 }
 
 /// <summary>Finds the UI graphics under a screen point on the canvas of its object.</summary>

@@ -15,7 +15,7 @@ public abstract class Graphic : Behaviour
     public Color Color { get => m_Color; set => m_Color = value; }
 
     /// <summary>Whether pointer raycasts can hit this graphic.</summary>
-    public bool RaycastTarget { get => m_RaycastTarget; set => m_RaycastTarget = value; }
+    public bool RaycastTarget { get => m_RaycastTarget; set { if (m_RaycastTarget != value) UiChanges.NoteHit(); m_RaycastTarget = value; } }
 
     /// <summary>Extra tint set by widgets (a button's colour transition); multiplies <see cref="Color"/>.</summary>
     public Color TintColor { get => m_tint; set => m_tint = value; }
@@ -36,6 +36,9 @@ public abstract class Graphic : Behaviour
     {
         m_customRaycast = s_customRaycast.GetOrAdd(GetType(), static t => t.GetMethod(nameof(Raycast), [typeof(Vector2)])!.DeclaringType != typeof(Graphic));
     }
+
+    /// <summary>Whether this graphic's type brings a <see cref="Raycast"/> of its own.</summary>
+    internal bool HasOwnRaycast => m_customRaycast;
 
     /// <summary>
     /// The raycaster's test with the point already in this object's local space and its rectangle known;

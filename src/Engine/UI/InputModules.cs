@@ -14,7 +14,25 @@ public abstract class InputModule : Behaviour
     private readonly List<UiHit> m_hits = new();
 
     /// <summary>The event system on the same object.</summary>
-    public EventSystem? EventSystem => GetComponent<EventSystem>();
+    public EventSystem? EventSystem
+    {
+        get
+        {
+            // Asked several times a frame; the object's components change only with a change UiChanges counts.
+            int serial = UiChanges.Serial;
+            if (!m_eventSystemKnown || serial != m_eventSystemSerial || (m_eventSystem != null && m_eventSystem.IsDestroyed))
+            {
+                m_eventSystem = GetComponent<EventSystem>();
+                m_eventSystemSerial = serial;
+                m_eventSystemKnown = true;
+            }
+            return m_eventSystem;
+        }
+    }
+
+    private EventSystem? m_eventSystem;
+    private int m_eventSystemSerial;
+    private bool m_eventSystemKnown;
 
     /// <summary>Whether the module can run on this device.</summary>
     public virtual bool IsModuleSupported() => true;
@@ -138,10 +156,11 @@ public abstract class PointerInputModule : InputModule
     /// <summary>Press and release of one pointer this frame.</summary>
     protected void ProcessPress(PointerEventRecord e, bool pressed, bool released)
     {
+        if (!pressed && !released) return;
         var current = e.PointerCurrentRaycast.IsValid ? e.PointerCurrentRaycast.Object : null;
-        var es = EventSystem;
         if (pressed)
         {
+            var es = EventSystem;
             e.EligibleForClick = true;
             e.Delta = Vector2.Zero;
             e.Dragging = false;

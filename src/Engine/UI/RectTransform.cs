@@ -238,6 +238,8 @@ public class RectTransform : Transform
 
     internal void SetDriven(Vector3 localPosition, Vector3 scale, Vector2 size)
     {
+        // the screen rectangle of a root canvas: a new size or pivot changes what a pointer hits in it
+        if (m_SizeDelta != size || m_AnchorMin != Vector2.Zero || m_AnchorMax != Vector2.Zero || m_Pivot != new Vector2(0.5f, 0.5f)) UiChanges.NoteHit();
         m_syncing = true;
         try
         {

@@ -54,4 +54,48 @@ public class InputTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Input.GetTouch(1));
         Display.MultiTouchEnabled = true;
     }
+
+    [Fact]
+    public void AFrameWithNothingFedEndsWhatLastsOneFrameAndKeepsWhatIsHeld()
+    {
+        var rt = EngineRuntime.StartHeadless();
+        Engine.Input.FeedMousePosition(new Vector2(10, 10));
+        rt.RunFrame();
+        Engine.Input.FeedMousePosition(new Vector2(14, 7));
+        Engine.Input.FeedScroll(new Vector2(0, 2));
+        Engine.Input.FeedKey(KeyCode.Space, true);
+        Engine.Input.FeedMouseButton(0, true);
+        rt.RunFrame();
+        Assert.Equal(new Vector2(4, -3), Engine.Input.MouseDelta);
+        Assert.Equal(new Vector2(0, 2), Engine.Input.MouseScrollDelta);
+        Assert.True(Engine.Input.GetKeyDown(KeyCode.Space) && Engine.Input.GetMouseButtonDown(0));
+        Assert.NotEmpty(Engine.Input.FrameEvents);
+
+        rt.RunFrame(); // nothing fed
+        Assert.Equal(Vector2.Zero, Engine.Input.MouseDelta);
+        Assert.Equal(Vector2.Zero, Engine.Input.MouseScrollDelta);
+        Assert.Equal(new Vector2(14, 7), Engine.Input.MousePosition);
+        Assert.False(Engine.Input.GetKeyDown(KeyCode.Space) || Engine.Input.GetMouseButtonDown(0));
+        Assert.True(Engine.Input.GetKey(KeyCode.Space) && Engine.Input.GetMouseButton(0) && Engine.Input.AnyKey);
+        Assert.Empty(Engine.Input.FrameEvents);
+        rt.RunFrame();
+        Assert.True(Engine.Input.GetKey(KeyCode.Space) && Engine.Input.GetMouseButton(0));
+
+        // the same position fed again is no movement; a lifted finger ends for one frame, then is gone
+        Engine.Input.FeedMousePosition(new Vector2(14, 7));
+        Engine.Input.FeedTouches(new[] { (0, new Vector2(1, 1)) });
+        rt.RunFrame();
+        Assert.Equal(Vector2.Zero, Engine.Input.MouseDelta);
+        Assert.Equal(TouchPhase.Began, Engine.Input.GetTouch(0).Phase);
+        Engine.Input.FeedTouches(Array.Empty<(int, Vector2)>());
+        rt.RunFrame();
+        Assert.Equal(TouchPhase.Ended, Engine.Input.GetTouch(0).Phase);
+        rt.RunFrame();
+        Assert.Equal(0, Engine.Input.TouchCount);
+        Engine.Input.FeedKey(KeyCode.Space, false);
+        rt.RunFrame();
+        Assert.True(Engine.Input.GetKeyUp(KeyCode.Space));
+        rt.RunFrame();
+        Assert.False(Engine.Input.GetKeyUp(KeyCode.Space));
+    }
 }

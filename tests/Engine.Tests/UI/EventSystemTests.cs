@@ -153,6 +153,36 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void TheModuleInChargeFollowsModulesAddedDisabledEnabledAndDestroyed()
+    {
+        var f = new UiFixture();
+        var standard = f.Events.SceneObject.GetComponent<StandardInputModule>()!;
+        f.Runtime.RunFrame();
+        Assert.Same(standard, f.Events.CurrentInputModule);
+        var watcher = f.Events.SceneObject.AddComponent<KeyWatcher>();
+        f.Runtime.RunFrame();
+        Assert.Same(standard, f.Events.CurrentInputModule); // the first module that wants to run
+        standard.Enabled = false;
+        f.Runtime.RunFrame();
+        Assert.Same(watcher, f.Events.CurrentInputModule);
+        standard.Enabled = true;
+        f.Runtime.RunFrame();
+        Assert.Same(standard, f.Events.CurrentInputModule);
+        EngineObject.DestroyImmediate(standard);
+        f.Runtime.RunFrame();
+        Assert.Same(watcher, f.Events.CurrentInputModule);
+
+        // a module finds the event system of its object again when that one is replaced
+        Assert.Same(f.Events, watcher.EventSystem);
+        EngineObject.DestroyImmediate(f.Events);
+        Assert.Null(watcher.EventSystem);
+        var replacement = watcher.SceneObject.AddComponent<EventSystem>();
+        Assert.Same(replacement, watcher.EventSystem);
+        f.Runtime.RunFrame();
+        Assert.Same(watcher, replacement.CurrentInputModule);
+    }
+
+    [Fact]
     public void DerivedModuleBecomesCurrentAndSeesKeys()
     {
         var f = new UiFixture();

@@ -165,6 +165,42 @@ public class UiSyncTests
         Assert.Equal(["innerImage"], hits.Select(h => h.Object!.Name));
     }
 
+    [Theory]
+    [InlineData("grandparent moved")]
+    [InlineData("parent placed in the world")]
+    [InlineData("moved twice, once per frame")]
+    public void ARootCanvasFollowsEveryMoveOfThePlainObjectsAboveIt(string change)
+    {
+        var f = new UiFixture();
+        EventRecorder.Log.Clear();
+        var grand = new SceneObject("grand");
+        var holder = new SceneObject("holder");
+        holder.Transform.SetParent(grand.Transform);
+        var canvas = UiFixture.NewCanvas("held", 5);
+        canvas.Transform.SetParent(holder.Transform);
+        var corner = UiFixture.Rect("corner", canvas.Transform, 0, 0, 50, 50);
+        corner.AddComponent<Image>();
+        corner.AddComponent<EventRecorder>();
+        f.MoveTo(new Vector2(25, 25));
+        f.Runtime.RunFrames(2);
+        Assert.Equal(["corner:enter"], EventRecorder.Log);
+        // the pointer's raycast comes right after the sync, before anything else of the frame puts the canvas back
+        switch (change)
+        {
+            case "grandparent moved": grand.Transform.LocalPosition = new Vector3(300, 200, 0); break;
+            case "parent placed in the world": holder.Transform.Position = new Vector3(-40, 70, 0); break;
+            case "moved twice, once per frame":
+                holder.Transform.LocalPosition = new Vector3(100, 0, 0);
+                f.Runtime.RunFrame();
+                holder.Transform.LocalPosition = new Vector3(200, 50, 0);
+                break;
+        }
+        f.Runtime.RunFrame();
+        Assert.Equal(["corner:enter"], EventRecorder.Log);
+        var center = canvas.Transform.Position;
+        Assert.Equal(new Vector2(400, 300), new Vector2(center.X, center.Y));
+    }
+
     [Fact]
     public void ARootCanvasUnderAMovingPlainObjectStillCoversTheScreen()
     {
