@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Scripting.Binding;
 using static Scripting.Native.LuaApi;
@@ -11,6 +12,8 @@ public sealed unsafe partial class LuaEnv
     // A host object in Lua is a 16-byte userdata: magic, slot id, environment tag.
     private const long UserdataMagic = 0x4A424F54534F4843; // "CHOSTOBJ"
     private const int UserdataSize = 16;
+    // A struct stored by value: magic, value type index, environment tag, then the struct's bytes (no finalizer).
+    private const long ValueMagic = 0x4C415654534F4843; // "CHOSTVAL"
 
     /// <summary>Light userdata key under which class tables keep their type id (no script key can collide).</summary>
     private static readonly void* s_typeKey = NativeMemory.Alloc(1);
@@ -120,24 +123,136 @@ public sealed unsafe partial class LuaEnv
         m_alloc->HostSide = prev;
     }
 
-    /// <summary>The host object of a userdata made by this environment, or null.</summary>
+    /// <summary>The host object of a userdata made by this environment, or null. A struct stored by value comes
+    /// back as a new box holding a copy.</summary>
     internal object? UserdataObject(nint L, int idx)
     {
         // Light userdata have no length, so the size test also rules them out.
         void* p = lua_touserdata(L, idx);
-        if (p == null || lua_rawlen(L, idx) != UserdataSize) return null;
+        if (p == null) return null;
+        ulong len = lua_rawlen(L, idx);
+        if (len != UserdataSize)
+        {
+            int vi = ValueIndexAt(p, len);
+            return vi > 0 ? ValueLayout.Box(vi, (byte*)p + ValueLayout.HeaderSize) : null;
+        }
         if (*(long*)p != UserdataMagic || ((int*)p)[3] != m_tag) return null;
         int id = ((int*)p)[2];
         var objs = m_objects;
         return (uint)id < (uint)objs.Length ? objs[id] : null;
     }
 
-    /// <summary>The instance argument for struct members (boxed, used in place).</summary>
-    internal object SelfObject(nint L, int idx, Type t)
+    /// <summary>The host type of a userdata made by this environment (without boxing a struct), or null.</summary>
+    internal Type? UserdataType(nint L, int idx)
     {
-        object? o = UserdataObject(L, idx);
-        if (o != null && o.GetType() == t) return o;
-        throw new LuaArgError(idx, LuaTypeNames.Of(t), LuaMarshal.TypeNameAt(L, idx, this));
+        void* p = lua_touserdata(L, idx);
+        if (p == null) return null;
+        ulong len = lua_rawlen(L, idx);
+        if (len != UserdataSize) return ValueLayout.TypeAt(ValueIndexAt(p, len));
+        return UserdataObject(L, idx)?.GetType();
+    }
+
+    // The value type index of a by-value struct userdata of this environment, or 0.
+    private int ValueIndexAt(void* p, ulong len)
+    {
+        if (len <= UserdataSize || *(long*)p != ValueMagic || ((int*)p)[3] != m_tag) return 0;
+        int vi = ((int*)p)[2];
+        return ValueLayout.TypeAt(vi) != null && (ulong)(ValueLayout.HeaderSize + ValueLayout.SizeAt(vi)) == len ? vi : 0;
+    }
+
+    /// <summary>The bytes of a by-value struct of type T at <paramref name="idx"/>, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal byte* ValueData<T>(nint L, int idx)
+    {
+        int vi = ValueIndex<T>.Index;
+        if (vi == 0) return null;
+        void* p = lua_touserdata(L, idx);
+        // The length first: the header of a shorter userdata is not there to read.
+        if (p == null || lua_rawlen(L, idx) != (ulong)(ValueLayout.HeaderSize + Unsafe.SizeOf<T>())) return null;
+        return *(long*)p == ValueMagic && ((int*)p)[2] == vi && ((int*)p)[3] == m_tag ? (byte*)p + ValueLayout.HeaderSize : null;
+    }
+
+    /// <summary>The instance argument of a struct member, as a copy (<see cref="StoreSelf{T}"/> writes it back).</summary>
+    internal T SelfValue<T>(nint L, int idx) where T : struct
+    {
+        byte* data = ValueData<T>(L, idx);
+        if (data != null) return Unsafe.ReadUnaligned<T>(data);
+        if (lua_rawlen(L, idx) == UserdataSize && UserdataObject(L, idx) is T boxed) return boxed;
+        throw new LuaArgError(idx, LuaTypeNames.Of(typeof(T)), LuaMarshal.TypeNameAt(L, idx, this));
+    }
+
+    /// <summary>Writes a struct member's instance back where it lives, so that mutations stick.</summary>
+    internal void StoreSelf<T>(nint L, int idx, T value) where T : struct
+    {
+        byte* data = ValueData<T>(L, idx);
+        if (data != null)
+        {
+            Unsafe.WriteUnaligned(data, value);
+            return;
+        }
+        // The box itself, not a copy of it ('is T x' would unbox one).
+        if (lua_rawlen(L, idx) == UserdataSize && UserdataObject(L, idx) is { } boxed && boxed is T)
+            Unsafe.Unbox<T>(boxed) = value;
+    }
+
+    /// <summary>Reads a struct of type T (stored by value or boxed).</summary>
+    internal bool TryReadValue<T>(nint L, int idx, out T value)
+    {
+        byte* data = ValueData<T>(L, idx);
+        if (data != null)
+        {
+            value = Unsafe.ReadUnaligned<T>(data);
+            return true;
+        }
+        if (lua_type(L, idx) == LUA_TUSERDATA && lua_rawlen(L, idx) == UserdataSize && UserdataObject(L, idx) is T boxed)
+        {
+            value = boxed;
+            return true;
+        }
+        value = default!;
+        return false;
+    }
+
+    // Metatable references of by-value struct types, by value type index (0: not built yet).
+    private int[] m_valueMeta = new int[16];
+
+    /// <summary>Pushes a struct: by value when its type allows it, else as a boxed host object.</summary>
+    internal void PushValue<T>(nint L, T value)
+    {
+        int vi = ValueIndex<T>.Index;
+        if (vi == 0)
+        {
+            PushHost(L, value);
+            return;
+        }
+        byte* p = (byte*)lua_newuserdatauv(L, (nuint)(ValueLayout.HeaderSize + Unsafe.SizeOf<T>()), 0);
+        *(long*)p = ValueMagic;
+        ((int*)p)[2] = vi;
+        ((int*)p)[3] = m_tag;
+        Unsafe.WriteUnaligned(p + ValueLayout.HeaderSize, value);
+        _ = lua_rawgeti(L, LUA_REGISTRYINDEX, ValueMetatableRef(vi));
+        _ = lua_setmetatable(L, -2);
+    }
+
+    private void PushBoxedValue(nint L, object box, int vi)
+    {
+        byte* p = (byte*)lua_newuserdatauv(L, (nuint)(ValueLayout.HeaderSize + ValueLayout.SizeAt(vi)), 0);
+        *(long*)p = ValueMagic;
+        ((int*)p)[2] = vi;
+        ((int*)p)[3] = m_tag;
+        ValueLayout.Unbox(box, vi, p + ValueLayout.HeaderSize);
+        _ = lua_rawgeti(L, LUA_REGISTRYINDEX, ValueMetatableRef(vi));
+        _ = lua_setmetatable(L, -2);
+    }
+
+    private int ValueMetatableRef(int vi)
+    {
+        var refs = m_valueMeta;
+        if (vi < refs.Length && refs[vi] != 0) return refs[vi];
+        int r = MetatableRef(ValueLayout.TypeAt(vi)!);
+        if (vi >= m_valueMeta.Length) Array.Resize(ref m_valueMeta, Math.Max(vi + 1, m_valueMeta.Length * 2));
+        m_valueMeta[vi] = r;
+        return r;
     }
 
     /// <summary>Converts any Lua value to its natural host value.</summary>
@@ -198,14 +313,25 @@ public sealed unsafe partial class LuaEnv
 
     private void PushUserdata(nint L, object o)
     {
-        if (m_collected.Count >= ReleaseWithoutTickAt || m_collectedHostBytes >= ReleaseHostBytesAt) ReleasePendingObjects();
         bool byRef = !o.GetType().IsValueType;
+        if (!byRef)
+        {
+            int vi = ValueLayout.IndexOf(o.GetType());
+            if (vi > 0)
+            {
+                PushBoxedValue(L, o, vi);
+                return;
+            }
+        }
+        if (m_collected.Count >= ReleaseWithoutTickAt || m_collectedHostBytes >= ReleaseHostBytesAt) ReleasePendingObjects();
         if (byRef && m_slotOf.TryGetValue(o, out int known))
         {
             _ = lua_rawgeti(L, LUA_REGISTRYINDEX, m_cacheRef);
             if (lua_rawgeti(L, -1, known) == LUA_TUSERDATA)
             {
-                lua_remove(L, -2);
+                // the userdata in place of the cache table below it: two plain stack moves
+                lua_copy(L, -1, -2);
+                lua_settop_pushed(L, -2);
                 return;
             }
             lua_settop(L, -3);
@@ -229,7 +355,7 @@ public sealed unsafe partial class LuaEnv
             _ = lua_rawgeti(L, LUA_REGISTRYINDEX, m_cacheRef);
             lua_pushvalue(L, -2);
             lua_rawseti(L, -2, id);
-            lua_settop(L, -2);
+            lua_settop_pushed(L, -2);
         }
         if (o is ILuaHostMemory held) TellCollector(L, Math.Max(0, held.HostMemoryBytes));
     }
@@ -538,9 +664,12 @@ public sealed unsafe partial class LuaEnv
         // (an event's handler list, a pairs iterator) are used once.
         lua_pushboolean(L, type.IsValueType || type == typeof(LuaEvent) || type == typeof(LuaIterator) ? 0 : 1);
         CallHelper(m_instMetaRef, 11, 1);
-        // the metatable is on top
-        PushCallable(L, m_gcCallable!);
-        RawSetField(L, "__gc");
+        // the metatable is on top; structs stored by value hold no slot, so they need no finalizer
+        if (!ValueLayout.IsByValue(type))
+        {
+            PushCallable(L, m_gcCallable!);
+            RawSetField(L, "__gc");
+        }
         PushWrapped(L, m_toStringCallable!, 1, 1);
         RawSetField(L, "__tostring");
         if (type.IsValueType || HasEqualsOverride(type))
@@ -628,13 +757,14 @@ public sealed unsafe partial class LuaEnv
         if (members.Constructors.Count > 0)
         {
             var c = new MethodGroupCallable(this, name + ".New", members.Constructors.Select(m => new Candidate(m, 0)), hasSelf: false);
-            PushWrapped(L, c);
             if (!members.StaticMethods.ContainsKey("New") && !members.StaticGetters.ContainsKey("New"))
             {
                 LuaMarshal.PushString(L, "New");
-                lua_pushvalue(L, -2);
+                PushWrapped(L, c);
                 lua_rawset(L, cls);
             }
+            // Calling the class table checks the raw callback's result itself: one vararg call less per construction.
+            PushCallable(L, c);
         }
         else lua_pushnil(L);
         var nested = members.Nested;
@@ -716,6 +846,8 @@ internal sealed class InvokerCallable : LuaCallable
     }
 
     public override bool HasSelf => m_hasSelf;
+
+    public override Invoker? Direct => m_invoker;
 
     public override int Invoke(nint L, LuaEnv env)
     {

@@ -163,6 +163,9 @@ public class LuaEnvTests
         using var env = TestEnv.Create();
         env.DoString("for i = 1, 20000 do local p = SPoint(i, i) if i % 1000 == 0 then collectgarbage() end end");
         Assert.InRange(env.LiveObjectCount, 0, 3000);
+        // SPoint travels by value and holds no slot at all; host objects of a class are the ones that pile up
+        env.DoString("for i = 1, 20000 do local c = CCounter(i) if i % 1000 == 0 then collectgarbage() end end");
+        Assert.InRange(env.LiveObjectCount, 0, 3000);
         Assert.Equal("(1,2)", env.Eval("return tostring(SPoint(1, 2))"));
     }
 

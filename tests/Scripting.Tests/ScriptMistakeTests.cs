@@ -165,6 +165,21 @@ public class ScriptMistakeTests
     }
 
     [Fact]
+    public void MistakesAfterManyGoodCallsAreStillNamed()
+    {
+        // A member called often runs its compiled invoker straight from the dispatcher: its mistakes must read
+        // as they did at the first call.
+        using var env = TestEnv.Create();
+        env.DoString("c = CCounter(0) for i = 1, 50 do c:Inc() c.Value = i local _ = c:Add(1, 2) end");
+        Assert.Equal(50L, env.Eval("return c.Value"));
+        string Error(string code) => Assert.Throws<LuaException>(() => env.DoString(code)).Message;
+        Assert.Contains("CCounter.Inc: bad self", Error("c.Inc()"));
+        Assert.Contains("CCounter.Value: bad argument #1 (Int32 expected, got string)", Error("c.Value = 'x'"));
+        Assert.Contains("CCounter.Add: bad argument #2 (number expected, got nil)", Error("c:Add(1)"));
+        Assert.Contains("[string \"chunk\"]:1:", Error("c:Add(1)"));
+    }
+
+    [Fact]
     public void MemoryBudgetStopsRunawayScriptsWithALuaError()
     {
         using var env = TestEnv.Create(new LuaEnvOptions { MemoryBudget = 32L << 20 });

@@ -225,7 +225,12 @@ function H.classmeta(cls, name, getters, setters, ctor, resolve)
     error(format("%s has no writable static member '%s'", name, tostring(k)), 2)
   end
   if ctor ~= nil then
-    mt.__call = function(_, ...) return ctor(...) end
+    -- ctor is the raw callback: a construction has one result, or (marker, message) on failure.
+    mt.__call = function(_, ...)
+      local r, e = ctor(...)
+      if r == M then error(e, 2) end
+      return r
+    end
   else
     mt.__call = function() error(format("%s cannot be constructed from Lua", name), 2) end
   end

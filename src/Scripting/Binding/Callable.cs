@@ -30,6 +30,10 @@ internal abstract class LuaCallable
 
     /// <summary>Reads the arguments, runs, pushes the results and returns their count. May throw.</summary>
     public abstract int Invoke(nint L, LuaEnv env);
+
+    /// <summary>An invoker that does all <see cref="Invoke"/> does, once the callable has settled on one
+    /// (given the stack top); null while it has not or when it chooses per call.</summary>
+    public virtual Invoker? Direct => null;
 }
 
 /// <summary>A callable backed by a host lambda; used for the binding layer's own helpers.</summary>
@@ -54,7 +58,16 @@ internal sealed class LambdaCallable : LuaCallable
 /// </summary>
 internal static unsafe class Dispatcher
 {
-    private static LuaCallable?[] s_slots = new LuaCallable?[256];
+    // What a call needs in one place: the callable's environment and, once known, its compiled invoker, so the
+    // common call reads one slot and runs the invoker without going through the callable object.
+    private struct Slot
+    {
+        public LuaCallable? Callable;
+        public LuaEnv? Env;
+        public Invoker? Direct;
+    }
+
+    private static Slot[] s_slots = new Slot[256];
     private static readonly Stack<int> s_free = new();
     private static int s_next = 1;
     private static readonly object s_lock = new();
@@ -69,11 +82,11 @@ internal static unsafe class Dispatcher
             int id = s_free.Count > 0 ? s_free.Pop() : s_next++;
             if (id >= s_slots.Length)
             {
-                var grown = new LuaCallable?[s_slots.Length * 2];
+                var grown = new Slot[s_slots.Length * 2];
                 Array.Copy(s_slots, grown, s_slots.Length);
                 s_slots = grown;
             }
-            s_slots[id] = c;
+            s_slots[id] = new Slot { Callable = c, Env = c.Env };
             return id;
         }
     }
@@ -82,9 +95,9 @@ internal static unsafe class Dispatcher
     {
         lock (s_lock)
         {
-            if (id > 0 && id < s_slots.Length && s_slots[id] != null)
+            if (id > 0 && id < s_slots.Length && s_slots[id].Callable != null)
             {
-                s_slots[id] = null;
+                s_slots[id] = default;
                 s_free.Push(id);
             }
         }
@@ -102,6 +115,7 @@ internal static unsafe class Dispatcher
     {
         // Read before the try block: the JIT leaves a native call inside a try region to a marshalling stub.
         long id = lua_tointegerx(L, UpvalueIndex(1), null);
+        int top = lua_gettop(L);
         LuaCallable? c = null;
         LuaEnv? entered = null;
         nint prevL = 0;
@@ -109,10 +123,15 @@ internal static unsafe class Dispatcher
         try
         {
             var slots = s_slots;
-            if ((ulong)id >= (ulong)slots.Length || (c = slots[id]) == null)
+            if ((ulong)id >= (ulong)slots.Length || slots[id].Callable == null)
                 return PushError(L, "host function is no longer available");
-            var env = c.Env;
-            if (env.IsDisposed) return PushError(L, c.Name + ": the Lua environment is disposed");
+            ref Slot slot = ref slots[id];
+            var env = slot.Env!;
+            if (env.IsDisposed)
+            {
+                c = slot.Callable;
+                return PushError(L, c!.Name + ": the Lua environment is disposed");
+            }
             var alloc = env.AllocState;
             prevHost = alloc->HostSide;
             // Host code allocates without the budget (a failing push would raise right here), so the
@@ -121,8 +140,13 @@ internal static unsafe class Dispatcher
             prevL = env.CurrentState;
             env.CurrentState = L;
             entered = env;
+            c = slot.Callable!;
             if (alloc->Used > alloc->Budget && c.ChecksBudget) return PushError(L, c.Name + ": not enough memory");
-            return c.Invoke(L, env);
+            var direct = slot.Direct;
+            if (direct != null) return direct(L, env, top);
+            int results = c.Invoke(L, env);
+            slot.Direct = c.Direct;
+            return results;
         }
         catch (Exception e)
         {

@@ -19,8 +19,6 @@ internal static class InvokerBuilder
     private static readonly ParameterExpression s_L = Expression.Parameter(typeof(nint), "L");
     private static readonly ParameterExpression s_env = Expression.Parameter(typeof(LuaEnv), "env");
     private static readonly ParameterExpression s_top = Expression.Parameter(typeof(int), "top");
-    private static readonly MethodInfo s_selfObject =
-        typeof(LuaEnv).GetMethod(nameof(LuaEnv.SelfObject), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
     /// <summary>Number of Lua arguments a parameter list consumes (out parameters consume none).</summary>
     public static int LuaArgCount(ParameterInfo[] ps) => ps.Count(p => !IsOut(p));
@@ -56,13 +54,17 @@ internal static class InvokerBuilder
     private static Expression Push(Type t, Expression value) =>
         Expression.Call(LuaMarshal.GetPusher(t), s_L, value, s_env);
 
-    /// <summary>The instance expression: boxed structs are used in place so mutations stick.</summary>
+    /// <summary>The instance expression; a struct's is a copy (see <see cref="StoreSelf"/>).</summary>
     private static Expression Self(Type declaring)
     {
         if (declaring.IsValueType)
-            return Expression.Unbox(Expression.Call(s_env, s_selfObject, s_L, Expression.Constant(1), Expression.Constant(declaring)), declaring);
+            return Expression.Call(LuaMarshal.SelfValueReader(declaring), s_L, Expression.Constant(1), s_env);
         return Expression.Call(LuaMarshal.SelfReader(declaring), s_L, Expression.Constant(1), s_env);
     }
+
+    /// <summary>Writes a struct instance back to its userdata after a member ran on the copy, so mutations stick.</summary>
+    private static Expression StoreSelf(ParameterExpression self) =>
+        Expression.Call(LuaMarshal.SelfValueWriter(self.Type), s_L, Expression.Constant(1), s_env, self);
 
     private static Expression DefaultOf(ParameterInfo p, Type t)
     {
@@ -80,15 +82,12 @@ internal static class InvokerBuilder
         var vars = new List<ParameterExpression>();
         var body = new List<Expression>();
         // Self first, so a method called with '.' instead of ':' reports the instance, not an argument.
-        Expression? self = null;
+        ParameterExpression? self = null;
         if (m is MethodInfo { IsStatic: false } im)
         {
-            var sv = Expression.Variable(im.DeclaringType!.IsValueType ? typeof(object) : im.DeclaringType, "self");
-            vars.Add(sv);
-            body.Add(Expression.Assign(sv, im.DeclaringType.IsValueType
-                ? Expression.Call(s_env, s_selfObject, s_L, Expression.Constant(1), Expression.Constant(im.DeclaringType))
-                : Self(im.DeclaringType)));
-            self = im.DeclaringType.IsValueType ? Expression.Unbox(sv, im.DeclaringType) : sv;
+            self = Expression.Variable(im.DeclaringType!, "self");
+            vars.Add(self);
+            body.Add(Expression.Assign(self, Self(im.DeclaringType!)));
         }
         var args = new Expression[ps.Length];
         var paramVars = new ParameterExpression[ps.Length];
@@ -129,6 +128,7 @@ internal static class InvokerBuilder
                 nres = 1;
             }
             else body.Add(call);
+            if (self != null && self.Type.IsValueType) body.Add(StoreSelf(self));
         }
         for (int i = 0; i < ps.Length; i++)
         {
@@ -140,12 +140,20 @@ internal static class InvokerBuilder
         }
         body.Add(Expression.Constant(nres));
         Expression whole = Expression.Block(typeof(int), vars, body);
-        // A constructor's byte arrays converted from Lua are marked for it alone (see LuaArguments).
-        if (m is ConstructorInfo)
+        // A constructor's byte arrays converted from Lua are marked for it alone (see LuaArguments); one whose
+        // parameters cannot hold a byte array (a vector's numbers) has nothing to mark.
+        if (m is ConstructorInfo && !ps.All(p => CannotHoldBytes(p.ParameterType)))
             whole = Expression.Block(typeof(int),
                 Expression.Call(s_enterConstructor),
                 Expression.TryFinally(whole, Expression.Call(s_leaveConstructor)));
         return Expression.Lambda<Invoker>(whole, s_L, s_env, s_top).Compile();
+    }
+
+    private static bool CannotHoldBytes(Type t)
+    {
+        if (t.IsByRef) t = t.GetElementType()!;
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        return t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) || ValueLayout.IsByValue(t);
     }
 
     private static readonly MethodInfo s_enterConstructor =
@@ -167,8 +175,22 @@ internal static class InvokerBuilder
 
     private static Invoker BuildFieldSet(FieldInfo f)
     {
-        Expression target = f.IsStatic ? Expression.Field(null, f) : Expression.Field(Self(f.DeclaringType!), f);
-        var assign = Expression.Assign(target, Read(f.FieldType, f.IsStatic ? 1 : 2));
-        return Expression.Lambda<Invoker>(Expression.Block(assign, Expression.Constant(0)), s_L, s_env, s_top).Compile();
+        Expression body;
+        if (!f.IsStatic && f.DeclaringType!.IsValueType)
+        {
+            // A struct's field is set on a copy of the instance, which then goes back to the userdata.
+            var self = Expression.Variable(f.DeclaringType, "self");
+            body = Expression.Block([self],
+                Expression.Assign(self, Self(f.DeclaringType)),
+                Expression.Assign(Expression.Field(self, f), Read(f.FieldType, 2)),
+                StoreSelf(self),
+                Expression.Constant(0));
+        }
+        else
+        {
+            Expression target = f.IsStatic ? Expression.Field(null, f) : Expression.Field(Self(f.DeclaringType!), f);
+            body = Expression.Block(Expression.Assign(target, Read(f.FieldType, f.IsStatic ? 1 : 2)), Expression.Constant(0));
+        }
+        return Expression.Lambda<Invoker>(body, s_L, s_env, s_top).Compile();
     }
 }

@@ -76,8 +76,8 @@ internal static unsafe class LuaMarshal
         int t = lua_type(L, idx);
         if (t == LUA_TUSERDATA)
         {
-            object? o = env.UserdataObject(L, idx);
-            if (o != null) return LuaTypeNames.Of(o.GetType());
+            Type? type = env.UserdataType(L, idx);
+            if (type != null) return LuaTypeNames.Of(type);
         }
         if (t == LUA_TNUMBER) return lua_isinteger(L, idx) != 0 ? "integer" : "number";
         return TypeName(t);
@@ -121,6 +121,7 @@ internal static unsafe class LuaMarshal
         throw Mismatch(L, idx, env, name);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ReadInt32(nint L, int idx, LuaEnv env) => (int)Integer(L, idx, env, "Int32", int.MinValue, int.MaxValue);
     public static long ReadInt64(nint L, int idx, LuaEnv env) => Integer(L, idx, env, "Int64", long.MinValue, long.MaxValue);
     public static short ReadInt16(nint L, int idx, LuaEnv env) => (short)Integer(L, idx, env, "Int16", short.MinValue, short.MaxValue);
@@ -142,12 +143,14 @@ internal static unsafe class LuaMarshal
         return (char)Integer(L, idx, env, "Char", 0, char.MaxValue);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ReadDouble(nint L, int idx, LuaEnv env)
     {
         if (lua_type(L, idx) == LUA_TNUMBER) return lua_tonumberx(L, idx, null);
         throw Mismatch(L, idx, env, "number");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ReadSingle(nint L, int idx, LuaEnv env)
     {
         if (lua_type(L, idx) == LUA_TNUMBER) return (float)lua_tonumberx(L, idx, null);
@@ -162,6 +165,7 @@ internal static unsafe class LuaMarshal
     }
 
     /// <summary>Booleans; nil (or a missing argument) reads as false, like Lua's own truth test.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool ReadBoolean(nint L, int idx, LuaEnv env)
     {
         int t = lua_type(L, idx);
@@ -231,6 +235,7 @@ internal static unsafe class LuaMarshal
     }
 
     /// <summary>A host object of type T (or a subtype); nil is null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T? ReadHost<T>(nint L, int idx, LuaEnv env) where T : class
     {
         int t = lua_type(L, idx);
@@ -243,11 +248,19 @@ internal static unsafe class LuaMarshal
     }
 
     /// <summary>A boxed host struct of type T.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T ReadStruct<T>(nint L, int idx, LuaEnv env) where T : struct
     {
-        if (lua_type(L, idx) == LUA_TUSERDATA && env.UserdataObject(L, idx) is T o) return o;
+        if (env.TryReadValue(L, idx, out T value)) return value;
         throw Mismatch(L, idx, env, LuaTypeNames.Of(typeof(T)));
     }
+
+    /// <summary>The instance of a struct member, as a copy; <see cref="StoreSelf{T}"/> puts it back.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T SelfValue<T>(nint L, int idx, LuaEnv env) where T : struct => env.SelfValue<T>(L, idx);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void StoreSelf<T>(nint L, int idx, LuaEnv env, T value) where T : struct => env.StoreSelf(L, idx, value);
 
     public static T? ReadNullable<T>(nint L, int idx, LuaEnv env) where T : struct
     {
@@ -344,6 +357,7 @@ internal static unsafe class LuaMarshal
     }
 
     /// <summary>The instance argument of a method or accessor.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Self<T>(nint L, int idx, LuaEnv env)
     {
         if (env.UserdataObject(L, idx) is T o) return o;
@@ -429,7 +443,12 @@ internal static unsafe class LuaMarshal
 
     public static void PushHost<T>(nint L, T v, LuaEnv env) => env.PushHost(L, v);
 
+    /// <summary>Structs that travel by value (see <see cref="ValueLayout"/>): no box, no host object.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushValue<T>(nint L, T v, LuaEnv env) where T : struct => env.PushValue(L, v);
+
     /// <summary>For class types that can only hold host objects: skips the primitive checks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushObject<T>(nint L, T? v, LuaEnv env) where T : class
     {
         if (v is null) lua_pushnil(L);
@@ -492,6 +511,7 @@ internal static unsafe class LuaMarshal
         if (t.IsEnum) return M(nameof(PushEnum)).MakeGenericMethod(t);
         if (Nullable.GetUnderlyingType(t) is { } u) return M(nameof(PushNullable)).MakeGenericMethod(u);
         if (OnlyHostObjects(t)) return M(nameof(PushObject)).MakeGenericMethod(t);
+        if (ValueLayout.IsByValue(t)) return M(nameof(PushValue)).MakeGenericMethod(t);
         return M(nameof(PushHost)).MakeGenericMethod(t);
     }
 
@@ -504,6 +524,10 @@ internal static unsafe class LuaMarshal
     public static MethodInfo ParamsReader(Type element) => M(nameof(ReadParams)).MakeGenericMethod(element);
 
     public static MethodInfo SelfReader(Type t) => M(nameof(Self)).MakeGenericMethod(t);
+
+    public static MethodInfo SelfValueReader(Type t) => M(nameof(SelfValue)).MakeGenericMethod(t);
+
+    public static MethodInfo SelfValueWriter(Type t) => M(nameof(StoreSelf)).MakeGenericMethod(t);
 
     public static MethodInfo ResultReader(Type t) => M(nameof(ReadResult)).MakeGenericMethod(t);
 }

@@ -167,11 +167,12 @@ internal sealed unsafe class Candidate
                 return t == typeof(System.Collections.IEnumerator) ? 3 : -1;
             case LUA_TUSERDATA:
             {
-                object? o = env.UserdataObject(L, idx);
-                if (o == null) return -1;
-                if (o.GetType() == t) return 4;
-                if (t.IsInstanceOfType(o)) return 3;
-                if (t.IsArray && o is System.Collections.IEnumerable && (IsListLike(o.GetType()) || o.GetType().IsArray)) return 1;
+                // The type alone decides, so a struct stored by value is not boxed to be scored.
+                Type? ot = env.UserdataType(L, idx);
+                if (ot == null) return -1;
+                if (ot == t) return 4;
+                if (t.IsAssignableFrom(ot)) return 3;
+                if (t.IsArray && typeof(System.Collections.IEnumerable).IsAssignableFrom(ot) && (IsListLike(ot) || ot.IsArray)) return 1;
                 return -1;
             }
             default:
@@ -209,7 +210,7 @@ internal sealed unsafe class Candidate
 }
 
 /// <summary>A method group (all overloads of one name), a constructor set, or a single accessor.</summary>
-internal sealed class MethodGroupCallable : LuaCallable
+internal sealed unsafe class MethodGroupCallable : LuaCallable
 {
     private readonly Candidate[] m_candidates;
     private readonly bool m_hasSelf;
@@ -219,6 +220,7 @@ internal sealed class MethodGroupCallable : LuaCallable
         // Fewer parameters first, so ties go to the simplest overload.
         m_candidates = candidates.OrderBy(c => c.GenericArity).ThenBy(c => c.LuaParams.Length).ToArray();
         m_hasSelf = hasSelf;
+        m_hasGeneric = m_candidates.Any(c => c.GenericArity > 0);
     }
 
     public override bool HasSelf => m_hasSelf;
@@ -229,6 +231,8 @@ internal sealed class MethodGroupCallable : LuaCallable
     // The invoker of a group with one non-generic overload, once compiled; a simple one never reads the top.
     private Invoker? m_only;
     private bool m_onlyIsSimple;
+
+    public override Invoker? Direct => m_only;
 
     public override int Invoke(nint L, LuaEnv env)
     {
@@ -241,6 +245,16 @@ internal sealed class MethodGroupCallable : LuaCallable
             m_onlyIsSimple = cands[0].IsSimple;
             m_only = cands[0].Invoker;
             return m_only(L, env, top);
+        }
+
+        // Scores of nil, boolean and number arguments depend on their kinds alone: the overload chosen for one
+        // list of kinds is remembered, so a constructor called with numbers every frame is not scored every time.
+        int key = m_hasGeneric ? 0 : KindsKey(L, top);
+        if (key != 0)
+        {
+            var seen = m_chosen;
+            for (int i = 0; i < seen.Length; i++)
+                if (seen[i].Key == key) return seen[i].Best.Invoker(L, env, top);
         }
 
         Candidate? best = null;
@@ -262,7 +276,48 @@ internal sealed class MethodGroupCallable : LuaCallable
             }
         }
         if (best == null) throw new LuaScriptError(NoMatch(L, env, top));
+        if (key != 0)
+        {
+            m_chosen[m_nextChosen] = (key, best);
+            m_nextChosen = (m_nextChosen + 1) % m_chosen.Length;
+        }
         return best.Invoker(L, env, top);
+    }
+
+    private readonly bool m_hasGeneric;
+    private readonly (int Key, Candidate Best)[] m_chosen = new (int, Candidate)[4];
+    private int m_nextChosen;
+
+    /// <summary>The kinds of the arguments (nil, boolean, integer, integral float, float with a fraction) as one
+    /// key with their count, or 0 when an argument is of another type or there are too many.</summary>
+    private int KindsKey(nint L, int top)
+    {
+        int first = 1 + (m_hasSelf ? 1 : 0);
+        int n = top - first + 1;
+        if (n < 0 || n > 9) return 0;
+        int key = n + 1;
+        for (int i = 0; i < n; i++)
+        {
+            int idx = first + i;
+            int kind;
+            switch (lua_type(L, idx))
+            {
+                case LUA_TNIL: kind = 1; break;
+                case LUA_TBOOLEAN: kind = 2; break;
+                case LUA_TNUMBER:
+                    if (lua_isinteger(L, idx) != 0) kind = 3;
+                    else
+                    {
+                        double d = lua_tonumberx(L, idx, null);
+                        kind = d == Math.Floor(d) ? 4 : 5;
+                    }
+                    break;
+                default:
+                    return 0;
+            }
+            key |= kind << (4 + 3 * i);
+        }
+        return key;
     }
 
     private string NoMatch(nint L, LuaEnv env, int top)

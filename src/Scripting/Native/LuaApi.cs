@@ -104,6 +104,10 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial void lua_pushvalue(nint L, int idx);
 
+    /// <summary>Copies a value between stack slots (only stack indices here: an upvalue target would need a barrier).</summary>
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial void lua_copy(nint L, int fromidx, int toidx);
+
     [LibraryImport(Lib)]
     public static partial byte* lua_pushlstring(nint L, byte* s, nuint len);
 
@@ -116,7 +120,9 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib)]
     public static partial void* lua_newuserdatauv(nint L, nuint size, int nuvalue);
 
-    [LibraryImport(Lib)]
+    // Setting a metatable only links objects (and moves an object with __gc to the finalizer list): it neither
+    // allocates nor runs anything.
+    [LibraryImport(Lib), SuppressGCTransition]
     public static partial int lua_setmetatable(nint L, int idx);
 
     [LibraryImport(Lib)]

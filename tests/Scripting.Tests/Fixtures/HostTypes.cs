@@ -124,6 +124,51 @@ public struct SPoint
     public override string ToString() => "(" + X + "," + Y + ")";
 }
 
+/// <summary>A struct holding a reference: kept as a boxed host object, unlike <see cref="SPoint"/>.</summary>
+public struct SLabel
+{
+    public string Text;
+    public int Count;
+
+    public SLabel(string text) => (Text, Count) = (text, 0);
+
+    public int Length => Text.Length;
+    public void Bump() => Count++;
+    public override string ToString() => Text + "#" + Count;
+}
+
+/// <summary>A struct with a property and members taking other structs and callbacks.</summary>
+public struct SSize
+{
+    public float W;
+    public float H;
+
+    public SSize(float w, float h) => (W, H) = (w, h);
+
+    public float Area => W * H;
+    public float Width { get => W; set => W = value; }
+    public void Scale(float k) => (W, H) = (W * k, H * k);
+    public readonly SSize Plus(SSize o) => new(W + o.W, H + o.H);
+    public void Each(Action<SSize> f) => f(this);
+    public static bool IsSize(object o) => o is SSize;
+    public static SSize operator +(SSize a, SSize b) => new(a.W + b.W, a.H + b.H);
+    public override string ToString() => W.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x" + H.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+public static class CStructs
+{
+    public static SSize Last;
+    public static SSize[] Sizes = [new(1, 2), new(3, 4)];
+    public static void Keep(SSize s) => Last = s;
+    public static string Kind(SSize s) => "size";
+    public static string Kind(SPoint p) => "point";
+    public static string Kind(object o) => "object";
+    public static string Which(int n) => "int";
+    public static string Which(double n) => "double";
+    public static string Which(bool b) => "bool";
+    public static string Which(string s) => "string";
+}
+
 public class CBox<TFirst, TSecond>
 {
     public CBox() { }
