@@ -53,9 +53,7 @@ public class Transform : Component
         {
             bool moved = (HitWatch | SyncWatch) != 0 && m_localPosition != value;
             m_localPosition = value;
-            if (moved) ReportMove();
-            NotePlacement();
-            OnChanged();
+            Placed(moved);
         }
     }
 
@@ -66,9 +64,7 @@ public class Transform : Component
         {
             bool moved = (HitWatch | SyncWatch) != 0 && m_localRotation != value;
             m_localRotation = value;
-            if (moved) ReportMove();
-            NotePlacement();
-            OnChanged();
+            Placed(moved);
         }
     }
 
@@ -79,9 +75,7 @@ public class Transform : Component
         {
             bool moved = (HitWatch | SyncWatch) != 0 && m_localScale != value;
             m_localScale = value;
-            if (moved) ReportMove();
-            NotePlacement();
-            OnChanged();
+            Placed(moved);
         }
     }
 
@@ -96,6 +90,15 @@ public class Transform : Component
     /// sync that found it there): that canvas follows its parents, so their moves make the next sync run.
     /// </summary>
     internal int SyncWatch;
+
+    // After a local placement setter: a watched transform reports a real change, the placement clock ticks, and
+    // layout-aware subclasses hear of it.
+    private void Placed(bool moved)
+    {
+        if (moved) ReportMove();
+        NotePlacement();
+        OnChanged();
+    }
 
     // A watched transform moved, turned or was scaled.
     private void ReportMove()

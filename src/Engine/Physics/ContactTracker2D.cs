@@ -238,15 +238,7 @@ internal sealed class ContactTracker2D
             m_pairs.TryGetValue(Key(a, b), out var known);
             if (known != null && known.Stamp == m_stamp) continue;
             if (known == null && m_found.Contains(b)) continue;
-            other.Body.GetTransform(out var xf);
-            bool hit = false;
-            for (int child = 0; child < other.Shape.ChildCount && !hit; child++)
-            {
-                other.Shape.ComputeAABB(out var box, ref xf, child);
-                if (!AABB.TestOverlap(ref m_triggerBox, ref box)) continue;
-                hit = ShapeOverlap2D.Test(f.Shape, ref m_triggerTransform, other.Shape, child, ref xf);
-            }
-            if (!hit) continue;
+            if (!TouchesTrigger(f, other)) continue;
             if (known != null) known.Stamp = m_stamp;
             else m_found.Add(b);
         }
@@ -349,6 +341,22 @@ internal sealed class ContactTracker2D
     }
 
     /// <summary>True when the collider's pieces were rebuilt, re-filtered or moved after tick <paramref name="since"/>.</summary>
+    /// <summary>
+    /// The exact test of the current trigger piece <paramref name="f"/> against every piece of <paramref name="other"/>.
+    /// Candidates come from fattened boxes, so the exact boxes sort out most misses first.
+    /// </summary>
+    private bool TouchesTrigger(Fixture f, Fixture other)
+    {
+        other.Body.GetTransform(out var xf);
+        for (int child = 0; child < other.Shape.ChildCount; child++)
+        {
+            other.Shape.ComputeAABB(out var box, ref xf, child);
+            if (!AABB.TestOverlap(ref m_triggerBox, ref box)) continue;
+            if (ShapeOverlap2D.Test(f.Shape, ref m_triggerTransform, other.Shape, child, ref xf)) return true;
+        }
+        return false;
+    }
+
     private static bool ChangedSince(Collider2D c, long since) =>
         c.m_changedAt > since || (c.m_attached is { } rb && rb.m_movedAt > since);
 
@@ -368,16 +376,7 @@ internal sealed class ContactTracker2D
             if (known != null && known.Stamp == m_stamp - 1) known.Stamp = m_stamp;
             return true;
         }
-        other.Body.GetTransform(out var xf);
-        bool hit = false;
-        for (int child = 0; child < other.Shape.ChildCount && !hit; child++)
-        {
-            // the candidate came from the broad phase's fattened boxes, so the exact boxes sort out most misses first
-            other.Shape.ComputeAABB(out var box, ref xf, child);
-            if (!AABB.TestOverlap(ref m_triggerBox, ref box)) continue;
-            hit = ShapeOverlap2D.Test(f.Shape, ref m_triggerTransform, other.Shape, child, ref xf);
-        }
-        if (hit) Touch(a, b, true);
+        if (TouchesTrigger(f, other)) Touch(a, b, true);
         return true;
     }
 

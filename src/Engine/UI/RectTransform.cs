@@ -197,11 +197,9 @@ public class RectTransform : Transform
         }
     }
 
-    // SyncSelf for a rectangle whose parent rectangle (in the parent's local units) is known.
-    private void SyncWithin(RectF parentRect)
+    // Moves the rectangle's local position to the synced target (only when it differs) and notes it as synced.
+    private void PlaceSynced(Vector2 target)
     {
-        var a = m_AnchorMin + (m_AnchorMax - m_AnchorMin) * m_Pivot;
-        var target = new Vector2(parentRect.X + parentRect.Width * a.X, parentRect.Y + parentRect.Height * a.Y) + m_AnchoredPosition;
         var lp = LocalPosition;
         if (lp.X != target.X || lp.Y != target.Y)
         {
@@ -212,20 +210,21 @@ public class RectTransform : Transform
         m_syncedLocal = target;
     }
 
+    // SyncSelf for a rectangle whose parent rectangle (in the parent's local units) is known.
+    private void SyncWithin(RectF parentRect)
+    {
+        var a = m_AnchorMin + (m_AnchorMax - m_AnchorMin) * m_Pivot;
+        var target = new Vector2(parentRect.X + parentRect.Width * a.X, parentRect.Y + parentRect.Height * a.Y) + m_AnchoredPosition;
+        PlaceSynced(target);
+    }
+
     internal void SyncSelf()
     {
         var canvas = RootCanvasDriver;
         if (canvas != null) { canvas.DriveRoot(this); return; }
         if (Parent is not RectTransform) { m_syncedLocal = new Vector2(LocalPosition.X, LocalPosition.Y); return; }
         var target = AnchorReference() + m_AnchoredPosition;
-        var lp = LocalPosition;
-        if (lp.X != target.X || lp.Y != target.Y)
-        {
-            m_syncing = true;
-            try { LocalPosition = new Vector3(target, lp.Z); }
-            finally { m_syncing = false; }
-        }
-        m_syncedLocal = target;
+        PlaceSynced(target);
     }
 
     // A rectangle that only moves (or turns, or scales) changes no size and no other rectangle's place: its
