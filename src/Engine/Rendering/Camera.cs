@@ -55,6 +55,31 @@ public sealed class Camera : Behaviour
     public int PixelHeight => m_TargetTexture is { } t && !t.IsDestroyed ? t.Height : Display.Height;
     public float Aspect => PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1f;
 
+    private long m_viewSeenAt;
+    private int m_viewRevision, m_viewWidth, m_viewHeight;
+    private float m_viewSize;
+
+    /// <summary>
+    /// A number that changes whenever what the camera shows may have changed since it was last read: its place or
+    /// turn in the world (or a parent's), its size, or the size of what it draws into (its target texture or the
+    /// screen). Scripts that work out screen points from the camera keep it and read the camera again only after
+    /// it changed: one read per frame instead of one for each of those.
+    /// </summary>
+    public int ViewRevision
+    {
+        get
+        {
+            int w = PixelWidth, h = PixelHeight;
+            if (Transform.PlacementChangedSince(m_viewSeenAt) || w != m_viewWidth || h != m_viewHeight || m_OrthographicSize != m_viewSize)
+            {
+                m_viewSeenAt = Engine.Transform.PlacementClock;
+                (m_viewWidth, m_viewHeight, m_viewSize) = (w, h, m_OrthographicSize);
+                m_viewRevision++;
+            }
+            return m_viewRevision;
+        }
+    }
+
     /// <summary>Pixels of the target per world unit.</summary>
     public float PixelsPerUnit => PixelHeight / (2f * m_OrthographicSize);
 

@@ -90,7 +90,12 @@ function Town.lens()
     lens.camera = nil
     return nil
   end
-  if lens.camera ~= c then lens.camera, lens.transform, lens.aspect = c, c.SceneObject.Transform, nil end
+  if lens.camera ~= c then lens.camera, lens.transform, lens.aspect, lens.revision = c, c.SceneObject.Transform, nil, nil end
+  -- the camera's view revision changes whenever its place, zoom or the screen's size may have: one host call in
+  -- the frames where none of them did
+  local revision = c.ViewRevision
+  if revision == lens.revision then return lens end
+  lens.revision = revision
   -- the place is compared as a whole (one host call) and taken apart only when it changed
   local p = lens.transform.Position
   local size, w, h = c.OrthographicSize, Display.Width, Display.Height
