@@ -614,7 +614,7 @@ public sealed unsafe partial class LuaEnv
             var cands = group.Select(m => new Candidate(m, 1)).ToArray();
             var c = new MethodGroupCallable(this, name + "." + mname, cands, hasSelf: true);
             var single = c.Single;
-            PushWrapped(L, c, single == null ? -1 : 1 + single.LuaParams.Length, single == null ? -1 : InvokerBuilder.ResultCount(single.Method));
+            PushWrapped(L, c, single == null ? -1 : 1 + single.LuaParams.Length, single == null ? c.ResultCount : InvokerBuilder.ResultCount(single.Method));
             RawSetField(L, mname);
         }
         lua_createtable(L, 0, members.InstanceGetters.Count); // 3 getters
@@ -680,7 +680,7 @@ public sealed unsafe partial class LuaEnv
         foreach (var (meta, op) in members.Operators)
         {
             var c = new MethodGroupCallable(this, name + "." + meta, op.Select(m => new Candidate(m, 0)), hasSelf: false);
-            PushWrapped(L, c);
+            PushWrapped(L, c, -1, c.ResultCount);
             RawSetField(L, meta);
         }
     }
@@ -732,7 +732,7 @@ public sealed unsafe partial class LuaEnv
             var cands = group.Select(m => new Candidate(m, 0)).ToArray();
             var c = new MethodGroupCallable(this, name + "." + mname, cands, hasSelf: false);
             var single = c.Single;
-            PushWrapped(L, c, single == null ? -1 : single.LuaParams.Length, single == null ? -1 : InvokerBuilder.ResultCount(single.Method));
+            PushWrapped(L, c, single == null ? -1 : single.LuaParams.Length, single == null ? c.ResultCount : InvokerBuilder.ResultCount(single.Method));
             RawSetField(L, mname);
         }
         foreach (var (ename, value) in members.EnumValues)
@@ -760,7 +760,7 @@ public sealed unsafe partial class LuaEnv
             if (!members.StaticMethods.ContainsKey("New") && !members.StaticGetters.ContainsKey("New"))
             {
                 LuaMarshal.PushString(L, "New");
-                PushWrapped(L, c);
+                PushWrapped(L, c, -1, c.ResultCount);
                 lua_rawset(L, cls);
             }
             // Calling the class table checks the raw callback's result itself: one vararg call less per construction.

@@ -488,11 +488,15 @@ public sealed unsafe partial class LuaEnv : IDisposable
         Dispatcher.PushClosure(L, id);
     }
 
-    /// <summary>Pushes the Lua wrapper of a callable (errors from the host become Lua errors there).</summary>
+    /// <summary>
+    /// Pushes the Lua wrapper of a callable (errors from the host become Lua errors there). A fixed argument
+    /// count of -1 with a fixed result count wraps a callable taking any arguments but always giving that many
+    /// results.
+    /// </summary>
     internal void PushWrapped(nint L, LuaCallable c, int fixedArgs = -1, int fixedResults = -1)
     {
         PushCallable(L, c);
-        if (fixedArgs >= 0 && fixedArgs <= 8 && fixedResults >= 0 && fixedResults <= 4)
+        if (fixedArgs >= -1 && fixedArgs <= 8 && fixedResults >= 0 && fixedResults <= 4)
         {
             lua_pushinteger(L, fixedArgs);
             lua_pushinteger(L, fixedResults);

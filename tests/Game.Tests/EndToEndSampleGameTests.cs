@@ -379,6 +379,37 @@ public sealed class EndToEndSampleGameTests : IDisposable
         runtime.RunFrame();
         Assert.Equal(0, Marks(resident));
 
+        // actors show the frame of their clip's time, however the frame times fall, and a clip played once ends
+        // after its last frame; a step is the same as facing, playing, animating and placing one after the other
+        const string actorFrames = @"local A = require('game/actors')
+            local a, b = A.new('frames_a', nil, 0, 0, 10, 'hero_walk'), A.new('frames_b', nil, 0, 0, 10, 'hero_walk')
+            local clip, t = A.clips.hero_walk, 0
+            local dts = { 0.01, 0.115, 0.0001, 0.125, 0.3, 0.0624, 0.0626, 1 / 60, 1 / 60, 2.5, 0 }
+            local function sprite(x) return x.renderer.Sprite and x.renderer.Sprite.Name or 'none' end
+            for i, dt in ipairs(dts) do
+              t = t + dt
+              A.animate(a, dt)
+              local x, dx = i * 0.5, i % 3 - 1
+              A.step(b, x, 2 * x, dx, 'hero_walk', dt)
+              local want = math.floor(t * clip.fps) % #clip.frames
+              if a.frame ~= want or b.frame ~= want then return string.format('step %d: frames %d, %d, not %d', i, a.frame, b.frame, want) end
+              if sprite(a) ~= A.sprite(clip.frames[want + 1]).Name then return 'step ' .. i .. ': sprite ' .. sprite(a) end
+              local p = b.transform.Position
+              if math.abs(p.X - x) > 1e-4 or math.abs(p.Y - 2 * x) > 1e-4 then return 'step ' .. i .. ': placed at ' .. p.X .. ', ' .. p.Y end
+              if dx ~= 0 and b.renderer.FlipX ~= (dx < 0) then return 'step ' .. i .. ': facing' end
+            end
+            A.step(b, 0, 0, 0, 'slime_idle', 0)
+            if b.frame ~= 0 or sprite(b) ~= A.sprite('slime_idle_0').Name then return 'a new clip starts at its first frame' end
+            local once = A.new('frames_once', nil, 0, 0, 10, 'hit')
+            local ends = {}
+            for i = 1, 30 do if A.animate(once, 1 / 60) then ends[#ends + 1] = i end end
+            local last = math.ceil(#A.clips.hit.frames / A.clips.hit.fps * 60)
+            for _, x in ipairs({ a, b, once }) do A.destroy(x) end
+            if ends[1] ~= last and ends[1] ~= last + 1 then return 'the once clip ended at frame ' .. tostring(ends[1]) .. ', not ' .. last end
+            if #ends ~= 30 - ends[1] + 1 then return 'the once clip did not stay ended' end
+            return 'ok'";
+        Assert.Equal("ok", Lua(actorFrames));
+
         var me = (string)Lua("local S = require('game/session') return S.players[S.me].name")!;
         foreach (var (change, label, template) in s_labelChanges)
         {

@@ -34,6 +34,7 @@ public class ScriptMistakeTests
         { "CResources.Load(CCounter)", ["CResources.Load", "no overload matches"] },
         { "CResources.Load(SPoint, 'x')", ["CResources.Load", "no overload matches"] },
         { "CCounter(1, 2, 3)", ["CCounter.New", "no overload matches"] },
+        { "CCounter.New(1, 2, 3)", ["CCounter.New", "no overload matches"] },
         { "ECColor()", ["attempt to call a nil value"] },
         { "EColor()", ["EColor cannot be constructed"] },
         { "CCounter().Changed:Add(5)", ["LuaEvent.Add", "function expected, got integer"] },

@@ -111,6 +111,8 @@ public static unsafe partial class CoreLibrary
     /// </summary>
     public static void ServerInterfaceLoop()
     {
+        // most frames have nothing queued: no claim on the pump then
+        if (s_events.IsEmpty) return;
         if (Interlocked.Exchange(ref s_pumping, 1) == 1) return;
         try
         {

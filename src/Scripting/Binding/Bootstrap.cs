@@ -37,12 +37,15 @@ function H.wrapvar(f)
 end
 
 -- Wrappers of fixed arity are generated once per shape; they avoid vararg handling on the common path.
+-- nargs -1: any arguments, passed on as they come, with a fixed result count (overloads of one result, such as
+-- constructors) and no second call for the check.
 local shapes = {}
 function H.wrapfixed(f, nargs, nres)
   local key = nargs * 16 + nres
   local factory = shapes[key]
   if factory == nil then
     local a, r = {}, {}
+    if nargs < 0 then a[1] = "..." end
     for i = 1, nargs do a[i] = "a" .. i end
     local nr = nres < 2 and 2 or nres
     for i = 1, nr do r[i] = "r" .. i end

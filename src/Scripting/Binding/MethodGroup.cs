@@ -242,6 +242,18 @@ internal sealed unsafe class MethodGroupCallable : LuaCallable
     /// <summary>The only overload, when the group can use a fixed-arity wrapper.</summary>
     public Candidate? Single => m_candidates.Length == 1 && m_candidates[0].IsSimple ? m_candidates[0] : null;
 
+    /// <summary>The number of results every candidate gives (-1 when they differ).</summary>
+    public int ResultCount
+    {
+        get
+        {
+            int n = InvokerBuilder.ResultCount(m_candidates[0].Method);
+            foreach (var c in m_candidates)
+                if (InvokerBuilder.ResultCount(c.Method) != n) return -1;
+            return n;
+        }
+    }
+
     // The invoker of a group with one non-generic overload, once compiled; a simple one never reads the top.
     private Invoker? m_only;
     private bool m_onlyIsSimple;

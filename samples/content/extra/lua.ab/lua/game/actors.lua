@@ -36,7 +36,7 @@ function Actors.new(name, parent, x, y, order, clip_or_sprite)
   local obj = SceneObject(name, parent)
   local renderer = obj:AddComponent(SpriteRenderer)
   renderer.SortingOrder = order or 10
-  local a = { obj = obj, renderer = renderer, x = x, y = y, time = 0, frame = -1 }
+  local a = { obj = obj, transform = obj.Transform, renderer = renderer, x = x, y = y, time = 0, frame = -1, next_f = 0 }
   if Actors.clips[clip_or_sprite] then Actors.play(a, clip_or_sprite)
   else renderer.Sprite = Actors.sprite(clip_or_sprite) end
   Actors.place(a)
@@ -46,18 +46,16 @@ end
 --- Starts a clip from its first frame (a clip already playing goes on).
 function Actors.play(a, clip)
   if a.clip == clip then return end
-  a.clip, a.time, a.frame = clip, 0, -1
+  a.clip, a.clip_def, a.time, a.frame, a.next_f = clip, Actors.clips[clip], 0, -1, 0
   Actors.animate(a, 0)
 end
 
---- Advances the actor's clip; gives true when a clip played once has ended.
-function Actors.animate(a, dt)
-  local clip = a.clip and Actors.clips[a.clip]
-  if clip == nil then return false end
-  a.time = a.time + dt
+-- Shows the clip's frame for the actor's time (f = floor(time * fps)); most frames of an animation fall between
+-- two of its pictures, so the callers look at next_f first and come here only when the picture may change.
+local function turn_to(a, clip, f)
   local n = #clip.frames
-  local f = floor(a.time * clip.fps)
   if clip.once and f >= n then return true end
+  a.next_f = f + 1
   f = f % n
   if f ~= a.frame then
     a.frame = f
@@ -66,16 +64,28 @@ function Actors.animate(a, dt)
   return false
 end
 
+--- Advances the actor's clip; gives true when a clip played once has ended.
+function Actors.animate(a, dt)
+  local clip = a.clip_def
+  if clip == nil then return false end
+  local t = a.time + dt
+  a.time = t
+  local f = floor(t * clip.fps)
+  if f < a.next_f then return false end
+  return turn_to(a, clip, f)
+end
+
 --- Moves the actor to (x, y) cells (its own x, y when left out) and puts its scene object there.
 --- Only the scripts move actors' objects, so an actor already standing there is left alone.
 function Actors.place(a, x, y)
-  a.x, a.y = x or a.x, y or a.y
-  if a.placed_x == a.x and a.placed_y == a.y then return end
-  a.placed_x, a.placed_y = a.x, a.y
-  a.transform = a.transform or a.obj.Transform
-  a.transform.Position = Vector3.New(a.x, a.y, 0)
+  x, y = x or a.x, y or a.y
+  a.x, a.y = x, y
+  if a.placed_x == x and a.placed_y == y then return end
+  a.placed_x, a.placed_y = x, y
+  a.transform.Position = Vector3.New(x, y, 0)
 end
 
+--- Turns the actor to the way it moves (dx < 0: left); a step too small to tell leaves it as it was.
 function Actors.face(a, dx)
   local flip
   if dx < -0.01 then flip = true elseif dx > 0.01 then flip = false else return end
@@ -83,6 +93,24 @@ function Actors.face(a, dx)
     a.flip = flip
     a.renderer.FlipX = flip
   end
+end
+
+--- One frame of an actor that walks by itself, in one call: faces the way it went (dx), plays clip, advances
+--- it by dt and stands at (x, y). The same as face, play, animate and place one after the other.
+function Actors.step(a, x, y, dx, clip, dt)
+  if dx < -0.01 or dx > 0.01 then Actors.face(a, dx) end
+  if a.clip ~= clip then Actors.play(a, clip) end
+  local def = a.clip_def
+  if def ~= nil then
+    local t = a.time + dt
+    a.time = t
+    local f = floor(t * def.fps)
+    if f >= a.next_f then turn_to(a, def, f) end
+  end
+  a.x, a.y = x, y
+  if a.placed_x == x and a.placed_y == y then return end
+  a.placed_x, a.placed_y = x, y
+  a.transform.Position = Vector3.New(x, y, 0)
 end
 
 function Actors.destroy(a)

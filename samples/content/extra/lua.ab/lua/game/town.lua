@@ -381,17 +381,16 @@ end
 local function update_enemies(dt, k)
   local me = Town.me
   local near = false
+  local aggro2 = Rules.AGGRO_RANGE * Rules.AGGRO_RANGE
   for _, e in pairs(Town.enemies) do
     if e.alive then
-      local dx = e.tx - e.x
-      e.x = glide(e.x, e.tx, k)
-      e.y = glide(e.y, e.ty, k)
-      Actors.face(e.actor, dx)
-      Actors.play(e.actor, abs(dx) + abs(e.ty - e.y) > 0.05 and "slime_walk" or "slime_idle")
-      Actors.animate(e.actor, dt)
-      Actors.place(e.actor, e.x, e.y)
-      local d = sqrt((me.x - e.x) ^ 2 + (me.y - e.y) ^ 2)
-      if d <= Rules.AGGRO_RANGE then
+      local x, y, tx, ty = e.x, e.y, e.tx, e.ty
+      local dx = tx - x
+      x, y = glide(x, tx, k), glide(y, ty, k)
+      e.x, e.y = x, y
+      Actors.step(e.actor, x, y, dx, abs(dx) + abs(ty - y) > 0.05 and "slime_walk" or "slime_idle", dt)
+      local ax, ay = me.x - x, me.y - y
+      if ax * ax + ay * ay <= aggro2 then
         near = true
         e.volley_clock = e.volley_clock - dt
         if e.volley_clock <= 0 then
@@ -474,9 +473,7 @@ function Town.update(dt, unscaled_dt)
   local me = Town.me
   shot_clock = max(0, shot_clock - dt)
   steer(dt)
-  Actors.play(me.actor, me.moving and "hero_walk" or "hero_idle")
-  Actors.animate(me.actor, dt)
-  Actors.place(me.actor, me.x, me.y)
+  Actors.step(me.actor, me.x, me.y, 0, me.moving and "hero_walk" or "hero_idle", dt)
   Town.update_view()
   -- report the position while it changes
   send_clock = send_clock + dt
@@ -490,18 +487,17 @@ function Town.update(dt, unscaled_dt)
   end
   -- the others glide to where the server last saw them
   local k = 1 - exp(-GLIDE * dt)
+  local players = session.players
   for id, o in pairs(Town.others) do
-    if session.players[id] == nil then
+    if players[id] == nil then
       Actors.destroy(o.actor)
       Town.others[id] = nil
     else
-      local dx = o.tx - o.x
-      o.x = glide(o.x, o.tx, k)
-      o.y = glide(o.y, o.ty, k)
-      Actors.face(o.actor, dx)
-      Actors.play(o.actor, abs(dx) + abs(o.ty - o.y) > 0.03 and "hero_walk" or "hero_idle")
-      Actors.animate(o.actor, dt)
-      Actors.place(o.actor, o.x, o.y)
+      local x, y, tx, ty = o.x, o.y, o.tx, o.ty
+      local dx = tx - x
+      x, y = glide(x, tx, k), glide(y, ty, k)
+      o.x, o.y = x, y
+      Actors.step(o.actor, x, y, dx, abs(dx) + abs(ty - y) > 0.03 and "hero_walk" or "hero_idle", dt)
     end
   end
   -- their targets are what the server last said: taken again whenever the session heard of a change
