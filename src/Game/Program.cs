@@ -44,6 +44,9 @@ public static class Program
         // backend, the engine and the audio device; the first scene waits for their addresses, nothing else does.
         var servers = Task.Run(StartServers);
         _ = Task.Run(FirstScene.PrepareConnectSetup);
+        // The SDK module (the native library probe, else the desktop module's export table, built by reflection)
+        // is looked up once per process; the entry behaviour's creation needs it, so it is looked up here beside.
+        _ = Task.Run(() => Platform.Sdk.SdkModule.Current);
         IEngineBackend backend;
         DesktopBackend? window = null;
         if (GameOptions.Headless)

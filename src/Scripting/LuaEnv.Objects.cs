@@ -835,11 +835,12 @@ public sealed unsafe partial class LuaEnv
 /// <summary>A callable running one invoker (fields), compiled at its first call.</summary>
 internal sealed class InvokerCallable : LuaCallable
 {
-    private Func<Invoker>? m_build;
+    private Func<InvokerEntry>? m_build;
+    private InvokerEntry? m_entry;
     private Invoker? m_invoker;
     private readonly bool m_hasSelf;
 
-    public InvokerCallable(LuaEnv env, string name, Func<Invoker> build, bool hasSelf) : base(env, name)
+    public InvokerCallable(LuaEnv env, string name, Func<InvokerEntry> build, bool hasSelf) : base(env, name)
     {
         m_build = build;
         m_hasSelf = hasSelf;
@@ -847,15 +848,22 @@ internal sealed class InvokerCallable : LuaCallable
 
     public override bool HasSelf => m_hasSelf;
 
+    // Only the compiled invoker is handed out for keeping; the interpreted one is asked for again at each call.
     public override Invoker? Direct => m_invoker;
 
     public override int Invoke(nint L, LuaEnv env)
     {
-        if (m_invoker == null)
+        var invoker = m_invoker;
+        if (invoker == null)
         {
-            m_invoker = m_build!();
-            m_build = null;
+            if (m_entry == null)
+            {
+                m_entry = m_build!();
+                m_build = null;
+            }
+            invoker = m_entry.Current;
+            if (m_entry.IsCompiled) m_invoker = invoker;
         }
-        return m_invoker(L, env, lua_gettop(L));
+        return invoker(L, env, lua_gettop(L));
     }
 }

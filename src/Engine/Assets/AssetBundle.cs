@@ -404,6 +404,10 @@ public sealed class AssetBundle : Asset
 
     internal static int PruneOrphans()
     {
+        // Without orphans there is nothing for a collection to find: a full collection of the whole heap would
+        // hold the frame for nothing (the clean-up after every patch comes here, also when nothing was unloaded).
+        lock (s_orphans)
+            if (s_orphans.Count == 0) return 0;
         // Short weak references are cleared by the collection itself; nothing here waits for finalizers, which
         // would hold the frame for as long as any finalizer of the process takes.
         GC.Collect();

@@ -41,6 +41,9 @@ public sealed class WebRequest : IDisposable
     })
     { Timeout = System.Threading.Timeout.InfiniteTimeSpan });
 
+    /// <summary>The client every request's transfer goes through (one connection pool for the process).</summary>
+    internal static HttpClient SharedClient => s_client.Value;
+
     private readonly List<KeyValuePair<string, string>> m_requestHeaders = new();
     private readonly object m_gate = new();
     // Held by the transfer thread around every call into a handler that receives off the main thread, so

@@ -8,13 +8,13 @@ namespace Scripting.Binding;
 internal delegate int Invoker(nint L, LuaEnv env, int top);
 
 /// <summary>
-/// Compiles one invoker per member and argument layout with expression trees, so a call from Lua costs the
-/// argument reads, the call itself and the result pushes, and nothing goes through reflection after the first.
+/// Builds one invoker per member and argument layout with expression trees, so a call from Lua costs the
+/// argument reads, the call itself and the result pushes, and nothing goes through reflection once compiled.
 /// Invokers do not depend on an environment and are shared by all of them.
 /// </summary>
 internal static class InvokerBuilder
 {
-    private static readonly ConcurrentDictionary<(MemberInfo, int, int), Invoker> s_cache = new();
+    private static readonly ConcurrentDictionary<(MemberInfo, int, int), InvokerEntry> s_cache = new();
 
     private static readonly ParameterExpression s_L = Expression.Parameter(typeof(nint), "L");
     private static readonly ParameterExpression s_env = Expression.Parameter(typeof(LuaEnv), "env");
@@ -41,12 +41,12 @@ internal static class InvokerBuilder
     /// Invoker for a method or constructor. Instance methods read self at Lua index 1; parameters start at
     /// <paramref name="firstArg"/>.
     /// </summary>
-    public static Invoker ForMethod(MethodBase m, int firstArg)
-        => s_cache.GetOrAdd((m, firstArg, 0), k => BuildMethod((MethodBase)k.Item1, k.Item2));
+    public static InvokerEntry ForMethod(MethodBase m, int firstArg)
+        => s_cache.GetOrAdd((m, firstArg, 0), k => new InvokerEntry(BuildMethod((MethodBase)k.Item1, k.Item2)));
 
-    public static Invoker ForFieldGet(FieldInfo f) => s_cache.GetOrAdd((f, 0, 1), k => BuildFieldGet((FieldInfo)k.Item1));
+    public static InvokerEntry ForFieldGet(FieldInfo f) => s_cache.GetOrAdd((f, 0, 1), k => new InvokerEntry(BuildFieldGet((FieldInfo)k.Item1)));
 
-    public static Invoker ForFieldSet(FieldInfo f) => s_cache.GetOrAdd((f, 0, 2), k => BuildFieldSet((FieldInfo)k.Item1));
+    public static InvokerEntry ForFieldSet(FieldInfo f) => s_cache.GetOrAdd((f, 0, 2), k => new InvokerEntry(BuildFieldSet((FieldInfo)k.Item1)));
 
     private static Expression Read(Type t, int idx) =>
         Expression.Call(LuaMarshal.GetReader(t), s_L, Expression.Constant(idx), s_env);
@@ -76,7 +76,7 @@ internal static class InvokerBuilder
         return Expression.Constant(v, t);
     }
 
-    private static Invoker BuildMethod(MethodBase m, int firstArg)
+    private static Expression<Invoker> BuildMethod(MethodBase m, int firstArg)
     {
         var ps = m.GetParameters();
         var vars = new List<ParameterExpression>();
@@ -146,7 +146,7 @@ internal static class InvokerBuilder
             whole = Expression.Block(typeof(int),
                 Expression.Call(s_enterConstructor),
                 Expression.TryFinally(whole, Expression.Call(s_leaveConstructor)));
-        return Expression.Lambda<Invoker>(whole, s_L, s_env, s_top).Compile();
+        return Expression.Lambda<Invoker>(whole, s_L, s_env, s_top);
     }
 
     private static bool CannotHoldBytes(Type t)
@@ -163,17 +163,17 @@ internal static class InvokerBuilder
 
     /// <summary>Invoker for a struct's parameterless construction (structs have no such constructor in metadata).</summary>
     public static Invoker ForDefaultStruct(Type t) => s_cache.GetOrAdd((t, 0, 3), k =>
-        Expression.Lambda<Invoker>(Expression.Block(Push(t, Expression.Default(t)), Expression.Constant(1)), s_L, s_env, s_top).Compile());
+        InvokerEntry.Compiled(Expression.Lambda<Invoker>(Expression.Block(Push(t, Expression.Default(t)), Expression.Constant(1)), s_L, s_env, s_top))).Current;
 
-    private static Invoker BuildFieldGet(FieldInfo f)
+    private static Expression<Invoker> BuildFieldGet(FieldInfo f)
     {
         Expression value;
         if (f.IsLiteral) value = Expression.Constant(f.GetRawConstantValue() is { } raw && f.FieldType.IsEnum ? Enum.ToObject(f.FieldType, raw) : f.GetRawConstantValue(), f.FieldType);
         else value = f.IsStatic ? Expression.Field(null, f) : Expression.Field(Self(f.DeclaringType!), f);
-        return Expression.Lambda<Invoker>(Expression.Block(Push(f.FieldType, value), Expression.Constant(1)), s_L, s_env, s_top).Compile();
+        return Expression.Lambda<Invoker>(Expression.Block(Push(f.FieldType, value), Expression.Constant(1)), s_L, s_env, s_top);
     }
 
-    private static Invoker BuildFieldSet(FieldInfo f)
+    private static Expression<Invoker> BuildFieldSet(FieldInfo f)
     {
         Expression body;
         if (!f.IsStatic && f.DeclaringType!.IsValueType)
@@ -191,6 +191,73 @@ internal static class InvokerBuilder
             Expression target = f.IsStatic ? Expression.Field(null, f) : Expression.Field(Self(f.DeclaringType!), f);
             body = Expression.Block(Expression.Assign(target, Read(f.FieldType, f.IsStatic ? 1 : 2)), Expression.Constant(0));
         }
-        return Expression.Lambda<Invoker>(body, s_L, s_env, s_top).Compile();
+        return Expression.Lambda<Invoker>(body, s_L, s_env, s_top);
+    }
+}
+
+/// <summary>
+/// One member's invoker as it stands. Compiling an expression tree costs about a millisecond of the main thread,
+/// and a start-up calls dozens of members for the first time, most of them only a few times; so an entry starts
+/// with the interpreted form of its tree (ready at once, slower per call) and has the compiled form made on a
+/// worker, which replaces it when done. Holders keep <see cref="Current"/> for good only once
+/// <see cref="IsCompiled"/>; until then they ask the entry again at each call.
+/// </summary>
+internal sealed class InvokerEntry
+{
+    private volatile Invoker m_current;
+    private volatile bool m_compiled;
+
+    public InvokerEntry(Expression<Invoker> tree)
+    {
+        Invoker? interpreted = null;
+        try
+        {
+            interpreted = tree.Compile(preferInterpretation: true);
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            // A tree the interpreter cannot run is compiled right away.
+        }
+        if (interpreted == null)
+        {
+            m_current = tree.Compile();
+            m_compiled = true;
+            return;
+        }
+        m_current = interpreted;
+        if (!HoldCompiles) _ = Task.Run(() => CompileInBackground(tree));
+    }
+
+    /// <summary>Tests: entries made while set keep their interpreted invoker.</summary>
+    internal static volatile bool HoldCompiles;
+
+    private InvokerEntry(Invoker compiled)
+    {
+        m_current = compiled;
+        m_compiled = true;
+    }
+
+    /// <summary>An entry compiled on the calling thread.</summary>
+    public static InvokerEntry Compiled(Expression<Invoker> tree) => new(tree.Compile());
+
+    /// <summary>The invoker to call now.</summary>
+    public Invoker Current => m_current;
+
+    /// <summary>True once <see cref="Current"/> is the compiled invoker, which no longer changes.</summary>
+    public bool IsCompiled => m_compiled;
+
+    private void CompileInBackground(Expression<Invoker> tree)
+    {
+        Invoker compiled;
+        try
+        {
+            compiled = tree.Compile();
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return; // the interpreted invoker stays; it runs the same tree
+        }
+        m_current = compiled; // before the flag: whoever sees the flag set reads the compiled invoker
+        m_compiled = true;
     }
 }

@@ -44,9 +44,23 @@ internal sealed unsafe class Candidate
 
     public int FirstArg => 1 + SelfOffset + GenericArity;
 
-    public Invoker Invoker => m_invoker ??= Method is null
-        ? throw new InvalidOperationException()
-        : InvokerBuilder.ForMethod(Method, FirstArg);
+    public Invoker Invoker => m_invoker ?? CurrentInvoker();
+
+    /// <summary>True once <see cref="Invoker"/> is final (compiled, or set through <see cref="WithInvoker"/>), so a
+    /// caller may keep it.</summary>
+    public bool HasFinalInvoker => m_invoker != null;
+
+    private InvokerEntry? m_entry;
+
+    // The compiled invoker is kept from the first call that finds it; until then each call asks the entry.
+    private Invoker CurrentInvoker()
+    {
+        if (Method is null) throw new InvalidOperationException();
+        var entry = m_entry ??= InvokerBuilder.ForMethod(Method, FirstArg);
+        var current = entry.Current;
+        if (entry.IsCompiled) m_invoker = current;
+        return current;
+    }
 
     /// <summary>Overrides the invoker (structs' default construction has no method).</summary>
     public Candidate WithInvoker(Invoker invoker)
@@ -254,9 +268,13 @@ internal sealed unsafe class MethodGroupCallable : LuaCallable
         var cands = m_candidates;
         if (cands.Length == 1 && cands[0].GenericArity == 0)
         {
-            m_onlyIsSimple = cands[0].IsSimple;
-            m_only = cands[0].Invoker;
-            return m_only(L, env, top);
+            var invoker = cands[0].Invoker;
+            if (cands[0].HasFinalInvoker)
+            {
+                m_onlyIsSimple = cands[0].IsSimple;
+                m_only = invoker;
+            }
+            return invoker(L, env, top);
         }
 
         // Scores of nil, boolean and number arguments depend on their kinds alone: the overload chosen for one
