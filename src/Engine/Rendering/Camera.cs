@@ -61,8 +61,8 @@ public sealed class Camera : Behaviour
 
     /// <summary>
     /// A number that changes whenever what the camera shows may have changed since it was last read: its place or
-    /// turn in the world (or a parent's), its size, or the size of what it draws into (its target texture or the
-    /// screen). Scripts that work out screen points from the camera keep it and read the camera again only after
+    /// turn in the world (or a parent's), its size, the size of what it draws into (its target texture or the
+    /// screen), or the camera being turned on or off or destroyed. Scripts that work out screen points from the camera keep it and read the camera again only after
     /// it changed: one read per frame instead of one for each of those.
     /// </summary>
     public int ViewRevision
@@ -122,8 +122,20 @@ public sealed class Camera : Behaviour
         }
     }
 
-    protected override void OnEnable() { if (!s_enabled.Contains(this)) s_enabled.Add(this); }
-    protected override void OnDisable() => s_enabled.Remove(this);
+    // turning on or off, and going, change what the camera shows too
+    protected override void OnEnable()
+    {
+        if (!s_enabled.Contains(this)) s_enabled.Add(this);
+        m_viewRevision++;
+    }
+
+    protected override void OnDisable()
+    {
+        s_enabled.Remove(this);
+        m_viewRevision++;
+    }
+
+    protected override void OnDestroyed() => m_viewRevision++;
     internal static void ResetAll() => s_enabled.Clear();
 }
 

@@ -9,6 +9,7 @@ public class CameraViewRevisionTests
     public static TheoryData<string> Changes => new()
     {
         "moved", "moved by its parent", "turned", "re-parented", "zoomed", "screen resized", "drawn into a texture", "texture resized away",
+        "turned off", "destroyed", "destroyed after being turned off",
     };
 
     [Theory]
@@ -36,6 +37,18 @@ public class CameraViewRevisionTests
         Assert.Equal(before, cam.ViewRevision);
         Assert.Equal(before, cam.ViewRevision);
 
+        if (change.StartsWith("destroyed", StringComparison.Ordinal) || change == "turned off")
+        {
+            if (change == "destroyed after being turned off")
+            {
+                cam.Enabled = false;
+                before = cam.ViewRevision;
+            }
+            if (change == "turned off") cam.Enabled = false;
+            else EngineObject.DestroyImmediate(cam);
+            Assert.NotEqual(before, cam.ViewRevision);
+            return;
+        }
         var screenPoint = cam.WorldToScreenPoint(new Vector3(1, 1, 0));
         switch (change)
         {

@@ -84,18 +84,18 @@ local lens = { key = 0 }
 --- a key that changes whenever one of them did; nil without a camera.
 function Town.lens()
   if lens.frame == Facade.frame then return lens.camera and lens end
-  local c = cam()
   lens.frame = Facade.frame
+  -- the camera's view revision changes whenever its place, its zoom or the screen's size may have, and when the
+  -- camera is turned off or destroyed: one host call in the frames where none of that happened
+  local c = lens.camera
+  if c ~= nil and c.ViewRevision == lens.revision then return lens end
+  c = cam()
   if c == nil then
     lens.camera = nil
     return nil
   end
-  if lens.camera ~= c then lens.camera, lens.transform, lens.aspect, lens.revision = c, c.SceneObject.Transform, nil, nil end
-  -- the camera's view revision changes whenever its place, zoom or the screen's size may have: one host call in
-  -- the frames where none of them did
-  local revision = c.ViewRevision
-  if revision == lens.revision then return lens end
-  lens.revision = revision
+  if lens.camera ~= c then lens.camera, lens.transform, lens.aspect = c, c.SceneObject.Transform, nil end
+  lens.revision = c.ViewRevision
   -- the place is compared as a whole (one host call) and taken apart only when it changed
   local p = lens.transform.Position
   local size, w, h = c.OrthographicSize, Display.Width, Display.Height
