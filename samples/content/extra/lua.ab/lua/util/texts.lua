@@ -64,10 +64,20 @@ local function settings()
   return GlobalPlayerSetting ~= nil and GlobalPlayerSetting.instance or nil
 end
 
---- The current language number (2, English, when there is no settings store).
+-- The language number as last read from the settings: the per-frame texts ask for it in every frame, and it
+-- changes only where the scripts change the setting (which then call Texts.reset).
+local language = nil
+
+--- The current language number (2, English, when there is no settings store). Read from the settings once;
+--- after changing the setting call Texts.reset(), which reads it again.
 function Texts.language()
+  if language ~= nil then return language end
   local s = settings()
-  return s ~= nil and s.CurrLanguage or 2
+  if s == nil then return 2 end
+  local n = s.CurrLanguage
+  -- a language still unsettled (-1, before the SDK picked one) is asked for again next time
+  if n ~= nil and n >= 0 then language = n end
+  return n or 2
 end
 
 --- The translation code of a language number ("en", "cn", ...).
@@ -124,7 +134,7 @@ function Texts.get(key, ...)
   return text
 end
 
---- Forgets the loaded lists (after a language change).
-function Texts.reset() cache = {} end
+--- Forgets the lists and the language read so far (after a change of the language setting).
+function Texts.reset() cache, language = {}, nil end
 
 return Texts
