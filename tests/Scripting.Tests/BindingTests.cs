@@ -32,22 +32,14 @@ public class BindingTests
     [InlineData("return c:Describe('x')", "string x")]
     [InlineData("return c:Describe(CCounter(8))", "counter 8")]
     [InlineData("return c:Describe(4, 'y')", "int,string 4,y")]
-    public void OverloadsFollowLuaArgumentTypes(string code, string expected)
-    {
-        using var env = TestEnv.Create();
-        env.DoString("c = CCounter()");
-        Assert.Equal(expected, env.Eval(code));
-    }
-
-    // Overload groups and constructors give exactly their results: no extra nil, none dropped.
-    [Theory]
+    // overload groups and constructors give exactly their results: no extra nil, none dropped
     [InlineData("return select('#', c:Describe(3))", 1L)]
     [InlineData("return select('#', c:Describe(4, 'y'))", 1L)]
     [InlineData("return select('#', CCounter.New())", 1L)]
     [InlineData("return select('#', CCounter.New(5))", 1L)]
     [InlineData("return CCounter.New(5).Value", 5L)]
     [InlineData("return select('#', (CCounter(2) + CCounter(3)))", 1L)]
-    public void OverloadedCallsGiveTheirResultCount(string code, object expected)
+    public void OverloadsFollowLuaArgumentTypes(string code, object expected)
     {
         using var env = TestEnv.Create();
         env.DoString("c = CCounter()");
