@@ -62,8 +62,9 @@ public sealed class Camera : Behaviour
     /// <summary>
     /// A number that changes whenever what the camera shows may have changed since it was last read: its place or
     /// turn in the world (or a parent's), its size, the size of what it draws into (its target texture or the
-    /// screen), or the camera being turned on or off or destroyed. Scripts that work out screen points from the camera keep it and read the camera again only after
-    /// it changed: one read per frame instead of one for each of those.
+    /// screen), or the camera being turned on or off or destroyed. Scripts that work out screen points from the
+    /// camera keep it and read the camera again only after it changed: one read per frame instead of one for each
+    /// of those.
     /// </summary>
     public int ViewRevision
     {

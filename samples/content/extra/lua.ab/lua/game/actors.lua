@@ -95,22 +95,13 @@ function Actors.face(a, dx)
   end
 end
 
---- One frame of an actor that walks by itself, in one call: faces the way it went (dx), plays clip, advances
+--- One frame of an actor that walks by itself: faces the way it went (dx), plays clip, advances
 --- it by dt and stands at (x, y). The same as face, play, animate and place one after the other.
 function Actors.step(a, x, y, dx, clip, dt)
   if dx < -0.01 or dx > 0.01 then Actors.face(a, dx) end
   if a.clip ~= clip then Actors.play(a, clip) end
-  local def = a.clip_def
-  if def ~= nil then
-    local t = a.time + dt
-    a.time = t
-    local f = floor(t * def.fps)
-    if f >= a.next_f then turn_to(a, def, f) end
-  end
-  a.x, a.y = x, y
-  if a.placed_x == x and a.placed_y == y then return end
-  a.placed_x, a.placed_y = x, y
-  a.transform.Position = Vector3.New(x, y, 0)
+  Actors.animate(a, dt)
+  Actors.place(a, x, y)
 end
 
 function Actors.destroy(a)
