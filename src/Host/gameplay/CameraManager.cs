@@ -90,6 +90,9 @@ public class CameraManager : Behaviour
         float k = Math.Clamp(CameraFollowSpeed, 0, 1);
         var next = new Vector2(p.X + (target.X - p.X) * k, p.Y + (target.Y - p.Y) * k);
         if (IsShaking()) next += RandomPoints.InsideUnitCircle() * ShakePower;
-        Transform.Position = new Vector3(next, -10);
+        // Once the camera has caught up it stays put: writing the same place again would still count as a move
+        // for everything that watches the camera's view.
+        var placed = new Vector3(next, -10);
+        if (placed != p) Transform.Position = placed;
     }
 }

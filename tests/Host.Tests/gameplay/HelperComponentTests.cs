@@ -117,6 +117,28 @@ public class HelperComponentTests
     }
 
     [Fact]
+    public void ACameraThatHasCaughtUpStaysPutForItsWatchers()
+    {
+        using var env = new GameplayTestEnv();
+        var cam = CameraObject(env);
+        var hero = Object("hero", new Vector2(3, 2));
+        cam.CameraFollowSpeed = 0.5f;
+        cam.SetFollow(hero);
+        env.Frames(200); // eased all the way in
+        Assert.Equal(new Vector3(3, 2, -10), cam.Transform.Position);
+        int revision = cam.Camera!.ViewRevision;
+        env.Frames(3);
+        Assert.Equal(revision, cam.Camera.ViewRevision);
+        hero.Transform.Position = new Vector3(4, 2, 0); // the followed object moves on: so does the view
+        env.Frames(1);
+        Assert.NotEqual(revision, cam.Camera.ViewRevision);
+        revision = cam.Camera.ViewRevision;
+        cam.Shake(1, 0.5f, 10); // a shake moves it in every frame
+        env.Frames(1);
+        Assert.NotEqual(revision, cam.Camera.ViewRevision);
+    }
+
+    [Fact]
     public void CameraHelperAndBubbleSayTellTheScripts()
     {
         using var env = new GameplayTestEnv();
