@@ -75,7 +75,8 @@ public class GameMain : Behaviour
 
     protected override void OnStart()
     {
-        StartRoutine(StartUpRoutine());
+        // The steps follow each other without waiting out a frame slot each until the first screen is up.
+        FramePacing.HurryWhile(StartRoutine(StartUpRoutine()));
     }
 
     /// <summary>The start-up, step by step; each step waits where its service asks for it.</summary>
@@ -146,8 +147,18 @@ public class GameMain : Behaviour
         CheckStartUp();
     }
 
+    /// <summary>Raised after every start-up, once its first screen (or the error screen) is up.</summary>
+    [Scripting.LuaHidden]
+    public static event Action? StartUpEnded;
+
     /// <summary>After a start-up: a failed one shows the error screen (Retry restarts, Quit ends the run).</summary>
     protected void CheckStartUp()
+    {
+        try { ShowOutcome(); }
+        finally { StartUpEnded?.Invoke(); }
+    }
+
+    private void ShowOutcome()
     {
         var error = m_AppFacade?.StartUpError;
         if (error == null)
@@ -179,9 +190,17 @@ public class GameMain : Behaviour
         AppEnvironment.Quitting += m_AudioMgr.DestroyNow;
     }
 
+    /// <summary>
+    /// Set by a program that starts its content server beside the first frames: true once the connection setup holds
+    /// the server's address and the packaged copy is in place. The patch step waits for it; without it, it does not wait.
+    /// </summary>
+    [Scripting.LuaHidden]
+    public static Func<bool>? ContentReady { get; set; }
+
     /// <summary>The patch step of the start-up: the packaged copy, then the full patch against the content server.</summary>
     public IEnumerator DoFullPatch()
     {
+        if (ContentReady is { } ready) yield return new WaitUntil(ready);
         CLog.Debug(ELogType.eLT_QZRSDK, "patch_start");
         var patch = m_BundlePatch;
         if (!EngineObject.IsNull(patch))
