@@ -41,6 +41,8 @@ public static class Program
         }
         StartUpCollections.Begin();
         Host.Core.GameMain.StartUpEnded += StartUpCollections.End;
+        StartUpJitProfile.Begin(AppEnvironment.PersistentDataPath);
+        Host.Core.GameMain.PatchStepEnded += StartUpJitProfile.End;
         try
         {
             return RunGame();
@@ -48,6 +50,7 @@ public static class Program
         finally
         {
             Host.Core.GameMain.StartUpEnded -= StartUpCollections.End;
+            Host.Core.GameMain.PatchStepEnded -= StartUpJitProfile.End;
             StartUpCollections.End();
         }
     }
@@ -59,6 +62,8 @@ public static class Program
         // The embedded content server (with its staleness check) and the sample game server start beside the
         // backend, the engine and the audio device; the first scene waits for their addresses, nothing else does.
         var servers = Task.Run(StartServers);
+        // the script surface's reflection, needed by the first frame's Lua manager
+        Host.Core.GameMain.PrepareScriptSurface();
         _ = Task.Run(FirstScene.PrepareConnectSetup);
         // The SDK module (the native library probe, else the desktop module's export table, built by reflection)
         // is looked up once per process; the entry behaviour's creation needs it, so it is looked up here beside.

@@ -64,6 +64,14 @@ public class GameMain : Behaviour
         ms_instance = this;
     }
 
+    /// <summary>
+    /// Starts collecting the script surface's members on a worker thread (once per process; the entry behaviour's
+    /// creation starts it otherwise). A program calls it at its own start, so the collection is done by the time the
+    /// Lua manager registers the surface.
+    /// </summary>
+    [Scripting.LuaHidden]
+    public static void PrepareScriptSurface() => ScriptSurface.PrepareInBackground();
+
     /// <summary>The components the entry object gets at creation: the settings store, then the SDK manager (which settles the language).</summary>
     protected virtual void AddCreationComponents()
     {
@@ -210,7 +218,12 @@ public class GameMain : Behaviour
             yield return patch.FullPatch();
         }
         CLog.Debug(ELogType.eLT_QZRSDK, "patch_end");
+        PatchStepEnded?.Invoke();
     }
+
+    /// <summary>Raised when the start-up's patch step has ended (the scripts' own start-up comes next).</summary>
+    [Scripting.LuaHidden]
+    public static event Action? PatchStepEnded;
 
     /// <summary>The restart sequence: an optional patch check and reload, then the facade's start-up.</summary>
     public IEnumerator SpecificPatchCheck()
