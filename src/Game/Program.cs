@@ -60,7 +60,8 @@ public static class Program
     {
         var started = DateTime.UtcNow;
         // The embedded content server (with its staleness check) and the sample game server start beside the
-        // backend, the engine and the audio device; the first scene waits for their addresses, nothing else does.
+        // backend, the engine and the audio device; the entry behaviour's patch step waits for their addresses,
+        // nothing else does.
         var servers = Task.Run(StartServers);
         // the script surface's reflection, needed by the first frame's Lua manager
         Host.Core.GameMain.PrepareScriptSurface();
