@@ -64,8 +64,10 @@ public sealed class ContentServerRun : IDisposable
         }
 
         // With a build in place the server starts while the staleness check runs: it serves from the folder as it
-        // is when asked, and nobody asks before this returns, so a rebuild under it is seen in full.
-        var early = File.Exists(Path.Combine(o.BuildDir, o.Platform, "version")) ? Task.Run(() => ContentServer.Start(o.BuildDir, o.Port)) : null;
+        // is when asked, and nobody asks before this returns, so a rebuild under it is seen in full. Its address is
+        // bound at once and requests made before it is up wait for it, so the client side of the first request
+        // (the warm-up's) gets ready while the server does.
+        var early = File.Exists(Path.Combine(o.BuildDir, o.Platform, "version")) ? BeginServer(o) : null;
         bool built;
         try
         {
@@ -78,7 +80,7 @@ public sealed class ContentServerRun : IDisposable
         }
         if (early == null && !File.Exists(Path.Combine(o.BuildDir, o.Platform, "version")))
             throw new DirectoryNotFoundException($"No built content in {o.BuildDir} and no sample sources in {o.Source}");
-        var server = early?.GetAwaiter().GetResult() ?? ContentServer.Start(o.BuildDir, o.Port);
+        var server = early ?? ContentServer.Start(o.BuildDir, o.Port);
         // The run's own setup text; without one and without a built one, an empty text (no login pool), so the
         // patch can go on and the login address comes from the connection setup.
         var setupText = o.SetupText ?? (File.Exists(Path.Combine(o.BuildDir, "setup.txt")) ? null : "# setup text of the default run\n");
@@ -103,11 +105,20 @@ public sealed class ContentServerRun : IDisposable
         return true;
     }
 
-    // A server started beside a check that failed is stopped (or, when its own start failed, forgotten).
-    private static void DisposeWhenStarted(Task<ContentServer>? started)
+    private static ContentServer BeginServer(ContentRunOptions o)
+    {
+        var server = ContentServer.Begin(o.BuildDir, o.Port);
+        // a server that cannot come up closes its address (the patch then finds no server there); the reason is logged
+        _ = server.Started.ContinueWith(t => EngineLog.Error("content: " + t.Exception!.GetBaseException().Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        return server;
+    }
+
+    // A server started beside a check that failed is stopped.
+    private static void DisposeWhenStarted(ContentServer? started)
     {
         if (started == null) return;
-        try { started.GetAwaiter().GetResult().Dispose(); }
+        try { started.Dispose(); }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or System.Net.Sockets.SocketException) { }
     }
 

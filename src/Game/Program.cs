@@ -39,10 +39,32 @@ public static class Program
             Console.Error.WriteLine($"Game: {shotError}");
             return 1;
         }
+        StartUpCollections.Begin();
+        Host.Core.GameMain.StartUpEnded += StartUpCollections.End;
+        StartUpJitProfile.Begin(AppEnvironment.PersistentDataPath);
+        Host.Core.GameMain.PatchStepEnded += StartUpJitProfile.End;
+        try
+        {
+            return RunGame();
+        }
+        finally
+        {
+            Host.Core.GameMain.StartUpEnded -= StartUpCollections.End;
+            Host.Core.GameMain.PatchStepEnded -= StartUpJitProfile.End;
+            StartUpCollections.End();
+        }
+    }
+
+    // The run itself, from the servers' and the backend's start to the last frame.
+    private static int RunGame()
+    {
         var started = DateTime.UtcNow;
         // The embedded content server (with its staleness check) and the sample game server start beside the
-        // backend, the engine and the audio device; the first scene waits for their addresses, nothing else does.
+        // backend, the engine and the audio device; the entry behaviour's patch step waits for their addresses,
+        // nothing else does.
         var servers = Task.Run(StartServers);
+        // the script surface's reflection, needed by the first frame's Lua manager
+        Host.Core.GameMain.PrepareScriptSurface();
         _ = Task.Run(FirstScene.PrepareConnectSetup);
         // The SDK module (the native library probe, else the desktop module's export table, built by reflection)
         // is looked up once per process; the entry behaviour's creation needs it, so it is looked up here beside.
@@ -92,20 +114,20 @@ public static class Program
             DisposeServers(servers);
             throw;
         }
-        // Start-up only, before the first frame: the patch reads the content address (and the packaged copy the
-        // content run may have rewritten) from the first frame on.
-        var (content, gameServers) = servers.GetAwaiter().GetResult();
-        using var contentLifetime = content;
-        using var gameServersLifetime = gameServers;
+        // The first frame runs while the servers come up (the content server's start takes longer than the scene's
+        // build): their addresses go into the connection setup before the frame that finds their start ended, and
+        // the entry behaviour's patch step, the first to read them (and the packaged copy a content rebuild
+        // rewrites), waits for that.
+        using var serverStart = new ServerStart(servers, scene.ConnectSetup);
+        Host.Core.GameMain.ContentReady = () => serverStart.Applied;
         try
         {
-            if (content?.Server != null) content.Apply(scene.ConnectSetup);
             if (window != null) ScreenshotKey.Install(window);
-            gameServers?.Apply(scene.ConnectSetup);
-            RunFrames(runtime, GameOptions.Frames);
+            RunFrames(runtime, GameOptions.Frames, () => serverStart.TryApply());
         }
         finally
         {
+            Host.Core.GameMain.ContentReady = null;
             backend.Dispose();
         }
         // A run that ends on the start-up error screen did not start the game.
@@ -134,6 +156,8 @@ public static class Program
         var gameServers = game.GetAwaiter().GetResult();
         if (gameServers != null) content?.SetLoginAddress(gameServers.LoginAddress);
         if (content?.Server != null) ContentWarmUp.Start(content.ContentUrl);
+        // a frame waiting for the servers comes at once
+        FramePacing.Wake();
         return (content, gameServers);
     }
 
@@ -186,8 +210,11 @@ public static class Program
         }
     }
 
-    /// <summary>The frame loop: runs until quit, or quits at the end of frame <paramref name="frames"/> when positive.</summary>
-    public static void RunFrames(EngineRuntime runtime, int frames)
+    /// <summary>
+    /// The frame loop: runs until quit, or quits at the end of frame <paramref name="frames"/> when positive;
+    /// <paramref name="beforeFrame"/> runs before each frame.
+    /// </summary>
+    public static void RunFrames(EngineRuntime runtime, int frames, Action? beforeFrame = null)
     {
         int frame = 0;
         // A termination or interrupt signal (a service manager stopping the game, Ctrl+C in a terminal) ends the
@@ -198,6 +225,7 @@ public static class Program
         {
             frame++;
             if ((frames > 0 && frame >= frames) || Volatile.Read(ref s_stopSignalled)) AppEnvironment.Quit();
+            beforeFrame?.Invoke();
             runtime.RunFrame();
         }
     }

@@ -70,6 +70,31 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ABegunServerHasItsAddressAtOnceAnswersWhatWasAskedBeforeItWasUpAndClosesItWhenStopped()
+    {
+        var server = ContentServer.Begin(m_root.FullName);
+        Assert.StartsWith("http://127.0.0.1:", server.BaseUrl);
+        Assert.Equal(server.BaseUrl, $"http://127.0.0.1:{server.Port}/");
+        server.Override("setup.txt", "login=127.0.0.1:7001\n"u8.ToArray());
+        // asked at once, before the server behind the address has necessarily come up
+        var early = m_http.GetByteArrayAsync(server.BaseUrl + "PC/ui/login.ab");
+        await server.Started;
+        Assert.Equal(m_bundle, await early);
+        Assert.Equal("login=127.0.0.1:7001\n", await m_http.GetStringAsync(server.BaseUrl + "setup.txt"));
+        await server.DisposeAsync();
+        using var fresh = new HttpClient { Timeout = TimeSpan.FromSeconds(3) };
+        await Assert.ThrowsAsync<HttpRequestException>(() => fresh.GetAsync(server.BaseUrl + "setup.txt"));
+    }
+
+    [Fact]
+    public void BeginningOnATakenAddressFailsAtOnceLikeAStart()
+    {
+        var port = new Uri(m_server.BaseUrl).Port;
+        Assert.Throws<IOException>(() => ContentServer.Begin(m_root.FullName, port));
+        Assert.Throws<IOException>(() => ContentServer.Start(m_root.FullName, port));
+    }
+
+    [Fact]
     public void ServeCommandRejectsBadArguments()
     {
         Assert.Equal(2, ServeCommand.Run([]));

@@ -37,5 +37,7 @@ public sealed class StartUpErrorTests : IDisposable
         var exceptions = File.ReadAllText(Path.Combine(m_data, "PC", "mobilepack", "exception.log"));
         Assert.Contains("LuaException", exceptions, StringComparison.Ordinal);
         Assert.DoesNotContain("AppFacade StartUp Done", output, StringComparison.Ordinal);
+        // the patch step had ended before the scripts failed: the start-up's compile record is in the data folder
+        Assert.True(new FileInfo(Path.Combine(m_data, StartUpJitProfile.FileName)).Length > 0);
     }
 }

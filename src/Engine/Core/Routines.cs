@@ -25,6 +25,19 @@ public sealed class Routine
     /// <summary>True when it ended because it was stopped (by handle, disable or destroy).</summary>
     public bool WasStopped { get; private set; }
 
+    /// <summary>True when the routine will go on in the next frame: it waits for that frame, for a routine that has ended or for an operation that is done.</summary>
+    internal bool CanGoOn => !IsDone && m_wait switch
+    {
+        null => true,
+        Routine other => other.IsDone,
+        AsyncOperation op => op.IsDone,
+        WebRequestOperation web => web.IsDone,
+        _ => false,
+    };
+
+    /// <summary>The innermost running body (a nested routine runs on top of the one that yielded it).</summary>
+    internal object? CurrentStep => m_stack.Count > 0 ? m_stack.Peek() : null;
+
     /// <summary>Stops the routine; it does not resume again.</summary>
     public void Stop()
     {

@@ -64,6 +64,14 @@ public class GameMain : Behaviour
         ms_instance = this;
     }
 
+    /// <summary>
+    /// Starts collecting the script surface's members on a worker thread (once per process; the entry behaviour's
+    /// creation starts it otherwise). A program calls it at its own start, so the collection is done by the time the
+    /// Lua manager registers the surface.
+    /// </summary>
+    [Scripting.LuaHidden]
+    public static void PrepareScriptSurface() => ScriptSurface.PrepareInBackground();
+
     /// <summary>The components the entry object gets at creation: the settings store, then the SDK manager (which settles the language).</summary>
     protected virtual void AddCreationComponents()
     {
@@ -75,7 +83,8 @@ public class GameMain : Behaviour
 
     protected override void OnStart()
     {
-        StartRoutine(StartUpRoutine());
+        // The steps follow each other without waiting out a frame slot each until the first screen is up.
+        FramePacing.HurryWhile(StartRoutine(StartUpRoutine()));
     }
 
     /// <summary>The start-up, step by step; each step waits where its service asks for it.</summary>
@@ -146,8 +155,18 @@ public class GameMain : Behaviour
         CheckStartUp();
     }
 
+    /// <summary>Raised after every start-up, once its first screen (or the error screen) is up.</summary>
+    [Scripting.LuaHidden]
+    public static event Action? StartUpEnded;
+
     /// <summary>After a start-up: a failed one shows the error screen (Retry restarts, Quit ends the run).</summary>
     protected void CheckStartUp()
+    {
+        try { ShowOutcome(); }
+        finally { StartUpEnded?.Invoke(); }
+    }
+
+    private void ShowOutcome()
     {
         var error = m_AppFacade?.StartUpError;
         if (error == null)
@@ -179,9 +198,17 @@ public class GameMain : Behaviour
         AppEnvironment.Quitting += m_AudioMgr.DestroyNow;
     }
 
+    /// <summary>
+    /// Set by a program that starts its content server beside the first frames: true once the connection setup holds
+    /// the server's address and the packaged copy is in place. The patch step waits for it; without it, it does not wait.
+    /// </summary>
+    [Scripting.LuaHidden]
+    public static Func<bool>? ContentReady { get; set; }
+
     /// <summary>The patch step of the start-up: the packaged copy, then the full patch against the content server.</summary>
     public IEnumerator DoFullPatch()
     {
+        if (ContentReady is { } ready) yield return new WaitUntil(ready);
         CLog.Debug(ELogType.eLT_QZRSDK, "patch_start");
         var patch = m_BundlePatch;
         if (!EngineObject.IsNull(patch))
@@ -191,7 +218,12 @@ public class GameMain : Behaviour
             yield return patch.FullPatch();
         }
         CLog.Debug(ELogType.eLT_QZRSDK, "patch_end");
+        PatchStepEnded?.Invoke();
     }
+
+    /// <summary>Raised when the start-up's patch step has ended (the scripts' own start-up comes next).</summary>
+    [Scripting.LuaHidden]
+    public static event Action? PatchStepEnded;
 
     /// <summary>The restart sequence: an optional patch check and reload, then the facade's start-up.</summary>
     public IEnumerator SpecificPatchCheck()

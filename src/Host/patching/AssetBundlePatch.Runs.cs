@@ -166,6 +166,7 @@ public partial class AssetBundlePatch
             callback?.Invoke(true);
         }
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "ThistimePatchAmount: {0} Size: {1}", m_PatchList.Count, m_patchTotalSize));
+        bool patchedFiles = m_PatchList.Count > 0;
         ResetLists();
 
         if (kind.GameRunning)
@@ -177,9 +178,16 @@ public partial class AssetBundlePatch
         Scheduler.Release();
         yield return WaitFrameEnd.Instance;
         yield return AssetBundle.UnloadUnusedAssets();
-        GC.Collect();
-        // blocking-ok: releasing the patch's buffers once, after the patch, is the point of this step
-        GC.WaitForPendingFinalizers();
+        // A run that fetched files leaves its transfer buffers and the replaced bundles' data behind: one full
+        // collection releases them. A run that fetched nothing (a warm start) leaves the downloaders' buffers only,
+        // and a full collection of the whole start-up heap would hold the frame for 30 ms or more right before the
+        // first screen for a few megabytes; the next ordinary collection takes them.
+        if (patchedFiles)
+        {
+            GC.Collect();
+            // blocking-ok: releasing the patch's buffers once, after the patch, is the point of this step
+            GC.WaitForPendingFinalizers();
+        }
         BundleLoadResources.SetSourceAssetBundleURL(CPathHelper.StreamingAssetsPath);
     }
 

@@ -180,6 +180,45 @@ public class GameMainTests
         Assert.Contains("AppFacade StartUp", run.Log);
     }
 
+    [Fact]
+    public void ThePatchStepWaitsForTheContentAndItsEndAndTheStartUpsAreAnnounced()
+    {
+        using var run = new Run();
+        bool ready = false;
+        int ended = 0, patched = 0;
+        void OnEnded() => ended++;
+        void OnPatched()
+        {
+            patched++;
+            Assert.DoesNotContain("AppFacade StartUp", run.Log); // before the scripts' start-up
+        }
+        GameMain.ContentReady = () => ready;
+        GameMain.StartUpEnded += OnEnded;
+        GameMain.PatchStepEnded += OnPatched;
+        try
+        {
+            var main = run.Main();
+            run.Rt.RunFrames(5);
+            Assert.NotNull(main.AppFacade);
+            Assert.DoesNotContain(run.Env.ReadLog("qzrsdk.log"), l => l.EndsWith("patch_start", StringComparison.Ordinal));
+            Assert.DoesNotContain("AppFacade StartUp", run.Log);
+            Assert.Equal(0, ended);
+            Assert.Equal(0, patched);
+            ready = true;
+            run.Rt.RunFrames(3);
+            Assert.Contains(run.Env.ReadLog("qzrsdk.log"), l => l.EndsWith("patch_start", StringComparison.Ordinal));
+            Assert.Contains("AppFacade StartUp Done", run.Log);
+            Assert.Equal(1, ended);
+            Assert.Equal(1, patched);
+        }
+        finally
+        {
+            GameMain.ContentReady = null;
+            GameMain.StartUpEnded -= OnEnded;
+            GameMain.PatchStepEnded -= OnPatched;
+        }
+    }
+
     [Theory]
     [InlineData(480f, 30f, 16)]
     [InlineData(160f, 30f, 6)]
