@@ -75,7 +75,7 @@ public sealed class ContentServerRun : IDisposable
         }
         catch
         {
-            DisposeWhenStarted(early);
+            DisposeEarlyServer(early);
             throw;
         }
         if (early == null && !File.Exists(Path.Combine(o.BuildDir, o.Platform, "version")))
@@ -114,8 +114,8 @@ public sealed class ContentServerRun : IDisposable
         return server;
     }
 
-    // A server started beside a check that failed is stopped.
-    private static void DisposeWhenStarted(ContentServer? started)
+    // The server begun beside a check that failed is stopped.
+    private static void DisposeEarlyServer(ContentServer? started)
     {
         if (started == null) return;
         try { started.Dispose(); }

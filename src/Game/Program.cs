@@ -51,6 +51,8 @@ public static class Program
         {
             Host.Core.GameMain.StartUpEnded -= StartUpCollections.End;
             Host.Core.GameMain.PatchStepEnded -= StartUpJitProfile.End;
+            // a run that ended before its patch step leaves neither open
+            StartUpJitProfile.End();
             StartUpCollections.End();
         }
     }
