@@ -75,8 +75,14 @@ public sealed class SampleGameServerTests : IDisposable
         _client.Expect(world, MsgId.PlayerEnter);
 
         _client.Send(world, new MessageWriter(MsgId.ChatReq).PutString("  hello world  "));
-        var chat = new MessageReader(_client.Expect(world, MsgId.ChatMsg));
-        Assert.Equal((me, "Hero", "hello world"), (chat.GetInt(), chat.GetString(), chat.GetString()));
+        // the town's residents speak now and then too: their lines may come first
+        (int Id, string Name, string Text) line;
+        do
+        {
+            var chat = new MessageReader(_client.Expect(world, MsgId.ChatMsg));
+            line = (chat.GetInt(), chat.GetString(), chat.GetString());
+        } while (line.Id != me);
+        Assert.Equal((me, "Hero", "hello world"), line);
 
         // The ticket is spent: a second entry with it is refused.
         var again = _client.Connect(_server.WorldPort);
